@@ -1,0 +1,67 @@
+using Raylib_cs;
+using Velmora.Desktop.Input;
+using Velmora.Desktop.Rendering;
+using Velmora.Platform.Scene;
+
+namespace Velmora.Desktop;
+
+/// <summary>The window and its frame loop: step the world, draw it, until the player closes the window.</summary>
+internal static class GameWindow
+{
+    private const int InitialWidth = 1280;
+    private const int InitialHeight = 720;
+    private const int TargetFramesPerSecond = 60;
+
+    /// <summary>Runs the world in a window; returns the process exit code. Needs a display (see <see cref="DisplayCheck"/>).</summary>
+    public static int Run(World world, HostOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(InitialWidth, InitialHeight, "Velmora");
+        try
+        {
+            // Escape is the game's to use (pause), not a way out.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(TargetFramesPerSecond);
+            world.Input.Source = new RaylibTouchSource();
+            using var renderer = new Renderer();
+            return RunFrames(world, options, renderer);
+        }
+        finally
+        {
+            world.Input.Source = null;
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int RunFrames(World world, HostOptions options, Renderer renderer)
+    {
+        for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
+        {
+            world.ScreenWidth = Raylib.GetScreenWidth();
+            world.ScreenHeight = Raylib.GetScreenHeight();
+            world.Step(options.FixedStep ?? Raylib.GetFrameTime());
+
+            Raylib.BeginDrawing();
+            renderer.Draw(world);
+            bool capture = frame == options.CaptureAfterFrames;
+            bool captured = capture && Capture(options.CapturePath!);
+            Raylib.EndDrawing();
+
+            if (capture) return captured ? ExitCode.Success : ExitCode.CaptureFailed;
+            if (frame == options.FrameLimit) return ExitCode.Success;
+        }
+        return ExitCode.Success;
+    }
+
+    private static bool Capture(string path)
+    {
+        // Pending 2D batches (text) reach the screen only when flushed.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool saved = Raylib.ExportImage(image, Path.GetFullPath(path));
+        Raylib.UnloadImage(image);
+        if (!saved) Console.Error.WriteLine($"Velmora could not save the capture to '{path}'.");
+        return saved;
+    }
+}

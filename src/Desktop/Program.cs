@@ -1,0 +1,59 @@
+using Velmora;
+using Velmora.Desktop;
+using Velmora.Platform.Content;
+using Velmora.Platform.Storage;
+
+return Run(args);
+
+static int Run(string[] args)
+{
+    HostOptions options;
+    try
+    {
+        options = HostOptions.Parse(args);
+    }
+    catch (UsageException e)
+    {
+        Console.Error.WriteLine($"Velmora: {e.Message}");
+        Console.Error.WriteLine();
+        Console.Error.WriteLine(HostOptions.Usage);
+        return ExitCode.Usage;
+    }
+    if (options.ShowHelp)
+    {
+        Console.WriteLine(HostOptions.Usage);
+        return ExitCode.Success;
+    }
+
+    var environment = HostEnvironment.Read(Environment.GetEnvironmentVariable);
+    if (DisplayCheck.FindProblem(environment) is { } problem)
+    {
+        Console.Error.WriteLine($"Velmora needs a graphical display: {problem}.");
+        return ExitCode.NoDisplay;
+    }
+
+    var store = KeyValueStore.Open(environment.DataDirectory);
+    try
+    {
+        using var world = GameStartup.Start(Path.Combine(AppContext.BaseDirectory, "content"), store);
+        return GameWindow.Run(world, options);
+    }
+    catch (ContentException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return ExitCode.BadContent;
+    }
+    finally
+    {
+        store.Flush();
+    }
+}
+
+internal static class ExitCode
+{
+    public const int Success = 0;
+    public const int CaptureFailed = 1;
+    public const int NoDisplay = 2;
+    public const int BadContent = 3;
+    public const int Usage = 64;
+}

@@ -1,0 +1,17 @@
+using Velmora.Platform.Scene;
+
+namespace Velmora.Desktop.Rendering;
+
+/// <summary>Draws a frame of the world, one layer over the other: the 3D scene first, then the screen-space layers.</summary>
+internal sealed class Renderer : IDisposable
+{
+    private readonly SceneLayer _scene = new();
+
+    /// <summary>Draws between the window's begin and end of drawing.</summary>
+    public void Draw(World world)
+    {
+        _scene.Draw(world);
+    }
+
+    public void Dispose() => _scene.Dispose();
+}

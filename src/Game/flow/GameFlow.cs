@@ -1,0 +1,45 @@
+using Velmora.Platform.Scene;
+
+namespace Velmora.GameStream;
+
+/// <summary>The scene's state machine: every change of game phase goes through <see cref="EnterState"/>.</summary>
+public sealed class GameFlow : Component
+{
+    private static GameFlow? s_instance;
+
+    private GameState? _activeState;
+    private GameState?[] _states = [];
+    [SceneField] private InGameState? _inGame;
+    [SceneField] private EndingState? _ending;
+    [SceneField] private WinState? _win;
+    [SceneField] private LoseState? _lose;
+    [SceneField] private InMenuState? _inMenu;
+    [SceneField] private BeforeSimpleEndingState? _beforeSimpleEndingState;
+
+    /// <summary>The first game flow created in the running scene.</summary>
+    public static GameFlow? Instance => s_instance.IsAlive() ? s_instance : null;
+
+    public GameState? ActiveState => _activeState;
+
+    public GameState? GetState(GameStates name)
+    {
+        int index = (int)name;
+        return index >= 0 && index < _states.Length ? _states[index] : null;
+    }
+
+    /// <summary>Leaves the current state (screen hidden, exit event, exit actions), then enters the named one.</summary>
+    public void EnterState(GameStates name)
+    {
+        _activeState?.ExitState();
+        _activeState = GetState(name);
+        _activeState?.EnterState();
+    }
+
+    protected override void Awake()
+    {
+        _states = [_inGame, _ending, _win, _lose, _inMenu, _beforeSimpleEndingState];
+        if (Instance is null) s_instance = this;
+    }
+
+    protected override void Start() => EnterState(GameStates.InMenu);
+}

@@ -1,0 +1,22 @@
+using Velmora.Levels;
+using Velmora.Platform.Scene;
+
+namespace Velmora.GameStream;
+
+/// <summary>The current level is loaded and waits for the player to start.</summary>
+public sealed class InMenuState : GameState
+{
+    [SceneField] private CameraFolllow? _cameraFollow;
+
+    protected override void Awake() => _stateName = GameStates.InMenu;
+
+    protected override void Enable()
+    {
+        LevelManager.Instance?.LoadCurrentLevel();
+        _cameraFollow?.RestoreCameraTransform();
+    }
+
+    protected override void Disable()
+    {
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Velmora.Levels.Endings;
+using Velmora.Levels.Obstacles;
+using Velmora.Levels.PickUps;
+using Velmora.Platform.Scene;
+
+namespace Velmora.Levels;
+
+/// <summary>The root of a level: its track objects, spawn point, finish, pizza holder, target and ending.</summary>
+public sealed class Level : Component
+{
+    private List<Coin> _coins = new();
+    private List<Pizza> _pizzas = new();
+    private List<Obstacle> _obstacles = new();
+    [SceneField(Required = true)] private Finish? _finish;
+    [SceneField(Required = true)] private PizzaHolder? _pizzaHolder;
+    [SceneField(Required = true)] private Transform? _spawnPoint;
+    [SceneField] private int _targetPizzasCount;
+    [SceneField] private AbstractEnding? _ending;
+
+    public Vector3 SpawnPoint => _spawnPoint!.Position;
+
+    public Finish Finish => _finish!;
+
+    public PizzaHolder PizzaHolder => _pizzaHolder!;
+
+    public int TargetPizzasCount => _targetPizzasCount;
+
+    public AbstractEnding? Ending => _ending;
+
+    public IReadOnlyList<Coin> Coins => _coins;
+
+    public IReadOnlyList<Pizza> Pizzas => _pizzas;
+
+    public IReadOnlyList<Obstacle> Obstacles => _obstacles;
+
+    public void AddPizza(Pizza pizza) => _pizzas.Add(pizza);
+
+    public void AddCoin(Coin coin) => _coins.Add(coin);
+
+    public void AddObstacle(Obstacle obstacle) => _obstacles.Add(obstacle);
+
+    public bool RemovePizza(Pizza pizza) => _pizzas.Remove(pizza);
+
+    public bool RemoveCoin(Coin coin) => _coins.Remove(coin);
+
+    public bool RemoveObstacle(Obstacle obstacle) => _obstacles.Remove(obstacle);
+
+    protected override void Awake()
+    {
+        _coins = GameObject.GetComponentsInActiveDescendants<Coin>();
+        _pizzas = GameObject.GetComponentsInActiveDescendants<Pizza>();
+        _obstacles = GameObject.GetComponentsInActiveDescendants<Obstacle>();
+    }
+}

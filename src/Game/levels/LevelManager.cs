@@ -1,0 +1,72 @@
+using Velmora.GameStream;
+using Velmora.Platform.Content;
+using Velmora.Platform.Scene;
+using Velmora.PlayerFeatures;
+
+namespace Velmora.Levels;
+
+/// <summary>Holds the level templates and the running level index, and loads the level for that index.</summary>
+public sealed class LevelManager : Component
+{
+    private static LevelManager? s_instance;
+
+    private int _levelIndex;
+    [SceneField(Required = true)] private Player? _player;
+    [SceneField(Required = true), NonEmpty] private List<Level> _levels = new();
+    [SceneField] private float _pizzaCost;
+
+    public static LevelManager? Instance => s_instance.IsAlive() ? s_instance : null;
+
+    public Level? CurrentLevel { get; private set; }
+
+    /// <summary>Raised with the index just set, after it was saved and reported.</summary>
+    public event Action<int>? OnLevelIndexChanged;
+
+    public int LevelIndex
+    {
+        get => _levelIndex;
+        set
+        {
+            _levelIndex = value;
+            GameSaver.LevelIndex = value;
+            FacebookManager.Instance?.LevelEnded(value - 1);
+            OnLevelIndexChanged?.Invoke(value);
+        }
+    }
+
+    public Player Player => _player!;
+
+    public float PizzaCost => _pizzaCost;
+
+    /// <summary>Empties the stack, replaces the level clone with a fresh clone of the template for the index, and puts the runner on its spawn point.</summary>
+    public void LoadCurrentLevel()
+    {
+        Player.PizzaStack.RestorePizzaStack();
+        DestroyLevel(CurrentLevel);
+        var template = _levels[TemplatePosition(_levelIndex, _levels.Count)];
+        var clone = World.Instantiate(template.GameObject, template.Transform.Position, template.Transform.Rotation);
+        CurrentLevel = clone.GetComponent<Level>();
+        Player.Transform.Position = CurrentLevel!.SpawnPoint;
+    }
+
+    /// <summary>The list repeats: the index grows without bound and picks its template modulo the count.</summary>
+    public static int TemplatePosition(int levelIndex, int templateCount)
+    {
+        int position = levelIndex % templateCount;
+        return position < 0 ? position + templateCount : position;
+    }
+
+    protected override void Awake()
+    {
+        if (Instance is not null) return;
+        s_instance = this;
+        _levelIndex = GameSaver.LevelIndex;
+    }
+
+    protected override void OnDestroy() => DestroyLevel(CurrentLevel);
+
+    private void DestroyLevel(Level? level)
+    {
+        if (level.IsAlive()) World.Destroy(level!.GameObject);
+    }
+}

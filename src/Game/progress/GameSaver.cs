@@ -1,0 +1,65 @@
+using Velmora.Platform.Scene;
+using Velmora.Platform.Storage;
+
+namespace Velmora.GameStream;
+
+/// <summary>
+/// The one place that knows the saved keys. No cache: every read and write goes straight to the store
+/// of the running world.
+/// </summary>
+public static class GameSaver
+{
+    private const string MoneyKey = "Money";
+    private const string LevelIndexKey = "LevelIndex";
+    private const string MoneyMultiplierKey = "MoneyMultiplier";
+    private const string PowerMultiplierKey = "PowerMultiplier";
+    private const string PowerMultiplierPriceKey = "PowerMultiplierPrice";
+    private const string MoneyMultiplierPriceKey = "MoneyMultiplierPrice";
+
+    private const float MoneyMultiplierFloor = 2f;
+    private const float PowerMultiplierFloor = 1f;
+
+    public static int Money
+    {
+        get => Store.GetInt(MoneyKey);
+        set => Store.SetInt(MoneyKey, value);
+    }
+
+    public static int LevelIndex
+    {
+        get => Store.GetInt(LevelIndexKey);
+        set => Store.SetInt(LevelIndexKey, value);
+    }
+
+    /// <summary>Never reads below 2.0, whatever is stored.</summary>
+    public static float MoneyMultiplier
+    {
+        get => AtLeast(MoneyMultiplierFloor, Store.GetFloat(MoneyMultiplierKey));
+        set => Store.SetFloat(MoneyMultiplierKey, value);
+    }
+
+    /// <summary>Never reads below 1.0, whatever is stored.</summary>
+    public static float PowerMultiplier
+    {
+        get => AtLeast(PowerMultiplierFloor, Store.GetFloat(PowerMultiplierKey));
+        set => Store.SetFloat(PowerMultiplierKey, value);
+    }
+
+    public static int PowerMultiplierPrice
+    {
+        get => Store.GetInt(PowerMultiplierPriceKey);
+        set => Store.SetInt(PowerMultiplierPriceKey, value);
+    }
+
+    public static int MoneyMultiplierPrice
+    {
+        get => Store.GetInt(MoneyMultiplierPriceKey);
+        set => Store.SetInt(MoneyMultiplierPriceKey, value);
+    }
+
+    private static KeyValueStore Store =>
+        World.Current?.Store ?? throw new InvalidOperationException("The saved progress is read before the game world exists.");
+
+    // The floor wins only when strictly greater, so a stored NaN reads as the floor too.
+    private static float AtLeast(float floor, float stored) => floor > stored || float.IsNaN(stored) ? floor : stored;
+}

@@ -1,0 +1,142 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Velmora.Platform.Mathematics;
+using Velmora.Platform.Rendering;
+using Velmora.Platform.Scene;
+
+namespace Velmora.Platform.Content;
+
+internal sealed partial class ContentFile
+{
+    private const string ReferenceShape = "{\"ref\": \"path\"}, {\"template\": \"file\"} or null";
+
+    /// <summary>A field value from its JSON, by the field's type.</summary>
+    private object? ReadValue(JsonElement data, Type type, string location)
+    {
+        if (type == typeof(int))
+        {
+            return data.ValueKind == JsonValueKind.Number && data.TryGetInt32(out int whole)
+                ? whole : throw Mismatch(data, location, "a whole number that fits an int");
+        }
+        if (type == typeof(float)) return ReadFloat(data, location);
+        if (type == typeof(double))
+        {
+            return data.ValueKind == JsonValueKind.Number && data.TryGetDouble(out double number) && double.IsFinite(number)
+                ? number : throw Mismatch(data, location, "a number that fits a double");
+        }
+        if (type == typeof(bool)) return ReadBool(data, location);
+        if (type == typeof(string))
+        {
+            return data.ValueKind == JsonValueKind.String ? data.GetString() : throw Mismatch(data, location, "a string");
+        }
+        if (type.IsEnum) return ReadEnum(data, type, location);
+        if (type == typeof(Vector3)) return ReadVector3(data, location);
+        if (type == typeof(Quaternion)) return Rotation.Euler(ReadVector3(data, location, "Euler angles in degrees [x, y, z]"));
+        if (type == typeof(Color)) return ReadColor(data, location);
+        if (type.IsArray && type.GetArrayRank() == 1)
+        {
+            var items = ReadItems(data, type.GetElementType()!, location);
+            var array = Array.CreateInstance(type.GetElementType()!, items.Count);
+            for (int i = 0; i < items.Count; i++) array.SetValue(items[i], i);
+            return array;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var list = (IList)Activator.CreateInstance(type)!;
+            foreach (var item in ReadItems(data, type.GetGenericArguments()[0], location)) list.Add(item);
+            return list;
+        }
+        if (type == typeof(GameObject) || type == typeof(Transform) || type.IsSubclassOf(typeof(Component)) || type.IsInterface)
+        {
+            return ReadReference(data, type, location);
+        }
+        throw Error(location, $"fields of type {type.Name} cannot be set from content");
+    }
+
+    private List<object?> ReadItems(JsonElement data, Type itemType, string location)
+    {
+        if (data.ValueKind != JsonValueKind.Array) throw Mismatch(data, location, "an array");
+        var items = new List<object?>();
+        foreach (var item in data.EnumerateArray()) items.Add(ReadValue(item, itemType, $"{location}[{items.Count}]"));
+        return items;
+    }
+
+    private bool ReadBool(JsonElement data, string location) => data.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw Mismatch(data, location, "true or false"),
+    };
+
+    private float ReadFloat(JsonElement data, string location) =>
+        data.ValueKind == JsonValueKind.Number && data.TryGetSingle(out float number) && float.IsFinite(number)
+            ? number : throw Mismatch(data, location, "a number that fits a float");
+
+    private Vector3 ReadVector3(JsonElement data, string location, string expected = "[x, y, z] (three numbers)")
+    {
+        if (data.ValueKind != JsonValueKind.Array || data.GetArrayLength() != 3
+            || data.EnumerateArray().Any(item => item.ValueKind != JsonValueKind.Number))
+        {
+            throw Mismatch(data, location, expected);
+        }
+        return new Vector3(ReadFloat(data[0], $"{location}[0]"), ReadFloat(data[1], $"{location}[1]"), ReadFloat(data[2], $"{location}[2]"));
+    }
+
+    private object ReadEnum(JsonElement data, Type type, string location)
+    {
+        // Exact member names only: Enum.Parse would also take numbers, other casings and comma lists.
+        var names = Enum.GetNames(type);
+        if (data.ValueKind == JsonValueKind.String && names.Contains(data.GetString()))
+        {
+            return Enum.Parse(type, data.GetString()!);
+        }
+        throw Mismatch(data, location, $"one of {string.Join(", ", names)}");
+    }
+
+    private Color ReadColor(JsonElement data, string location)
+    {
+        var text = data.ValueKind == JsonValueKind.String ? data.GetString()! : "";
+        if (text is ['#', ..] && text.Length is 7 or 9)
+        {
+            var channels = new byte[(text.Length - 1) / 2];
+            bool isHex = true;
+            for (int i = 0; i < channels.Length; i++)
+            {
+                isHex &= byte.TryParse(text.AsSpan(1 + 2 * i, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out channels[i]);
+            }
+            if (isHex) return new Color(channels[0], channels[1], channels[2], channels.Length == 4 ? channels[3] : (byte)255);
+        }
+        throw Mismatch(data, location, "a colour \"#rrggbb\" or \"#rrggbbaa\"");
+    }
+
+    private object? ReadReference(JsonElement data, Type type, string location)
+    {
+        if (data.ValueKind == JsonValueKind.Null) return null;
+        if (data.ValueKind != JsonValueKind.Object) throw Mismatch(data, location, ReferenceShape);
+        var properties = data.EnumerateObject().ToArray();
+        if (properties is not [{ Name: "ref" or "template", Value.ValueKind: JsonValueKind.String } property])
+        {
+            throw Mismatch(data, location, ReferenceShape);
+        }
+
+        var target = property.Value.GetString()!;
+        GameObject referenced;
+        string described;
+        if (property.Name == "ref")
+        {
+            referenced = FindObject(target, location);
+            described = $"the object at path '{target}'";
+        }
+        else
+        {
+            referenced = session.LoadTemplate(target, new ContentSite(file, location));
+            described = $"the root of template '{target}'";
+        }
+
+        if (type == typeof(GameObject)) return referenced;
+        if (type == typeof(Transform)) return referenced.Transform;
+        return referenced.GetComponent(type) ?? throw Error(location, $"{described} has no {type.Name} component");
+    }
+}

@@ -1,0 +1,189 @@
+using System.Collections;
+using System.Reflection;
+using System.Text.Json;
+using Velmora.Platform.Mathematics;
+using Velmora.Platform.Scene;
+
+namespace Velmora.Platform.Content;
+
+/// <summary>
+/// One scene or template file. Its objects and components are built first and their fields set
+/// afterwards, so a reference may name an object that appears later in the file.
+/// </summary>
+internal sealed partial class ContentFile(string file, LoadSession session)
+{
+    private static readonly string[] s_objectProperties = ["name", "active", "position", "rotation", "scale", "components", "children"];
+    private static readonly string[] s_componentProperties = ["type", "enabled", "fields"];
+
+    // What reference paths start from: the scene's top-level objects, or a template's root.
+    private readonly List<GameObject> _topObjects = new();
+    private readonly List<PendingComponent> _pendingComponents = new();
+
+    private readonly record struct PendingComponent(Component Component, JsonElement? Fields, string Location);
+
+    public IReadOnlyList<GameObject> ReadScene(JsonElement top)
+    {
+        ExpectSingleProperty(top, "objects");
+        foreach (var (data, location) in Items(top, "objects", "")) _topObjects.Add(ReadObject(data, location));
+        return _topObjects.ToArray();
+    }
+
+    public GameObject ReadTemplate(JsonElement top)
+    {
+        ExpectSingleProperty(top, "root");
+        var root = ReadObject(top.GetProperty("root"), "root");
+        _topObjects.Add(root);
+        return root;
+    }
+
+    public void AssignFields()
+    {
+        foreach (var pending in _pendingComponents) AssignFields(pending);
+    }
+
+    private void ExpectSingleProperty(JsonElement top, string name)
+    {
+        if (top.ValueKind != JsonValueKind.Object || !top.TryGetProperty(name, out _))
+            throw Error("", $"expected an object with \"{name}\", got {Describe(top)}");
+        RejectUnknownProperties(top, [name], "");
+    }
+
+    private GameObject ReadObject(JsonElement data, string location)
+    {
+        if (data.ValueKind != JsonValueKind.Object) throw Mismatch(data, location, "an object");
+        RejectUnknownProperties(data, s_objectProperties, location);
+        if (!data.TryGetProperty("name", out var nameData)) throw Error(location, "the object has no \"name\"");
+        if (nameData.ValueKind != JsonValueKind.String || nameData.GetString() is not { Length: > 0 } name)
+            throw Mismatch(nameData, Member(location, "name"), "a non-empty string");
+
+        var gameObject = new GameObject(name);
+        var transform = gameObject.Transform;
+        if (data.TryGetProperty("active", out var active)) gameObject.SetActive(ReadBool(active, Member(location, "active")));
+        if (data.TryGetProperty("position", out var position)) transform.LocalPosition = ReadVector3(position, Member(location, "position"));
+        if (data.TryGetProperty("rotation", out var rotation)) transform.LocalRotation = Rotation.Euler(ReadVector3(rotation, Member(location, "rotation")));
+        if (data.TryGetProperty("scale", out var scale)) transform.LocalScale = ReadVector3(scale, Member(location, "scale"));
+        foreach (var (componentData, componentLocation) in Items(data, "components", location))
+        {
+            ReadComponent(gameObject, componentData, componentLocation);
+        }
+        foreach (var (childData, childLocation) in Items(data, "children", location))
+        {
+            ReadObject(childData, childLocation).Transform.SetParent(transform, keepWorldPose: false);
+        }
+        return gameObject;
+    }
+
+    private void ReadComponent(GameObject gameObject, JsonElement data, string location)
+    {
+        if (data.ValueKind != JsonValueKind.Object) throw Mismatch(data, location, "an object");
+        RejectUnknownProperties(data, s_componentProperties, location);
+        if (!data.TryGetProperty("type", out var typeData)) throw Error(location, "the component has no \"type\"");
+        if (typeData.ValueKind != JsonValueKind.String) throw Mismatch(typeData, Member(location, "type"), "a component type name");
+        var typeName = typeData.GetString()!;
+        var type = session.Catalog.Find(typeName) ?? throw Error(Member(location, "type"), $"unknown component type '{typeName}'");
+
+        var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        gameObject.AddComponent(component);
+        if (data.TryGetProperty("enabled", out var enabled)) component.Enabled = ReadBool(enabled, Member(location, "enabled"));
+
+        JsonElement? fields = null;
+        if (data.TryGetProperty("fields", out var fieldsData))
+        {
+            if (fieldsData.ValueKind != JsonValueKind.Object) throw Mismatch(fieldsData, Member(location, "fields"), "an object of field values");
+            fields = fieldsData;
+        }
+        _pendingComponents.Add(new PendingComponent(component, fields, location));
+    }
+
+    private void AssignFields(PendingComponent pending)
+    {
+        var component = pending.Component;
+        var type = component.GetType();
+        var sceneFields = Cloner.SceneFields(type);
+        var fieldsLocation = Member(pending.Location, "fields");
+
+        if (pending.Fields is { } fields)
+        {
+            foreach (var property in fields.EnumerateObject())
+            {
+                var location = Member(fieldsLocation, property.Name);
+                var field = sceneFields.FirstOrDefault(candidate => candidate.Name == property.Name)
+                    ?? throw Error(location, $"{type.Name} has no scene field '{property.Name}' (it has: {DescribeNames(sceneFields.Select(candidate => candidate.Name))})");
+                if (property.Value.ValueKind == JsonValueKind.Null && IsRequired(field)) throw RequiredMissing(location);
+                field.SetValue(component, ReadValue(property.Value, field.FieldType, location));
+            }
+        }
+
+        foreach (var field in sceneFields)
+        {
+            var location = Member(fieldsLocation, field.Name);
+            bool given = pending.Fields is { } data && data.TryGetProperty(field.Name, out _);
+            if (IsRequired(field) && !given) throw RequiredMissing(location);
+            if (field.IsDefined(typeof(NonEmptyAttribute)) && field.GetValue(component) is null or ICollection { Count: 0 })
+                throw Error(location, "the list must hold at least one element");
+        }
+    }
+
+    private static bool IsRequired(FieldInfo field) => field.GetCustomAttribute<SceneFieldAttribute>()!.Required;
+
+    private ContentException RequiredMissing(string location) => Error(location, "required field has no value (it is missing or null)");
+
+    /// <summary>The object a reference path names; the first name is a top-level object of this file.</summary>
+    private GameObject FindObject(string path, string location)
+    {
+        var names = path.Split('/');
+        if (names.Any(name => name.Length == 0)) throw Error(location, $"'{path}' is not a path of object names separated by '/'");
+        IEnumerable<GameObject> candidates = _topObjects;
+        GameObject? found = null;
+        for (int i = 0; i < names.Length; i++)
+        {
+            var matches = candidates.Where(candidate => candidate.Name == names[i]).Take(2).ToList();
+            var reached = string.Join('/', names[..(i + 1)]);
+            if (matches.Count == 0)
+            {
+                string detail = i == 0 ? "" : $" ('{string.Join('/', names[..i])}' has no child named '{names[i]}')";
+                throw Error(location, $"no object at path '{path}'{detail}");
+            }
+            if (matches.Count > 1) throw Error(location, $"path '{path}' is ambiguous: more than one object at '{reached}'");
+            found = matches[0];
+            candidates = found.Transform.Children.Select(child => child.GameObject);
+        }
+        return found!;
+    }
+
+    private IEnumerable<(JsonElement Data, string Location)> Items(JsonElement data, string property, string location)
+    {
+        if (!data.TryGetProperty(property, out var items)) yield break;
+        var itemsLocation = Member(location, property);
+        if (items.ValueKind != JsonValueKind.Array) throw Mismatch(items, itemsLocation, "an array");
+        int index = 0;
+        foreach (var item in items.EnumerateArray()) yield return (item, $"{itemsLocation}[{index++}]");
+    }
+
+    private void RejectUnknownProperties(JsonElement data, string[] known, string location)
+    {
+        foreach (var property in data.EnumerateObject())
+        {
+            if (!known.Contains(property.Name))
+                throw Error(Member(location, property.Name), $"unknown property (expected {DescribeNames(known)})");
+        }
+    }
+
+    private static string Member(string location, string name) => location.Length == 0 ? name : $"{location}.{name}";
+
+    private static string DescribeNames(IEnumerable<string> names) => names.Any() ? string.Join(", ", names) : "none";
+
+    private ContentException Error(string location, string problem) => new(file, location, problem);
+
+    private ContentException Mismatch(JsonElement data, string location, string expected) =>
+        Error(location, $"expected {expected}, got {Describe(data)}");
+
+    private static string Describe(JsonElement data) => data.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => $"an array of {data.GetArrayLength()} items",
+        JsonValueKind.String => $"the string {data.GetRawText()}",
+        JsonValueKind.Number => $"the number {data.GetRawText()}",
+        _ => data.GetRawText(),
+    };
+}

@@ -1,0 +1,92 @@
+using System.Text.Json;
+using Velmora.Platform.Scene;
+
+namespace Velmora.Platform.Content;
+
+/// <summary>One call into the loader: every template file it reaches is read once and shared by all references to it.</summary>
+internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
+{
+    private static readonly JsonDocumentOptions s_jsonOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        AllowDuplicateProperties = false,
+    };
+
+    private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
+    // Files whose references are being resolved; a template reaching one of them again is a cycle.
+    private readonly List<string> _openFiles = new();
+
+    public ComponentCatalog Catalog => catalog;
+
+    public IReadOnlyList<GameObject> LoadScene(string path)
+    {
+        var file = ContentPath.Normalise(path, new ContentSite(path, ""));
+        return Load(file, referrer: null, (content, top) => content.ReadScene(top));
+    }
+
+    /// <param name="referrer">Where the template is referenced; null when it is loaded directly.</param>
+    public GameObject LoadTemplate(string path, ContentSite? referrer)
+    {
+        var file = ContentPath.Normalise(path, referrer ?? new ContentSite(path, ""));
+        if (_templates.TryGetValue(file, out var cached)) return cached;
+        if (referrer is { } site && _openFiles.IndexOf(file) is var open and >= 0)
+        {
+            throw site.Error($"template cycle: {string.Join(" -> ", _openFiles.Skip(open).Append(file))}");
+        }
+        var root = Load(file, referrer, (content, top) => content.ReadTemplate(top));
+        _templates[file] = root;
+        return root;
+    }
+
+    private T Load<T>(string file, ContentSite? referrer, Func<ContentFile, JsonElement, T> read)
+    {
+        using var document = Parse(file, referrer);
+        _openFiles.Add(file);
+        var content = new ContentFile(file, this);
+        var result = read(content, document.RootElement);
+        content.AssignFields();
+        _openFiles.RemoveAt(_openFiles.Count - 1);
+        return result;
+    }
+
+    private JsonDocument Parse(string file, ContentSite? referrer)
+    {
+        // A missing or unreadable template is reported where it is referenced: that is usually where the typo is.
+        var readErrorSite = referrer ?? new ContentSite(file, "");
+        string about = referrer is null ? "" : $"template '{file}': ";
+        FileStream stream;
+        try
+        {
+            stream = File.OpenRead(Path.Combine(contentRoot, file));
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw readErrorSite.Error($"{about}file not found", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw readErrorSite.Error($"{about}cannot read the file ({e.Message})", e);
+        }
+        using (stream)
+        {
+            try
+            {
+                return JsonDocument.Parse(stream, s_jsonOptions);
+            }
+            catch (JsonException e)
+            {
+                throw new ContentException(file, "", DescribeInvalidJson(e), e);
+            }
+        }
+    }
+
+    private static string DescribeInvalidJson(JsonException e)
+    {
+        // The reader appends zero-based positions to its message; designers get the one-based line instead.
+        var reason = e.Message;
+        int positions = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (positions >= 0) reason = reason[..positions];
+        return e.LineNumber is { } line ? $"invalid JSON at line {line + 1}: {reason}" : $"invalid JSON: {reason}";
+    }
+}

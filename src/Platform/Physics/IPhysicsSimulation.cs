@@ -1,0 +1,13 @@
+namespace Velmora.Platform.Physics;
+
+/// <summary>The physics engine as the frame loop sees it: one fixed step, then that step's trigger entries.</summary>
+internal interface IPhysicsSimulation : IDisposable
+{
+    void Step(float seconds);
+
+    /// <summary>Time spent inside the physics library's own step, summed over all steps so far.</summary>
+    TimeSpan PhysicsLibraryTime { get; }
+
+    /// <summary>Time spent in whole steps so far, the library's share included and the game's trigger handlers not.</summary>
+    TimeSpan StepTime { get; }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+using Velmora.Platform.Scene;
+
+namespace Velmora.Platform.Physics;
+
+// Trigger volumes are not bodies of the physics library. After each step every live trigger's box is
+// tested against the library's tree of solid shapes and against the other triggers: first whether they
+// overlap now, then, for a pair that does not, whether the one swept through the other between the two
+// steps, so a fast pizza cannot cross a thin trigger unseen. A pair counts when at least one side moves
+// with a rigid body (kinematic included) and the two are not parts of the same body; this holds for two
+// triggers as well. An overlap notifies once when it begins; a pair that separates and meets again
+// notifies again.
+internal sealed partial class PhysicsSimulation
+{
+    private static readonly Comparison<TriggerEntry> s_deliveryOrder = (a, b) =>
+        a.TriggerSerial != b.TriggerSerial ? a.TriggerSerial.CompareTo(b.TriggerSerial) : a.OtherSerial.CompareTo(b.OtherSerial);
+
+    private readonly List<Collider> _triggers = new();
+    private readonly List<TriggerVolume> _volumes = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<TriggerEntry> _entries = new();
+    private HashSet<long> _overlaps = new();
+    private HashSet<long> _previousOverlaps = new();
+
+    /// <summary>A trigger's box in the world after the step, and the region it covered during it.</summary>
+    private readonly struct TriggerVolume(Collider collider, Vector3 center, Quaternion rotation, Vector3 halfExtents, Vector3 displacement)
+    {
+        public readonly Collider Collider = collider;
+        public readonly JVector Center = center;
+        public readonly JQuaternion Rotation = rotation;
+        public readonly SupportPrimitives.Box Box = new(halfExtents);
+        public readonly JVector Displacement = displacement;
+        public readonly JBoundingBox Swept = SweptBounds(center, rotation, halfExtents, displacement);
+    }
+
+    private readonly record struct TriggerEntry(Collider Trigger, int TriggerSerial, Collider Other, int OtherSerial);
+
+    private void FindTriggerEntries(float farthestMove)
+    {
+        (_overlaps, _previousOverlaps) = (_previousOverlaps, _overlaps);
+        _overlaps.Clear();
+        _entries.Clear();
+        CollectVolumes();
+
+        var volumes = CollectionsMarshal.AsSpan(_volumes);
+        for (int i = 0; i < volumes.Length; i++) TestAgainstSolids(in volumes[i], farthestMove);
+        for (int i = 0; i < volumes.Length; i++)
+        {
+            if (volumes[i].Collider.Body is null) continue;
+            for (int j = 0; j < volumes.Length; j++)
+            {
+                // Two moving triggers meet once, when the first of them is the outer one.
+                if (j == i || (j < i && volumes[j].Collider.Body is not null)) continue;
+                TestAgainstTrigger(in volumes[i], in volumes[j]);
+            }
+        }
+        if (_entries.Count > 1) _entries.Sort(s_deliveryOrder);
+    }
+
+    private void CollectVolumes()
+    {
+        _volumes.Clear();
+        foreach (var trigger in _triggers)
+        {
+            if (trigger.GameObject.IsDestroyPending) continue;
+            var transform = trigger.Transform;
+            var rotation = transform.Rotation;
+            var scale = transform.LossyScale;
+            var center = transform.Position + Vector3.Transform(trigger.LocalCenter * scale, rotation);
+            var halfExtents = Vector3.Abs(trigger.LocalSize * scale) * 0.5f;
+            var displacement = trigger.Body?.StepDisplacement ?? Vector3.Zero;
+            _volumes.Add(new TriggerVolume(trigger, center, rotation, halfExtents, displacement));
+        }
+    }
+
+    private void TestAgainstSolids(in TriggerVolume volume, float farthestMove)
+    {
+        var reach = new JVector(farthestMove);
+        var query = new JBoundingBox(volume.Swept.Min - reach, volume.Swept.Max + reach);
+        _candidates.Clear();
+        _world.DynamicTree.Query(_candidates, query);
+        foreach (var candidate in _candidates)
+        {
+            if (candidate is not ColliderShape shape) continue;
+            var other = shape.Collider;
+            var otherBody = other.Body!;
+            if (volume.Collider.Body is null && otherBody.Rigidbody is null) continue;
+            if (volume.Collider.Body == otherBody || other.GameObject.IsDestroyPending) continue;
+            JVector otherDisplacement = otherBody.StepDisplacement;
+            TestPair(in volume, shape, otherBody.Jitter.Orientation, otherBody.Jitter.Position, otherDisplacement, other);
+        }
+    }
+
+    private void TestAgainstTrigger(in TriggerVolume volume, in TriggerVolume other)
+    {
+        if (volume.Collider.Body == other.Collider.Body) return;
+        if (JBoundingBox.Disjoint(volume.Swept, other.Swept)) return;
+        TestPair(in volume, other.Box, other.Rotation, other.Center, other.Displacement, other.Collider);
+    }
+
+    /// <summary>Tests one pair at its pose after the step (<paramref name="otherPosition"/>) and, when apart, along the step's motion.</summary>
+    private void TestPair<TOther>(in TriggerVolume volume, in TOther otherSupport, in JQuaternion otherRotation,
+        in JVector otherPosition, in JVector otherDisplacement, Collider other) where TOther : ISupportMappable
+    {
+        long pair = PairKey(volume.Collider.Serial, other.Serial);
+        bool wasOverlapping = _previousOverlaps.Contains(pair);
+        if (NarrowPhase.Overlap(volume.Box, otherSupport, volume.Rotation, otherRotation, volume.Center, otherPosition))
+        {
+            _overlaps.Add(pair);
+            if (!wasOverlapping) AddEntry(volume.Collider, other);
+            return;
+        }
+        if (wasOverlapping || volume.Displacement == otherDisplacement) return;
+
+        var volumeStart = volume.Center - volume.Displacement;
+        var otherStart = otherPosition - otherDisplacement;
+        // A hit at time zero is a pair that was already touching as the step began; it did not enter during it.
+        if (NarrowPhase.Sweep(volume.Box, otherSupport, volume.Rotation, otherRotation, volumeStart, otherStart,
+                volume.Displacement, otherDisplacement, out _, out _, out _, out float time) && time > 0f && time <= 1f)
+        {
+            AddEntry(volume.Collider, other);
+        }
+    }
+
+    private void AddEntry(Collider trigger, Collider other) =>
+        _entries.Add(new TriggerEntry(trigger, trigger.Serial, other, other.Serial));
+
+    /// <summary>Calls every live component on both sides, each side receiving the other's collider; a pair that a handler has ended gets no further calls.</summary>
+    private void DeliverTriggerEntries()
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var entry = _entries[i];
+            NotifySide(in entry, entry.Trigger, entry.Other);
+            NotifySide(in entry, entry.Other, entry.Trigger);
+        }
+    }
+
+    private void NotifySide(in TriggerEntry entry, Collider side, Collider other)
+    {
+        Notify(in entry, side.GameObject, other);
+        var bodyObject = side.AttachedRigidbody?.GameObject;
+        if (bodyObject is not null && bodyObject != side.GameObject) Notify(in entry, bodyObject, other);
+    }
+
+    private void Notify(in TriggerEntry entry, GameObject target, Collider other)
+    {
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (!IsCurrent(entry.Trigger, entry.TriggerSerial) || !IsCurrent(entry.Other, entry.OtherSerial)) return;
+            var component = components[i];
+            if (component.IsLive && !target.IsDestroyPending) component.OnTriggerEnter(other);
+        }
+    }
+
+    private bool IsCurrent(Collider collider, int serial) =>
+        collider.Simulation == this && collider.Serial == serial && !collider.GameObject.IsDestroyPending;
+
+    private static long PairKey(int a, int b) =>
+        a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>The world box around a rotated box at its pose after the step and at its pose before it.</summary>
+    private static JBoundingBox SweptBounds(Vector3 center, Quaternion rotation, Vector3 halfExtents, Vector3 displacement)
+    {
+        var reach = Vector3.Abs(Vector3.Transform(new Vector3(halfExtents.X, 0f, 0f), rotation))
+            + Vector3.Abs(Vector3.Transform(new Vector3(0f, halfExtents.Y, 0f), rotation))
+            + Vector3.Abs(Vector3.Transform(new Vector3(0f, 0f, halfExtents.Z), rotation));
+        var start = center - displacement;
+        return new JBoundingBox(Vector3.Min(center, start) - reach, Vector3.Max(center, start) + reach);
+    }
+}

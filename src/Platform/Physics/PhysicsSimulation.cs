@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using Jitter2.Dynamics;
+using Velmora.Platform.Scene;
+using JitterWorld = Jitter2.World;
+
+namespace Velmora.Platform.Physics;
+
+/// <summary>
+/// The world's rigid-body physics on Jitter2. Rigid bodies and solid colliders live in the library's world;
+/// trigger volumes stay out of it and are tested against it after each step.
+/// </summary>
+internal sealed partial class PhysicsSimulation : IPhysicsSimulation
+{
+    // Two sub-steps keep a stack of boxes standing at the game's 50 Hz step.
+    private const int SubstepCount = 2;
+
+    private readonly JitterWorld _world = new();
+    private readonly List<PhysicsBody> _bodies = new();
+    private int _lastSerial;
+    private long _libraryTicks;
+    private long _stepTicks;
+
+    private PhysicsSimulation()
+    {
+        _world.SubstepCount = SubstepCount;
+        _world.Gravity = new Jitter2.LinearMath.JVector(0f, -9.81f, 0f);
+    }
+
+    public TimeSpan PhysicsLibraryTime => Stopwatch.GetElapsedTime(0, _libraryTicks);
+
+    public TimeSpan StepTime => Stopwatch.GetElapsedTime(0, _stepTicks);
+
+    /// <summary>The world's simulation, made when its first body or collider goes live.</summary>
+    public static PhysicsSimulation Of(World world)
+    {
+        world.Physics ??= new PhysicsSimulation();
+        return world.Physics as PhysicsSimulation
+            ?? throw new InvalidOperationException("The world runs a different physics simulation.");
+    }
+
+    public void Step(float seconds)
+    {
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(seconds);
+
+        long libraryStart = Stopwatch.GetTimestamp();
+        _world.Step(seconds, multiThread: false);
+        _libraryTicks += Stopwatch.GetTimestamp() - libraryStart;
+
+        float farthestMove = 0f;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            body.AfterStep();
+            farthestMove = Math.Max(farthestMove, body.StepDisplacement.Length());
+        }
+        FindTriggerEntries(farthestMove);
+        _stepTicks += Stopwatch.GetTimestamp() - start;
+
+        DeliverTriggerEntries();
+    }
+
+    public PhysicsBody AddBody(Rigidbody rigidbody)
+    {
+        var body = CreateBody(rigidbody.Transform, rigidbody);
+        rigidbody.Body = body;
+        AdoptColliders(body, rigidbody.GameObject);
+        return body;
+    }
+
+    /// <summary>Takes the body out; its colliders that stay live fall back to an ancestor's body or become static.</summary>
+    public void RemoveBody(Rigidbody rigidbody)
+    {
+        var body = rigidbody.Body!;
+        rigidbody.Body = null;
+        RemoveFromWorld(body);
+        foreach (var collider in body.Colliders)
+        {
+            collider.Body = null;
+            collider.Shape = null;
+        }
+        foreach (var collider in body.Colliders)
+        {
+            if (collider.IsActiveAndEnabled) Attach(collider);
+        }
+        body.Colliders.Clear();
+    }
+
+    public void AddCollider(Collider collider)
+    {
+        collider.Simulation = this;
+        collider.Serial = ++_lastSerial;
+        if (collider.IsTrigger) _triggers.Add(collider);
+        Attach(collider);
+    }
+
+    public void RemoveCollider(Collider collider)
+    {
+        Detach(collider);
+        _triggers.Remove(collider);
+        collider.Simulation = null;
+    }
+
+    /// <summary>Re-registers a collider that has turned into a trigger or back; its overlaps start over.</summary>
+    public void Rejoin(Collider collider)
+    {
+        RemoveCollider(collider);
+        AddCollider(collider);
+    }
+
+    /// <summary>Rebuilds a solid collider's shape after its box changed; a trigger's box is read every step.</summary>
+    public void Reshape(Collider collider)
+    {
+        if (collider.Shape is null) return;
+        Detach(collider);
+        Attach(collider);
+    }
+
+    public void UpdateFriction(Collider collider) => collider.Body?.UpdateFriction();
+
+    public void Dispose() => _world.Dispose();
+
+    private PhysicsBody CreateBody(Transform frame, Rigidbody? rigidbody)
+    {
+        var body = new PhysicsBody(this, _world.CreateRigidBody(), frame, rigidbody);
+        _bodies.Add(body);
+        return body;
+    }
+
+    private void RemoveFromWorld(PhysicsBody body)
+    {
+        // Whatever rests on the body must not stay asleep in mid-air.
+        foreach (var neighbour in body.Jitter.Connections) neighbour.SetActivationState(true);
+        _world.Remove(body.Jitter);
+        _bodies.Remove(body);
+    }
+
+    private void Attach(Collider collider)
+    {
+        var body = NearestRigidBody(collider.GameObject);
+        if (!collider.IsTrigger)
+        {
+            body ??= CreateBody(collider.Transform, rigidbody: null);
+            collider.Shape = ColliderShape.Create(collider, body.Frame);
+            body.Jitter.AddShape(collider.Shape, MassInertiaUpdateMode.Preserve);
+        }
+        collider.Body = body;
+        if (body is null) return;
+        body.Colliders.Add(collider);
+        body.UpdateFriction();
+        if (body.Rigidbody is not null) body.UpdateMass();
+    }
+
+    private void Detach(Collider collider)
+    {
+        var body = collider.Body;
+        var shape = collider.Shape;
+        collider.Body = null;
+        collider.Shape = null;
+        if (body is null) return;
+        body.Colliders.Remove(collider);
+        if (shape is null) return;
+        if (body.Rigidbody is null)
+        {
+            RemoveFromWorld(body);
+            return;
+        }
+        body.Jitter.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        // Without this a body resting on the removed shape stays supported by the old contact.
+        body.Jitter.ClearContactCache();
+        body.UpdateFriction();
+        body.UpdateMass();
+    }
+
+    /// <summary>Moves the live colliders below a body that has just joined (down to any other live body) onto it.</summary>
+    private void AdoptColliders(PhysicsBody body, GameObject node)
+    {
+        foreach (var component in node.Components)
+        {
+            if (component is Collider collider && collider.Simulation == this && collider.Body != body)
+            {
+                Detach(collider);
+                Attach(collider);
+            }
+        }
+        foreach (var child in node.Transform.Children)
+        {
+            if (LiveRigidBody(child.GameObject) is null) AdoptColliders(body, child.GameObject);
+        }
+    }
+
+    private static PhysicsBody? NearestRigidBody(GameObject gameObject)
+    {
+        for (var transform = gameObject.Transform; transform is not null; transform = transform.Parent)
+        {
+            if (LiveRigidBody(transform.GameObject) is { } body) return body;
+        }
+        return null;
+    }
+
+    private static PhysicsBody? LiveRigidBody(GameObject gameObject)
+    {
+        foreach (var component in gameObject.Components)
+        {
+            if (component is Rigidbody { Body: { } body }) return body;
+        }
+        return null;
+    }
+}

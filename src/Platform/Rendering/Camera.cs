@@ -1,0 +1,34 @@
+using System.Numerics;
+using Velmora.Platform.Scene;
+
+namespace Velmora.Platform.Rendering;
+
+/// <summary>
+/// A perspective camera looking along its transform's forward axis. Viewport points are fractions of the
+/// screen: (0, 0) bottom left, (1, 1) top right; screen points are pixels with the origin at the bottom left.
+/// </summary>
+public sealed class Camera : Component
+{
+    [SceneField] private float _fieldOfView = 60f;
+    [SceneField] private float _nearClip = 0.1f;
+    [SceneField] private float _farClip = 500f;
+    [SceneField] private Color _background = new(135, 190, 235);
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView => _fieldOfView;
+
+    public float NearClip => _nearClip;
+
+    public float FarClip => _farClip;
+
+    public Color Background => _background;
+
+    /// <summary>The camera that draws the scene: the first active one.</summary>
+    public static Camera? Main(World world) => world.FindFirstActive<Camera>();
+
+    public Vector3 ScreenToViewportPoint(Vector3 screenPoint) =>
+        new(screenPoint.X / World.ScreenWidth, screenPoint.Y / World.ScreenHeight, screenPoint.Z);
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewportPoint) =>
+        new(viewportPoint.X * World.ScreenWidth, viewportPoint.Y * World.ScreenHeight, viewportPoint.Z);
+}

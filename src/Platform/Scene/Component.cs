@@ -1,0 +1,90 @@
+using Velmora.Platform.Physics;
+
+namespace Velmora.Platform.Scene;
+
+/// <summary>Where a component is in its life. Steps run in this order, each stage reached once.</summary>
+public enum LifecycleStage
+{
+    /// <summary>On a template or an object that has not been active in a world yet: nothing has run.</summary>
+    Dormant,
+    /// <summary>The creation step has run; the start step waits for the first frame it is enabled and active.</summary>
+    Created,
+    /// <summary>The start step has run; per-frame and per-physics-step work runs while enabled and active.</summary>
+    Started,
+    /// <summary>The destroyed step has run at the end of the frame in which the object was destroyed.</summary>
+    Destroyed,
+}
+
+/// <summary>
+/// Behaviour attached to a scene object. The world calls the virtual steps; a component overrides the
+/// ones it needs. Routines it starts belong to it and end when its object is deactivated or destroyed.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    internal List<Routine>? Routines;
+
+    public GameObject GameObject { get; internal set; } = null!;
+
+    public Transform Transform => GameObject.Transform;
+
+    public World World => GameObject.World ?? throw new InvalidOperationException($"'{GameObject.Name}' is not in a world.");
+
+    public LifecycleStage Stage { get; internal set; } = LifecycleStage.Dormant;
+
+    /// <summary>True between the enabled step and the matching disabled step.</summary>
+    internal bool IsLive { get; set; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            GameObject?.World?.OnComponentEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && GameObject.ActiveInHierarchy && !GameObject.IsDestroyPending;
+
+    public bool IsDestroyed => GameObject.IsDestroyed;
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    /// <summary>Starts a routine; its first step runs before this call returns.</summary>
+    public Routine StartRoutine(IEnumerator<WaitFor> body) => World.Routines.Start(this, body);
+
+    /// <summary>Stops a routine for good; stopping a finished or null routine does nothing.</summary>
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    internal void StopAllRoutines()
+    {
+        if (Routines is null) return;
+        while (Routines.Count > 0) Routines[^1].Stop();
+    }
+
+    protected internal virtual void Awake() { }
+
+    protected internal virtual void OnEnable() { }
+
+    protected internal virtual void Start() { }
+
+    protected internal virtual void FixedUpdate() { }
+
+    protected internal virtual void Update() { }
+
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    protected internal virtual void OnDisable() { }
+
+    protected internal virtual void OnDestroy() { }
+}
+
+public static class ComponentExtensions
+{
+    /// <summary>True when the reference points at a component whose object has not been destroyed.</summary>
+    public static bool IsAlive(this Component? component) => component is not null && !component.GameObject.IsDestroyed;
+
+    public static bool IsAlive(this GameObject? gameObject) => gameObject is not null && !gameObject.IsDestroyed;
+}

@@ -1,0 +1,91 @@
+namespace Velmora.Platform.Scene;
+
+public sealed partial class World
+{
+    /// <summary>Length of one physics step, in seconds of game time.</summary>
+    public const float FixedDeltaTime = 0.02f;
+
+    /// <summary>A longer frame (a hitch, a breakpoint) counts as this long, so the physics loop cannot spiral.</summary>
+    public const float MaxFrameTime = 1f / 3f;
+
+    /// <summary>The capped frame time at the time scale's largest sensible value needs no more steps than this.</summary>
+    public const int MaxPhysicsStepsPerFrame = 34;
+
+    private double _physicsAccumulator;
+
+    /// <summary>Multiplies game time; 0 pauses the physics loop and waits for seconds.</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Game time of this frame (capped, scaled), in seconds.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Wall-clock time of this frame before scaling (still capped).</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled game time since the world began, at the start of this frame.</summary>
+    public double Time { get; private set; }
+
+    public long FrameCount { get; private set; }
+
+    /// <summary>Physics steps run so far.</summary>
+    public long PhysicsStepCount { get; private set; }
+
+    /// <summary>Advances the world by one frame of <paramref name="frameSeconds"/>; the host, tests and benchmarks all drive it this way.</summary>
+    public void Step(float frameSeconds)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(World));
+        UnscaledDeltaTime = float.IsFinite(frameSeconds) ? Math.Clamp(frameSeconds, 0f, MaxFrameTime) : 0f;
+        DeltaTime = UnscaledDeltaTime * Math.Max(TimeScale, 0f);
+        Time += DeltaTime;
+
+        Input.BeginFrame();
+        RunPendingStarts();
+        RunPhysicsSteps();
+        RunPendingStarts();
+        RunFrameSteps();
+        Routines.ResumeFrameWaiters();
+        Routines.ResumeSecondsWaiters();
+        DestroyPending();
+        Store.Flush();
+        FrameCount++;
+    }
+
+    private void RunPhysicsSteps()
+    {
+        _physicsAccumulator += DeltaTime;
+        int steps = 0;
+        while (_physicsAccumulator >= FixedDeltaTime - 1e-7 && steps < MaxPhysicsStepsPerFrame)
+        {
+            _physicsAccumulator -= FixedDeltaTime;
+            steps++;
+            RunPhysicsStep();
+        }
+        if (steps == MaxPhysicsStepsPerFrame) _physicsAccumulator = Math.Min(_physicsAccumulator, FixedDeltaTime);
+    }
+
+    private void RunPhysicsStep()
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var component = _components[i];
+            if (IsRunning(component)) component.FixedUpdate();
+        }
+        _physics?.Step(FixedDeltaTime);
+        Routines.ResumePhysicsWaiters();
+        PhysicsStepCount++;
+    }
+
+    private void RunFrameSteps()
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var component = _components[i];
+            if (IsRunning(component)) component.Update();
+        }
+    }
+
+    private static bool IsRunning(Component component) =>
+        component.Stage == LifecycleStage.Started && component.IsLive && !component.GameObject.IsDestroyPending;
+}

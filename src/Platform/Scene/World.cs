@@ -1,0 +1,138 @@
+using Velmora.Platform.Input;
+using Velmora.Platform.Physics;
+using Velmora.Platform.Storage;
+
+namespace Velmora.Platform.Scene;
+
+/// <summary>
+/// The running scene: its objects, the lifecycle of their components, the frame loop and the services
+/// the game reaches through it (time, touches, the save store, physics). One world is current at a time.
+/// </summary>
+public sealed partial class World : IDisposable
+{
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _pendingStarts = new();
+    private readonly List<GameObject> _pendingDestroys = new();
+    private IPhysicsSimulation? _physics;
+    private bool _disposed;
+
+    public World(KeyValueStore? store = null)
+    {
+        Store = store ?? KeyValueStore.InMemory();
+        Routines = new RoutineScheduler(this);
+        Current = this;
+    }
+
+    /// <summary>The world the game runs in; static game code (such as the save accessor) reaches services through it.</summary>
+    public static World? Current { get; private set; }
+
+    public KeyValueStore Store { get; }
+
+    public TouchInput Input { get; } = new();
+
+    public RoutineScheduler Routines { get; }
+
+    public int ScreenWidth { get; set; } = 1280;
+
+    public int ScreenHeight { get; set; } = 720;
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>Every component of the world's live objects, in creation order.</summary>
+    public IReadOnlyList<Component> Components => _components;
+
+    internal IPhysicsSimulation? Physics
+    {
+        get => _physics;
+        set => _physics = value;
+    }
+
+    /// <summary>Takes dormant objects (a scene built by the loader or a test) into the world, runs every creation step, then returns.</summary>
+    public void LoadScene(IEnumerable<GameObject> roots)
+    {
+        var adopted = roots.Distinct().ToList();
+        foreach (var root in adopted)
+        {
+            if (root.World is not null || root.Transform.Parent is not null)
+                throw new InvalidOperationException($"'{root.Name}' is not a dormant root object.");
+            Adopt(root);
+            _roots.Add(root);
+        }
+        foreach (var root in adopted)
+        {
+            if (root.ActiveInHierarchy) Activate(root);
+        }
+    }
+
+    /// <summary>Makes a new empty object in the world, under <paramref name="parent"/> when given.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var gameObject = new GameObject(name) { World = this };
+        _roots.Add(gameObject);
+        if (parent is not null) gameObject.Transform.SetParent(parent, keepWorldPose: false);
+        return gameObject;
+    }
+
+    /// <summary>
+    /// Clones a template (or a live object) with everything below it. The clone's creation steps run
+    /// before this returns. Without a pose the clone takes the original's world pose.
+    /// </summary>
+    public GameObject Instantiate(GameObject original, System.Numerics.Vector3? position = null,
+        System.Numerics.Quaternion? rotation = null, Transform? parent = null)
+    {
+        var clone = Cloner.Clone(original);
+        clone.Transform.LocalPosition = position ?? original.Transform.Position;
+        clone.Transform.LocalRotation = rotation ?? original.Transform.Rotation;
+        clone.Transform.LocalScale = original.Transform.LossyScale;
+        Adopt(clone);
+        _roots.Add(clone);
+        if (parent is not null) clone.Transform.SetParent(parent, keepWorldPose: true);
+        if (clone.ActiveInHierarchy) Activate(clone);
+        return clone;
+    }
+
+    /// <summary>Destroys the object with everything below it at the end of this frame.</summary>
+    public void Destroy(GameObject gameObject)
+    {
+        if (gameObject.World != this || gameObject.IsDestroyPending || gameObject.IsDestroyed) return;
+        _pendingDestroys.Add(gameObject);
+        MarkDestroyPending(gameObject);
+    }
+
+    /// <summary>The first component of the kind on an active object, in creation order.</summary>
+    public T? FindFirstActive<T>() where T : class
+    {
+        foreach (var component in _components)
+        {
+            if (component is T match && component.GameObject.ActiveInHierarchy && !component.GameObject.IsDestroyPending)
+                return match;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        foreach (var root in _roots.ToList()) Destroy(root);
+        DestroyPending();
+        _physics?.Dispose();
+        _physics = null;
+        _disposed = true;
+        if (Current == this) Current = null;
+    }
+
+    private void Adopt(GameObject gameObject)
+    {
+        gameObject.World = this;
+        foreach (var component in gameObject.Components) _components.Add(component);
+        foreach (var child in gameObject.Transform.Children) Adopt(child.GameObject);
+    }
+
+    private void MarkDestroyPending(GameObject gameObject)
+    {
+        gameObject.IsDestroyPending = true;
+        foreach (var component in gameObject.Components) component.StopAllRoutines();
+        foreach (var child in gameObject.Transform.Children) MarkDestroyPending(child.GameObject);
+    }
+}

@@ -1,0 +1,72 @@
+using Velmora.GameStream;
+using Velmora.Levels;
+using Velmora.Platform.Content;
+using Velmora.Platform.Storage;
+
+namespace Velmora.Tests.Game;
+
+/// <summary>The content that ships with the game, loaded as the game loads it.</summary>
+public sealed class ShippedContentTests
+{
+    private static readonly string ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
+
+    [Fact]
+    public void The_shipped_scene_starts_in_the_menu_with_the_first_level_and_the_runner_on_its_spawn_point()
+    {
+        using var world = GameStartup.Start(ContentDirectory, KeyValueStore.InMemory());
+        world.Step(0.02f);
+
+        var level = LevelManager.Instance!.CurrentLevel!;
+        Assert.Equal(GameStates.InMenu, GameFlow.Instance!.ActiveState!.StateName);
+        Assert.Equal("Level-01", level.GameObject.Name);
+        Assert.Equal(level.SpawnPoint, LevelManager.Instance.Player.Transform.Position);
+        Assert.NotEmpty(level.Pizzas);
+        Assert.NotEmpty(level.Coins);
+        Assert.NotEmpty(level.Obstacles);
+    }
+
+    [Fact]
+    public void Every_shipped_level_loads_and_they_differ_in_length_and_target()
+    {
+        var store = KeyValueStore.InMemory();
+        var seen = new HashSet<(float length, int target)>();
+        for (int index = 0; index < 3; index++)
+        {
+            store.SetInt("LevelIndex", index);
+            using var world = GameStartup.Start(ContentDirectory, store);
+            world.Step(0.02f);
+            var level = LevelManager.Instance!.CurrentLevel!;
+            seen.Add((level.Finish.Transform.Position.Z, level.TargetPizzasCount));
+        }
+        Assert.Equal(3, seen.Count);
+    }
+
+    [Fact]
+    public void A_level_with_a_dangling_reference_stops_loading_with_an_error_naming_it()
+    {
+        var copy = Directory.CreateTempSubdirectory("velmora-content-");
+        try
+        {
+            CopyDirectory(ContentDirectory, copy.FullName);
+            var levelFile = Path.Combine(copy.FullName, "levels", "level-02.json");
+            File.WriteAllText(levelFile, File.ReadAllText(levelFile).Replace("Level-02/Finish\"", "Level-02/Finsh\""));
+
+            var error = Assert.Throws<ContentException>(() => GameStartup.Start(copy.FullName, KeyValueStore.InMemory()));
+
+            Assert.Equal("levels/level-02.json", error.File);
+            Assert.Contains("Level-02/Finsh", error.Message);
+        }
+        finally
+        {
+            copy.Delete(recursive: true);
+        }
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        foreach (var directory in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(directory.Replace(from, to));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to));
+    }
+}

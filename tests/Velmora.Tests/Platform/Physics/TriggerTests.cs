@@ -1,0 +1,183 @@
+using System.Numerics;
+using Velmora.Platform.Physics;
+using Velmora.Platform.Scene;
+
+namespace Velmora.Tests.Platform.Physics;
+
+public sealed class TriggerTests : IDisposable
+{
+    private readonly PhysicsScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    public enum Play
+    {
+        PassThrough,
+        PassThroughAndBack,
+        GateDisabled,
+        BallColliderDisabled,
+        GateDisabledWhileBallInside,
+        GateDestroyedThisFrame,
+        KinematicBallMovedByCode,
+        BallIsATrigger,
+        StaticBallMovedIntoGate,
+        StaticTriggerBallMovedIntoGate,
+    }
+
+    /// <summary>A 0.5 box "Ball" on the z axis meets a unit trigger "Gate" at the origin in different ways.</summary>
+    [Theory]
+    [InlineData(Play.PassThrough, 1)]
+    [InlineData(Play.PassThroughAndBack, 2)]
+    [InlineData(Play.GateDisabled, 0)]
+    [InlineData(Play.BallColliderDisabled, 0)]
+    [InlineData(Play.GateDisabledWhileBallInside, 2)]
+    [InlineData(Play.GateDestroyedThisFrame, 0)]
+    [InlineData(Play.KinematicBallMovedByCode, 1)]
+    [InlineData(Play.BallIsATrigger, 1)]
+    [InlineData(Play.StaticBallMovedIntoGate, 0)]
+    [InlineData(Play.StaticTriggerBallMovedIntoGate, 0)]
+    public void A_trigger_notifies_both_sides_once_for_each_overlap_that_begins(Play play, int expected)
+    {
+        var gate = _scene.Box("Gate", Vector3.Zero, trigger: true);
+        var ball = _scene.Box("Ball", new Vector3(0f, 0f, -3f), new Vector3(0.5f), trigger: play is Play.BallIsATrigger or Play.StaticTriggerBallMovedIntoGate);
+        var gateLog = gate.AddComponent<TriggerLog>();
+        var ballLog = ball.AddComponent<TriggerLog>();
+        bool moving = play is not (Play.StaticBallMovedIntoGate or Play.StaticTriggerBallMovedIntoGate);
+        Rigidbody? body = null;
+        if (moving)
+        {
+            body = ball.AddComponent<Rigidbody>();
+            body.UseGravity = false;
+            body.IsKinematic = play == Play.KinematicBallMovedByCode;
+            body.Velocity = new Vector3(0f, 0f, 5f);
+        }
+
+        switch (play)
+        {
+            case Play.PassThrough:
+            case Play.BallIsATrigger:
+                _scene.Run(1.2f);
+                break;
+            case Play.PassThroughAndBack:
+                _scene.Run(1.2f);
+                body!.Velocity = -body.Velocity;
+                _scene.Run(1.2f);
+                break;
+            case Play.GateDisabled:
+                gate.GetComponent<BoxCollider>()!.Enabled = false;
+                _scene.Run(1.2f);
+                break;
+            case Play.BallColliderDisabled:
+                ball.GetComponent<BoxCollider>()!.Enabled = false;
+                _scene.Run(1.2f);
+                break;
+            case Play.GateDisabledWhileBallInside:
+                _scene.Run(0.6f);
+                body!.Velocity = Vector3.Zero;
+                var gateCollider = gate.GetComponent<BoxCollider>()!;
+                gateCollider.Enabled = false;
+                _scene.Run(0.1f);
+                gateCollider.Enabled = true;
+                _scene.Run(0.1f);
+                break;
+            case Play.GateDestroyedThisFrame:
+                ball.AddComponent<EveryStep>().Action = () =>
+                {
+                    // The frame whose step begins the overlap.
+                    if (ball.Transform.Position.Z > -0.85f) _scene.World.Destroy(gate);
+                };
+                _scene.Run(1.2f);
+                break;
+            case Play.KinematicBallMovedByCode:
+                ball.AddComponent<EveryStep>().Action = () => ball.Transform.Position += new Vector3(0f, 0f, 0.1f);
+                _scene.Run(1.2f);
+                break;
+            case Play.StaticBallMovedIntoGate:
+            case Play.StaticTriggerBallMovedIntoGate:
+                ball.Transform.Position = Vector3.Zero;
+                _scene.Run(0.1f);
+                break;
+        }
+
+        Assert.Equal(expected, gateLog.Entered.Count);
+        Assert.Equal(expected, ballLog.Entered.Count);
+        Assert.All(gateLog.Entered, other => Assert.Same(ball.GetComponent<BoxCollider>(), other));
+        Assert.All(ballLog.Entered, other => Assert.Same(gate.GetComponent<BoxCollider>(), other));
+    }
+
+    [Fact]
+    public void A_collider_on_a_child_tells_its_body_too_and_never_triggers_on_its_own_body()
+    {
+        var gate = _scene.Box("Gate", Vector3.Zero, trigger: true);
+        var gateLog = gate.AddComponent<TriggerLog>();
+        var silent = gate.AddComponent<TriggerLog>();
+        silent.Enabled = false;
+        var ball = _scene.World.CreateObject("Ball");
+        ball.Transform.Position = new Vector3(0f, 0f, -3f);
+        var shell = _scene.Box("Shell", ball.Transform.Position, new Vector3(0.5f), parent: ball.Transform);
+        var sensor = _scene.Box("Sensor", ball.Transform.Position, new Vector3(0.8f), parent: ball.Transform, trigger: true);
+        var body = ball.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.Velocity = new Vector3(0f, 0f, 5f);
+        var ballLog = ball.AddComponent<TriggerLog>();
+        var shellLog = shell.AddComponent<TriggerLog>();
+        var sensorLog = sensor.AddComponent<TriggerLog>();
+
+        _scene.Run(1.2f);
+
+        var gateCollider = gate.GetComponent<BoxCollider>();
+        // The larger sensor reaches the gate first.
+        Assert.Equal(new Collider?[] { sensor.GetComponent<BoxCollider>(), shell.GetComponent<BoxCollider>() }, gateLog.Entered);
+        Assert.Empty(silent.Entered);
+        Assert.Equal(new Collider?[] { gateCollider }, shellLog.Entered);
+        Assert.Equal(new Collider?[] { gateCollider }, sensorLog.Entered);
+        Assert.Equal(new Collider?[] { gateCollider, gateCollider }, ballLog.Entered);
+    }
+
+    [Fact]
+    public void Entries_of_one_step_arrive_in_the_order_the_colliders_joined()
+    {
+        var names = new[] { "C", "A", "B" };
+        foreach (var (name, i) in names.Select((name, i) => (name, i)))
+        {
+            _scene.Box(name, new Vector3(i * 2f, 0f, 0f), new Vector3(1f, 1f, 0.2f), trigger: true);
+        }
+        var wall = _scene.Body("Wall", new Vector3(2f, 0f, -1f), new Vector3(6f, 1f, 0.2f), gravity: false);
+        wall.Velocity = new Vector3(0f, 0f, 5f);
+        var log = wall.GameObject.AddComponent<TriggerLog>();
+
+        _scene.Run(0.4f);
+
+        Assert.Equal(names, log.Entered.Select(other => other.GameObject.Name));
+    }
+
+    [Fact]
+    public void A_fast_box_never_crosses_a_thin_trigger_unseen_nor_one_it_passes_beside()
+    {
+        const float speed = 20f;
+        const int placements = 20;
+        float stepTravel = speed * World.FixedDeltaTime;
+        var crossing = new List<(TriggerLog Gate, Collider Mover)>();
+        var passing = new List<TriggerLog>();
+        for (int k = 0; k < placements; k++)
+        {
+            // Starts spread over one step's travel, so the mover's last pose before the gate takes every phase.
+            float start = -1f - k * stepTravel / placements;
+            crossing.Add(Lane(x: k * 3f, side: 0f));
+            passing.Add(Lane(x: 100f + k * 3f, side: 0.65f).Gate);
+
+            (TriggerLog Gate, Collider Mover) Lane(float x, float side)
+            {
+                var gate = _scene.Box("Gate", new Vector3(x, 0f, 0f), new Vector3(1f, 1f, 0.05f), trigger: true);
+                var mover = _scene.Body("Mover", new Vector3(x + side, 0f, start), new Vector3(0.2f), gravity: false);
+                mover.Velocity = new Vector3(0f, 0f, speed);
+                return (gate.AddComponent<TriggerLog>(), mover.GetComponent<BoxCollider>()!);
+            }
+        }
+
+        _scene.Run(0.2f);
+
+        Assert.All(crossing, lane => Assert.Equal(new[] { lane.Mover }, lane.Gate.Entered));
+        Assert.All(passing, gate => Assert.Empty(gate.Entered));
+    }
+}

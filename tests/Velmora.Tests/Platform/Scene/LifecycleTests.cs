@@ -1,0 +1,215 @@
+using Velmora.Platform.Scene;
+
+namespace Velmora.Tests.Platform.Scene;
+
+/// <summary>Shared by clones, unlike a list field, which cloning copies.</summary>
+internal sealed class Journal
+{
+    public readonly List<string> Lines = new();
+}
+
+/// <summary>Writes every step it receives into a shared journal, as "name:step".</summary>
+internal sealed class Recorder : Component
+{
+    [SceneField] public string Label = "";
+    [SceneField] public Journal Journal = null!;
+
+    private void Note(string step) => Journal.Lines.Add($"{Label}:{step}");
+
+    protected internal override void Awake() => Note("awake");
+    protected internal override void OnEnable() => Note("enable");
+    protected internal override void Start() => Note("start");
+    protected internal override void FixedUpdate() => Note("fixed");
+    protected internal override void Update() => Note("update");
+    protected internal override void OnDisable() => Note("disable");
+    protected internal override void OnDestroy() => Note("destroy");
+}
+
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly World _world = new();
+    private readonly Journal _journal = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private GameObject Dormant(string label, bool active = true, bool enabled = true)
+    {
+        var gameObject = new GameObject(label);
+        gameObject.SetActive(active);
+        var recorder = gameObject.AddComponent<Recorder>();
+        recorder.Label = label;
+        recorder.Journal = _journal;
+        recorder.Enabled = enabled;
+        return gameObject;
+    }
+
+    private List<string> Drain()
+    {
+        var copy = _journal.Lines.ToList();
+        _journal.Lines.Clear();
+        return copy;
+    }
+
+    [Fact]
+    public void Loaded_scene_runs_every_creation_step_before_any_start_step()
+    {
+        var parent = Dormant("a");
+        Dormant("b").Transform.SetParent(parent.Transform);
+        _world.LoadScene([parent, Dormant("c")]);
+
+        Assert.Equal(["a:awake", "a:enable", "b:awake", "b:enable", "c:awake", "c:enable"], Drain());
+
+        _world.Step(0.02f);
+        Assert.Equal(["a:start", "b:start", "c:start", "a:fixed", "b:fixed", "c:fixed", "a:update", "b:update", "c:update"], Drain());
+    }
+
+    [Fact]
+    public void Clone_runs_its_creation_steps_during_the_cloning_and_starts_next_frame()
+    {
+        var template = Dormant("t");
+        _world.Instantiate(template);
+        Assert.Equal(["t:awake", "t:enable"], Drain());
+        _world.Step(0.01f);
+        Assert.Equal(["t:start", "t:update"], Drain());
+    }
+
+    [Fact]
+    public void Destroy_takes_effect_at_the_end_of_the_frame_with_everything_below()
+    {
+        var parent = Dormant("p");
+        var child = Dormant("c");
+        child.Transform.SetParent(parent.Transform);
+        _world.LoadScene([parent]);
+        _world.Step(0.01f);
+        Drain();
+
+        _world.Destroy(parent);
+        Assert.False(parent.IsDestroyed);
+        Assert.True(child.IsDestroyPending);
+        Assert.Empty(Drain());
+
+        _world.Step(0.01f);
+        Assert.Equal(["p:disable", "p:destroy", "c:disable", "c:destroy"], Drain());
+        Assert.True(parent.IsDestroyed && child.IsDestroyed);
+        Assert.DoesNotContain(parent, _world.Roots);
+    }
+
+    public static TheoryData<bool, bool, string[], string[]> InactiveCases => new()
+    {
+        // object active, component enabled, steps at load, steps after the object is activated and enabled and a frame passes
+        { false, true, [], ["x:awake", "x:enable", "x:start", "x:update"] },
+        { true, false, ["x:awake"], ["x:enable", "x:start", "x:update"] },
+        { false, false, [], ["x:awake", "x:enable", "x:start", "x:update"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(InactiveCases))]
+    public void Inactive_objects_and_disabled_components_get_no_steps_until_both_are_on(
+        bool active, bool enabled, string[] atLoad, string[] afterSwitchingOn)
+    {
+        var gameObject = Dormant("x", active, enabled);
+        _world.LoadScene([gameObject]);
+        Assert.Equal(atLoad, Drain());
+        _world.Step(0.005f);
+        Assert.Empty(Drain());
+
+        gameObject.SetActive(true);
+        gameObject.GetComponent<Recorder>()!.Enabled = true;
+        _world.Step(0.005f);
+        Assert.Equal(afterSwitchingOn, Drain());
+    }
+
+    [Fact]
+    public void Disabling_and_deactivating_run_the_disabled_step_only_when_it_was_live()
+    {
+        var parent = Dormant("p");
+        var child = Dormant("c");
+        child.Transform.SetParent(parent.Transform);
+        _world.LoadScene([parent]);
+        Drain();
+
+        parent.GetComponent<Recorder>()!.Enabled = false;
+        parent.SetActive(false);
+        Assert.Equal(["p:disable", "c:disable"], Drain());
+
+        parent.SetActive(true);
+        Assert.Equal(["c:enable"], Drain());
+        parent.GetComponent<Recorder>()!.Enabled = true;
+        Assert.Equal(["p:enable"], Drain());
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_pose()
+    {
+        var parent = _world.CreateObject("parent");
+        parent.Transform.Position = new(10, 0, 5);
+        parent.Transform.EulerAngles = new(0, 90, 0);
+        parent.Transform.LocalScale = new(2, 2, 2);
+        var child = _world.CreateObject("child");
+        child.Transform.Position = new(1, 2, 3);
+        child.Transform.EulerAngles = new(0, 45, 0);
+
+        child.Transform.SetParent(parent.Transform);
+
+        AssertNear(new(1, 2, 3), child.Transform.Position);
+        AssertNear(new(0, 45, 0), child.Transform.EulerAngles);
+        AssertNear(new(1, 1, 1), child.Transform.LossyScale);
+        Assert.Same(parent.Transform, child.Transform.Parent);
+        Assert.DoesNotContain(child, _world.Roots);
+    }
+
+    [Fact]
+    public void Active_descendants_are_found_depth_first_parents_before_children_skipping_inactive_branches()
+    {
+        var root = Dormant("root");
+        var a = Dormant("a");
+        var a1 = Dormant("a1");
+        var hidden = Dormant("hidden", active: false);
+        var underHidden = Dormant("under-hidden");
+        var b = Dormant("b");
+        a.Transform.SetParent(root.Transform);
+        a1.Transform.SetParent(a.Transform);
+        hidden.Transform.SetParent(root.Transform);
+        underHidden.Transform.SetParent(hidden.Transform);
+        b.Transform.SetParent(root.Transform);
+
+        var labels = root.GetComponentsInActiveDescendants<Recorder>().Select(r => r.Label);
+
+        Assert.Equal(["root", "a", "a1", "b"], labels);
+    }
+
+    [Fact]
+    public void Clone_points_inner_references_at_the_copy_and_keeps_outer_ones()
+    {
+        var outside = _world.CreateObject("outside");
+        var template = new GameObject("template");
+        var inner = new GameObject("inner");
+        inner.Transform.SetParent(template.Transform);
+        var linker = template.AddComponent<Linker>();
+        linker.Inner = inner.Transform;
+        linker.Outer = outside;
+        linker.Many = [inner, outside];
+
+        var clone = _world.Instantiate(template);
+
+        var copy = clone.GetComponent<Linker>()!;
+        var cloneInner = clone.FindDescendant("inner")!;
+        Assert.Same(cloneInner.Transform, copy.Inner);
+        Assert.Same(outside, copy.Outer);
+        Assert.Equal([cloneInner, outside], copy.Many);
+        Assert.NotSame(linker.Many, copy.Many);
+        Assert.Same(inner.Transform, linker.Inner);
+    }
+
+    internal sealed class Linker : Component
+    {
+        [SceneField] public Transform? Inner;
+        [SceneField] public GameObject? Outer;
+        [SceneField] public List<GameObject> Many = new();
+    }
+
+    internal static void AssertNear(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual, float tolerance = 1e-3f)
+    {
+        Assert.True(System.Numerics.Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+    }
+}

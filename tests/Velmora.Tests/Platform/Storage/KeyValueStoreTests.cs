@@ -1,0 +1,234 @@
+using System.Text;
+using System.Text.Json;
+using Velmora.Platform.Diagnostics;
+using Velmora.Platform.Storage;
+
+namespace Velmora.Tests.Platform.Storage;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private const string GoodSave = """{"version":1,"entries":{"Money":{"int":5}}}""";
+
+    private readonly string _directory = Directory.CreateTempSubdirectory("velmora-store-").FullName;
+    private readonly List<(LogLevel Level, string Message)> _log = new();
+
+    public KeyValueStoreTests() => Log.SetSink((level, message) => _log.Add((level, message)));
+
+    public void Dispose()
+    {
+        Log.SetSink(null);
+        Directory.Delete(_directory, recursive: true);
+    }
+
+    private string SavePath => Path.Combine(_directory, "progress.json");
+
+    private string BackupPath => SavePath + ".bak";
+
+    private List<string> Warnings => _log.Where(line => line.Level == LogLevel.Warning).Select(line => line.Message).ToList();
+
+    private string[] SetAsideFiles(string path) => Directory.GetFiles(_directory, Path.GetFileName(path) + ".corrupt-*");
+
+    public static TheoryData<byte[]> BadSaves => new(
+        [0x9A, 0xFF, 0x00, 0x13, 0x7B, 0xC3, 0x28, 0x51],
+        Encoding.UTF8.GetBytes("""{"version":1,"entries":{"Money":{"in"""),
+        Encoding.UTF8.GetBytes("""[1, 2, 3]"""),
+        Encoding.UTF8.GetBytes("""{"version":1,"entries":[]}"""),
+        Encoding.UTF8.GetBytes("""{"version":1,"entries":{"Money":{"long":5}}}"""),
+        Encoding.UTF8.GetBytes("""{"version":1,"entries":{"Money":{"int":"5"}}}"""),
+        Encoding.UTF8.GetBytes("""{"version":1,"entries":{"Money":{"int":5.5}}}"""),
+        Encoding.UTF8.GetBytes("""{"version":1,"entries":{"Money":{"int":5,"float":5}}}"""),
+        Encoding.UTF8.GetBytes("""{"version":1,"entries":{"Speed":{"float":NaN}}}"""),
+        Encoding.UTF8.GetBytes("""{"version":1,"entries":{"Speed":{"float":"NaN"}}}"""),
+        Encoding.UTF8.GetBytes("""{"version":1,"entries":{"Speed":{"float":1e39}}}"""),
+        Encoding.UTF8.GetBytes("""{"version":1,"entries":{"Money":{"int":2147483648}}}"""),
+        Encoding.UTF8.GetBytes("""{"version":2,"entries":{"Money":{"int":5}}}"""),
+        Encoding.UTF8.GetBytes("""{"entries":{"Money":{"int":5}}}"""));
+
+    [Fact]
+    public void Values_of_every_type_survive_a_reopen_exactly()
+    {
+        var store = KeyValueStore.Open(_directory);
+        Assert.Equal(SavePath, store.FilePath);
+        store.SetInt("Money", -40);
+        store.SetInt("Lowest", int.MinValue);
+        store.SetFloat("PowerMultiplier", 1.1f);
+        store.SetFloat("Tiny", float.Epsilon);
+        store.SetFloat("Huge", float.MaxValue);
+        store.SetString("Name", "Zoë \"the runner\"\n");
+        Assert.True(store.IsDirty);
+        store.Flush();
+        Assert.False(store.IsDirty);
+
+        var reopened = KeyValueStore.Open(_directory);
+        Assert.Equal((-40, int.MinValue), (reopened.GetInt("Money"), reopened.GetInt("Lowest")));
+        Assert.Equal((1.1f, float.Epsilon, float.MaxValue),
+            (reopened.GetFloat("PowerMultiplier"), reopened.GetFloat("Tiny"), reopened.GetFloat("Huge")));
+        Assert.Equal("Zoë \"the runner\"\n", reopened.GetString("Name"));
+        Assert.Empty(_log);
+
+        // Shortest round-trip text, so a person reading the file sees 1.1 rather than 1.10000002.
+        using var file = JsonDocument.Parse(File.ReadAllBytes(SavePath));
+        Assert.Equal(1, file.RootElement.GetProperty("version").GetInt32());
+        Assert.Equal("1.1", file.RootElement.GetProperty("entries").GetProperty("PowerMultiplier").GetProperty("float").GetRawText());
+    }
+
+    [Fact]
+    public void A_missing_key_or_a_key_of_another_type_reads_as_the_default()
+    {
+        var store = KeyValueStore.InMemory();
+        store.SetString("Money", "lots");
+        store.SetInt("Level", 3);
+
+        Assert.Equal(7, store.GetInt("Money", 7));
+        Assert.Equal(2f, store.GetFloat("Level", 2f));
+        Assert.Equal("none", store.GetString("Level", "none"));
+        Assert.Equal((0, 0f, ""), (store.GetInt("Absent"), store.GetFloat("Absent"), store.GetString("Absent")));
+        Assert.True(store.HasKey("Money"));
+        Assert.False(store.HasKey("Absent"));
+        Assert.Null(store.FilePath);
+    }
+
+    [Fact]
+    public void A_first_launch_reads_defaults_without_logging()
+    {
+        string fresh = Path.Combine(_directory, "not-yet-created");
+
+        var store = KeyValueStore.Open(fresh);
+
+        Assert.True(Directory.Exists(fresh));
+        Assert.False(store.HasKey("Money"));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void A_hand_edited_file_in_the_format_loads()
+    {
+        File.WriteAllText(SavePath, "\uFEFF{ \"entries\" : { \"Money\":{\"int\":12}, \"Speed\":{\"float\":2.50}, \"Name\":{\"string\":\"\"} },\n \"version\": 1 }");
+
+        var store = KeyValueStore.Open(_directory);
+
+        Assert.Equal((12, 2.5f, true), (store.GetInt("Money"), store.GetFloat("Speed"), store.HasKey("Name")));
+        Assert.Empty(_log);
+    }
+
+    [Theory]
+    [MemberData(nameof(BadSaves))]
+    public void A_bad_save_is_set_aside_and_the_backup_is_used(byte[] badSave)
+    {
+        File.WriteAllText(BackupPath, GoodSave);
+        File.WriteAllBytes(SavePath, badSave);
+
+        var store = KeyValueStore.Open(_directory);
+
+        Assert.Equal(5, store.GetInt("Money"));
+        string warning = Assert.Single(_log).Message;
+        Assert.Contains(SavePath, warning);
+        Assert.Contains("backup", warning);
+        string setAside = Assert.Single(SetAsideFiles(SavePath));
+        Assert.Equal(badSave, File.ReadAllBytes(setAside));
+        Assert.False(File.Exists(SavePath));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_usable_backup_a_bad_save_gives_defaults(bool backupIsBadToo)
+    {
+        File.WriteAllText(SavePath, """{"version":1,"entries":{"Money":{"int":1e3}}}""");
+        if (backupIsBadToo) File.WriteAllText(BackupPath, "{");
+
+        var store = KeyValueStore.Open(_directory);
+
+        Assert.False(store.HasKey("Money"));
+        Assert.Equal(backupIsBadToo ? 2 : 1, Warnings.Count);
+        Assert.All(Warnings, warning => Assert.Contains("defaults", warning));
+        Assert.Single(SetAsideFiles(SavePath));
+        Assert.Equal(backupIsBadToo ? 1 : 0, SetAsideFiles(BackupPath).Length);
+    }
+
+    [Fact]
+    public void Later_writes_and_later_bad_files_never_replace_a_set_aside_file()
+    {
+        File.WriteAllText(SavePath, "first bad");
+        var store = KeyValueStore.Open(_directory);
+        string firstAside = Assert.Single(SetAsideFiles(SavePath));
+
+        store.SetInt("Money", 9);
+        store.Flush();
+        store.SetInt("Money", 10);
+        store.Flush();
+        File.WriteAllText(SavePath, "second bad");
+        KeyValueStore.Open(_directory);
+
+        Assert.Equal("first bad", File.ReadAllText(firstAside));
+        Assert.Equal(["first bad", "second bad"], SetAsideFiles(SavePath).Select(File.ReadAllText).Order());
+    }
+
+    [Fact]
+    public void The_backup_holds_the_save_before_the_last_flush()
+    {
+        var store = KeyValueStore.Open(_directory);
+        store.SetInt("Money", 1);
+        store.Flush();
+        store.SetInt("Money", 2);
+        store.Flush();
+        Assert.Equal(2, KeyValueStore.Open(_directory).GetInt("Money"));
+
+        File.Delete(SavePath);
+
+        Assert.Equal(1, KeyValueStore.Open(_directory).GetInt("Money"));
+        Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_crash_is_ignored_and_replaced()
+    {
+        File.WriteAllText(SavePath, GoodSave);
+        File.WriteAllText(SavePath + ".tmp", """{"version":1,"entries":{"Mon""");
+
+        var store = KeyValueStore.Open(_directory);
+        Assert.Equal(5, store.GetInt("Money"));
+        store.SetInt("Money", 6);
+        store.Flush();
+
+        Assert.Equal(6, KeyValueStore.Open(_directory).GetInt("Money"));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void A_failed_write_keeps_the_data_dirty_and_is_retried_with_one_warning()
+    {
+        var store = KeyValueStore.Open(_directory);
+        // A directory where the temporary file goes makes every write fail, even for a privileged user.
+        Directory.CreateDirectory(SavePath + ".tmp");
+        store.SetInt("Money", 3);
+
+        store.Flush();
+        store.Flush();
+
+        Assert.Single(Warnings);
+        Assert.True(store.IsDirty);
+        Assert.Equal(3, store.GetInt("Money"));
+
+        Directory.Delete(SavePath + ".tmp");
+        store.Flush();
+
+        Assert.False(store.IsDirty);
+        Assert.Equal(3, KeyValueStore.Open(_directory).GetInt("Money"));
+    }
+
+    [Fact]
+    public void A_non_finite_float_is_kept_in_memory_but_never_written()
+    {
+        var store = KeyValueStore.Open(_directory);
+        store.SetFloat("Speed", float.NaN);
+        store.SetInt("Money", 4);
+        store.Flush();
+
+        Assert.True(float.IsNaN(store.GetFloat("Speed")));
+        Assert.Single(Warnings);
+        var reopened = KeyValueStore.Open(_directory);
+        Assert.Equal((false, 4), (reopened.HasKey("Speed"), reopened.GetInt("Money")));
+        Assert.Single(Warnings);
+    }
+}
