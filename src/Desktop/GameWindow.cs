@@ -44,11 +44,12 @@ internal static class GameWindow
 
             Raylib.BeginDrawing();
             renderer.Draw(world);
-            bool capture = frame == options.CaptureAfterFrames;
-            bool captured = capture && Capture(options.CapturePath!);
+            // The capture reads the frame before it is presented: afterwards the back buffer is undefined.
+            string? capturePath = frame == options.CaptureAfterFrames ? options.CapturePath : null;
+            bool saved = capturePath is not null && Capture(capturePath);
             Raylib.EndDrawing();
 
-            if (capture) return captured ? ExitCode.Success : ExitCode.CaptureFailed;
+            if (capturePath is not null) return saved ? ExitCode.Success : ExitCode.CaptureFailed;
             if (frame == options.FrameLimit) return ExitCode.Success;
         }
         return ExitCode.Success;

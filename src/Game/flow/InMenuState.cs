@@ -6,7 +6,7 @@ namespace Velmora.GameStream;
 /// <summary>The current level is loaded and waits for the player to start.</summary>
 public sealed class InMenuState : GameState
 {
-    [SceneField] private CameraFolllow? _cameraFollow;
+    [SceneField(Required = true)] private CameraFolllow? _cameraFollow;
 
     protected override void Awake() => _stateName = GameStates.InMenu;
 

@@ -6,6 +6,7 @@ namespace Velmora.PlayerFeatures;
 public sealed class Player : Component
 {
     [SceneField(Required = true)] private PizzaStack? _pizzaStack;
+    [SceneField(Required = true)] private PlayerMover? _playerMover;
 
     public int Coins { get; private set; }
 
@@ -14,6 +15,8 @@ public sealed class Player : Component
     public event Action<int>? CoinsChanged;
 
     public PizzaStack PizzaStack => _pizzaStack!;
+
+    public PlayerMover PlayerMover => _playerMover!;
 
     public void AddCoin(int count)
     {

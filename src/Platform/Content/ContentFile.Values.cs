@@ -32,6 +32,7 @@ internal sealed partial class ContentFile
             return data.ValueKind == JsonValueKind.String ? data.GetString() : throw Mismatch(data, location, "a string");
         }
         if (type.IsEnum) return ReadEnum(data, type, location);
+        if (type == typeof(Vector2)) return ReadVector2(data, location);
         if (type == typeof(Vector3)) return ReadVector3(data, location);
         if (type == typeof(Quaternion)) return Rotation.Euler(ReadVector3(data, location, "Euler angles in degrees [x, y, z]"));
         if (type == typeof(Color)) return ReadColor(data, location);
@@ -74,14 +75,28 @@ internal sealed partial class ContentFile
         data.ValueKind == JsonValueKind.Number && data.TryGetSingle(out float number) && float.IsFinite(number)
             ? number : throw Mismatch(data, location, "a number that fits a float");
 
+    private Vector2 ReadVector2(JsonElement data, string location)
+    {
+        var numbers = ReadNumbers(data, 2, location, "[x, y] (two numbers)");
+        return new Vector2(numbers[0], numbers[1]);
+    }
+
     private Vector3 ReadVector3(JsonElement data, string location, string expected = "[x, y, z] (three numbers)")
     {
-        if (data.ValueKind != JsonValueKind.Array || data.GetArrayLength() != 3
+        var numbers = ReadNumbers(data, 3, location, expected);
+        return new Vector3(numbers[0], numbers[1], numbers[2]);
+    }
+
+    private float[] ReadNumbers(JsonElement data, int count, string location, string expected)
+    {
+        if (data.ValueKind != JsonValueKind.Array || data.GetArrayLength() != count
             || data.EnumerateArray().Any(item => item.ValueKind != JsonValueKind.Number))
         {
             throw Mismatch(data, location, expected);
         }
-        return new Vector3(ReadFloat(data[0], $"{location}[0]"), ReadFloat(data[1], $"{location}[1]"), ReadFloat(data[2], $"{location}[2]"));
+        var numbers = new float[count];
+        for (int i = 0; i < count; i++) numbers[i] = ReadFloat(data[i], $"{location}[{i}]");
+        return numbers;
     }
 
     private object ReadEnum(JsonElement data, Type type, string location)

@@ -6,7 +6,10 @@ namespace Velmora.Platform.Physics;
 /// <summary>
 /// A collision volume on a scene object. It is part of the nearest live <see cref="Rigidbody"/> on its
 /// object or an ancestor, or static when there is none. As a trigger it does not collide: it reports
-/// what begins to overlap it through <see cref="Component.OnTriggerEnter"/>.
+/// what begins to overlap it through <see cref="Component.OnTriggerEnter"/>, to both sides, when at least
+/// one of the two moves with a rigid body (kinematic included). That holds for two triggers as well;
+/// colliders of one body never trigger each other. Re-parenting a live collider under another body takes
+/// effect when it next joins the simulation (disabled and enabled again).
 /// </summary>
 public abstract class Collider : Component
 {

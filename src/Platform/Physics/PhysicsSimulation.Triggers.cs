@@ -90,6 +90,8 @@ internal sealed partial class PhysicsSimulation
             if (volume.Collider.Body is null && otherBody.Rigidbody is null) continue;
             if (volume.Collider.Body == otherBody || other.GameObject.IsDestroyPending) continue;
             JVector otherDisplacement = otherBody.StepDisplacement;
+            // The tree's boxes are padded; most neighbours are ruled out here, before the exact test.
+            if (JBoundingBox.Disjoint(volume.Swept, Swept(shape.WorldBoundingBox, otherDisplacement))) continue;
             TestPair(in volume, shape, otherBody.Jitter.Orientation, otherBody.Jitter.Position, otherDisplacement, other);
         }
     }
@@ -162,6 +164,9 @@ internal sealed partial class PhysicsSimulation
 
     private static long PairKey(int a, int b) =>
         a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private static JBoundingBox Swept(in JBoundingBox box, in JVector displacement) =>
+        new(JVector.Min(box.Min, box.Min - displacement), JVector.Max(box.Max, box.Max - displacement));
 
     /// <summary>The world box around a rotated box at its pose after the step and at its pose before it.</summary>
     private static JBoundingBox SweptBounds(Vector3 center, Quaternion rotation, Vector3 halfExtents, Vector3 displacement)

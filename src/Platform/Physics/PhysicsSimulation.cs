@@ -129,8 +129,6 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
 
     private void RemoveFromWorld(PhysicsBody body)
     {
-        // Whatever rests on the body must not stay asleep in mid-air.
-        foreach (var neighbour in body.Jitter.Connections) neighbour.SetActivationState(true);
         _world.Remove(body.Jitter);
         _bodies.Remove(body);
     }
@@ -147,6 +145,7 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
         collider.Body = body;
         if (body is null) return;
         body.Colliders.Add(collider);
+        if (collider.IsTrigger) return;
         body.UpdateFriction();
         if (body.Rigidbody is not null) body.UpdateMass();
     }
@@ -166,8 +165,6 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
             return;
         }
         body.Jitter.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-        // Without this a body resting on the removed shape stays supported by the old contact.
-        body.Jitter.ClearContactCache();
         body.UpdateFriction();
         body.UpdateMass();
     }

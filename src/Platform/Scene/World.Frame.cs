@@ -39,6 +39,7 @@ public sealed partial class World
         Time += DeltaTime;
 
         Input.BeginFrame();
+        Ui.ProcessTouches(Input);
         RunPendingStarts();
         RunPhysicsSteps();
         RunPendingStarts();

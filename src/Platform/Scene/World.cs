@@ -1,6 +1,8 @@
 using Velmora.Platform.Input;
+using Velmora.Platform.Mathematics;
 using Velmora.Platform.Physics;
 using Velmora.Platform.Storage;
+using Velmora.Platform.UI;
 
 namespace Velmora.Platform.Scene;
 
@@ -17,10 +19,13 @@ public sealed partial class World : IDisposable
     private IPhysicsSimulation? _physics;
     private bool _disposed;
 
-    public World(KeyValueStore? store = null)
+    /// <param name="randomSeed">Fixes the sequence of <see cref="Random"/>; by default it is seeded from the clock.</param>
+    public World(KeyValueStore? store = null, int? randomSeed = null)
     {
         Store = store ?? KeyValueStore.InMemory();
+        Random = randomSeed is { } seed ? new RandomSource(seed) : new RandomSource();
         Routines = new RoutineScheduler(this);
+        Ui = new UiSystem(this);
         Current = this;
     }
 
@@ -32,6 +37,11 @@ public sealed partial class World : IDisposable
     public TouchInput Input { get; } = new();
 
     public RoutineScheduler Routines { get; }
+
+    /// <summary>The screen-space UI: what the renderer draws over the scene, and the buttons touches press.</summary>
+    public UiSystem Ui { get; }
+
+    public RandomSource Random { get; }
 
     public int ScreenWidth { get; set; } = 1280;
 

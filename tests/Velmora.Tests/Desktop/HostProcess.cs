@@ -18,9 +18,11 @@ internal static class HostProcess
         .Single(attribute => attribute.Key == "VelmoraHost").Value!;
 
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
-    public static Result Run(IEnumerable<string> arguments, IReadOnlyDictionary<string, string?> environment)
+    /// <param name="hostAssembly">A copy of the host to run instead of the built one.</param>
+    public static Result Run(IEnumerable<string> arguments, IReadOnlyDictionary<string, string?> environment, string? hostAssembly = null)
     {
-        Assert.True(File.Exists(HostAssembly), $"The host is not built at {HostAssembly}.");
+        hostAssembly ??= HostAssembly;
+        Assert.True(File.Exists(hostAssembly), $"The host is not built at {hostAssembly}.");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -28,7 +30,7 @@ internal static class HostProcess
             UseShellExecute = false,
         };
         start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(HostAssembly);
+        start.ArgumentList.Add(hostAssembly);
         foreach (string argument in arguments) start.ArgumentList.Add(argument);
         foreach (var (name, value) in environment)
         {

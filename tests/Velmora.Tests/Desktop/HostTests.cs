@@ -9,11 +9,11 @@ public sealed class HostTests : IDisposable
 
     public void Dispose() => Directory.Delete(_directory, recursive: true);
 
-    private HostProcess.Result RunHost(IEnumerable<string> arguments, Dictionary<string, string?>? environment = null)
+    private HostProcess.Result RunHost(IEnumerable<string> arguments, Dictionary<string, string?>? environment = null, string? hostAssembly = null)
     {
         environment ??= new();
         environment[DataFolder.OverrideVariable] = Path.Combine(_directory, "data");
-        return HostProcess.Run(arguments, environment);
+        return HostProcess.Run(arguments, environment, hostAssembly);
     }
 
     [WindowFact]
@@ -40,11 +40,11 @@ public sealed class HostTests : IDisposable
                 if (IsRunnerOrange(pixel)) runner++;
             }
         }
-        // The placeholder scene covers 14% of the frame, half of that in the lower half, and its runner 10,000 pixels.
+        // At the start the scene covers a quarter of the frame, the track a third of its lower half, the runner 5,000 pixels.
         int pixels = image.Width * image.Height;
         Assert.True(scene > pixels / 10, $"only {scene} of {pixels} pixels differ from the sky");
-        Assert.True(trackInLowerHalf > pixels / 2 / 10, $"only {trackInLowerHalf} pixels of the lower half are track grey");
-        Assert.True(runner > 1000, $"only {runner} pixels are runner orange");
+        Assert.True(trackInLowerHalf > pixels / 2 / 5, $"only {trackInLowerHalf} pixels of the lower half are track grey");
+        Assert.True(runner > 2000, $"only {runner} pixels are runner orange");
     }
 
     private static bool IsNear((byte R, byte G, byte B) pixel, Color color) =>
@@ -58,7 +58,32 @@ public sealed class HostTests : IDisposable
         return brightest - darkest <= 40 && pixel.B == brightest && brightest is > 20 and < 200;
     }
 
-    private static bool IsRunnerOrange((byte R, byte G, byte B) pixel) => pixel.R - pixel.B > 80 && pixel.R > pixel.G;
+    /// <summary>A strong orange in any lit shade: not the red of obstacles nor the paler pizza crust.</summary>
+    private static bool IsRunnerOrange((byte R, byte G, byte B) pixel) =>
+        pixel.R > 60 && pixel.G > pixel.R * 0.45f && pixel.G < pixel.R * 0.66f && pixel.B < pixel.R * 0.3f;
+
+    [WindowFact]
+    public void Bad_content_exits_3_with_the_loader_message_alone()
+    {
+        string host = Path.Combine(_directory, "host");
+        CopyDirectory(Path.GetDirectoryName(HostProcess.HostAssembly)!, host);
+        File.WriteAllText(Path.Combine(host, "content", "scene.json"), """{ "objects": [ { "name": 5 } ] }""");
+
+        var result = RunHost([], hostAssembly: Path.Combine(host, Path.GetFileName(HostProcess.HostAssembly)));
+
+        Assert.Equal(3, result.ExitCode);
+        string message = Assert.Single(result.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("scene.json: ", message);
+    }
+
+    private static void CopyDirectory(string source, string target)
+    {
+        Directory.CreateDirectory(target);
+        foreach (string directory in Directory.GetDirectories(source, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(target, Path.GetRelativePath(source, directory)));
+        foreach (string file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(target, Path.GetRelativePath(source, file)));
+    }
 
     [Theory]
     [InlineData(null)]

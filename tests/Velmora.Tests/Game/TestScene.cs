@@ -2,6 +2,11 @@ using System.Numerics;
 using System.Reflection;
 using Velmora.GameStream;
 using Velmora.Levels;
+using Velmora.Levels.PickUps;
+using Velmora.Platform.Animation;
+using Velmora.Platform.Mathematics;
+using Velmora.Platform.Physics;
+using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
 using Velmora.Platform.Storage;
 using Velmora.PlayerFeatures;
@@ -10,22 +15,39 @@ namespace Velmora.Tests.Game;
 
 /// <summary>
 /// A small game scene built in code: the state machine, the level manager with level templates, the
-/// runner and the camera. Designer fields are set by name, as the content loader would.
+/// runner with its body, mover, input and stack, and the camera. Designer fields are set by name, as
+/// the content loader would. The screen is 1024 pixels wide, so pixel fractions are exact.
 /// </summary>
 internal sealed class TestScene : IDisposable
 {
+    public const float ForwardSpeed = 6f;
+    public const float SideMovementLength = 4f;
+    public const float SlotSpacing = 0.25f; // _offset 0.5 × _offsetMultiplyer 0.5
+    public const int StackCapacity = 4;
+    public const float PizzaAddTime = 0.2f;
+    public const float PickUpLockTime = 0.5f;
+    public static readonly Vector3 AnchorOffset = new(0f, 2.3f, 0.1f);
+
     public TestScene(int templateCount = 3, KeyValueStore? store = null, Action<TestScene>? beforeLoad = null)
     {
-        World = new World(store ?? KeyValueStore.InMemory());
+        World = new World(store ?? KeyValueStore.InMemory(), randomSeed: 7) { ScreenWidth = 1024, ScreenHeight = 512, };
+        World.Input.Source = Touches;
         Templates = Enumerable.Range(0, templateCount).Select(i => BuildLevelTemplate($"Level-{i}", spawnZ: i)).ToList();
-
-        var runner = new GameObject("Runner");
-        var stack = runner.AddComponent<PizzaStack>();
-        Player = runner.AddComponent<Player>();
-        Set(Player, "_pizzaStack", stack);
 
         var camera = new GameObject("Camera");
         camera.Transform.LocalPosition = new Vector3(0, 7, -8);
+        var view = camera.AddComponent<Camera>();
+
+        var inputObject = new GameObject("Input");
+        Input = inputObject.AddComponent<PlayerInput>();
+        Set(Input, "_camera", view);
+
+        var runner = BuildRunner(out var anchor);
+        StackAnchor = anchor;
+        Player = runner.GetComponent<Player>()!;
+        Mover = runner.GetComponent<PlayerMover>()!;
+        Set(Mover, "_playerInput", Input);
+
         CameraFollow = camera.AddComponent<CameraFolllow>();
         Set(CameraFollow, "_target", runner.Transform);
         CameraFollow.Enabled = false;
@@ -39,7 +61,10 @@ internal sealed class TestScene : IDisposable
         };
         string[] slots = ["_inGame", "_ending", "_win", "_lose", "_inMenu", "_beforeSimpleEndingState"];
         for (int i = 0; i < slots.Length; i++) Set(Flow, slots[i], States[i]);
-        Set(States[(int)GameStates.InMenu], "_cameraFollow", CameraFollow);
+        var animator = runner.GetComponent<Animator>()!;
+        foreach (var state in States) Set(state, "_player", Player);
+        foreach (var name in new[] { GameStates.InGame, GameStates.InMenu, GameStates.BeforeSimpleEndingState }) Set(State(name), "_cameraFollow", CameraFollow);
+        foreach (var name in new[] { GameStates.InGame, GameStates.Lose, GameStates.BeforeSimpleEndingState }) Set(State(name), "_animator", animator);
 
         var managerObject = new GameObject("LevelManager");
         Manager = managerObject.AddComponent<LevelManager>();
@@ -50,7 +75,7 @@ internal sealed class TestScene : IDisposable
         var analytics = new GameObject("Analytics");
         analytics.AddComponent<FacebookManager>();
 
-        Roots = [flowObject, managerObject, analytics, runner, camera];
+        Roots = [flowObject, managerObject, analytics, runner, inputObject, camera];
         beforeLoad?.Invoke(this);
         World.LoadScene(Roots);
     }
@@ -63,10 +88,39 @@ internal sealed class TestScene : IDisposable
     public LevelManager Manager { get; }
     public Player Player { get; }
     public CameraFolllow CameraFollow { get; }
+    public PlayerMover Mover { get; }
+    public PlayerInput Input { get; }
+    public Transform StackAnchor { get; }
+    public PizzaStack Stack => Player.PizzaStack;
+    public ScriptedTouches Touches { get; } = new();
 
     public GameState State(GameStates name) => States[(int)name];
 
-    public void Frame(float seconds = 0.02f) => World.Step(seconds);
+    /// <summary>One frame; the default length runs exactly one physics step.</summary>
+    public void Frame(float seconds = World.FixedDeltaTime) => World.Step(seconds);
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Frame();
+    }
+
+    /// <summary>A pizza lying loose in the current level, built from a template as a level's pizzas are.</summary>
+    public Pizza SpawnPizza(Vector3 position, float yaw = 0f)
+    {
+        var template = new GameObject("Pizza");
+        var body = template.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        template.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 0.25f, 0.9f);
+        var zone = template.AddComponent<BoxCollider>();
+        zone.Size = new Vector3(1.2f, 1f, 1.2f);
+        zone.IsTrigger = true;
+        var pizza = template.AddComponent<Pizza>();
+        Set(pizza, "_rigidbody", body);
+        Set(pizza, "_zoneCollider", zone);
+        Set(pizza, "_unableToPickUpPizzaTime", PickUpLockTime);
+        var holder = Manager.CurrentLevel!.PizzaHolder.Transform;
+        return World.Instantiate(template, position, Rotation.Euler(0f, yaw, 0f), holder).GetComponent<Pizza>()!;
+    }
 
     public void Dispose() => World.Dispose();
 
@@ -92,6 +146,39 @@ internal sealed class TestScene : IDisposable
         throw new ArgumentException($"{target.GetType().Name} has no field {field}");
     }
 
+    private static GameObject BuildRunner(out Transform stackAnchor)
+    {
+        var runner = new GameObject("Runner");
+        var body = runner.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.FreezeRotation = true;
+        var box = runner.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, 0.8f, 0f);
+        box.Size = new Vector3(0.8f, 1.6f, 0.6f);
+        var stack = runner.AddComponent<PizzaStack>();
+        var player = runner.AddComponent<Player>();
+        var mover = runner.AddComponent<PlayerMover>();
+        var animator = runner.AddComponent<Animator>();
+        Set(animator, "_parameters", new List<string> { RunnerAnimation.IsRunning, RunnerAnimation.IsDead });
+        var anchor = new GameObject("StackAnchor");
+        anchor.Transform.SetParent(runner.Transform);
+        anchor.Transform.LocalPosition = AnchorOffset;
+        stackAnchor = anchor.Transform;
+
+        Set(player, "_pizzaStack", stack);
+        Set(player, "_playerMover", mover);
+        Set(mover, "_rigidbody", body);
+        Set(mover, "_forwardSpeed", ForwardSpeed);
+        Set(mover, "_sideMovementLength", SideMovementLength);
+        Set(stack, "_player", player);
+        Set(stack, "_stackPosition", anchor.Transform);
+        Set(stack, "_offset", 0.5f);
+        Set(stack, "_offsetMultiplyer", 0.5f);
+        Set(stack, "_maxPizzasCount", StackCapacity);
+        Set(stack, "_pizzaAddTime", PizzaAddTime);
+        return runner;
+    }
+
     private static T AddState<T>(GameObject flowObject) where T : GameState, new()
     {
         var stateObject = new GameObject(typeof(T).Name);
@@ -112,7 +199,7 @@ internal sealed class TestScene : IDisposable
         holder.Transform.SetParent(root.Transform);
         Set(level, "_spawnPoint", spawn.Transform);
         Set(level, "_finish", finish.AddComponent<Finish>());
-        Set(level, "_pizzaHolder", holder.AddComponent<Velmora.Levels.PickUps.PizzaHolder>());
+        Set(level, "_pizzaHolder", holder.AddComponent<PizzaHolder>());
         return root;
     }
 }

@@ -94,6 +94,42 @@ public sealed class RigidbodyTests : IDisposable
         Assert.Equal(0.5f, body.Transform.Position.Y, 0.02f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_asleep_on_a_collider_falls_once_that_collider_is_disabled(bool ledgeOnABody)
+    {
+        var stand = _scene.World.CreateObject("Stand");
+        var ledge = _scene.Box("Ledge", new Vector3(0f, -0.5f, 0f), new Vector3(4f, 1f, 4f), parent: stand.Transform);
+        if (ledgeOnABody) stand.AddComponent<Rigidbody>().IsKinematic = true;
+        var crate = _scene.Body("Crate", new Vector3(0f, 0.5f, 0f));
+        _scene.Run(2f);
+
+        ledge.GetComponent<BoxCollider>()!.Enabled = false;
+        _scene.Run(0.5f);
+
+        Assert.True(crate.Transform.Position.Y < -0.5f, $"the crate stayed at {crate.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_body_that_leaves_and_rejoins_comes_back_at_rest_where_its_transform_is()
+    {
+        _scene.Floor();
+        var pizza = _scene.Body("Pizza", new Vector3(0f, 3f, 0f));
+        pizza.Velocity = new Vector3(5f, 0f, 0f);
+        _scene.Run(0.2f);
+
+        pizza.GameObject.SetActive(false);
+        pizza.Transform.Position = new Vector3(-4f, 2f, 0f);
+        pizza.GameObject.SetActive(true);
+
+        Near(Vector3.Zero, pizza.Velocity);
+        Near(new Vector3(-4f, 2f, 0f), pizza.Position);
+        _scene.Run(2f);
+        Assert.Equal(0.5f, pizza.Transform.Position.Y, 0.02f);
+        Assert.Equal(-4f, pizza.Transform.Position.X, 0.01f);
+    }
+
     [Fact]
     public void Moving_a_dynamic_bodys_parent_teleports_the_body_with_it()
     {

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Velmora.Platform.Animation;
+using Velmora.Platform.Physics;
+using Velmora.Platform.Scene;
+
+namespace Velmora.PlayerFeatures;
+
+/// <summary>
+/// Drives the runner's body: a constant forward speed and, while steering, a sideways speed that pulls
+/// the body towards the x the finger's drag asks for. The game states choose the mode through the flags.
+/// </summary>
+public sealed class PlayerMover : Component
+{
+    private Vector3 _forwardSpeedVector;
+    // Zero until a touch is handled: a run started before the first touch goes straight ahead.
+    private Vector3 _sideSpeedVector;
+    private float _directionStart;
+    private float _positionStart;
+    [SceneField(Required = true)] private PlayerInput? _playerInput;
+    [SceneField] private float _forwardSpeed;
+    [SceneField] private float _sideMovementLength;
+    [SceneField] private float _velocityEpsilon = 0.1f;
+    [SceneField] private float _velocityCoef = 8f;
+    [SceneField] private PizzaStack? _collected;
+    [SceneField(Required = true)] private Rigidbody? _rigidbody;
+    [SceneField] private Animator? _animator;
+
+    /// <summary>Steering mode: forward plus sideways speed.</summary>
+    public bool AbleToMove { get; set; }
+
+    /// <summary>Straight ahead, used while <see cref="AbleToMove"/> is off; with both off the runner stands.</summary>
+    public bool IsMoveForward { get; set; }
+
+    public PlayerInput PlayerInput => _playerInput!;
+
+    public Rigidbody Rigidbody => _rigidbody!;
+
+    public float SideMovementLength => _sideMovementLength;
+
+    public float VelocityCoef => _velocityCoef;
+
+    /// <summary>The runner's stack as placed in the scene; the movement itself does not use it.</summary>
+    public PizzaStack? Collected => _collected;
+
+    /// <summary>The runner's animations as placed in the scene; the game states switch them, not the mover.</summary>
+    public Animator? Animator => _animator;
+
+    protected override void Start()
+    {
+        _forwardSpeedVector = Vector3.UnitZ * _forwardSpeed;
+        _playerInput!.OnTouchStarted += OnMoveStarted;
+        _playerInput.OnTouchStay += OnMove;
+        _playerInput.OnTouchEnded += OnMoveEnded;
+    }
+
+    protected override void OnDestroy()
+    {
+        _playerInput!.OnTouchStarted -= OnMoveStarted;
+        _playerInput.OnTouchStay -= OnMove;
+        _playerInput.OnTouchEnded -= OnMoveEnded;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (AbleToMove) _rigidbody!.Velocity = _forwardSpeedVector + _sideSpeedVector;
+        else if (IsMoveForward) _rigidbody!.Velocity = _forwardSpeedVector;
+        else _rigidbody!.Velocity = Vector3.Zero;
+    }
+
+    private void OnMoveStarted()
+    {
+        _sideSpeedVector = Vector3.Zero;
+        _directionStart = _playerInput!.Direction.X;
+        _positionStart = _rigidbody!.Position.X;
+    }
+
+    private void OnMove()
+    {
+        float target = _sideMovementLength * (_playerInput!.Direction.X - _directionStart);
+        float moved = _rigidbody!.Position.X - _positionStart;
+        float remaining = target - moved;
+        if (MathF.Abs(remaining) < _velocityEpsilon) remaining = 0f;
+        _sideSpeedVector = _velocityCoef * (Vector3.UnitX * remaining);
+    }
+
+    private void OnMoveEnded() => _sideSpeedVector = Vector3.Zero;
+}

@@ -1,0 +1,14 @@
+using System.Globalization;
+using Velmora.Platform.Scene;
+using Velmora.Platform.UI;
+
+namespace Velmora.UI;
+
+/// <summary>The coins of the finished level, on the win and game-over screens.</summary>
+public sealed class RewardDisplay : Component
+{
+    [SceneField(Required = true)] private Text? _rewardDisplay;
+
+    public void ShowReward(int reward) =>
+        _rewardDisplay!.Value = "You got " + reward.ToString(CultureInfo.InvariantCulture) + " coins";
+}

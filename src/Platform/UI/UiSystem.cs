@@ -1,0 +1,161 @@
+using System.Numerics;
+using Velmora.Platform.Input;
+using Velmora.Platform.Rendering;
+using Velmora.Platform.Scene;
+
+namespace Velmora.Platform.UI;
+
+/// <summary>
+/// The world's screen-space UI: lays out the live canvases in draw order for the renderer, and turns
+/// the frame's touches into button clicks. A touch lands on the last-drawn image or button under it
+/// whose groups block input; a touch on an image inside a button belongs to that button.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly record struct PlacedWidget(Component Widget, ScreenRectangle Rect, float VerticalScale, GroupState Groups);
+
+    private readonly record struct Press(int FingerId, Button Button);
+
+    private readonly World _world;
+    private readonly List<Canvas> _canvasesInDrawOrder = new();
+    private readonly List<PlacedWidget> _placed = new();
+    private readonly List<Press> _presses = new();
+    private long _canvasesCreated;
+
+    internal UiSystem(World world) => _world = world;
+
+    /// <summary>Replaces <paramref name="items"/> with what the live canvases show now, in drawing order.</summary>
+    public void CollectDrawItems(List<UiDrawItem> items)
+    {
+        items.Clear();
+        PlaceWidgets();
+        float pixelsPerReferencePixel = Canvas.PixelsPerReferencePixel(_world);
+        foreach (var placed in _placed)
+        {
+            switch (placed.Widget)
+            {
+                case Image image when Faded(image.Color, placed.Groups.Alpha) is { A: > 0 } color:
+                    bool looksInteractable = image.GetComponent<Button>() is not { } button || button.LooksInteractableUnder(placed.Groups);
+                    items.Add(new UiDrawItem(UiDrawKind.Image, placed.Rect, color, "", 0f, TextAlignment.Center, looksInteractable));
+                    break;
+                case Text text when text.Value.Length > 0 && Faded(text.Color, placed.Groups.Alpha) is { A: > 0 } color:
+                    float fontSize = text.FontSize * pixelsPerReferencePixel * placed.VerticalScale;
+                    items.Add(new UiDrawItem(UiDrawKind.Text, placed.Rect, color, text.Value, fontSize, text.Alignment, true));
+                    break;
+            }
+        }
+    }
+
+    /// <summary>True when a touch at the point would land on the UI rather than go through to the game.</summary>
+    public bool IsOverBlockingUi(Vector2 screenPoint) => TouchTargetAt(screenPoint) is not null;
+
+    internal void ProcessTouches(TouchInput input)
+    {
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var touch = input.GetTouch(i);
+            switch (touch.Phase)
+            {
+                case TouchPhase.Began:
+                    TakePress(touch.FingerId);
+                    if (ButtonAt(touch.Position) is { } pressed) _presses.Add(new Press(touch.FingerId, pressed));
+                    break;
+                case TouchPhase.Ended:
+                    if (TakePress(touch.FingerId) is { } released && ButtonAt(touch.Position) == released) released.Click();
+                    break;
+                case TouchPhase.Canceled:
+                    TakePress(touch.FingerId);
+                    break;
+            }
+        }
+    }
+
+    internal long NextCanvasNumber() => ++_canvasesCreated;
+
+    internal void Add(Canvas canvas)
+    {
+        int index = 0;
+        while (index < _canvasesInDrawOrder.Count && DrawsBefore(_canvasesInDrawOrder[index], canvas)) index++;
+        _canvasesInDrawOrder.Insert(index, canvas);
+    }
+
+    internal void Remove(Canvas canvas) => _canvasesInDrawOrder.Remove(canvas);
+
+    internal void Reorder(Canvas canvas)
+    {
+        Remove(canvas);
+        Add(canvas);
+    }
+
+    private static bool DrawsBefore(Canvas first, Canvas second) => first.SortOrder != second.SortOrder
+        ? first.SortOrder < second.SortOrder
+        : first.CreationNumber < second.CreationNumber;
+
+    private static Color Faded(Color color, float alpha) =>
+        color with { A = (byte)MathF.Round(color.A * Math.Clamp(alpha, 0f, 1f)) };
+
+    private Button? TakePress(int fingerId)
+    {
+        for (int i = 0; i < _presses.Count; i++)
+        {
+            if (_presses[i].FingerId != fingerId) continue;
+            var button = _presses[i].Button;
+            _presses.RemoveAt(i);
+            return button;
+        }
+        return null;
+    }
+
+    private Button? ButtonAt(Vector2 screenPoint)
+    {
+        for (var node = TouchTargetAt(screenPoint)?.Transform; node is not null; node = node.Parent)
+        {
+            if (node.GameObject.GetComponent<Button>() is { IsLive: true } button) return button.AcceptsPress ? button : null;
+        }
+        return null;
+    }
+
+    private Component? TouchTargetAt(Vector2 screenPoint)
+    {
+        PlaceWidgets();
+        for (int i = _placed.Count - 1; i >= 0; i--)
+        {
+            var placed = _placed[i];
+            if (placed.Widget is Image or Button && placed.Groups.BlocksInput && placed.Rect.Contains(screenPoint)) return placed.Widget;
+        }
+        return null;
+    }
+
+    /// <summary>Lays out every live widget of the live canvases, canvases in draw order, each in hierarchy order.</summary>
+    private void PlaceWidgets()
+    {
+        _placed.Clear();
+        float pixelsPerReferencePixel = Canvas.PixelsPerReferencePixel(_world);
+        foreach (var canvas in _canvasesInDrawOrder)
+        {
+            var root = canvas.Transform;
+            PlaceSubtree(root, canvas, LayoutFrame.Of(root.Parent, _world), GroupState.Of(root.Parent), pixelsPerReferencePixel);
+        }
+    }
+
+    private void PlaceSubtree(Transform node, Canvas canvas, LayoutFrame parentFrame, GroupState parentGroups, float pixelsPerReferencePixel)
+    {
+        var gameObject = node.GameObject;
+        if (!gameObject.ActiveSelf || gameObject.IsDestroyPending) return;
+        if (gameObject.GetComponent<Canvas>() is { } nested && nested != canvas) return;
+
+        var frame = parentFrame.Enter(gameObject, pixelsPerReferencePixel);
+        var groups = parentGroups.Enter(gameObject);
+        var components = gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component is Image or Text or Button && component.IsLive)
+            {
+                _placed.Add(new PlacedWidget(component, frame.Drawn, MathF.Abs(frame.Scale.Y), groups));
+            }
+        }
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) PlaceSubtree(children[i], canvas, frame, groups, pixelsPerReferencePixel);
+    }
+}

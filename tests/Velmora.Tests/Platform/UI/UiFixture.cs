@@ -1,0 +1,67 @@
+using System.Numerics;
+using System.Reflection;
+using Velmora.Platform.Input;
+using Velmora.Platform.Rendering;
+using Velmora.Platform.Scene;
+using Velmora.Platform.UI;
+
+namespace Velmora.Tests.Platform.UI;
+
+/// <summary>Plays back one scripted list of touches per frame; frames past the script have none.</summary>
+internal sealed class ScriptedTouches : ITouchSource
+{
+    private readonly Queue<Touch[]> _frames = new();
+
+    public void Queue(params Touch[] frame) => _frames.Enqueue(frame);
+
+    public void ReadTouches(List<Touch> touches)
+    {
+        if (_frames.TryDequeue(out var frame)) touches.AddRange(frame);
+    }
+}
+
+/// <summary>Builds live UI objects in a world, and sets designer fields by name as the content loader would.</summary>
+internal static class UiFixture
+{
+    public static Touch Began(float x, float y, int finger = 0) => new(finger, new Vector2(x, y), TouchPhase.Began);
+    public static Touch Moved(float x, float y, int finger = 0) => new(finger, new Vector2(x, y), TouchPhase.Moved);
+    public static Touch Stationary(float x, float y, int finger = 0) => new(finger, new Vector2(x, y), TouchPhase.Stationary);
+    public static Touch Ended(float x, float y, int finger = 0) => new(finger, new Vector2(x, y), TouchPhase.Ended);
+    public static Touch Canceled(float x, float y, int finger = 0) => new(finger, new Vector2(x, y), TouchPhase.Canceled);
+
+    public static GameObject Canvas(this World world, string name, int sortOrder = 0, Transform? parent = null)
+    {
+        var gameObject = world.CreateObject(name, parent);
+        gameObject.AddComponent<Canvas>().SortOrder = sortOrder;
+        return gameObject;
+    }
+
+    /// <summary>A child box of <paramref name="size"/> reference pixels, centred on its parent unless moved.</summary>
+    public static GameObject Box(this GameObject parent, string name, float width, float height, float x = 0f, float y = 0f)
+    {
+        var gameObject = parent.World!.CreateObject(name, parent.Transform);
+        var rect = gameObject.AddComponent<ScreenRect>();
+        rect.Size = new Vector2(width, height);
+        rect.AnchoredPosition = new Vector2(x, y);
+        return gameObject;
+    }
+
+    public static Image Filled(this GameObject gameObject, byte red)
+    {
+        var image = gameObject.AddComponent<Image>();
+        image.Color = new Color(red, 0, 0);
+        return image;
+    }
+
+    public static void Set(Component component, string field, object? value)
+    {
+        for (var type = component.GetType(); type is not null; type = type.BaseType)
+        {
+            var info = type.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            if (info is null) continue;
+            info.SetValue(component, value);
+            return;
+        }
+        throw new ArgumentException($"{component.GetType().Name} has no field {field}.");
+    }
+}
