@@ -2,16 +2,22 @@ using Velmora.Platform.Scene;
 
 namespace Velmora.Desktop.Rendering;
 
-/// <summary>Draws a frame of the world, one layer over the other: the 3D scene first, then the screen-space layers.</summary>
+/// <summary>Draws a frame of the world, one layer over the other: the 3D scene first, then the screen-space UI.</summary>
 internal sealed class Renderer : IDisposable
 {
     private readonly SceneLayer _scene = new();
+    private readonly UiLayer _ui = new();
 
     /// <summary>Draws between the window's begin and end of drawing.</summary>
     public void Draw(World world)
     {
         _scene.Draw(world);
+        _ui.Draw(world);
     }
 
-    public void Dispose() => _scene.Dispose();
+    public void Dispose()
+    {
+        _ui.Dispose();
+        _scene.Dispose();
+    }
 }

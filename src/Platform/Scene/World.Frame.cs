@@ -30,6 +30,9 @@ public sealed partial class World
     /// <summary>Physics steps run so far.</summary>
     public long PhysicsStepCount { get; private set; }
 
+    /// <summary>Wall-clock time spent inside the physics library so far, for benchmarks.</summary>
+    public TimeSpan PhysicsLibraryTime => _physics?.PhysicsLibraryTime ?? TimeSpan.Zero;
+
     /// <summary>Advances the world by one frame of <paramref name="frameSeconds"/>; the host, tests and benchmarks all drive it this way.</summary>
     public void Step(float frameSeconds)
     {

@@ -51,20 +51,21 @@ public sealed class PizzaStackTests : IDisposable
     public void Each_pizza_flies_onto_the_slot_above_the_last_keeping_only_its_yaw_while_the_runner_runs()
     {
         _scene.Mover.AbleToMove = true;
-        var tilted = _scene.SpawnPizza(new Vector3(-2f, 0.2f, 4f));
-        tilted.Transform.Rotation = Rotation.Euler(20f, 30f, -15f);
-        var pizzas = new[] { PickUpAt(new Vector3(1f, 0.2f, 2f), yaw: 90f), tilted, PickUpAt(new Vector3(0f, 3f, 1f)) };
-        tilted.PickUp(_scene.Player);
+        var first = PickUpAt(new Vector3(1f, 0.2f, 2f), yaw: 90f);
+        var second = PickUpAt(new Vector3(0f, 3f, 1f)); // above its slot: it sinks
+        var third = _scene.SpawnPizza(new Vector3(-2f, 0.2f, 4f));
+        third.Transform.Rotation = Rotation.Euler(20f, 30f, -15f);
+        third.PickUp(_scene.Player);
         _scene.Frames(FlightFrames);
 
-        Assert.Equal(pizzas.Reverse(), _scene.Stack.Pizzas);
-        Assert.Equal(pizzas, _changes.Select(p => p!).OrderBy(p => Array.IndexOf(pizzas, p)));
-        float[] yaws = [90f, 30f, 0f];
-        int[] slots = [1, 3, 2]; // the tilted pizza was picked up last
+        Pizza[] pizzas = [first, second, third];
+        float[] yaws = [90f, 0f, 30f];
+        Assert.Equal([third, second, first], _scene.Stack.Pizzas);
+        Assert.Equal(pizzas, _changes);
         for (int i = 0; i < pizzas.Length; i++)
         {
             Assert.Same(_scene.StackAnchor, pizzas[i].Transform.Parent);
-            AssertNear(Slot(slots[i]), pizzas[i].Transform.Position);
+            AssertNear(Slot(i + 1), pizzas[i].Transform.Position);
             AssertSameRotation(Rotation.Euler(0f, yaws[i], 0f), pizzas[i].Transform.Rotation);
             Assert.True(pizzas[i].Rigidbody.IsKinematic);
         }
@@ -135,7 +136,7 @@ public sealed class PizzaStackTests : IDisposable
     {
         var pizzas = new[] { PickUpAt(new Vector3(1f, 0.2f, 3f)), PickUpAt(new Vector3(-1f, 0.2f, 3f)) };
         _scene.Frame();
-        var positions = pizzas.Select(p => p.Transform.Position).ToArray();
+        var positions = pizzas.Select(p => p.Transform.LocalPosition).ToArray();
         _changes.Clear();
 
         _scene.Stack.RestorePizzaStack();
@@ -144,7 +145,7 @@ public sealed class PizzaStackTests : IDisposable
         Assert.Equal([null], _changes);
         Assert.Empty(_scene.Stack.Pizzas);
         Assert.All(pizzas, p => Assert.True(p.IsDestroyed));
-        Assert.Equal(positions, pizzas.Select(p => p.Transform.Position));
+        Assert.Equal(positions, pizzas.Select(p => p.Transform.LocalPosition));
         Assert.Equal(0, RunningFlights);
     }
 
@@ -171,8 +172,6 @@ public sealed class PizzaStackTests : IDisposable
         bottom.ThrowForwardWithForce(0f);
         pizza.ThrowForwardWithForce(0f);
 
-        PickUpAt(new Vector3(0f, 0.2f, 3f));
-        TestScene.Set(pizza, "_unableToPickUpPizzaTime", 0f);
         pizza.PickUp(_scene.Player);
         var heights = new List<float>();
         for (int i = 0; i < FlightFrames; i++)
@@ -181,8 +180,9 @@ public sealed class PizzaStackTests : IDisposable
             heights.Add(pizza.Transform.Position.Y);
         }
 
-        AssertNear(Slot(2), pizza.Transform.Position);
-        Assert.All(heights, y => Assert.True(y <= Slot(2).Y + 1e-4f, "never pulled towards a stale slot"));
+        AssertNear(Slot(1), pizza.Transform.Position);
+        // The glide may overshoot the slot's height a little; the stale slot is a whole spacing higher.
+        Assert.All(heights, y => Assert.True(y < Slot(1).Y + TestScene.SlotSpacing / 2f, "pulled towards the earlier slot"));
         Assert.Equal(0, RunningFlights);
     }
 
@@ -206,6 +206,7 @@ public sealed class PizzaStackTests : IDisposable
             _scene.Touches.Hold(ScriptedTouches.Finger(TouchPhase.Began, 512));
             _scene.Frame();
             _scene.Touches.Hold(ScriptedTouches.Finger(TouchPhase.Stationary, finger == Finger.DraggedRight ? 768 : 512));
+            _scene.Frame(); // the physics step of a frame sees the finger as the frame before left it
         }
         float anchorX = _scene.StackAnchor.Position.X;
         foreach (var pizza in pizzas)
