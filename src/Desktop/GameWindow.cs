@@ -36,6 +36,7 @@ internal static class GameWindow
 
     private static int RunFrames(World world, HostOptions options, Renderer renderer)
     {
+        var enter = options.CaptureOnEnter ? LineSignal.ListenToStandardInput() : null;
         for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
         {
             world.ScreenWidth = Raylib.GetScreenWidth();
@@ -45,7 +46,8 @@ internal static class GameWindow
             Raylib.BeginDrawing();
             renderer.Draw(world);
             // The capture reads the frame before it is presented: afterwards the back buffer is undefined.
-            string? capturePath = frame == options.CaptureAfterFrames ? options.CapturePath : null;
+            bool captureNow = frame == options.CaptureAfterFrames || enter is { Received: true };
+            string? capturePath = captureNow ? options.CapturePath : null;
             bool saved = capturePath is not null && Capture(capturePath);
             Raylib.EndDrawing();
 

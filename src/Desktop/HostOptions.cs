@@ -12,6 +12,7 @@ internal sealed record HostOptions
 
         Test switches:
           --capture PATH --capture-after FRAMES   save frame FRAMES as a PNG at PATH, then quit
+          --capture PATH --capture-on-enter       save a frame once a line comes in on standard input, then quit
           --frames N                              quit after N frames
           --fixed-step SECONDS                    advance the game SECONDS per frame instead of by the clock
         """;
@@ -21,6 +22,8 @@ internal sealed record HostOptions
     public string? CapturePath { get; private init; }
 
     public int CaptureAfterFrames { get; private init; }
+
+    public bool CaptureOnEnter { get; private init; }
 
     public int? FrameLimit { get; private init; }
 
@@ -40,13 +43,15 @@ internal sealed record HostOptions
                 "--help" or "-h" => options with { ShowHelp = true },
                 "--capture" => options with { CapturePath = Value(args, ref i) },
                 "--capture-after" => options with { CaptureAfterFrames = PositiveInteger(args, ref i) },
+                "--capture-on-enter" => options with { CaptureOnEnter = true },
                 "--frames" => options with { FrameLimit = PositiveInteger(args, ref i) },
                 "--fixed-step" => options with { FixedStep = PositiveSeconds(args, ref i) },
                 _ => throw new UsageException($"unknown argument '{name}'"),
             };
         }
-        if ((options.CapturePath is null) != (options.CaptureAfterFrames == 0))
-            throw new UsageException("--capture and --capture-after go together");
+        int captureMoments = (options.CaptureAfterFrames > 0 ? 1 : 0) + (options.CaptureOnEnter ? 1 : 0);
+        if (options.CapturePath is null ? captureMoments > 0 : captureMoments != 1)
+            throw new UsageException("--capture goes with one of --capture-after and --capture-on-enter");
         return options;
     }
 

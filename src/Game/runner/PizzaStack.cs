@@ -24,7 +24,6 @@ public sealed class PizzaStack : Component
     private float _maxPlayerSideSpeed;
     [SceneField(Required = true)] private Transform? _stackPosition;
     [SceneField] private float _offset;
-    [SceneField] private float _rotationStepAngle = 5f;
     [SceneField] private float _offsetMultiplyer;
     [SceneField] private int _maxPizzasCount;
     [SceneField(Required = true)] private Player? _player;
@@ -35,9 +34,6 @@ public sealed class PizzaStack : Component
 
     /// <summary>The carried pizzas themselves, top first; endings pop from it to throw them.</summary>
     public Stack<Pizza> Pizzas => _pizzas;
-
-    /// <summary>The scene's tilt step per pizza; the sway computes its roll without it.</summary>
-    public float RotationStepAngle => _rotationStepAngle;
 
     /// <summary>Pushes a picked-up pizza and flies it into its slot; a full stack pays one coin for it instead.</summary>
     public void AddPizza(Pizza pizza)

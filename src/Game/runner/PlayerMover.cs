@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmora.Platform.Animation;
 using Velmora.Platform.Physics;
 using Velmora.Platform.Scene;
 
@@ -21,9 +20,7 @@ public sealed class PlayerMover : Component
     [SceneField] private float _sideMovementLength;
     [SceneField] private float _velocityEpsilon = 0.1f;
     [SceneField] private float _velocityCoef = 8f;
-    [SceneField] private PizzaStack? _collected;
     [SceneField(Required = true)] private Rigidbody? _rigidbody;
-    [SceneField] private Animator? _animator;
 
     /// <summary>Steering mode: forward plus sideways speed.</summary>
     public bool AbleToMove { get; set; }
@@ -38,12 +35,6 @@ public sealed class PlayerMover : Component
     public float SideMovementLength => _sideMovementLength;
 
     public float VelocityCoef => _velocityCoef;
-
-    /// <summary>The runner's stack as placed in the scene; the movement itself does not use it.</summary>
-    public PizzaStack? Collected => _collected;
-
-    /// <summary>The runner's animations as placed in the scene; the game states switch them, not the mover.</summary>
-    public Animator? Animator => _animator;
 
     protected override void Start()
     {

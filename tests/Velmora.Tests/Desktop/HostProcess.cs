@@ -17,14 +17,23 @@ internal static class HostProcess
         .GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(attribute => attribute.Key == "VelmoraHost").Value!;
 
+    /// <summary>Runs the host to its end.</summary>
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
     /// <param name="hostAssembly">A copy of the host to run instead of the built one.</param>
     public static Result Run(IEnumerable<string> arguments, IReadOnlyDictionary<string, string?> environment, string? hostAssembly = null)
+    {
+        using var host = Start(arguments, environment, hostAssembly);
+        return host.WaitForExit();
+    }
+
+    /// <summary>Starts the host and leaves it running, its standard input open for the test to write to.</summary>
+    public static Running Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string?> environment, string? hostAssembly = null)
     {
         hostAssembly ??= HostAssembly;
         Assert.True(File.Exists(hostAssembly), $"The host is not built at {hostAssembly}.");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -37,16 +46,46 @@ internal static class HostProcess
             if (value is null) start.Environment.Remove(name);
             else start.Environment[name] = value;
         }
+        return new Running(Process.Start(start)!);
+    }
 
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Timeout))
+    /// <summary>A started host; disposing it kills the host if it is still running.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _process;
+        private readonly Task<string> _output;
+        private readonly Task<string> _error;
+
+        internal Running(Process process)
         {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"The host did not exit within {Timeout.TotalSeconds} s and was killed.");
+            _process = process;
+            _output = process.StandardOutput.ReadToEndAsync();
+            _error = process.StandardError.ReadToEndAsync();
         }
-        process.WaitForExit();
-        return new Result(process.ExitCode, output.Result, error.Result);
+
+        public int ProcessId => _process.Id;
+
+        public void WriteLine(string line)
+        {
+            _process.StandardInput.WriteLine(line);
+            _process.StandardInput.Flush();
+        }
+
+        public Result WaitForExit()
+        {
+            if (!_process.WaitForExit(Timeout))
+            {
+                _process.Kill(entireProcessTree: true);
+                Assert.Fail($"The host did not exit within {Timeout.TotalSeconds} s and was killed.");
+            }
+            _process.WaitForExit();
+            return new Result(_process.ExitCode, _output.Result, _error.Result);
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.Dispose();
+        }
     }
 }

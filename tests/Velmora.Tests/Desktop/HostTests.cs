@@ -1,5 +1,6 @@
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Storage;
+using static Velmora.Tests.Desktop.CaptureColours;
 
 namespace Velmora.Tests.Desktop;
 
@@ -46,21 +47,6 @@ public sealed class HostTests : IDisposable
         Assert.True(trackInLowerHalf > pixels / 2 / 5, $"only {trackInLowerHalf} pixels of the lower half are track grey");
         Assert.True(runner > 2000, $"only {runner} pixels are runner orange");
     }
-
-    private static bool IsNear((byte R, byte G, byte B) pixel, Color color) =>
-        Math.Abs(pixel.R - color.R) <= 8 && Math.Abs(pixel.G - color.G) <= 8 && Math.Abs(pixel.B - color.B) <= 8;
-
-    /// <summary>A dim grey with a touch of blue, in any of its lit shades.</summary>
-    private static bool IsTrackGrey((byte R, byte G, byte B) pixel)
-    {
-        int brightest = Math.Max(pixel.R, Math.Max(pixel.G, pixel.B));
-        int darkest = Math.Min(pixel.R, Math.Min(pixel.G, pixel.B));
-        return brightest - darkest <= 40 && pixel.B == brightest && brightest is > 20 and < 200;
-    }
-
-    /// <summary>A strong orange in any lit shade: not the red of obstacles nor the paler pizza crust.</summary>
-    private static bool IsRunnerOrange((byte R, byte G, byte B) pixel) =>
-        pixel.R > 60 && pixel.G > pixel.R * 0.45f && pixel.G < pixel.R * 0.66f && pixel.B < pixel.R * 0.3f;
 
     [WindowFact]
     public void Bad_content_exits_3_with_the_loader_message_alone()
@@ -114,6 +100,8 @@ public sealed class HostTests : IDisposable
     [InlineData("--frames", "0")]
     [InlineData("--fixed-step", "fast")]
     [InlineData("--capture", "shot.png")]
+    [InlineData("--capture-on-enter")]
+    [InlineData("--capture", "shot.png", "--capture-after", "3", "--capture-on-enter")]
     [InlineData("--frames", "3", "--frames", "4")]
     public void Arguments_it_does_not_know_print_the_usage_and_exit_64(params string[] arguments)
     {
@@ -129,7 +117,7 @@ public sealed class HostTests : IDisposable
         var result = RunHost(["--help"]);
 
         Assert.Equal(0, result.ExitCode);
-        Assert.All(["--capture PATH", "--capture-after FRAMES", "--frames N", "--fixed-step SECONDS"],
+        Assert.All(["--capture PATH", "--capture-after FRAMES", "--capture-on-enter", "--frames N", "--fixed-step SECONDS"],
             expected => Assert.Contains(expected, result.StandardOutput));
     }
 }

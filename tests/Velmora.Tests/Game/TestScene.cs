@@ -104,25 +104,34 @@ internal sealed class TestScene : IDisposable
         for (int i = 0; i < count; i++) Frame();
     }
 
-    /// <summary>A pizza lying loose in the current level, built from a template as a level's pizzas are.</summary>
+    public void Dispose() => World.Dispose();
+
+    /// <summary>A pizza lying loose in the current level, cloned from a template as a level's pizzas are.</summary>
     public Pizza SpawnPizza(Vector3 position, float yaw = 0f)
     {
-        var template = new GameObject("Pizza");
-        var body = template.AddComponent<Rigidbody>();
+        var holder = Manager.CurrentLevel!.PizzaHolder.Transform;
+        return World.Instantiate(BuildPizza(), position, Rotation.Euler(0f, yaw, 0f), holder).GetComponent<Pizza>()!;
+    }
+
+    /// <summary>
+    /// A dormant pizza as a level template carries it: a kinematic body, a solid box first (the main
+    /// collider) and a larger trigger box, its pick-up zone.
+    /// </summary>
+    public static GameObject BuildPizza(string name = "Pizza")
+    {
+        var pizzaObject = new GameObject(name);
+        var body = pizzaObject.AddComponent<Rigidbody>();
         body.IsKinematic = true;
-        template.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 0.25f, 0.9f);
-        var zone = template.AddComponent<BoxCollider>();
+        pizzaObject.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 0.25f, 0.9f);
+        var zone = pizzaObject.AddComponent<BoxCollider>();
         zone.Size = new Vector3(1.2f, 1f, 1.2f);
         zone.IsTrigger = true;
-        var pizza = template.AddComponent<Pizza>();
+        var pizza = pizzaObject.AddComponent<Pizza>();
         Set(pizza, "_rigidbody", body);
         Set(pizza, "_zoneCollider", zone);
         Set(pizza, "_unableToPickUpPizzaTime", PickUpLockTime);
-        var holder = Manager.CurrentLevel!.PizzaHolder.Transform;
-        return World.Instantiate(template, position, Rotation.Euler(0f, yaw, 0f), holder).GetComponent<Pizza>()!;
+        return pizzaObject;
     }
-
-    public void Dispose() => World.Dispose();
 
     public static void Set(object target, string field, object? value)
     {

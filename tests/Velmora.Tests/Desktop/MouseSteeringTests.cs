@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Numerics;
+using Velmora.Platform.Rendering;
+using Velmora.Platform.Storage;
+using Velmora.Platform.UI;
+using static Velmora.Tests.Desktop.CaptureColours;
+
+namespace Velmora.Tests.Desktop;
+
+/// <summary>
+/// The display's real pointer on the shipped game, end to end: through raylib, the touch input and the
+/// UI's buttons to the runner.
+/// </summary>
+public sealed class MouseSteeringTests : IDisposable
+{
+    private const int WindowWidth = 1280;
+    private const int WindowHeight = 720;
+    private const int DragPixels = 300;
+
+    private readonly string _directory = Directory.CreateTempSubdirectory("velmora-mouse-").FullName;
+
+    public void Dispose() => Directory.Delete(_directory, recursive: true);
+
+    [MouseFact]
+    public void Clicking_play_then_dragging_steers_the_runner_to_the_side_of_the_drag()
+    {
+        var (playCentre, playColor) = PlayButton();
+
+        var right = CaptureWhileDragging(playCentre, DragPixels, "right");
+        var left = CaptureWhileDragging(playCentre, -DragPixels, "left");
+
+        foreach (var (capture, side) in new[] { (right, "right"), (left, "left") })
+        {
+            int playPixels = CountPixelsNear(capture, playCentre, playColor);
+            Assert.True(playPixels < 100, $"the Play button still shows after the {side} run's click ({playPixels} pixels of its colour): the click was lost");
+        }
+        float rightColumn = RunnerColumn(right), leftColumn = RunnerColumn(left);
+        Assert.True(rightColumn > WindowWidth / 2 + 10, $"dragged right, the runner is at x {rightColumn:F0}, not right of the centre");
+        Assert.True(leftColumn < WindowWidth / 2 - 10, $"dragged left, the runner is at x {leftColumn:F0}, not left of the centre");
+    }
+
+    /// <summary>The shipped menu's Play button: its centre in window pixels (origin top left) and its colour.</summary>
+    private static (Vector2 Centre, Color Color) PlayButton()
+    {
+        using var world = GameStartup.Start(Path.Combine(AppContext.BaseDirectory, "content"), KeyValueStore.InMemory());
+        world.ScreenWidth = WindowWidth;
+        world.ScreenHeight = WindowHeight;
+        var button = world.Roots.Single(root => root.Name == "UI").FindDescendant("MenuScreen/PlayButton")!;
+        var rect = button.GetComponent<ScreenRect>()!.GetScreenRectangle();
+        return (new Vector2(rect.X + rect.Width / 2, WindowHeight - rect.Y - rect.Height / 2), button.GetComponent<Image>()!.Color);
+    }
+
+    /// <summary>Starts the game, clicks Play, drags sideways from the centre and captures with the button still held.</summary>
+    private PngImage CaptureWhileDragging(Vector2 playCentre, int dragPixels, string name)
+    {
+        string capture = Path.Combine(_directory, name + ".png");
+        using var host = HostProcess.Start(["--capture", capture, "--capture-on-enter"], new Dictionary<string, string?>
+        {
+            [DataFolder.OverrideVariable] = Path.Combine(_directory, name + "-data"),
+        });
+        string window = Xdotool.WaitForWindow(host.ProcessId, "Velmora");
+        try
+        {
+            Xdotool.Run([.. ClickPlay(window, playCentre), .. Drag(window, dragPixels)]);
+            host.WriteLine("capture");
+            var result = host.WaitForExit();
+            Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.StandardError}");
+        }
+        finally
+        {
+            // The pointer is the whole display's: a button left down would press into the next test's window.
+            Xdotool.Run("mouseup", "1");
+        }
+        var image = PngImage.Read(capture);
+        Assert.Equal((WindowWidth, WindowHeight), (image.Width, image.Height));
+        return image;
+    }
+
+    // The window is mapped before the game draws its first frame, so the click waits a moment; it is held
+    // well over a frame, as raylib drops a press released within the same frame.
+    private static string[] ClickPlay(string window, Vector2 centre) =>
+        [.. MoveTo(window, centre.X, centre.Y), "sleep", "1", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.5"];
+
+    /// <summary>Presses at the centre and moves sideways in ten steps over half a second, leaving the button down.</summary>
+    private static List<string> Drag(string window, int pixels)
+    {
+        const float CentreX = WindowWidth / 2f, CentreY = WindowHeight / 2f;
+        List<string> steps = [.. MoveTo(window, CentreX, CentreY), "mousedown", "1"];
+        for (int step = 1; step <= 10; step++)
+        {
+            steps.AddRange(MoveTo(window, CentreX + pixels * step / 10f, CentreY));
+            steps.AddRange(["sleep", "0.05"]);
+        }
+        return steps;
+    }
+
+    private static string[] MoveTo(string window, float x, float y) =>
+        ["mousemove", "--window", window, Whole(x), Whole(y)];
+
+    private static string Whole(float pixels) => MathF.Round(pixels).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>How many pixels within 40 pixels of a point are near a colour.</summary>
+    private static int CountPixelsNear(PngImage image, Vector2 point, Color color)
+    {
+        int count = 0;
+        for (int y = (int)point.Y - 40; y < (int)point.Y + 40; y++)
+        {
+            for (int x = (int)point.X - 40; x < (int)point.X + 40; x++)
+            {
+                if (IsNear(image[x, y], color, tolerance: 24)) count++;
+            }
+        }
+        return count;
+    }
+
+    /// <summary>The mean column of the runner's orange pixels.</summary>
+    private static float RunnerColumn(PngImage image)
+    {
+        long sum = 0;
+        int count = 0;
+        for (int y = 0; y < image.Height; y++)
+        {
+            for (int x = 0; x < image.Width; x++)
+            {
+                if (!IsRunnerOrange(image[x, y])) continue;
+                sum += x;
+                count++;
+            }
+        }
+        Assert.True(count > 1000, $"only {count} pixels are runner orange");
+        return (float)sum / count;
+    }
+}
