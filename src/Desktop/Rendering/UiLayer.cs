@@ -14,8 +14,9 @@ internal sealed unsafe class UiLayer : IDisposable
     private const string FontFile = "Fonts/DejaVuSans-Bold.ttf";
     // Glyphs are rasterised once this tall and scaled down when drawn, so large titles stay sharp.
     private const int FontAtlasSize = 96;
-    private const float CornerRadius = 12f;
-    private const float ShadowOffset = 0.06f;
+    private const float CornerRadiusReferencePixels = 12f;
+    // The shadow falls down and right by this share of the font size.
+    private const float ShadowOffset = 0.045f;
     private const float ShadowOpacity = 0.55f;
 
     private readonly Font _font;
@@ -25,6 +26,7 @@ internal sealed unsafe class UiLayer : IDisposable
 
     public UiLayer()
     {
+        // Printable ASCII and the Latin-1 letters and signs; anything else shows as '?'.
         int[] codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96)];
         _font = Raylib.LoadFontEx(Path.Combine(AppContext.BaseDirectory, FontFile), FontAtlasSize, codepoints, codepoints.Length);
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
@@ -34,7 +36,7 @@ internal sealed unsafe class UiLayer : IDisposable
     {
         world.Ui.CollectDrawItems(_items);
         int screenWidth = world.ScreenWidth, screenHeight = world.ScreenHeight;
-        float cornerRadius = CornerRadius * screenHeight / Canvas.ReferenceHeight;
+        float cornerRadius = CornerRadiusReferencePixels * screenHeight / Canvas.ReferenceHeight;
         foreach (var item in _items)
         {
             var box = ToRaylib(item.Rect, screenHeight);

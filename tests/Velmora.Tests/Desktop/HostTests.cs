@@ -1,5 +1,9 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Storage;
+using Velmora.Platform.UI;
 using static Velmora.Tests.Desktop.CaptureColours;
 
 namespace Velmora.Tests.Desktop;
@@ -49,10 +53,92 @@ public sealed class HostTests : IDisposable
     }
 
     [WindowFact]
+    public void The_menu_draws_the_play_button_where_its_layout_puts_it_with_its_label_centred_in_the_game_font()
+    {
+        var play = ShippedMenu.PlayButton();
+
+        var (image, log) = CaptureMenu(HostProcess.HostAssembly);
+
+        // Raylib warns, and falls back to its small pixel font, when the font file cannot be read.
+        Assert.DoesNotContain("WARNING", log);
+        Assert.True(Share(image, play.Rect, play.Color) > 0.6f, "the Play button's colour does not fill its rectangle");
+        var mirrored = play.Rect with { Y = ShippedMenu.WindowHeight - play.Rect.Y - play.Rect.Height };
+        Assert.True(Share(image, mirrored, play.Color) < 0.05f, "the Play button is drawn upside down");
+
+        var label = InkBox(image, play.Rect, pixel => IsNear(pixel, play.LabelColor, 24));
+        var labelCentre = new Vector2(label.X + label.Width / 2, label.Y + label.Height / 2);
+        // The ink of "Play" sits a little low in its line because of the descender of the y.
+        Assert.InRange(labelCentre.X - play.Centre.X, -4f, 4f);
+        Assert.InRange(labelCentre.Y - play.Centre.Y, -2f, 6f);
+    }
+
+    [WindowFact]
+    public void A_button_that_cannot_be_pressed_is_drawn_greyed()
+    {
+        var play = ShippedMenu.PlayButton();
+        string host = CopyHost();
+        string scene = Path.Combine(host, "content", "scene.json");
+        var root = JsonNode.Parse(File.ReadAllText(scene), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+        var button = Named(Named(Named(root["objects"]!, "UI")["children"]!, "MenuScreen")["children"]!, "PlayButton")["components"]!
+            .AsArray().Single(component => (string?)component!["type"] == "Button")!;
+        button["fields"] = new JsonObject { ["_interactable"] = false };
+        File.WriteAllText(scene, root.ToJsonString());
+
+        var (image, _) = CaptureMenu(Path.Combine(host, Path.GetFileName(HostProcess.HostAssembly)));
+
+        Assert.True(Share(image, play.Rect, play.Color) < 0.05f, "the button that cannot be pressed keeps its colour");
+        var inside = image[(int)play.Rect.X + 20, (int)play.Centre.Y];
+        Assert.True(Saturation(inside) < Saturation((play.Color.R, play.Color.G, play.Color.B)) / 2, $"the button is drawn {inside}, not greyed");
+    }
+
+    private static JsonNode Named(JsonNode objects, string name) => objects.AsArray().Single(node => (string?)node!["name"] == name)!;
+
+    private static int Saturation((byte R, byte G, byte B) pixel) =>
+        Math.Max(pixel.R, Math.Max(pixel.G, pixel.B)) - Math.Min(pixel.R, Math.Min(pixel.G, pixel.B));
+
+    /// <summary>The menu as the host shows it after a few frames, and what the host printed.</summary>
+    private (PngImage Image, string Log) CaptureMenu(string hostAssembly)
+    {
+        string capture = Path.Combine(_directory, "menu.png");
+        var result = RunHost(["--capture", capture, "--capture-after", "20", "--fixed-step", "0.0166"], hostAssembly: hostAssembly);
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.StandardError}");
+        return (PngImage.Read(capture), result.StandardOutput + result.StandardError);
+    }
+
+    /// <summary>The share of a rectangle's pixels that are near a colour.</summary>
+    private static float Share(PngImage image, ScreenRectangle rect, Color color)
+    {
+        int near = 0, all = 0;
+        for (int y = (int)rect.Y; y < (int)(rect.Y + rect.Height); y++)
+        {
+            for (int x = (int)rect.X; x < (int)(rect.X + rect.Width); x++, all++)
+            {
+                if (IsNear(image[x, y], color)) near++;
+            }
+        }
+        return (float)near / all;
+    }
+
+    /// <summary>The smallest box around the pixels of a rectangle that pass a test.</summary>
+    private static ScreenRectangle InkBox(PngImage image, ScreenRectangle rect, Func<(byte R, byte G, byte B), bool> isInk)
+    {
+        int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1;
+        for (int y = (int)rect.Y; y < (int)(rect.Y + rect.Height); y++)
+        {
+            for (int x = (int)rect.X; x < (int)(rect.X + rect.Width); x++)
+            {
+                if (!isInk(image[x, y])) continue;
+                (left, top, right, bottom) = (Math.Min(left, x), Math.Min(top, y), Math.Max(right, x), Math.Max(bottom, y));
+            }
+        }
+        Assert.True(right >= 0, "nothing of the label shows in the button");
+        return new ScreenRectangle(left, top, right + 1 - left, bottom + 1 - top);
+    }
+
+    [WindowFact]
     public void Bad_content_exits_3_with_the_loader_message_alone()
     {
-        string host = Path.Combine(_directory, "host");
-        CopyDirectory(Path.GetDirectoryName(HostProcess.HostAssembly)!, host);
+        string host = CopyHost();
         File.WriteAllText(Path.Combine(host, "content", "scene.json"), """{ "objects": [ { "name": 5 } ] }""");
 
         var result = RunHost([], hostAssembly: Path.Combine(host, Path.GetFileName(HostProcess.HostAssembly)));
@@ -62,13 +148,16 @@ public sealed class HostTests : IDisposable
         Assert.StartsWith("scene.json: ", message);
     }
 
-    private static void CopyDirectory(string source, string target)
+    /// <summary>Copies the built host, content included, so a test can change its files; returns the copy's folder.</summary>
+    private string CopyHost()
     {
+        string source = Path.GetDirectoryName(HostProcess.HostAssembly)!, target = Path.Combine(_directory, "host");
         Directory.CreateDirectory(target);
         foreach (string directory in Directory.GetDirectories(source, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(target, Path.GetRelativePath(source, directory)));
         foreach (string file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
             File.Copy(file, Path.Combine(target, Path.GetRelativePath(source, file)));
+        return target;
     }
 
     [Theory]

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Storage;
-using Velmora.Platform.UI;
 using static Velmora.Tests.Desktop.CaptureColours;
 
 namespace Velmora.Tests.Desktop;
@@ -13,8 +12,8 @@ namespace Velmora.Tests.Desktop;
 /// </summary>
 public sealed class MouseSteeringTests : IDisposable
 {
-    private const int WindowWidth = 1280;
-    private const int WindowHeight = 720;
+    private const int WindowWidth = ShippedMenu.WindowWidth;
+    private const int WindowHeight = ShippedMenu.WindowHeight;
     private const int DragPixels = 300;
 
     private readonly string _directory = Directory.CreateTempSubdirectory("velmora-mouse-").FullName;
@@ -24,30 +23,19 @@ public sealed class MouseSteeringTests : IDisposable
     [MouseFact]
     public void Clicking_play_then_dragging_steers_the_runner_to_the_side_of_the_drag()
     {
-        var (playCentre, playColor) = PlayButton();
+        var play = ShippedMenu.PlayButton();
 
-        var right = CaptureWhileDragging(playCentre, DragPixels, "right");
-        var left = CaptureWhileDragging(playCentre, -DragPixels, "left");
+        var right = CaptureWhileDragging(play.Centre, DragPixels, "right");
+        var left = CaptureWhileDragging(play.Centre, -DragPixels, "left");
 
         foreach (var (capture, side) in new[] { (right, "right"), (left, "left") })
         {
-            int playPixels = CountPixelsNear(capture, playCentre, playColor);
+            int playPixels = CountPixelsNear(capture, play.Centre, play.Color);
             Assert.True(playPixels < 100, $"the Play button still shows after the {side} run's click ({playPixels} pixels of its colour): the click was lost");
         }
         float rightColumn = RunnerColumn(right), leftColumn = RunnerColumn(left);
         Assert.True(rightColumn > WindowWidth / 2 + 10, $"dragged right, the runner is at x {rightColumn:F0}, not right of the centre");
         Assert.True(leftColumn < WindowWidth / 2 - 10, $"dragged left, the runner is at x {leftColumn:F0}, not left of the centre");
-    }
-
-    /// <summary>The shipped menu's Play button: its centre in window pixels (origin top left) and its colour.</summary>
-    private static (Vector2 Centre, Color Color) PlayButton()
-    {
-        using var world = GameStartup.Start(Path.Combine(AppContext.BaseDirectory, "content"), KeyValueStore.InMemory());
-        world.ScreenWidth = WindowWidth;
-        world.ScreenHeight = WindowHeight;
-        var button = world.Roots.Single(root => root.Name == "UI").FindDescendant("MenuScreen/PlayButton")!;
-        var rect = button.GetComponent<ScreenRect>()!.GetScreenRectangle();
-        return (new Vector2(rect.X + rect.Width / 2, WindowHeight - rect.Y - rect.Height / 2), button.GetComponent<Image>()!.Color);
     }
 
     /// <summary>Starts the game, clicks Play, drags sideways from the centre and captures with the button still held.</summary>

@@ -1,0 +1,27 @@
+using System.Globalization;
+using Velmora.Levels.PickUps;
+using Velmora.Platform.Scene;
+using Velmora.Platform.UI;
+using Velmora.PlayerFeatures;
+
+namespace Velmora.UI;
+
+/// <summary>The number of pizzas in the runner's stack; listens only while enabled.</summary>
+public sealed class BoxesDisplay : Component
+{
+    [SceneField(Required = true)] private Text? _boxesDisplay;
+    [SceneField(Required = true)] private PizzaStack? _stack;
+
+    protected override void OnEnable() => _stack!.OnPizzaCountChanged += PizzaCountChanged;
+
+    protected override void Start() => _boxesDisplay!.Value = "0";
+
+    protected override void OnDisable()
+    {
+        _boxesDisplay!.Value = "0";
+        _stack!.OnPizzaCountChanged -= PizzaCountChanged;
+    }
+
+    private void PizzaCountChanged(Pizza? pizza) =>
+        _boxesDisplay!.Value = _stack!.Pizzas.Count.ToString(CultureInfo.InvariantCulture);
+}

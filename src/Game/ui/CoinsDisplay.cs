@@ -1,0 +1,28 @@
+using System.Globalization;
+using Velmora.Levels;
+using Velmora.Platform.Scene;
+using Velmora.Platform.UI;
+using Velmora.PlayerFeatures;
+
+namespace Velmora.UI;
+
+/// <summary>The coins of the current run.</summary>
+public sealed class CoinsDisplay : Component
+{
+    [SceneField(Required = true)] private Text? _coinsDisplay;
+    private Player? _player;
+
+    protected override void Start()
+    {
+        _player = LevelManager.Instance!.Player;
+        _player.CoinsChanged += OnCoinsChanged;
+        _coinsDisplay!.Value = "0";
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_player.IsAlive()) _player!.CoinsChanged -= OnCoinsChanged;
+    }
+
+    private void OnCoinsChanged(int coins) => _coinsDisplay!.Value = coins.ToString(CultureInfo.InvariantCulture);
+}
