@@ -75,6 +75,22 @@ public sealed class GameStatesTests : IDisposable
     }
 
     [Fact]
+    public void Running_straight_through_the_first_row_of_pizzas_stacks_all_of_them()
+    {
+        Tap("UI/MenuScreen/PlayButton");
+        var stack = Player.PizzaStack;
+        var counts = new List<int>();
+        stack.OnPizzaCountChanged += _ => counts.Add(stack.Pizzas.Count);
+
+        Frames(120);
+
+        Assert.Equal([1, 2, 3, 4], counts);
+        var anchor = Find("Runner/StackAnchor").Transform.Position;
+        Assert.All(stack.Pizzas, pizza => Assert.Same(Find("Runner/StackAnchor").Transform, pizza.Transform.Parent));
+        Assert.Equal(anchor.Y + 0.9f, stack.Pizzas.Peek().Transform.Position.Y, 2);
+    }
+
+    [Fact]
     public void A_lost_run_keeps_its_coins_and_the_restart_replays_the_same_level()
     {
         Tap("UI/MenuScreen/PlayButton");
