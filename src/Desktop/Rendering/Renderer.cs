@@ -2,16 +2,18 @@ using Velmora.Platform.Scene;
 
 namespace Velmora.Desktop.Rendering;
 
-/// <summary>Draws a frame of the world, one layer over the other: the 3D scene first, then the screen-space UI.</summary>
+/// <summary>Draws a frame of the world, one layer over the other: the 3D scene first, then the texts standing in it, then the screen-space UI.</summary>
 internal sealed class Renderer : IDisposable
 {
     private readonly SceneLayer _scene = new();
+    private readonly WorldTextLayer _worldText = new();
     private readonly UiLayer _ui = new();
 
     /// <summary>Draws between the window's begin and end of drawing.</summary>
     public void Draw(World world)
     {
         _scene.Draw(world);
+        _worldText.Draw(world);
         _ui.Draw(world);
     }
 

@@ -1,0 +1,36 @@
+using System.Globalization;
+using Velmora.Levels.PickUps;
+using Velmora.Platform.Rendering;
+using Velmora.Platform.Scene;
+
+namespace Velmora.Levels.Endings.SimpleEnding;
+
+/// <summary>What one carried pizza is worth now, as a label in the world; the reward zones set it.</summary>
+public sealed class PizzaMarker : Component
+{
+    private Pizza? _assignedTo;
+    [SceneField] private WorldText? _text;
+
+    public float CurrentCost { get; private set; }
+
+    /// <summary>Raised once per frame with this marker.</summary>
+    public event Action<PizzaMarker>? OnUpdate;
+
+    public Pizza AssignedTo => _assignedTo!;
+
+    /// <summary>The label; it keeps the template's text until the first cost update.</summary>
+    public WorldText? Text => _text;
+
+    public void Initialize(Pizza pizza) => _assignedTo = pizza;
+
+    /// <summary>Keeps the exact cost; the label shows only its whole coins.</summary>
+    public void UpdateCost(float cost)
+    {
+        CurrentCost = cost;
+        if (_text is not null) _text.Value = string.Format(CultureInfo.InvariantCulture, "${0}", (int)cost);
+    }
+
+    protected override void Awake() => CurrentCost = LevelManager.Instance?.PizzaCost ?? 0f;
+
+    protected override void Update() => OnUpdate?.Invoke(this);
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Velmora.GameStream;
+using Velmora.Platform.Rendering;
+using Velmora.Platform.Scene;
+
+namespace Velmora.Levels.Endings.SimpleEnding;
+
+/// <summary>
+/// The ending of levels without baskets or a boss. Behind the finish it lays out a row of reward zones of
+/// rising multipliers and a wall after them. On a win it throws the carried pizzas forward, one per frame
+/// and each weaker than the last, scaled by the tap meter and the power upgrade; the camera glides over
+/// the zones reached, and after a wait every pizza is paid at the whole worth of the best one.
+/// </summary>
+public sealed class SimpleEnding : AbstractEnding
+{
+    // One zone per tenth of money multiplier, whatever the step between the zones' multipliers.
+    private const float ZonesPerMultiplierUnit = 10f;
+    private static readonly Quaternion LookingStraightDown = new(MathF.Sqrt(0.5f), 0f, 0f, MathF.Sqrt(0.5f));
+
+    private readonly List<SimpleRewardZone> _zones = new();
+    private Vector3 _targetCameraPosition;
+    private bool _winEndingActivated;
+    private bool _areZoneInitialized;
+    private Camera? _camera;
+    [SceneField] private GameObject? _wall;
+    [SceneField] private Vector3 _cameraOffset;
+    [SceneField] private float _rewardMultiplierFrom = 1f;
+    [SceneField] private float _rewardMultiplierStep = 0.1f;
+    [SceneField(Required = true)] private Vector3 _rewardZoneSize;
+
+    /// <summary>The zones laid out, nearest to the finish first.</summary>
+    public IReadOnlyList<SimpleRewardZone> Zones => _zones;
+
+    private Camera? MainCamera => _camera.IsAlive() && _camera!.IsActiveAndEnabled ? _camera : _camera = Camera.Main(World);
+
+    protected override void Update()
+    {
+        if (!_areZoneInitialized && GameFlow.Instance is { ActiveState: { } active } flow && active == flow.GetState(GameStates.InGame))
+        {
+            InitializeRewardZones();
+            _areZoneInitialized = true;
+        }
+        if (_winEndingActivated && MainCamera is { } camera) GlideTowardsTarget(camera.Transform);
+    }
+
+    protected override void InitializeRewardZones()
+    {
+        _zones.Clear();
+        if (LevelManager.Instance is not { CurrentLevel: { } level } manager) return;
+        var finish = level.Finish.Transform.Position;
+        var origin = new Vector3(finish.X, 0f, finish.Z);
+        int zoneCount = (int)((manager.Player.Info.MoneyMultiplier - _rewardMultiplierFrom) * ZonesPerMultiplierUnit + 1f);
+        if (_rewardZonePrefab?.GetComponent<SimpleRewardZone>() is not null)
+        {
+            for (int i = 0; i < zoneCount; i++)
+            {
+                var zone = World.Instantiate(_rewardZonePrefab.GameObject, parent: Transform).GetComponent<SimpleRewardZone>()!;
+                zone.OnPizzaEnter += UpdateTargetPosition;
+                float multiplier = _rewardMultiplierFrom + _rewardMultiplierStep * i;
+                zone.Initialize(this, multiplier, origin + Vector3.UnitZ * _rewardZoneSize.Z * (i + 1), _rewardZoneSize);
+                _zones.Add(zone);
+            }
+        }
+        if (_wall is not null)
+        {
+            World.Instantiate(_wall, origin + Vector3.UnitZ * _rewardZoneSize.Z * (zoneCount + 1), Quaternion.Identity, Transform);
+        }
+    }
+
+    protected override void MarkerOnUpdate(PizzaMarker marker)
+    {
+        if (marker.AssignedTo.IsAlive()) marker.Transform.Position = marker.AssignedTo.Transform.Position + _rewardMarkerOffset;
+        if (MainCamera is { } camera)
+        {
+            float distance = Vector3.Distance(camera.Transform.Position, Transform.Position);
+            marker.Transform.LocalScale = Vector3.One * distance * _fontScaleMultiplier;
+        }
+        // The simple ending never shows the costs.
+        if (marker.Text is { } label) label.Enabled = false;
+    }
+
+    protected override IEnumerator<WaitFor> WinEndingCoroutine()
+    {
+        _winEndingActivated = true;
+        if (MainCamera is { } camera) _targetCameraPosition = camera.Transform.Position;
+        var player = LevelManager.Instance!.Player;
+        player.PlayerMover.AbleToMove = false;
+
+        var pizzas = _stack!.Pizzas;
+        float force = 1f;
+        float step = 1f / pizzas.Count;
+        float power = player.Info.PowerMultiplier;
+        float progress = GameFlow.Instance?.GetState(GameStates.BeforeSimpleEndingState) is BeforeSimpleEndingState meterStretch
+            ? meterStretch.Progress
+            : 0f;
+        while (pizzas.Count > 0)
+        {
+            // Popped directly: the stack raises no event, so the counters keep the count of the finish.
+            pizzas.Pop().ThrowForwardWithForce(power * (force * progress));
+            force -= step;
+            yield return WaitFor.NextFrame;
+        }
+
+        yield return WaitFor.Seconds(_endingTime);
+
+        int reward = RewardForCarriedPizzas(LevelManager.Instance?.PizzaCost ?? 0f);
+        LevelManager.Instance?.Player.AddCoin(reward);
+        Reward = reward;
+        StopRoutine(_endingCoroutine);
+        FinalizeEnding();
+        _winEndingActivated = false;
+    }
+
+    /// <summary>
+    /// Every pizza carried over the finish is paid at the whole coins of the best marker's worth; with no
+    /// pizza carried (a target of 0) there is nothing to pay.
+    /// </summary>
+    private int RewardForCarriedPizzas(float pizzaCost)
+    {
+        if (_markers.Count == 0) return 0;
+        float best = float.MinValue;
+        foreach (var marker in _markers.Values) best = MathF.Max(best, marker.CurrentCost);
+        return (int)(pizzaCost * _markers.Count * (int)best);
+    }
+
+    private void UpdateTargetPosition(Vector3 zonePosition) =>
+        _targetCameraPosition = Vector3.Max(_targetCameraPosition, zonePosition + _cameraOffset);
+
+    private void GlideTowardsTarget(Transform camera)
+    {
+        float t = Math.Clamp(World.DeltaTime, 0f, 1f);
+        var position = camera.Position;
+        camera.Position = position + (_targetCameraPosition - position) * t;
+        camera.Rotation = Quaternion.Lerp(camera.Rotation, LookingStraightDown, t);
+    }
+}

@@ -1,0 +1,40 @@
+using System.Globalization;
+using System.Numerics;
+using Velmora.Levels.PickUps;
+using Velmora.Platform.Rendering;
+using Velmora.Platform.Scene;
+
+namespace Velmora.Levels.Endings.SimpleEnding;
+
+/// <summary>
+/// One zone of the simple ending's row: a pizza entering it is worth the zone's multiplier times the pizza
+/// cost, and the first pizza to enter it calls the camera on.
+/// </summary>
+public sealed class SimpleRewardZone : AbstractRewardZone
+{
+    private static readonly Vector3 LabelLift = new(0f, 0.1f, 0f);
+
+    [SceneField] private WorldText? _text;
+
+    /// <summary>Raised with the zone's position when the first pizza enters it, and never again.</summary>
+    public event Action<Vector3>? OnPizzaEnter;
+
+    public override void Initialize(AbstractEnding ending, float multiplier, Vector3 position, Vector3 size)
+    {
+        base.Initialize(ending, multiplier, position, size);
+        if (_text is null) return;
+        _text.Value = "_x" + multiplier.ToString("G7", CultureInfo.InvariantCulture) + "_";
+        _text.Transform.Position = position + LabelLift;
+    }
+
+    /// <summary>Sets rather than adds: a pizza rolling back is worth what the last zone it entered pays.</summary>
+    protected override void OnPizzaEnterTrigger(Pizza pizza)
+    {
+        if (_ending?.GetMarker(pizza) is { } marker && LevelManager.Instance is { } manager)
+        {
+            marker.UpdateCost(_multiplier * manager.PizzaCost);
+        }
+        OnPizzaEnter?.Invoke(Transform.Position);
+        OnPizzaEnter = null;
+    }
+}
