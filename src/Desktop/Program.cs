@@ -1,5 +1,6 @@
 using Velmora;
 using Velmora.Desktop;
+using Velmora.Platform.Analytics;
 using Velmora.Platform.Content;
 using Velmora.Platform.Storage;
 
@@ -33,9 +34,10 @@ static int Run(string[] args)
     }
 
     var store = KeyValueStore.Open(environment.DataDirectory);
+    using var analytics = new AnalyticsService(environment.DataDirectory);
     try
     {
-        using var world = GameStartup.Start(Path.Combine(AppContext.BaseDirectory, "content"), store);
+        using var world = GameStartup.Start(Path.Combine(AppContext.BaseDirectory, "content"), store, analytics);
         return GameWindow.Run(world, options);
     }
     catch (ContentException e)

@@ -1,3 +1,4 @@
+using Velmora.Platform.Analytics;
 using Velmora.Platform.Content;
 using Velmora.Platform.Scene;
 using Velmora.Platform.Storage;
@@ -13,11 +14,12 @@ public static class GameStartup
     /// Loads the whole scene and every level template before anything runs, so bad content stops the
     /// game with a <see cref="ContentException"/> and never leaves half a level.
     /// </summary>
-    public static World Start(string contentDirectory, KeyValueStore store)
+    /// <param name="analytics">Must exist before the scene loads, since the scene starts it; by default events stay in memory.</param>
+    public static World Start(string contentDirectory, KeyValueStore store, AnalyticsService? analytics = null)
     {
         var catalog = ComponentCatalog.FromAssemblies(typeof(GameStartup).Assembly, typeof(World).Assembly);
         var roots = new ContentLoader(contentDirectory, catalog).LoadScene(SceneFile);
-        var world = new World(store);
+        var world = new World(store, analytics: analytics);
         world.LoadScene(roots);
         return world;
     }

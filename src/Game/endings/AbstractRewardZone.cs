@@ -10,7 +10,7 @@ public abstract class AbstractRewardZone : Component
 {
     protected AbstractEnding? _ending;
     protected float _multiplier;
-    [SceneField(Required = true)] protected BoxCollider? _collider;
+    [SceneField] protected BoxCollider? _collider;
 
     /// <summary>
     /// Places the zone and sizes its volume so that its bottom lies at the zone's origin height, its
@@ -21,7 +21,8 @@ public abstract class AbstractRewardZone : Component
         _ending = ending;
         _multiplier = multiplier;
         Transform.Position = position;
-        _collider!.Center = new Vector3(0f, size.Y * 0.5f, size.Z * 0.5f);
+        if (_collider is null) return;
+        _collider.Center = new Vector3(0f, size.Y * 0.5f, size.Z * 0.5f);
         _collider.Size = size;
     }
 

@@ -31,7 +31,15 @@ public sealed class SimpleEnding : AbstractEnding
     /// <summary>The zones laid out, nearest to the finish first.</summary>
     public IReadOnlyList<SimpleRewardZone> Zones => _zones;
 
-    private Camera? MainCamera => _camera.IsAlive() && _camera!.IsActiveAndEnabled ? _camera : _camera = Camera.Main(World);
+    /// <summary>The scene's main camera, looked up again only when the one found last is gone or switched off.</summary>
+    private Camera? MainCamera
+    {
+        get
+        {
+            if (!_camera.IsAlive() || !_camera!.IsActiveAndEnabled) _camera = Camera.Main(World);
+            return _camera;
+        }
+    }
 
     protected override void Update()
     {
@@ -83,7 +91,9 @@ public sealed class SimpleEnding : AbstractEnding
     {
         _winEndingActivated = true;
         if (MainCamera is { } camera) _targetCameraPosition = camera.Transform.Position;
-        var player = LevelManager.Instance!.Player;
+        // The core starts this sequence only once it has found the level manager.
+        var manager = LevelManager.Instance!;
+        var player = manager.Player;
         player.PlayerMover.AbleToMove = false;
 
         var pizzas = _stack!.Pizzas;
@@ -103,8 +113,8 @@ public sealed class SimpleEnding : AbstractEnding
 
         yield return WaitFor.Seconds(_endingTime);
 
-        int reward = RewardForCarriedPizzas(LevelManager.Instance?.PizzaCost ?? 0f);
-        LevelManager.Instance?.Player.AddCoin(reward);
+        int reward = RewardForCarriedPizzas(manager.PizzaCost);
+        player.AddCoin(reward);
         Reward = reward;
         StopRoutine(_endingCoroutine);
         FinalizeEnding();

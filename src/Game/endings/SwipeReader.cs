@@ -17,7 +17,7 @@ public sealed class SwipeReader
     public Vector3 Direction { get; private set; }
 
     /// <summary>A finger has lifted and its swipe waits to be thrown.</summary>
-    public bool IsPizzaThrow { get; private set; }
+    public bool IsThrowPending { get; private set; }
 
     /// <summary>Follows the first finger of this frame's touches, measured in <paramref name="camera"/>'s viewport.</summary>
     public void Read(TouchInput touches, Camera camera)
@@ -27,7 +27,7 @@ public sealed class SwipeReader
         var point = camera.ScreenToViewportPoint(new Vector3(touch.Position.X, touch.Position.Y, 0f));
         if (touch.Phase == TouchPhase.Began) _startTouchPos = point;
         Direction = point - _startTouchPos;
-        if (touch.Phase == TouchPhase.Ended) IsPizzaThrow = true;
+        if (touch.Phase == TouchPhase.Ended) IsThrowPending = true;
     }
 
     /// <summary>Hands over the ended swipe for a throw and starts over from no travel.</summary>
@@ -35,7 +35,7 @@ public sealed class SwipeReader
     {
         var direction = Direction;
         Direction = Vector3.Zero;
-        IsPizzaThrow = false;
+        IsThrowPending = false;
         return direction;
     }
 }

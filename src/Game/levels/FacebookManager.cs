@@ -4,19 +4,39 @@ using Velmora.Platform.Scene;
 
 namespace Velmora;
 
-/// <summary>Reports each won level to the game's analytics.</summary>
+/// <summary>Starts the game's analytics, reports app activation and each won level, and pauses the game while analytics covers it.</summary>
 public sealed class FacebookManager : Component
 {
+    public const string LevelPassedEvent = "Level Passed";
+    public const string LevelNumberParameter = "Level Number";
+    public const string InitFailedMessage = "Failed to Initialize the Facebook SDK";
+
     private static FacebookManager? s_instance;
 
     public static FacebookManager? Instance => s_instance.IsAlive() ? s_instance : null;
 
     /// <summary>Reports that the level with this 0-based index was won.</summary>
-    public void LevelEnded(int level) =>
-        Log.Info($"Level Passed: Level Number {level.ToString(CultureInfo.InvariantCulture)}");
+    public void LevelEnded(int level)
+    {
+        var parameters = new Dictionary<string, object> { [LevelNumberParameter] = level.ToString(CultureInfo.InvariantCulture) };
+        World.Analytics.LogAppEvent(LevelPassedEvent, null, parameters);
+    }
+
+    /// <summary>Called by analytics when its initialisation has finished, whether it worked or not.</summary>
+    public void InitCallback()
+    {
+        if (World.Analytics.IsInitialized) World.Analytics.ActivateApp();
+        else Log.Warning(InitFailedMessage);
+    }
+
+    /// <summary>Called by analytics when its own screens cover the game or uncover it.</summary>
+    public void OnVisibilityChanged(bool isGameShown) => World.TimeScale = isGameShown ? 1f : 0f;
 
     protected override void Awake()
     {
         if (Instance is null) s_instance = this;
+        var analytics = World.Analytics;
+        if (analytics.IsInitialized) analytics.ActivateApp();
+        else analytics.Initialize(InitCallback, OnVisibilityChanged);
     }
 }

@@ -1,8 +1,22 @@
+using Velmora.Platform.Physics;
 using Velmora.Platform.Scene;
+using Velmora.PlayerFeatures;
 
 namespace Velmora.Levels.Obstacles;
 
-/// <summary>Something on the track that knocks pizzas off the stack.</summary>
+/// <summary>
+/// Knocks a fixed number of pizzas off the runner's stack, once. Hitting it with an empty stack loses
+/// the level; the stack decides that.
+/// </summary>
 public sealed class Obstacle : Component
 {
+    [SceneField] private int _pizzaCount;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var player = other.GameObject.GetComponent<Player>();
+        if (player is null) return;
+        GetComponent<BoxCollider>()!.Enabled = false;
+        player.PizzaStack.RemovePizza(_pizzaCount);
+    }
 }

@@ -47,6 +47,7 @@ public sealed partial class World
         RunPhysicsSteps();
         RunPendingStarts();
         RunFrameSteps();
+        Tweens.Advance(DeltaTime);
         Routines.ResumeFrameWaiters();
         Routines.ResumeSecondsWaiters();
         DestroyPending();

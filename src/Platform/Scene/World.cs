@@ -1,14 +1,16 @@
+using Velmora.Platform.Analytics;
 using Velmora.Platform.Input;
 using Velmora.Platform.Mathematics;
 using Velmora.Platform.Physics;
 using Velmora.Platform.Storage;
+using Velmora.Platform.Tweening;
 using Velmora.Platform.UI;
 
 namespace Velmora.Platform.Scene;
 
 /// <summary>
 /// The running scene: its objects, the lifecycle of their components, the frame loop and the services
-/// the game reaches through it (time, touches, the save store, physics). One world is current at a time.
+/// the game reaches through it (time, touches, the save store, analytics, physics). One world is current at a time.
 /// </summary>
 public sealed partial class World : IDisposable
 {
@@ -20,9 +22,11 @@ public sealed partial class World : IDisposable
     private bool _disposed;
 
     /// <param name="randomSeed">Fixes the sequence of <see cref="Random"/>; by default it is seeded from the clock.</param>
-    public World(KeyValueStore? store = null, int? randomSeed = null)
+    /// <param name="analytics">Where app events go; by default they are kept in memory.</param>
+    public World(KeyValueStore? store = null, int? randomSeed = null, AnalyticsService? analytics = null)
     {
         Store = store ?? KeyValueStore.InMemory();
+        Analytics = analytics ?? new AnalyticsService();
         Random = randomSeed is { } seed ? new RandomSource(seed) : new RandomSource();
         Routines = new RoutineScheduler(this);
         Ui = new UiSystem(this);
@@ -34,9 +38,13 @@ public sealed partial class World : IDisposable
 
     public KeyValueStore Store { get; }
 
+    public AnalyticsService Analytics { get; }
+
     public TouchInput Input { get; } = new();
 
     public RoutineScheduler Routines { get; }
+
+    internal TweenRunner Tweens { get; } = new();
 
     /// <summary>The screen-space UI: what the renderer draws over the scene, and the buttons touches press.</summary>
     public UiSystem Ui { get; }

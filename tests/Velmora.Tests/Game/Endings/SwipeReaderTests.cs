@@ -64,7 +64,7 @@ public sealed class SwipeReaderTests : IDisposable
         Play(frames);
 
         Assert.True(Vector3.Distance(direction, _reader.Direction) < 1e-6f, $"{script}: {_reader.Direction}");
-        Assert.Equal(throws, _reader.IsPizzaThrow);
+        Assert.Equal(throws, _reader.IsThrowPending);
     }
 
     [Fact]
@@ -76,11 +76,11 @@ public sealed class SwipeReaderTests : IDisposable
 
         Assert.True(Vector3.Distance(new Vector3(0.3f, 0.4f, 0f), thrown) < 1e-6f, $"{thrown}");
         Assert.Equal(Vector3.Zero, _reader.Direction);
-        Assert.False(_reader.IsPizzaThrow);
+        Assert.False(_reader.IsThrowPending);
 
         Play([[Finger(TouchPhase.Began, 100, y: 400)], [Finger(TouchPhase.Moved, 200, y: 450)]]);
 
         Assert.True(Vector3.Distance(new Vector3(0.1f, 0.1f, 0f), _reader.Direction) < 1e-6f, $"{_reader.Direction}");
-        Assert.False(_reader.IsPizzaThrow);
+        Assert.False(_reader.IsThrowPending);
     }
 }

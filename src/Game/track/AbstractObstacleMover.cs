@@ -1,0 +1,41 @@
+using System.Numerics;
+using Velmora.Platform.Scene;
+using Velmora.Platform.Tweening;
+
+namespace Velmora.Levels.Obstacles;
+
+/// <summary>
+/// Moves its object endlessly along a path from where it stands through its waypoints and back. The
+/// derived movers decide when the movement starts.
+/// </summary>
+public abstract class AbstractObstacleMover : Component
+{
+    private const int CurveResolution = 10;
+    private const int EndlessLoops = -1;
+
+    protected Tween? _tween;
+    protected Vector3[] _path = [];
+    [SceneField] protected float _moveTime = 1f;
+    [SceneField] protected Transform[] _waypoints = [];
+    [SceneField] protected PathType _pathType;
+    [SceneField] protected PathMode _pathMode;
+    [SceneField] protected LoopType _loopType;
+
+    /// <summary>Builds the path from where the waypoints and the mover are now and starts the endless tween along it.</summary>
+    protected virtual void SetMovement()
+    {
+        _path = FindLoopBackPath(_waypoints);
+        _tween = Transform.MovePath(_path, _moveTime, _pathType, _pathMode, CurveResolution)
+            .SetEase(Ease.Linear)
+            .SetLoops(EndlessLoops, _loopType);
+    }
+
+    /// <summary>The waypoints in order, then the mover's own position twice: the tween starts there too, so the path closes its loop.</summary>
+    protected Vector3[] FindLoopBackPath(Transform[] waypoints)
+    {
+        var path = new Vector3[waypoints.Length + 2];
+        for (int i = 0; i < waypoints.Length; i++) path[i] = waypoints[i].Position;
+        path[^2] = path[^1] = Transform.Position;
+        return path;
+    }
+}

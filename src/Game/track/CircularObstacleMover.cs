@@ -1,0 +1,18 @@
+using System.Numerics;
+using Velmora.Platform.Scene;
+
+namespace Velmora.Levels.Obstacles;
+
+/// <summary>
+/// Circles a centre point, turning with it so the same face keeps pointing at the centre. A positive
+/// speed turns by the left-hand rule: about the up axis, from the front of the centre to its right.
+/// </summary>
+public sealed class CircularObstacleMover : Component
+{
+    [SceneField(Required = true)] private Transform? _waypoint;
+    [SceneField] private Vector3 _axis = Vector3.UnitY;
+    [SceneField] private float _anglePerSeconds;
+
+    protected override void FixedUpdate() =>
+        Transform.RotateAround(_waypoint!.Position, _axis, _anglePerSeconds * World.FixedDeltaTime);
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Velmora.Platform.Scene;
+
+namespace Velmora.Platform.Tweening;
+
+/// <summary>
+/// Handle of a running path tween. It moves its transform each frame by scaled game time until its
+/// loops are done, it is killed, or the transform's object is destroyed.
+/// </summary>
+public sealed class Tween
+{
+    private readonly Transform _target;
+    private readonly SampledPath _path;
+    private readonly float _duration;
+    private int _loops = 1;
+    private LoopType _loopType;
+    private float _passTime;
+    private long _completedPasses;
+    private bool _finished;
+
+    internal Tween(Transform target, SampledPath path, float duration)
+    {
+        _target = target;
+        _path = path;
+        _duration = duration;
+        // A pass that takes no time is over as soon as it begins.
+        if (!(duration > 0f)) Finish(_path.End);
+    }
+
+    public bool IsActive => !_finished && !_target.GameObject.IsDestroyPending && !_target.GameObject.IsDestroyed;
+
+    /// <summary>Stops the tween where it is; it never moves its transform again.</summary>
+    public void Kill() => _finished = true;
+
+    /// <summary>Linear is the only easing, so the tween keeps its constant speed.</summary>
+    public Tween SetEase(Ease ease) => this;
+
+    /// <param name="loops">How many passes to run; a negative number runs them endlessly.</param>
+    public Tween SetLoops(int loops, LoopType loopType)
+    {
+        _loops = loops < 0 ? -1 : Math.Max(loops, 1);
+        _loopType = loopType;
+        return this;
+    }
+
+    internal void Advance(float deltaTime)
+    {
+        _passTime += deltaTime;
+        if (_passTime >= _duration)
+        {
+            float passes = MathF.Floor(_passTime / _duration);
+            _passTime -= passes * _duration;
+            _completedPasses += (long)passes;
+        }
+        if (_loops > 0 && _completedPasses >= _loops)
+            Finish(PositionInPass(_loops - 1, 1f));
+        else
+            _target.Position = PositionInPass(_completedPasses, _passTime / _duration);
+    }
+
+    private void Finish(Vector3 position)
+    {
+        _target.Position = position;
+        _finished = true;
+    }
+
+    private Vector3 PositionInPass(long pass, float fraction) => _loopType switch
+    {
+        LoopType.Yoyo when pass % 2 == 1 => _path.At(1f - fraction),
+        LoopType.Incremental => _path.At(fraction) + (float)pass * (_path.End - _path.Start),
+        _ => _path.At(fraction),
+    };
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Velmora.GameStream;
+using Velmora.Levels;
+using Velmora.Levels.Endings;
+using Velmora.Levels.Endings.SimpleEnding;
+using Velmora.Levels.PickUps;
+using Velmora.Platform.Input;
+using Velmora.Platform.Physics;
+using Velmora.Platform.Rendering;
+using Velmora.Platform.Scene;
+using Velmora.Platform.Storage;
+using Velmora.Platform.UI;
+using Velmora.UI;
+using static Velmora.Tests.Game.ScriptedTouches;
+
+namespace Velmora.Tests.Game.Endings;
+
+public enum EndingKind { Simple, Other, None }
+
+/// <summary>
+/// The test scene with one level that ends as asked: a simple ending behind a finish line at
+/// <see cref="FinishPosition"/> (zone, marker and wall templates built in code), another kind of ending,
+/// or none; plus the tap meter and the reward text the states use. Frames last <see cref="FrameTime"/>.
+/// </summary>
+internal sealed class EndingScene : IDisposable
+{
+    public const float FrameTime = 0.05f;
+    public const float EndingTime = 1f;
+    public const int EndingFrames = (int)(EndingTime / FrameTime);
+    public const float TapValue = 0.3f;
+    public const float DecreaseSpeed = 0.5f;
+    public static readonly Vector3 FinishPosition = new(0.5f, 0.3f, 20f);
+    public static readonly Vector3 ZoneSize = new(6f, 1f, 2f);
+    public static readonly Vector3 CameraOffset = new(0f, 8f, -3f);
+
+    private readonly TestScene _scene;
+
+    public EndingScene(int target = 0, float pizzaCost = 1f, EndingKind kind = EndingKind.Simple, KeyValueStore? store = null,
+        Action<SimpleEnding>? configure = null)
+    {
+        _scene = new TestScene(templateCount: 1, store, scene =>
+        {
+            var level = scene.Templates[0];
+            TestScene.Set(level.GetComponent<Level>()!, "_targetPizzasCount", target);
+            level.FindDescendant("Finish")!.Transform.LocalPosition = FinishPosition;
+            TestScene.Set(scene.Manager, "_pizzaCost", pizzaCost);
+            var ending = AddEnding(level, kind);
+            if (ending is SimpleEnding simple) configure?.Invoke(simple);
+            scene.Roots.Add(BuildRewardText(scene));
+            scene.Roots.Add(BuildMeter(scene));
+        });
+        _scene.Stack.AddMaxPizzaCount(8);
+        Frame();
+    }
+
+    public TestScene Scene => _scene;
+    public World World => _scene.World;
+    public GameFlow Flow => _scene.Flow;
+    public GameStates Active => Flow.ActiveState!.StateName;
+    public AbstractEnding Ending => _scene.Manager.CurrentLevel!.Ending!;
+    public SimpleEnding Simple => (SimpleEnding)Ending;
+    public SimpleEndingUI Meter { get; private set; } = null!;
+    public Slider MeterSlider { get; private set; } = null!;
+    public Transform TapText { get; private set; } = null!;
+    public Transform Camera => _scene.CameraFollow.Transform;
+    public BeforeSimpleEndingState MeterStretch => (BeforeSimpleEndingState)_scene.State(GameStates.BeforeSimpleEndingState);
+
+    public void Frame() => World.Step(FrameTime);
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Frame();
+    }
+
+    public void Dispose() => _scene.Dispose();
+
+    /// <summary>Picks up pizzas lying just ahead of the runner and lets them settle on the stack; returns them bottom first.</summary>
+    public Pizza[] Carry(int count)
+    {
+        var ahead = _scene.Player.Transform.Position + new Vector3(0f, 0.2f, 1f);
+        var pizzas = Enumerable.Range(0, count).Select(_ => _scene.SpawnPizza(ahead)).ToArray();
+        foreach (var pizza in pizzas) pizza.PickUp(_scene.Player);
+        Frames(8);
+        return pizzas;
+    }
+
+    /// <summary>A finger touching down and lifting again, over two frames.</summary>
+    public void Tap()
+    {
+        _scene.Touches.Hold(Finger(TouchPhase.Began, 300f));
+        Frame();
+        _scene.Touches.Hold(Finger(TouchPhase.Ended, 300f));
+        Frame();
+        _scene.Touches.Lift();
+    }
+
+    /// <summary>Holds a body still inside a zone, so that the next physics step reports it entering.</summary>
+    public static void PutInto(SimpleRewardZone zone, Rigidbody body)
+    {
+        body.IsKinematic = true;
+        body.Position = zone.Transform.Position + new Vector3(0f, ZoneSize.Y / 2f, ZoneSize.Z / 2f);
+    }
+
+    private static AbstractEnding? AddEnding(GameObject level, EndingKind kind)
+    {
+        if (kind == EndingKind.None) return null;
+        var endingObject = new GameObject("Ending");
+        endingObject.Transform.SetParent(level.Transform);
+        AbstractEnding ending = kind == EndingKind.Simple ? endingObject.AddComponent<SimpleEnding>() : endingObject.AddComponent<IdleEnding>();
+        TestScene.Set(level.GetComponent<Level>()!, "_ending", ending);
+        TestScene.Set(ending, "_pizzaMarkerPrefab", BuildMarkerTemplate());
+        TestScene.Set(ending, "_endingTime", EndingTime);
+        if (ending is SimpleEnding)
+        {
+            TestScene.Set(ending, "_rewardZonePrefab", BuildZoneTemplate());
+            TestScene.Set(ending, "_wall", new GameObject("Wall"));
+            TestScene.Set(ending, "_rewardZoneSize", ZoneSize);
+            TestScene.Set(ending, "_cameraOffset", CameraOffset);
+        }
+        return ending;
+    }
+
+    private static PizzaMarker BuildMarkerTemplate()
+    {
+        var template = new GameObject("Marker");
+        var label = template.AddComponent<WorldText>();
+        label.Value = "?";
+        var marker = template.AddComponent<PizzaMarker>();
+        TestScene.Set(marker, "_text", label);
+        return marker;
+    }
+
+    private static SimpleRewardZone BuildZoneTemplate()
+    {
+        var template = new GameObject("Zone");
+        var volume = template.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        var zone = template.AddComponent<SimpleRewardZone>();
+        var label = new GameObject("Label");
+        label.Transform.SetParent(template.Transform);
+        TestScene.Set(zone, "_collider", volume);
+        TestScene.Set(zone, "_text", label.AddComponent<WorldText>());
+        return zone;
+    }
+
+    private static GameObject BuildRewardText(TestScene scene)
+    {
+        var rewardObject = new GameObject("Reward");
+        var display = rewardObject.AddComponent<RewardDisplay>();
+        TestScene.Set(display, "_rewardDisplay", rewardObject.AddComponent<Text>());
+        TestScene.Set(scene.State(GameStates.Ending), "_reward", display);
+        return rewardObject;
+    }
+
+    private GameObject BuildMeter(TestScene scene)
+    {
+        var meterObject = new GameObject("Meter");
+        meterObject.SetActive(false);
+        var fill = new GameObject("Fill");
+        fill.Transform.SetParent(meterObject.Transform);
+        MeterSlider = meterObject.AddComponent<Slider>();
+        TestScene.Set(MeterSlider, "_fillRect", fill.AddComponent<ScreenRect>());
+        var tapText = new GameObject("TapText");
+        tapText.Transform.SetParent(meterObject.Transform);
+        tapText.AddComponent<ScreenRect>();
+        TapText = tapText.Transform;
+        Meter = meterObject.AddComponent<SimpleEndingUI>();
+        TestScene.Set(Meter, "_slider", MeterSlider);
+        TestScene.Set(Meter, "_tapText", tapText.AddComponent<Text>());
+        TestScene.Set(Meter, "_tapValue", TapValue);
+        TestScene.Set(Meter, "_decreaseSpeed", DecreaseSpeed);
+        TestScene.Set(scene.State(GameStates.BeforeSimpleEndingState), "_simpleEndingUI", meterObject);
+        return meterObject;
+    }
+
+    /// <summary>An ending of another kind, which never finishes by itself.</summary>
+    private sealed class IdleEnding : AbstractEnding
+    {
+        protected override void InitializeRewardZones() { }
+
+        protected override void MarkerOnUpdate(PizzaMarker marker) { }
+
+        protected override IEnumerator<WaitFor> WinEndingCoroutine()
+        {
+            yield break;
+        }
+    }
+}

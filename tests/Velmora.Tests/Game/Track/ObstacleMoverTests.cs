@@ -1,0 +1,84 @@
+using System.Numerics;
+using Velmora.Levels.Obstacles;
+using Velmora.Platform.Mathematics;
+using Velmora.Platform.Scene;
+using Velmora.Platform.Storage;
+using Velmora.Platform.Tweening;
+
+namespace Velmora.Tests.Game.Track;
+
+public sealed class ObstacleMoverTests : IDisposable
+{
+    private static readonly Vector3 Own = new(1f, 0.5f, 20f);
+    private readonly World _world = new(KeyValueStore.InMemory());
+
+    public void Dispose() => _world.Dispose();
+
+    private static GameObject At(string name, Vector3 position)
+    {
+        var gameObject = new GameObject(name);
+        gameObject.Transform.LocalPosition = position;
+        return gameObject;
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) <= 1e-4f, $"expected {expected}, got {actual}");
+
+    public static TheoryData<Vector3[]> Waypoints => new()
+    {
+        new[] { new Vector3(-2f, 0.5f, 22f), new Vector3(0f, 0.5f, 26f), new Vector3(2f, 0.5f, 22f) },
+        Array.Empty<Vector3>(),
+    };
+
+    [Theory]
+    [MemberData(nameof(Waypoints))]
+    public void A_path_mover_starts_at_its_start_step_along_its_waypoints_and_back_to_where_it_stands_twice(Vector3[] waypoints)
+    {
+        var points = waypoints.Select((position, i) => At($"Waypoint{i}", position)).ToList();
+        var moving = At("Mover", Own);
+        var mover = moving.AddComponent<ObstacleMover>();
+        TestScene.Set(mover, "_waypoints", points.Select(p => p.Transform).ToArray());
+        _world.LoadScene([.. points, moving]);
+
+        _world.Step(World.FixedDeltaTime);
+
+        Assert.Equal(waypoints.Append(Own).Append(Own).ToArray(), TestScene.Get<Vector3[]>(mover, "_path"));
+        Assert.True(TestScene.Get<Tween>(mover, "_tween").IsActive);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 0f, 90f, 0f, 0f, 2f, 1.8f)]    // up axis, positive: the front of the centre turns right
+    [InlineData(0f, 1f, 0f, -90f, 0f, 0f, 2f, -1.8f)]  // the sign turns the other way
+    [InlineData(0f, 0f, 1f, 90f, 2f, 0f, 0f, 1.8f)]    // about forward: right turns up
+    public void A_circling_mover_turns_by_its_speed_times_the_physics_step_about_its_centre_by_the_left_hand_rule(
+        float axisX, float axisY, float axisZ, float degreesPerSecond, float offsetX, float offsetY, float offsetZ, float degreesPerStep)
+    {
+        var centre = At("Centre", new Vector3(0f, 1f, 10f));
+        var offset = new Vector3(offsetX, offsetY, offsetZ);
+        var moving = At("Circler", centre.Transform.Position + offset);
+        var mover = moving.AddComponent<CircularObstacleMover>();
+        var axis = new Vector3(axisX, axisY, axisZ);
+        TestScene.Set(mover, "_waypoint", centre.Transform);
+        TestScene.Set(mover, "_axis", axis);
+        TestScene.Set(mover, "_anglePerSeconds", degreesPerSecond);
+        _world.LoadScene([centre, moving]);
+
+        // Frames of two physics steps each: the turn goes with the physics step, not the frame.
+        for (int frame = 1; frame <= 2; frame++)
+        {
+            _world.Step(2 * World.FixedDeltaTime);
+            var turn = Rotation.AngleAxis(degreesPerStep * 2 * frame, axis);
+            AssertNear(centre.Transform.Position + Vector3.Transform(offset, turn), moving.Transform.Position);
+            Assert.True(MathF.Abs(Quaternion.Dot(turn, moving.Transform.Rotation)) > 1f - 1e-6f, $"turned to {moving.Transform.Rotation}");
+        }
+        var sideways = Vector3.Cross(axis, offset);
+        Assert.True(Vector3.Dot(moving.Transform.Position - centre.Transform.Position, sideways) * degreesPerSecond > 0f,
+            "a positive speed turns the offset towards axis × offset");
+
+        // The centre is read afresh every step.
+        centre.Transform.Position += new Vector3(5f, 0f, 0f);
+        var before = moving.Transform.Position - centre.Transform.Position;
+        _world.Step(World.FixedDeltaTime);
+        AssertNear(centre.Transform.Position + Vector3.Transform(before, Rotation.AngleAxis(degreesPerStep, axis)), moving.Transform.Position);
+    }
+}
