@@ -6,8 +6,15 @@ namespace Velmora.Desktop.Rendering;
 internal sealed class Renderer : IDisposable
 {
     private readonly SceneLayer _scene = new();
-    private readonly WorldTextLayer _worldText = new();
-    private readonly UiLayer _ui = new();
+    private readonly TextPainter _text = new();
+    private readonly WorldTextLayer _worldText;
+    private readonly UiLayer _ui;
+
+    public Renderer()
+    {
+        _worldText = new WorldTextLayer(_text);
+        _ui = new UiLayer(_text);
+    }
 
     /// <summary>Draws between the window's begin and end of drawing.</summary>
     public void Draw(World world)
@@ -19,7 +26,7 @@ internal sealed class Renderer : IDisposable
 
     public void Dispose()
     {
-        _ui.Dispose();
+        _text.Dispose();
         _scene.Dispose();
     }
 }

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
-using System.Text;
 using Raylib_cs;
 using Velmora.Platform.Scene;
 using Velmora.Platform.UI;
@@ -9,28 +7,11 @@ using Color = Raylib_cs.Color;
 namespace Velmora.Desktop.Rendering;
 
 /// <summary>The screen-space pass over the scene: the canvases' images as filled boxes and their texts in the game's font.</summary>
-internal sealed unsafe class UiLayer : IDisposable
+internal sealed class UiLayer(TextPainter text)
 {
-    private const string FontFile = "Fonts/DejaVuSans-Bold.ttf";
-    // Glyphs are rasterised once this tall and scaled down when drawn, so large titles stay sharp.
-    private const int FontAtlasSize = 96;
     private const float CornerRadiusReferencePixels = 12f;
-    // The shadow falls down and right by this share of the font size.
-    private const float ShadowOffset = 0.045f;
-    private const float ShadowOpacity = 0.55f;
 
-    private readonly Font _font;
     private readonly List<UiDrawItem> _items = new();
-    private byte* _utf8;
-    private int _utf8Capacity;
-
-    public UiLayer()
-    {
-        // Printable ASCII and the Latin-1 letters and signs; anything else shows as '?'.
-        int[] codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96)];
-        _font = Raylib.LoadFontEx(Path.Combine(AppContext.BaseDirectory, FontFile), FontAtlasSize, codepoints, codepoints.Length);
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-    }
 
     public void Draw(World world)
     {
@@ -74,41 +55,14 @@ internal sealed unsafe class UiLayer : IDisposable
 
     private void DrawText(in UiDrawItem item, Rectangle box)
     {
-        var text = ToUtf8(item.Text);
         float size = item.FontSize;
-        var extent = Raylib.MeasureTextEx(_font, text, size, 0f);
+        var extent = text.Measure(item.Text, size);
         float x = item.Alignment switch
         {
             TextAlignment.Left => box.X,
             TextAlignment.Right => box.X + box.Width - extent.X,
             _ => box.X + (box.Width - extent.X) / 2f,
         };
-        // Whole pixels keep the scaled glyphs from blurring across two rows.
-        var position = new Vector2(MathF.Round(x), MathF.Round(box.Y + (box.Height - extent.Y) / 2f));
-        var color = RaylibSpace.ToRaylib(item.Color);
-        var shadow = new Color(0, 0, 0, (int)(color.A * ShadowOpacity));
-        Raylib.DrawTextEx(_font, text, position + new Vector2(MathF.Max(1f, MathF.Round(size * ShadowOffset))), size, 0f, shadow);
-        Raylib.DrawTextEx(_font, text, position, size, 0f, color);
-    }
-
-    /// <summary>The text as raylib reads it, in a buffer kept from frame to frame.</summary>
-    private sbyte* ToUtf8(string text)
-    {
-        int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (needed > _utf8Capacity)
-        {
-            _utf8Capacity = Math.Max(needed, 2 * _utf8Capacity);
-            _utf8 = (byte*)NativeMemory.Realloc(_utf8, (nuint)_utf8Capacity);
-        }
-        int length = Encoding.UTF8.GetBytes(text, new Span<byte>(_utf8, _utf8Capacity));
-        _utf8[length] = 0;
-        return (sbyte*)_utf8;
-    }
-
-    public void Dispose()
-    {
-        Raylib.UnloadFont(_font);
-        NativeMemory.Free(_utf8);
-        _utf8 = null;
+        text.Draw(item.Text, new Vector2(x, box.Y + (box.Height - extent.Y) / 2f), size, RaylibSpace.ToRaylib(item.Color));
     }
 }

@@ -11,19 +11,14 @@ namespace Velmora.Desktop.Rendering;
 /// The texts standing in the world, drawn over the 3D scene and under the UI: each faces the camera,
 /// centred on its projected position and as tall on the screen as its world height at that depth.
 /// </summary>
-internal sealed class WorldTextLayer
+internal sealed class WorldTextLayer(TextPainter painter)
 {
     // Below this height a label is an unreadable smudge; skipping it also skips the far-away ones.
     private const float SmallestReadablePixels = 4f;
-    // Raylib's own spacing for its built-in font.
-    private const float SpacingPerFontPixel = 0.1f;
-    private const float ShadowOffsetPerFontPixel = 0.06f;
-    private const float ShadowOpacity = 0.6f;
 
     public void Draw(World world)
     {
         if (Camera.Main(world) is not { } camera) return;
-        var font = Raylib.GetFontDefault();
         int screenHeight = world.ScreenHeight;
         var components = world.Components;
         for (int i = 0; i < components.Count; i++)
@@ -33,14 +28,10 @@ internal sealed class WorldTextLayer
             if (screen.Z <= camera.NearClip) continue;
             float size = text.WorldHeight * camera.PixelsPerWorldUnitAt(screen.Z);
             if (size < SmallestReadablePixels) continue;
-            float spacing = size * SpacingPerFontPixel;
-            var extent = Raylib.MeasureTextEx(font, text.Value, size, spacing);
+            var extent = painter.Measure(text.Value, size);
             // Game screen points have their origin at the bottom left, raylib's at the top left.
-            var topLeft = new Vector2(MathF.Round(screen.X - extent.X / 2f), MathF.Round(screenHeight - screen.Y - extent.Y / 2f));
-            var color = RaylibSpace.ToRaylib(text.Color);
-            var shadow = new Color(0, 0, 0, (int)(color.A * ShadowOpacity));
-            Raylib.DrawTextEx(font, text.Value, topLeft + new Vector2(MathF.Max(1f, MathF.Round(size * ShadowOffsetPerFontPixel))), size, spacing, shadow);
-            Raylib.DrawTextEx(font, text.Value, topLeft, size, spacing, color);
+            var topLeft = new Vector2(screen.X - extent.X / 2f, screenHeight - screen.Y - extent.Y / 2f);
+            painter.Draw(text.Value, topLeft, size, RaylibSpace.ToRaylib(text.Color));
         }
     }
 }
