@@ -36,55 +36,37 @@ public sealed class PlayerBaseInfo
     public int MoneyBank
     {
         get => _moneyBank;
-        set
-        {
-            _moneyBank = value;
-            GameSaver.Money = value;
-            OnMoneyBankChanged?.Invoke(value);
-        }
+        set => Write(ref _moneyBank, value, static saved => GameSaver.Money = saved, OnMoneyBankChanged);
     }
 
     public float MoneyMultiplier
     {
         get => _moneyMultiplier;
-        set
-        {
-            _moneyMultiplier = value;
-            GameSaver.MoneyMultiplier = value;
-            OnMoneyMultiplierChanged?.Invoke(value);
-        }
+        set => Write(ref _moneyMultiplier, value, static saved => GameSaver.MoneyMultiplier = saved, OnMoneyMultiplierChanged);
     }
 
     public float PowerMultiplier
     {
         get => _powerMultiplier;
-        set
-        {
-            _powerMultiplier = value;
-            GameSaver.PowerMultiplier = value;
-            OnPowerMultiplierChanged?.Invoke(value);
-        }
+        set => Write(ref _powerMultiplier, value, static saved => GameSaver.PowerMultiplier = saved, OnPowerMultiplierChanged);
     }
 
     public int PowerMultiplierPrice
     {
         get => _powerMultiplierPrice;
-        set
-        {
-            _powerMultiplierPrice = value;
-            GameSaver.PowerMultiplierPrice = value;
-            OnPowerMultiplierPriceChanged?.Invoke(value);
-        }
+        set => Write(ref _powerMultiplierPrice, value, static saved => GameSaver.PowerMultiplierPrice = saved, OnPowerMultiplierPriceChanged);
     }
 
     public int MoneyMultiplierPrice
     {
         get => _moneyMultiplierPrice;
-        set
-        {
-            _moneyMultiplierPrice = value;
-            GameSaver.MoneyMultiplierPrice = value;
-            OnMoneyMultiplierPriceChanged?.Invoke(value);
-        }
+        set => Write(ref _moneyMultiplierPrice, value, static saved => GameSaver.MoneyMultiplierPrice = saved, OnMoneyMultiplierPriceChanged);
+    }
+
+    private static void Write<T>(ref T field, T value, Action<T> save, Action<T>? changed)
+    {
+        field = value;
+        save(value);
+        changed?.Invoke(value);
     }
 }

@@ -11,7 +11,7 @@ using Velmora.Platform.Scene;
 using Velmora.Platform.Storage;
 using Velmora.Platform.UI;
 using Velmora.UI;
-using static Velmora.Tests.Game.ScriptedTouches;
+using static Velmora.Tests.ScriptedTouches;
 
 namespace Velmora.Tests.Game.Endings;
 

@@ -13,7 +13,7 @@ using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
 using Velmora.Platform.UI;
 using Velmora.UI;
-using static Velmora.Tests.Game.ScriptedTouches;
+using static Velmora.Tests.ScriptedTouches;
 
 namespace Velmora.Tests.Game.Endings;
 

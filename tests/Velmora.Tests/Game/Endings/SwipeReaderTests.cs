@@ -3,7 +3,7 @@ using Velmora.Levels.Endings.BasketEnding;
 using Velmora.Platform.Input;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
-using static Velmora.Tests.Game.ScriptedTouches;
+using static Velmora.Tests.ScriptedTouches;
 
 namespace Velmora.Tests.Game.Endings;
 

@@ -5,7 +5,7 @@ using Velmora.Levels.PickUps;
 using Velmora.Platform.Input;
 using Velmora.Platform.Mathematics;
 using Velmora.Platform.Physics;
-using static Velmora.Tests.Game.ScriptedTouches;
+using static Velmora.Tests.ScriptedTouches;
 
 namespace Velmora.Tests.Game.Runner;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Velmora.Platform.Input;
-using static Velmora.Tests.Game.ScriptedTouches;
+using static Velmora.Tests.ScriptedTouches;
 
 namespace Velmora.Tests.Game.Runner;
 

@@ -7,19 +7,6 @@ using Velmora.Platform.UI;
 
 namespace Velmora.Tests.Platform.UI;
 
-/// <summary>Plays back one scripted list of touches per frame; frames past the script have none.</summary>
-internal sealed class ScriptedTouches : ITouchSource
-{
-    private readonly Queue<Touch[]> _frames = new();
-
-    public void Queue(params Touch[] frame) => _frames.Enqueue(frame);
-
-    public void ReadTouches(List<Touch> touches)
-    {
-        if (_frames.TryDequeue(out var frame)) touches.AddRange(frame);
-    }
-}
-
 /// <summary>Builds live UI objects in a world, and sets designer fields by name as the content loader would.</summary>
 internal static class UiFixture
 {
