@@ -42,6 +42,44 @@ public sealed class ShippedContentTests
     }
 
     [Fact]
+    public void The_level_the_bank_and_the_upgrades_survive_a_restart_of_the_game()
+    {
+        var folder = Directory.CreateTempSubdirectory("velmora-save-");
+        try
+        {
+            using (var world = GameStartup.Start(ContentDirectory, KeyValueStore.Open(folder.FullName)))
+            {
+                world.Step(0.02f);
+                var flow = GameFlow.Instance!;
+                var player = LevelManager.Instance!.Player;
+                player.AddCoin(40);
+                flow.EnterState(GameStates.InGame);
+                flow.EnterState(GameStates.Ending);
+                flow.EnterState(GameStates.Win);
+                flow.EnterState(GameStates.InMenu);
+                world.FindFirstActive<Velmora.UI.PowerUpManager>()!.LevelUpPowerMultiplier();
+                world.FindFirstActive<Velmora.UI.PowerUpManager>()!.LevelUpPowerMultiplier();
+                world.Step(0.02f);
+            }
+
+            using (var world = GameStartup.Start(ContentDirectory, KeyValueStore.Open(folder.FullName)))
+            {
+                world.Step(0.02f);
+                var info = LevelManager.Instance!.Player.Info;
+                Assert.Equal(1, LevelManager.Instance.LevelIndex);
+                Assert.Equal("Level-02", LevelManager.Instance.CurrentLevel!.GameObject.Name);
+                Assert.Equal((25, 1.2f, 30), (info.MoneyBank, info.PowerMultiplier, info.PowerMultiplierPrice));
+                var levelText = world.Roots.First(r => r.Name == "UI").FindDescendant("Hud/Level")!.GetComponent<Velmora.Platform.UI.Text>()!;
+                Assert.Equal("Level 2", levelText.Value);
+            }
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_level_with_a_dangling_reference_stops_loading_with_an_error_naming_it()
     {
         var copy = Directory.CreateTempSubdirectory("velmora-content-");

@@ -124,7 +124,7 @@ public sealed class GameStatesTests : IDisposable
 
         Flow.EnterState(GameStates.Ending);
         Flow.EnterState(GameStates.Win);
-        Assert.Equal("You got 7 coins", Find("UI/WinScreen/Reward").GetComponent<Text>()!.Value);
+        Assert.Equal("You got 7 coins", Find("UI/Reward").GetComponent<Text>()!.Value);
         Frames(1);
         Tap("UI/WinScreen/NextButton");
 
@@ -147,7 +147,7 @@ public sealed class GameStatesTests : IDisposable
         Flow.EnterState(GameStates.Ending);
         Flow.EnterState(GameStates.Lose);
 
-        Assert.Equal("You got 3 coins", Find("UI/WinScreen/Reward").GetComponent<Text>()!.Value);
+        Assert.Equal("You got 3 coins", Find("UI/Reward").GetComponent<Text>()!.Value);
     }
 
     [Fact]
