@@ -9,7 +9,7 @@ using Velmora.Platform.Scene;
 using Velmora.Platform.Storage;
 using Velmora.Platform.UI;
 
-// Plays the shipped levels headless with a scripted drag and prints how fast the simulation runs,
+// Runs the first shipped level over and over, headless, with a scripted drag and prints how fast the simulation runs,
 // how much of that is the physics library, and what a running frame allocates.
 int frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var requested) && requested > 0 ? requested : 6000;
 const float FrameSeconds = 1f / 60f;
@@ -25,7 +25,7 @@ var ourTime = TimeSpan.Zero;
 var clock = Stopwatch.StartNew();
 for (int frame = 0; frame < frames; frame++)
 {
-    if (RunnerReachedTheEnd())
+    if (LapIsOver())
     {
         // A new lap: reload the level and start again. Loading allocates, so these frames are not counted.
         GameFlow.Instance!.EnterState(GameStates.InMenu);
@@ -54,11 +54,8 @@ Console.WriteLine($"physics library per frame:       {world.PhysicsLibraryTime.T
 Console.WriteLine($"our own work per frame:          {ourTime.TotalMilliseconds / frames:F4} ms");
 Console.WriteLine($"bytes allocated per frame:       {(steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames):F1} (running frames after warm-up)");
 
-static bool RunnerReachedTheEnd()
-{
-    var level = LevelManager.Instance!.CurrentLevel!;
-    return LevelManager.Instance.Player.Transform.Position.Z > level.Finish.Transform.Position.Z + 20f;
-}
+// The run is the part worth measuring: a lap ends at the finish, whatever the ending would do next.
+static bool LapIsOver() => GameFlow.Instance!.ActiveState?.StateName is not (GameStates.InGame or GameStates.BeforeSimpleEndingState);
 
 static void PressPlay(World world, WeavingDrag drag)
 {
