@@ -110,6 +110,8 @@ public abstract class SwipeThrowEnding : AbstractEnding
             yield return WaitFor.NextFrame;
         }
 
+        // A win with nothing to throw never hid the prompt; it must not stay over the win screen.
+        _bossAndBasketEndingUI?.SetActive(false);
         // Pizzas still in the air get time to land before they are counted.
         yield return WaitFor.Seconds(_endingTime);
         double total = 0;

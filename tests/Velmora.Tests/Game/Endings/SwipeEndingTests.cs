@@ -135,7 +135,8 @@ public sealed class SwipeEndingTests
         var targets = level.Targets;
 
         level.CarryOverFinish(drops.Length);
-        level.RunUntilSwipePhase();
+        // With nothing to throw the swipe phase is over as soon as it begins (the boss has no camera move to wait for).
+        if (drops.Length > 0) level.RunUntilSwipePhase();
         foreach (var drop in drops) level.ThrowInto(drop.Select(index => targets[index - '0']).ToArray());
         level.Run(SwipeEndingScene.EndingTime - 0.2f);
 
@@ -147,8 +148,8 @@ public sealed class SwipeEndingTests
         Assert.Same(level.Scene.State(GameStates.Win), level.ActiveState);
         Assert.Equal(reward, level.Scene.Player.Coins);
         Assert.Equal(reward, level.Ending.Reward);
-        // Only a throw hides the swipe screen.
-        Assert.Equal(drops.Length == 0, level.SwipeScreen.ActiveSelf);
+        // The prompt is gone by the win screen, even when there was nothing to throw.
+        Assert.False(level.SwipeScreen.ActiveSelf);
     }
 
     [Fact]
