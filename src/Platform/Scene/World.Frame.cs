@@ -8,7 +8,7 @@ public sealed partial class World
     /// <summary>A longer frame (a hitch, a breakpoint) counts as this long, so the physics loop cannot spiral.</summary>
     public const float MaxFrameTime = 1f / 3f;
 
-    /// <summary>The capped frame time at the time scale's largest sensible value needs no more steps than this.</summary>
+    /// <summary>Enough steps for a capped frame at double speed; time beyond them is dropped rather than owed to later frames.</summary>
     public const int MaxPhysicsStepsPerFrame = 34;
 
     private double _physicsAccumulator;
