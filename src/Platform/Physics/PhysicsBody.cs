@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Velmora.Platform.Scene;
 using JitterBody = Jitter2.Dynamics.RigidBody;
@@ -21,6 +22,9 @@ internal sealed class PhysicsBody
     private Quaternion _knownRotation;
     private Vector3 _stepStart;
     private bool _awakeAtStepStart;
+    private Vector3 _poseAtLastCheck = new(float.NaN);
+    private Quaternion _orientationAtLastCheck;
+    private bool _shapesChanged = true;
 
     public PhysicsBody(PhysicsSimulation simulation, JitterBody jitter, Transform frame, Rigidbody? rigidbody)
     {
@@ -56,6 +60,9 @@ internal sealed class PhysicsBody
     /// <summary>How far the body moved in the last step, teleports excluded.</summary>
     public Vector3 StepDisplacement { get; private set; }
 
+    /// <summary>Whether the body's pose or its set of colliders changed since the previous step's trigger pass; true for a new body.</summary>
+    public bool ChangedThisStep { get; private set; }
+
     private bool IsDynamic => Rigidbody is { IsKinematic: false };
 
     public void UpdateMass() => Jitter.SetMassInertia(Rigidbody!.Mass);
@@ -83,13 +90,33 @@ internal sealed class PhysicsBody
         Jitter.AngularVelocity += change;
     }
 
+    public void MarkShapesChanged() => _shapesChanged = true;
+
+    /// <summary>Reads a transform's world pose in one walk up its parents; it computes exactly what the transform's own getters do, without their repeated walks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void ReadWorldPose(Transform transform, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        var parent = transform.Parent;
+        if (parent is null)
+        {
+            position = transform.LocalPosition;
+            rotation = transform.LocalRotation;
+            scale = transform.LocalScale;
+            return;
+        }
+        ReadWorldPose(parent, out var parentPosition, out var parentRotation, out var parentScale);
+        position = parentPosition + Vector3.Transform(transform.LocalPosition * parentScale, parentRotation);
+        rotation = parentRotation * transform.LocalRotation;
+        scale = parentScale * transform.LocalScale;
+    }
+
     public void TeleportToTransform() => Teleport(Frame.Position, Frame.Rotation);
 
     /// <summary>Brings the body to its transform where code has moved it since the last step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BeforeStep(float seconds)
     {
-        var position = Frame.Position;
-        var rotation = Frame.Rotation;
+        ReadWorldPose(Frame, out var position, out var rotation, out _);
         bool moved = position != _knownPosition || rotation != _knownRotation;
         if (Rigidbody is { IsKinematic: true })
         {
@@ -106,10 +133,17 @@ internal sealed class PhysicsBody
     }
 
     /// <summary>Moves a dynamic body's transform to where the step took the body.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AfterStep()
     {
         Vector3 position = Jitter.Position;
         StepDisplacement = position - _stepStart;
+        Quaternion orientation = Jitter.Orientation;
+        ChangedThisStep = _shapesChanged || StepDisplacement != Vector3.Zero
+            || position != _poseAtLastCheck || orientation != _orientationAtLastCheck;
+        _shapesChanged = false;
+        _poseAtLastCheck = position;
+        _orientationAtLastCheck = orientation;
         if (!IsDynamic || (!_awakeAtStepStart && !Jitter.IsActive)) return;
         Frame.Position = position;
         Frame.Rotation = Jitter.Orientation;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
@@ -12,7 +13,8 @@ namespace Velmora.Platform.Physics;
 // steps, so a fast pizza cannot cross a thin trigger unseen. A pair counts when at least one side moves
 // with a rigid body (kinematic included) and the two are not parts of the same body; this holds for two
 // triggers as well. An overlap notifies once when it begins; a pair that separates and meets again
-// notifies again.
+// notifies again. A pair whose two sides are unchanged since the previous pass (same box, same join, no motion)
+// cannot have begun or ended overlapping, so its previous state is carried over instead of tested again.
 internal sealed partial class PhysicsSimulation
 {
     private static readonly Comparison<TriggerEntry> s_deliveryOrder = (a, b) =>
@@ -22,11 +24,15 @@ internal sealed partial class PhysicsSimulation
     private readonly List<TriggerVolume> _volumes = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<TriggerEntry> _entries = new();
+    private readonly List<PhysicsBody> _changedBodies = new();
+    private readonly List<int> _changedVolumes = new();
     private HashSet<long> _overlaps = new();
     private HashSet<long> _previousOverlaps = new();
+    private List<OverlapRecord> _overlapRecords = new();
+    private List<OverlapRecord> _previousOverlapRecords = new();
 
     /// <summary>A trigger's box in the world after the step, and the region it covered during it.</summary>
-    private readonly struct TriggerVolume(Collider collider, Vector3 center, Quaternion rotation, Vector3 halfExtents, Vector3 displacement)
+    internal readonly struct TriggerVolume(Collider collider, Vector3 center, Quaternion rotation, Vector3 halfExtents, Vector3 displacement)
     {
         public readonly Collider Collider = collider;
         public readonly JVector Center = center;
@@ -36,46 +42,112 @@ internal sealed partial class PhysicsSimulation
         public readonly JBoundingBox Swept = SweptBounds(center, rotation, halfExtents, displacement);
     }
 
+    private readonly record struct OverlapRecord(Collider Trigger, int TriggerSerial, Collider Other, int OtherSerial, long Key);
+
     private readonly record struct TriggerEntry(Collider Trigger, int TriggerSerial, Collider Other, int OtherSerial);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindTriggerEntries(float farthestMove)
     {
         (_overlaps, _previousOverlaps) = (_previousOverlaps, _overlaps);
+        (_overlapRecords, _previousOverlapRecords) = (_previousOverlapRecords, _overlapRecords);
         _overlaps.Clear();
+        _overlapRecords.Clear();
         _entries.Clear();
         CollectVolumes();
+        CarryOverUnchangedPairs();
 
         var volumes = CollectionsMarshal.AsSpan(_volumes);
-        for (int i = 0; i < volumes.Length; i++) TestAgainstSolids(in volumes[i], farthestMove);
         for (int i = 0; i < volumes.Length; i++)
         {
-            if (volumes[i].Collider.Body is null) continue;
+            if (volumes[i].Collider.UnchangedThisStep) TestAgainstChangedSolids(in volumes[i]);
+            else TestAgainstSolids(in volumes[i], farthestMove);
+        }
+        // Only pairs with a changed side are tested. Of two triggers the outer one moves with a body, and of two
+        // that both do, the earlier one, so each pair is tested once and always the same way round.
+        foreach (int i in _changedVolumes)
+        {
+            bool iMoves = volumes[i].Collider.Body is not null;
             for (int j = 0; j < volumes.Length; j++)
             {
-                // Two moving triggers meet once, when the first of them is the outer one.
-                if (j == i || (j < i && volumes[j].Collider.Body is not null)) continue;
-                TestAgainstTrigger(in volumes[i], in volumes[j]);
+                if (j == i || (j < i && !volumes[j].Collider.UnchangedThisStep)) continue;
+                bool jMoves = volumes[j].Collider.Body is not null;
+                if (!iMoves && !jMoves) continue;
+                if (iMoves && (!jMoves || i < j)) TestAgainstTrigger(in volumes[i], in volumes[j]);
+                else TestAgainstTrigger(in volumes[j], in volumes[i]);
             }
         }
         if (_entries.Count > 1) _entries.Sort(s_deliveryOrder);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectVolumes()
     {
         _volumes.Clear();
+        _changedVolumes.Clear();
         foreach (var trigger in _triggers)
         {
+            trigger.UnchangedThisStep = false;
             if (trigger.GameObject.IsDestroyPending) continue;
-            var transform = trigger.Transform;
-            var rotation = transform.Rotation;
-            var scale = transform.LossyScale;
-            var center = transform.Position + Vector3.Transform(trigger.LocalCenter * scale, rotation);
+            PhysicsBody.ReadWorldPose(trigger.Transform, out var position, out var rotation, out var scale);
+            var center = position + Vector3.Transform(trigger.LocalCenter * scale, rotation);
             var halfExtents = Vector3.Abs(trigger.LocalSize * scale) * 0.5f;
             var displacement = trigger.Body?.StepDisplacement ?? Vector3.Zero;
-            _volumes.Add(new TriggerVolume(trigger, center, rotation, halfExtents, displacement));
+            trigger.UnchangedThisStep = displacement == Vector3.Zero && trigger.CheckedSerial == trigger.Serial
+                && trigger.CheckedBody == trigger.Body && center == trigger.CheckedCenter
+                && rotation == trigger.CheckedRotation && halfExtents == trigger.CheckedHalfExtents;
+            if (!trigger.UnchangedThisStep || trigger.CheckedVolume.Displacement != JVector.Zero)
+            {
+                trigger.CheckedSerial = trigger.Serial;
+                trigger.CheckedBody = trigger.Body;
+                trigger.CheckedCenter = center;
+                trigger.CheckedRotation = rotation;
+                trigger.CheckedHalfExtents = halfExtents;
+                trigger.CheckedVolume = new TriggerVolume(trigger, center, rotation, halfExtents, displacement);
+            }
+            if (!trigger.UnchangedThisStep) _changedVolumes.Add(_volumes.Count);
+            _volumes.Add(trigger.CheckedVolume);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void CarryOverUnchangedPairs()
+    {
+        foreach (var record in _previousOverlapRecords)
+        {
+            if (!IsUnchanged(record.Trigger, record.TriggerSerial) || !IsUnchanged(record.Other, record.OtherSerial)) continue;
+            _overlaps.Add(record.Key);
+            _overlapRecords.Add(record);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool IsUnchanged(Collider collider, int serial)
+    {
+        if (collider.Simulation != this || collider.Serial != serial || collider.GameObject.IsDestroyPending) return false;
+        if (collider.IsTrigger) return collider.UnchangedThisStep;
+        return collider.Shape is not null && collider.Body is { ChangedThisStep: false };
+    }
+
+    /// <summary>An unchanged trigger meets only the solids of bodies that changed; its pairs with the others were carried over.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void TestAgainstChangedSolids(in TriggerVolume volume)
+    {
+        var ownBody = volume.Collider.Body;
+        foreach (var body in _changedBodies)
+        {
+            if ((ownBody is null && body.Rigidbody is null) || ownBody == body) continue;
+            JVector otherDisplacement = body.StepDisplacement;
+            foreach (var other in body.Colliders)
+            {
+                if (other.Shape is not { } shape || other.GameObject.IsDestroyPending) continue;
+                if (JBoundingBox.Disjoint(volume.Swept, Swept(shape.WorldBoundingBox, otherDisplacement))) continue;
+                TestPair(in volume, shape, body.Jitter.Orientation, body.Jitter.Position, otherDisplacement, other);
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TestAgainstSolids(in TriggerVolume volume, float farthestMove)
     {
         var reach = new JVector(farthestMove);
@@ -96,6 +168,7 @@ internal sealed partial class PhysicsSimulation
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TestAgainstTrigger(in TriggerVolume volume, in TriggerVolume other)
     {
         if (volume.Collider.Body == other.Collider.Body) return;
@@ -104,6 +177,7 @@ internal sealed partial class PhysicsSimulation
     }
 
     /// <summary>Tests one pair at its pose after the step (<paramref name="otherPosition"/>) and, when apart, along the step's motion.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TestPair<TOther>(in TriggerVolume volume, in TOther otherSupport, in JQuaternion otherRotation,
         in JVector otherPosition, in JVector otherDisplacement, Collider other) where TOther : ISupportMappable
     {
@@ -112,6 +186,7 @@ internal sealed partial class PhysicsSimulation
         if (NarrowPhase.Overlap(volume.Box, otherSupport, volume.Rotation, otherRotation, volume.Center, otherPosition))
         {
             _overlaps.Add(pair);
+            _overlapRecords.Add(new OverlapRecord(volume.Collider, volume.Collider.Serial, other, other.Serial, pair));
             if (!wasOverlapping) AddEntry(volume.Collider, other);
             return;
         }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Velmora.Platform.Scene;
 using JitterWorld = Jitter2.World;
@@ -38,6 +39,9 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
             ?? throw new InvalidOperationException("The world runs a different physics simulation.");
     }
 
+    // The step's own loops, here and in the trigger pass, are compiled fully optimised at once: left to tiered
+    // compilation they ran at about half speed for a whole benchmark run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float seconds)
     {
         long start = Stopwatch.GetTimestamp();
@@ -48,10 +52,12 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
         _libraryTicks += Stopwatch.GetTimestamp() - libraryStart;
 
         float farthestMove = 0f;
+        _changedBodies.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
             body.AfterStep();
+            if (body.ChangedThisStep) _changedBodies.Add(body);
             farthestMove = Math.Max(farthestMove, body.StepDisplacement.Length());
         }
         FindTriggerEntries(farthestMove);
@@ -145,6 +151,7 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
         collider.Body = body;
         if (body is null) return;
         body.Colliders.Add(collider);
+        body.MarkShapesChanged();
         if (collider.IsTrigger) return;
         body.UpdateFriction();
         if (body.Rigidbody is not null) body.UpdateMass();
@@ -158,6 +165,7 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
         collider.Shape = null;
         if (body is null) return;
         body.Colliders.Remove(collider);
+        body.MarkShapesChanged();
         if (shape is null) return;
         if (body.Rigidbody is null)
         {

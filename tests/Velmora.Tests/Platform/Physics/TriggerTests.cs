@@ -105,6 +105,57 @@ public sealed class TriggerTests : IDisposable
         Assert.All(ballLog.Entered, other => Assert.Same(gate.GetComponent<BoxCollider>(), other));
     }
 
+    public enum RestingPlay
+    {
+        StaysInside,
+        BallGrowsIntoGate,
+        GateMovedOntoBall,
+        GateParentMovedOntoBall,
+        GateMovedOffAndBack,
+        TriggerBallAndGateMovedOffAndBack,
+    }
+
+    /// <summary>A 0.5 box "Ball" at rest (asleep after a while) and a unit trigger "Gate" on a static holder; only a change to one side can begin an overlap.</summary>
+    [Theory]
+    [InlineData(RestingPlay.StaysInside, 1)]
+    [InlineData(RestingPlay.BallGrowsIntoGate, 1)]
+    [InlineData(RestingPlay.GateMovedOntoBall, 1)]
+    [InlineData(RestingPlay.GateParentMovedOntoBall, 1)]
+    [InlineData(RestingPlay.GateMovedOffAndBack, 2)]
+    [InlineData(RestingPlay.TriggerBallAndGateMovedOffAndBack, 2)]
+    public void A_pair_at_rest_notifies_when_one_side_is_changed_by_code(RestingPlay play, int expected)
+    {
+        var holder = _scene.World.CreateObject("Holder");
+        var gate = _scene.Box("Gate", Vector3.Zero, parent: holder.Transform, trigger: true);
+        bool inside = play is RestingPlay.StaysInside or RestingPlay.GateMovedOffAndBack or RestingPlay.TriggerBallAndGateMovedOffAndBack;
+        var ball = _scene.Box("Ball", new Vector3(0f, 0f, inside ? 0f : -3f), new Vector3(0.5f), trigger: play == RestingPlay.TriggerBallAndGateMovedOffAndBack);
+        ball.AddComponent<Rigidbody>().UseGravity = false;
+        var gateLog = gate.AddComponent<TriggerLog>();
+        _scene.Run(1.5f);
+
+        switch (play)
+        {
+            case RestingPlay.BallGrowsIntoGate:
+                ball.GetComponent<BoxCollider>()!.Size = new Vector3(6f);
+                break;
+            case RestingPlay.GateMovedOntoBall:
+                gate.Transform.Position = new Vector3(0f, 0f, -3f);
+                break;
+            case RestingPlay.GateParentMovedOntoBall:
+                holder.Transform.Position = new Vector3(0f, 0f, -3f);
+                break;
+            case RestingPlay.GateMovedOffAndBack:
+            case RestingPlay.TriggerBallAndGateMovedOffAndBack:
+                gate.Transform.Position = new Vector3(0f, 5f, 0f);
+                _scene.Run(0.1f);
+                gate.Transform.Position = Vector3.Zero;
+                break;
+        }
+        _scene.Run(0.5f);
+
+        Assert.Equal(expected, gateLog.Entered.Count);
+    }
+
     [Fact]
     public void A_collider_on_a_child_tells_its_body_too_and_never_triggers_on_its_own_body()
     {
