@@ -11,7 +11,7 @@ using Velmora.Platform.UI;
 
 // Runs the first shipped level over and over, headless, with a scripted drag and prints how fast the simulation runs,
 // how much of that is the physics library, and what a running frame allocates.
-int frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var requested) && requested > 0 ? requested : 6000;
+int frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var requested) && requested > 0 ? requested : 30000;
 const float FrameSeconds = 1f / 60f;
 
 using var world = GameStartup.Start(Path.Combine(AppContext.BaseDirectory, "content"), KeyValueStore.InMemory());
