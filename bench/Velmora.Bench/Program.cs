@@ -52,6 +52,7 @@ Console.WriteLine($"simulated seconds per second:    {simulated / clock.Elapsed.
 Console.WriteLine($"physics library share of time:   {100 * world.PhysicsLibraryTime / clock.Elapsed:F1} %");
 Console.WriteLine($"physics library per frame:       {world.PhysicsLibraryTime.TotalMilliseconds / frames:F4} ms");
 Console.WriteLine($"our own work per frame:          {ourTime.TotalMilliseconds / frames:F4} ms");
+Console.WriteLine($"  of which our physics layer:    {(world.PhysicsStepTime - world.PhysicsLibraryTime).TotalMilliseconds / frames:F4} ms");
 Console.WriteLine($"bytes allocated per frame:       {(steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames):F1} (running frames after warm-up)");
 
 // The run is the part worth measuring: a lap ends at the finish, whatever the ending would do next.

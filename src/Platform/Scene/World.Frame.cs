@@ -33,6 +33,9 @@ public sealed partial class World
     /// <summary>Wall-clock time spent inside the physics library so far, for benchmarks.</summary>
     public TimeSpan PhysicsLibraryTime => _physics?.PhysicsLibraryTime ?? TimeSpan.Zero;
 
+    /// <summary>Wall-clock time spent in whole physics steps so far (the library's share included, trigger handlers not), for benchmarks.</summary>
+    public TimeSpan PhysicsStepTime => _physics?.StepTime ?? TimeSpan.Zero;
+
     /// <summary>Advances the world by one frame of <paramref name="frameSeconds"/>; the host, tests and benchmarks all drive it this way.</summary>
     public void Step(float frameSeconds)
     {
