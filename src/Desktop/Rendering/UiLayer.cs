@@ -17,7 +17,7 @@ internal sealed class UiLayer(TextPainter text)
     {
         world.Ui.CollectDrawItems(_items);
         int screenWidth = world.ScreenWidth, screenHeight = world.ScreenHeight;
-        float cornerRadius = CornerRadiusReferencePixels * screenHeight / Canvas.ReferenceHeight;
+        float cornerRadius = CornerRadiusReferencePixels * Canvas.PixelsPerReferencePixel(world);
         foreach (var item in _items)
         {
             var box = ToRaylib(item.Rect, screenHeight);

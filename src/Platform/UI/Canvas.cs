@@ -4,11 +4,13 @@ namespace Velmora.Platform.UI;
 
 /// <summary>
 /// Root of a screen-space UI: the widgets below it are drawn over the scene, canvases with a higher sort
-/// order on top. Layout is authored at a 1280x720 reference and scaled with the screen height, so the UI
-/// keeps its proportions when the window is resized. A canvas below another canvas is drawn by its own order.
+/// order on top. Layout is authored at a 1280x720 reference and scaled by whichever of the screen's width
+/// and height is the shorter in those terms, so the UI keeps its proportions and stays on screen when the
+/// window is resized to another shape. A canvas below another canvas is drawn by its own order.
 /// </summary>
 public sealed class Canvas : Component
 {
+    public const float ReferenceWidth = 1280f;
     public const float ReferenceHeight = 720f;
 
     [SceneField] private int _sortOrder;
@@ -26,7 +28,8 @@ public sealed class Canvas : Component
     /// <summary>Breaks ties between equal sort orders: the canvas created first is drawn first.</summary>
     internal long CreationNumber { get; private set; }
 
-    internal static float PixelsPerReferencePixel(World world) => world.ScreenHeight / ReferenceHeight;
+    public static float PixelsPerReferencePixel(World world) =>
+        MathF.Min(world.ScreenWidth / ReferenceWidth, world.ScreenHeight / ReferenceHeight);
 
     protected internal override void Awake() => CreationNumber = World.Ui.NextCanvasNumber();
 

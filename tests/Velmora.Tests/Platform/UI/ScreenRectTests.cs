@@ -34,6 +34,8 @@ public sealed class ScreenRectTests : IDisposable
         { "a taller screen scales reference pixels", 2560, 1440,
             [new(V(100, 50), AnchorMin: V(1, 0), AnchorMax: V(1, 0), Pivot: V(1, 0), Position: V(-10, 20))], new(2340, 40, 200, 100) },
         { "a wider screen keeps sizes", 1920, 720, [new(V(100, 50))], new(910, 335, 100, 50) },
+        { "a narrower screen scales by its width, so corner boxes stay clear of the centre", 960, 720,
+            [new(V(400, 100), AnchorMin: V(0, 0), AnchorMax: V(0, 0), Pivot: V(0, 0), Position: V(40, 40))], new(30, 30, 300, 75) },
     };
 
     [Theory]
