@@ -15,7 +15,9 @@ public sealed class Pizza : PickUpObject
     private const float IdleDelayAboveLock = 2f;
 
     private Routine? _unablePickUp;
+#pragma warning disable IDE1006 // the name the rest of the team knows this handle by
     private Routine? _IdleAnimation;
+#pragma warning restore IDE1006
     [SceneField] private float _unableToPickUpPizzaTime;
     [SceneField(Required = true)] private Rigidbody? _rigidbody;
     [SceneField(Required = true)] private BoxCollider? _zoneCollider;
