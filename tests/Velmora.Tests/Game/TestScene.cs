@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Velmora.GameStream;
 using Velmora.Levels;
 using Velmora.Levels.PickUps;
@@ -40,16 +39,16 @@ internal sealed class TestScene : IDisposable
 
         var inputObject = new GameObject("Input");
         Input = inputObject.AddComponent<PlayerInput>();
-        Set(Input, "_camera", view);
+        Fields.Set(Input, "_camera", view);
 
         var runner = BuildRunner(out var anchor);
         StackAnchor = anchor;
         Player = runner.GetComponent<Player>()!;
         Mover = runner.GetComponent<PlayerMover>()!;
-        Set(Mover, "_playerInput", Input);
+        Fields.Set(Mover, "_playerInput", Input);
 
         CameraFollow = camera.AddComponent<CameraFolllow>();
-        Set(CameraFollow, "_target", runner.Transform);
+        Fields.Set(CameraFollow, "_target", runner.Transform);
         CameraFollow.Enabled = false;
 
         var flowObject = new GameObject("GameFlow");
@@ -60,17 +59,17 @@ internal sealed class TestScene : IDisposable
             AddState<LoseState>(flowObject), AddState<InMenuState>(flowObject), AddState<BeforeSimpleEndingState>(flowObject),
         };
         string[] slots = ["_inGame", "_ending", "_win", "_lose", "_inMenu", "_beforeSimpleEndingState"];
-        for (int i = 0; i < slots.Length; i++) Set(Flow, slots[i], States[i]);
+        for (int i = 0; i < slots.Length; i++) Fields.Set(Flow, slots[i], States[i]);
         var animator = runner.GetComponent<Animator>()!;
-        foreach (var state in States) Set(state, "_player", Player);
-        foreach (var name in new[] { GameStates.InGame, GameStates.InMenu, GameStates.BeforeSimpleEndingState }) Set(State(name), "_cameraFollow", CameraFollow);
-        foreach (var name in new[] { GameStates.InGame, GameStates.Lose, GameStates.BeforeSimpleEndingState }) Set(State(name), "_animator", animator);
+        foreach (var state in States) Fields.Set(state, "_player", Player);
+        foreach (var name in new[] { GameStates.InGame, GameStates.InMenu, GameStates.BeforeSimpleEndingState }) Fields.Set(State(name), "_cameraFollow", CameraFollow);
+        foreach (var name in new[] { GameStates.InGame, GameStates.Lose, GameStates.BeforeSimpleEndingState }) Fields.Set(State(name), "_animator", animator);
 
         var managerObject = new GameObject("LevelManager");
         Manager = managerObject.AddComponent<LevelManager>();
-        Set(Manager, "_player", Player);
-        Set(Manager, "_levels", Templates.Select(t => t.GetComponent<Level>()!).ToList());
-        Set(Manager, "_pizzaCost", 1f);
+        Fields.Set(Manager, "_player", Player);
+        Fields.Set(Manager, "_levels", Templates.Select(t => t.GetComponent<Level>()!).ToList());
+        Fields.Set(Manager, "_pizzaCost", 1f);
 
         var analytics = new GameObject("Analytics");
         analytics.AddComponent<FacebookManager>();
@@ -127,32 +126,10 @@ internal sealed class TestScene : IDisposable
         zone.Size = new Vector3(1.2f, 1f, 1.2f);
         zone.IsTrigger = true;
         var pizza = pizzaObject.AddComponent<Pizza>();
-        Set(pizza, "_rigidbody", body);
-        Set(pizza, "_zoneCollider", zone);
-        Set(pizza, "_unableToPickUpPizzaTime", PickUpLockTime);
+        Fields.Set(pizza, "_rigidbody", body);
+        Fields.Set(pizza, "_zoneCollider", zone);
+        Fields.Set(pizza, "_unableToPickUpPizzaTime", PickUpLockTime);
         return pizzaObject;
-    }
-
-    public static void Set(object target, string field, object? value)
-    {
-        for (var type = target.GetType(); type is not null; type = type.BaseType)
-        {
-            var info = type.GetField(field, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly);
-            if (info is null) continue;
-            info.SetValue(target, value);
-            return;
-        }
-        throw new ArgumentException($"{target.GetType().Name} has no field {field}");
-    }
-
-    public static T Get<T>(object target, string field)
-    {
-        for (var type = target.GetType(); type is not null; type = type.BaseType)
-        {
-            var info = type.GetField(field, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly);
-            if (info is not null) return (T)info.GetValue(target)!;
-        }
-        throw new ArgumentException($"{target.GetType().Name} has no field {field}");
     }
 
     private static GameObject BuildRunner(out Transform stackAnchor)
@@ -168,23 +145,23 @@ internal sealed class TestScene : IDisposable
         var player = runner.AddComponent<Player>();
         var mover = runner.AddComponent<PlayerMover>();
         var animator = runner.AddComponent<Animator>();
-        Set(animator, "_parameters", new List<string> { RunnerAnimation.IsRunning, RunnerAnimation.IsDead });
+        Fields.Set(animator, "_parameters", new List<string> { RunnerAnimation.IsRunning, RunnerAnimation.IsDead });
         var anchor = new GameObject("StackAnchor");
         anchor.Transform.SetParent(runner.Transform);
         anchor.Transform.LocalPosition = AnchorOffset;
         stackAnchor = anchor.Transform;
 
-        Set(player, "_pizzaStack", stack);
-        Set(player, "_playerMover", mover);
-        Set(mover, "_rigidbody", body);
-        Set(mover, "_forwardSpeed", ForwardSpeed);
-        Set(mover, "_sideMovementLength", SideMovementLength);
-        Set(stack, "_player", player);
-        Set(stack, "_stackPosition", anchor.Transform);
-        Set(stack, "_offset", 0.5f);
-        Set(stack, "_offsetMultiplyer", 0.5f);
-        Set(stack, "_maxPizzasCount", StackCapacity);
-        Set(stack, "_pizzaAddTime", PizzaAddTime);
+        Fields.Set(player, "_pizzaStack", stack);
+        Fields.Set(player, "_playerMover", mover);
+        Fields.Set(mover, "_rigidbody", body);
+        Fields.Set(mover, "_forwardSpeed", ForwardSpeed);
+        Fields.Set(mover, "_sideMovementLength", SideMovementLength);
+        Fields.Set(stack, "_player", player);
+        Fields.Set(stack, "_stackPosition", anchor.Transform);
+        Fields.Set(stack, "_offset", 0.5f);
+        Fields.Set(stack, "_offsetMultiplyer", 0.5f);
+        Fields.Set(stack, "_maxPizzasCount", StackCapacity);
+        Fields.Set(stack, "_pizzaAddTime", PizzaAddTime);
         return runner;
     }
 
@@ -206,9 +183,9 @@ internal sealed class TestScene : IDisposable
         finish.Transform.SetParent(root.Transform);
         var holder = new GameObject("Pizzas");
         holder.Transform.SetParent(root.Transform);
-        Set(level, "_spawnPoint", spawn.Transform);
-        Set(level, "_finish", finish.AddComponent<Finish>());
-        Set(level, "_pizzaHolder", holder.AddComponent<PizzaHolder>());
+        Fields.Set(level, "_spawnPoint", spawn.Transform);
+        Fields.Set(level, "_finish", finish.AddComponent<Finish>());
+        Fields.Set(level, "_pizzaHolder", holder.AddComponent<PizzaHolder>());
         return root;
     }
 }

@@ -94,7 +94,7 @@ public sealed class EndingCoreTests
         var markerObject = new GameObject("Marker");
         var text = markerObject.AddComponent<WorldText>();
         var marker = markerObject.AddComponent<PizzaMarker>();
-        TestScene.Set(marker, "_text", text);
+        Fields.Set(marker, "_text", text);
         world.LoadScene([markerObject]);
 
         marker.UpdateCost(cost);

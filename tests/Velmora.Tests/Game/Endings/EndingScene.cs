@@ -41,9 +41,9 @@ internal sealed class EndingScene : IDisposable
         _scene = new TestScene(templateCount: 1, store, scene =>
         {
             var level = scene.Templates[0];
-            TestScene.Set(level.GetComponent<Level>()!, "_targetPizzasCount", target);
+            Fields.Set(level.GetComponent<Level>()!, "_targetPizzasCount", target);
             level.FindDescendant("Finish")!.Transform.LocalPosition = FinishPosition;
-            TestScene.Set(scene.Manager, "_pizzaCost", pizzaCost);
+            Fields.Set(scene.Manager, "_pizzaCost", pizzaCost);
             var ending = AddEnding(level, kind);
             if (ending is SimpleEnding simple) configure?.Invoke(simple);
             scene.Roots.Add(BuildRewardText(scene));
@@ -107,15 +107,15 @@ internal sealed class EndingScene : IDisposable
         var endingObject = new GameObject("Ending");
         endingObject.Transform.SetParent(level.Transform);
         AbstractEnding ending = kind == EndingKind.Simple ? endingObject.AddComponent<SimpleEnding>() : endingObject.AddComponent<IdleEnding>();
-        TestScene.Set(level.GetComponent<Level>()!, "_ending", ending);
-        TestScene.Set(ending, "_pizzaMarkerPrefab", BuildMarkerTemplate());
-        TestScene.Set(ending, "_endingTime", EndingTime);
+        Fields.Set(level.GetComponent<Level>()!, "_ending", ending);
+        Fields.Set(ending, "_pizzaMarkerPrefab", BuildMarkerTemplate());
+        Fields.Set(ending, "_endingTime", EndingTime);
         if (ending is SimpleEnding)
         {
-            TestScene.Set(ending, "_rewardZonePrefab", BuildZoneTemplate());
-            TestScene.Set(ending, "_wall", new GameObject("Wall"));
-            TestScene.Set(ending, "_rewardZoneSize", ZoneSize);
-            TestScene.Set(ending, "_cameraOffset", CameraOffset);
+            Fields.Set(ending, "_rewardZonePrefab", BuildZoneTemplate());
+            Fields.Set(ending, "_wall", new GameObject("Wall"));
+            Fields.Set(ending, "_rewardZoneSize", ZoneSize);
+            Fields.Set(ending, "_cameraOffset", CameraOffset);
         }
         return ending;
     }
@@ -126,7 +126,7 @@ internal sealed class EndingScene : IDisposable
         var label = template.AddComponent<WorldText>();
         label.Value = "?";
         var marker = template.AddComponent<PizzaMarker>();
-        TestScene.Set(marker, "_text", label);
+        Fields.Set(marker, "_text", label);
         return marker;
     }
 
@@ -138,8 +138,8 @@ internal sealed class EndingScene : IDisposable
         var zone = template.AddComponent<SimpleRewardZone>();
         var label = new GameObject("Label");
         label.Transform.SetParent(template.Transform);
-        TestScene.Set(zone, "_collider", volume);
-        TestScene.Set(zone, "_text", label.AddComponent<WorldText>());
+        Fields.Set(zone, "_collider", volume);
+        Fields.Set(zone, "_text", label.AddComponent<WorldText>());
         return zone;
     }
 
@@ -147,8 +147,8 @@ internal sealed class EndingScene : IDisposable
     {
         var rewardObject = new GameObject("Reward");
         var display = rewardObject.AddComponent<RewardDisplay>();
-        TestScene.Set(display, "_rewardDisplay", rewardObject.AddComponent<Text>());
-        TestScene.Set(scene.State(GameStates.Ending), "_reward", display);
+        Fields.Set(display, "_rewardDisplay", rewardObject.AddComponent<Text>());
+        Fields.Set(scene.State(GameStates.Ending), "_reward", display);
         return rewardObject;
     }
 
@@ -159,17 +159,17 @@ internal sealed class EndingScene : IDisposable
         var fill = new GameObject("Fill");
         fill.Transform.SetParent(meterObject.Transform);
         MeterSlider = meterObject.AddComponent<Slider>();
-        TestScene.Set(MeterSlider, "_fillRect", fill.AddComponent<ScreenRect>());
+        Fields.Set(MeterSlider, "_fillRect", fill.AddComponent<ScreenRect>());
         var tapText = new GameObject("TapText");
         tapText.Transform.SetParent(meterObject.Transform);
         tapText.AddComponent<ScreenRect>();
         TapText = tapText.Transform;
         Meter = meterObject.AddComponent<SimpleEndingUI>();
-        TestScene.Set(Meter, "_slider", MeterSlider);
-        TestScene.Set(Meter, "_tapText", tapText.AddComponent<Text>());
-        TestScene.Set(Meter, "_tapValue", TapValue);
-        TestScene.Set(Meter, "_decreaseSpeed", DecreaseSpeed);
-        TestScene.Set(scene.State(GameStates.BeforeSimpleEndingState), "_simpleEndingUI", meterObject);
+        Fields.Set(Meter, "_slider", MeterSlider);
+        Fields.Set(Meter, "_tapText", tapText.AddComponent<Text>());
+        Fields.Set(Meter, "_tapValue", TapValue);
+        Fields.Set(Meter, "_decreaseSpeed", DecreaseSpeed);
+        Fields.Set(scene.State(GameStates.BeforeSimpleEndingState), "_simpleEndingUI", meterObject);
         return meterObject;
     }
 

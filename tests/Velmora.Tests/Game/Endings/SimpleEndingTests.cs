@@ -14,7 +14,7 @@ public sealed class SimpleEndingTests
     private static EndingScene Playing(int target = 0, float pizzaCost = 1f, KeyValueStore? store = null, float? multiplierFrom = null)
     {
         var scene = new EndingScene(target, pizzaCost, store: store,
-            configure: ending => { if (multiplierFrom is { } from) TestScene.Set(ending, "_rewardMultiplierFrom", from); });
+            configure: ending => { if (multiplierFrom is { } from) Fields.Set(ending, "_rewardMultiplierFrom", from); });
         scene.Flow.EnterState(GameStates.InGame);
         scene.Frame();
         return scene;
@@ -43,15 +43,15 @@ public sealed class SimpleEndingTests
         using var scene = Playing(store: store, multiplierFrom: multiplierFrom);
 
         var zones = scene.Simple.Zones;
-        Assert.Equal(labels, zones.Select(zone => TestScene.Get<WorldText>(zone, "_text").Value));
+        Assert.Equal(labels, zones.Select(zone => Fields.Get<WorldText>(zone, "_text").Value));
         var length = EndingScene.ZoneSize.Z;
         for (int i = 0; i < zones.Count; i++)
         {
             var start = LayoutOrigin + new Vector3(0f, 0f, length * (i + 1));
             Assert.Equal(start, zones[i].Transform.Position);
             Assert.Same(scene.Ending.Transform, zones[i].Transform.Parent);
-            Assert.Equal(start + new Vector3(0f, 0.1f, 0f), TestScene.Get<WorldText>(zones[i], "_text").Transform.Position);
-            var volume = TestScene.Get<BoxCollider>(zones[i], "_collider");
+            Assert.Equal(start + new Vector3(0f, 0.1f, 0f), Fields.Get<WorldText>(zones[i], "_text").Transform.Position);
+            var volume = Fields.Get<BoxCollider>(zones[i], "_collider");
             Assert.Equal((new Vector3(0f, 0.5f, 1f), EndingScene.ZoneSize), (volume.Center, volume.Size));
         }
         var wall = scene.Ending.Transform.Children.Single(child => child.GameObject.Name == "Wall");
@@ -73,8 +73,8 @@ public sealed class SimpleEndingTests
         var store = KeyValueStore.InMemory();
         store.SetFloat("PowerMultiplier", power);
         using var scene = new EndingScene(store: store);
-        TestScene.Set(scene.Meter, "_tapValue", tapValue);
-        TestScene.Set(scene.Meter, "_decreaseSpeed", 0f);
+        Fields.Set(scene.Meter, "_tapValue", tapValue);
+        Fields.Set(scene.Meter, "_decreaseSpeed", 0f);
         scene.Flow.EnterState(GameStates.InGame);
         var pizzas = scene.Carry(4).Reverse().ToArray();
         scene.Flow.EnterState(GameStates.BeforeSimpleEndingState);
@@ -149,8 +149,8 @@ public sealed class SimpleEndingTests
     {
         using var scene = new EndingScene(target: 2, configure: ending =>
         {
-            TestScene.Set(ending, "_rewardZonePrefab", null);
-            TestScene.Set(ending, "_wall", null);
+            Fields.Set(ending, "_rewardZonePrefab", null);
+            Fields.Set(ending, "_wall", null);
         });
         scene.Camera.GameObject.SetActive(false);
         scene.Flow.EnterState(GameStates.InGame);

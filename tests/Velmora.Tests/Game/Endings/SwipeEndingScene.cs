@@ -34,16 +34,16 @@ internal sealed class SwipeEndingScene : IDisposable
     {
         Scene = new TestScene(beforeLoad: scene =>
         {
-            TestScene.Set(scene.Manager, "_pizzaCost", pizzaCost);
-            TestScene.Set(scene.Stack, "_maxPizzasCount", 10);
+            Fields.Set(scene.Manager, "_pizzaCost", pizzaCost);
+            Fields.Set(scene.Stack, "_maxPizzasCount", 10);
             SwipeScreen = new GameObject("SwipeToThrow");
             SwipeScreen.SetActive(false);
             scene.Roots.Add(SwipeScreen);
-            TestScene.Set(scene.State(GameStates.Ending), "_bossAndBasketEndingUI", SwipeScreen);
+            Fields.Set(scene.State(GameStates.Ending), "_bossAndBasketEndingUI", SwipeScreen);
             var rewardText = new GameObject("Reward");
             var rewardDisplay = rewardText.AddComponent<RewardDisplay>();
-            TestScene.Set(rewardDisplay, "_rewardDisplay", rewardText.AddComponent<Text>());
-            TestScene.Set(scene.State(GameStates.Ending), "_reward", rewardDisplay);
+            Fields.Set(rewardDisplay, "_rewardDisplay", rewardText.AddComponent<Text>());
+            Fields.Set(scene.State(GameStates.Ending), "_reward", rewardDisplay);
             scene.Roots.Add(rewardText);
             BuildEnding(scene.Templates[0], kind, targetCount, bareTargets);
         });
@@ -125,15 +125,15 @@ internal sealed class SwipeEndingScene : IDisposable
         var endingObject = new GameObject("Ending");
         endingObject.Transform.SetParent(level.Transform);
         SwipeThrowEnding ending = kind == SwipeEnding.Basket ? endingObject.AddComponent<BasketEnding>() : endingObject.AddComponent<BossEnding>();
-        TestScene.Set(ending, "_endingTime", EndingTime);
-        TestScene.Set(ending, "_pizzaMarkerPrefab", BuildMarker());
-        TestScene.Set(level.GetComponent<Level>()!, "_ending", ending);
+        Fields.Set(ending, "_endingTime", EndingTime);
+        Fields.Set(ending, "_pizzaMarkerPrefab", BuildMarker());
+        Fields.Set(level.GetComponent<Level>()!, "_ending", ending);
 
         var targets = Enumerable.Range(0, targetCount)
             .Select(i => BuildTarget(level, kind, new Vector3(-3f + 6f * i, 1f, 30f), bareTargets))
             .ToList();
-        if (kind == SwipeEnding.Basket) TestScene.Set(ending, "_zones", targets.Cast<BasketRewardZone>().ToList());
-        else TestScene.Set(ending, "_boss", targets.Single());
+        if (kind == SwipeEnding.Basket) Fields.Set(ending, "_zones", targets.Cast<BasketRewardZone>().ToList());
+        else Fields.Set(ending, "_boss", targets.Single());
     }
 
     private static TargetRewardZone BuildTarget(GameObject level, SwipeEnding kind, Vector3 position, bool bare)
@@ -145,7 +145,7 @@ internal sealed class SwipeEndingScene : IDisposable
         volume.Size = new Vector3(2f, 2f, 2f);
         volume.IsTrigger = true;
         TargetRewardZone zone = kind == SwipeEnding.Basket ? target.AddComponent<BasketRewardZone>() : target.AddComponent<Boss>();
-        TestScene.Set(zone, "_collider", volume);
+        Fields.Set(zone, "_collider", volume);
         if (bare) return zone;
 
         target.AddComponent<MeshRenderer>();
@@ -153,8 +153,8 @@ internal sealed class SwipeEndingScene : IDisposable
         waypoint.Transform.SetParent(level.Transform);
         waypoint.Transform.LocalPosition = position + WaypointOffset;
         var mover = target.AddComponent<ObstacleMover>();
-        TestScene.Set(mover, "_waypoints", new[] { waypoint.Transform });
-        TestScene.Set(mover, "_moveTime", 2f);
+        Fields.Set(mover, "_waypoints", new[] { waypoint.Transform });
+        Fields.Set(mover, "_moveTime", 2f);
         return zone;
     }
 
@@ -163,7 +163,7 @@ internal sealed class SwipeEndingScene : IDisposable
         var markerObject = new GameObject("Marker");
         var label = markerObject.AddComponent<WorldText>();
         var marker = markerObject.AddComponent<PizzaMarker>();
-        TestScene.Set(marker, "_text", label);
+        Fields.Set(marker, "_text", label);
         return marker;
     }
 }

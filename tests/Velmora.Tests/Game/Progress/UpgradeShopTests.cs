@@ -44,15 +44,15 @@ public sealed class UpgradeShopTests : IDisposable
 
         _display = Child("Display");
         var display = _display.AddComponent<PowerUpDisplay>();
-        TestScene.Set(display, "_powerMultiplierLevel", _powerLevel = Child("PowerLevel").AddComponent<Text>());
-        TestScene.Set(display, "_powerMultiplierPrice", _powerPrice = Child("PowerPrice").AddComponent<Text>());
-        TestScene.Set(display, "_moneyMultiplierLevel", _moneyLevel = Child("MoneyLevel").AddComponent<Text>());
-        TestScene.Set(display, "_moneyMultiplierPrice", _moneyPrice = Child("MoneyPrice").AddComponent<Text>());
+        Fields.Set(display, "_powerMultiplierLevel", _powerLevel = Child("PowerLevel").AddComponent<Text>());
+        Fields.Set(display, "_powerMultiplierPrice", _powerPrice = Child("PowerPrice").AddComponent<Text>());
+        Fields.Set(display, "_moneyMultiplierLevel", _moneyLevel = Child("MoneyLevel").AddComponent<Text>());
+        Fields.Set(display, "_moneyMultiplierPrice", _moneyPrice = Child("MoneyPrice").AddComponent<Text>());
 
         var buttons = _shop.AddComponent<ShopButtons>();
-        TestScene.Set(buttons, "_powerUpManager", _manager);
-        TestScene.Set(buttons, "_powerButton", _powerButton = AddButton("PowerButton", anchorX: 0.25f));
-        TestScene.Set(buttons, "_moneyButton", _moneyButton = AddButton("MoneyButton", anchorX: 0.75f));
+        Fields.Set(buttons, "_powerUpManager", _manager);
+        Fields.Set(buttons, "_powerButton", _powerButton = AddButton("PowerButton", anchorX: 0.25f));
+        Fields.Set(buttons, "_moneyButton", _moneyButton = AddButton("MoneyButton", anchorX: 0.75f));
         return _shop;
     }
 

@@ -25,7 +25,7 @@ public sealed class PizzaStackTests : IDisposable
 
     private Vector3 Slot(int k) => _scene.StackAnchor.Position + new Vector3(0f, TestScene.SlotSpacing * (k - 1), 0f);
 
-    private int RunningFlights => TestScene.Get<ICollection>(_scene.Stack, "_pizzaAddCoroutines").Count;
+    private int RunningFlights => Fields.Get<ICollection>(_scene.Stack, "_pizzaAddCoroutines").Count;
 
     private Pizza PickUpAt(Vector3 position, float yaw = 0f)
     {
@@ -153,7 +153,7 @@ public sealed class PizzaStackTests : IDisposable
     public void A_flight_over_within_its_first_step_keeps_no_handle()
     {
         var onSlot = PickUpAt(Slot(1));
-        TestScene.Set(_scene.Stack, "_pizzaAddTime", 0f);
+        Fields.Set(_scene.Stack, "_pizzaAddTime", 0f);
         var instant = PickUpAt(new Vector3(0f, 0.2f, 3f));
 
         AssertNear(Slot(1), onSlot.Transform.Position);

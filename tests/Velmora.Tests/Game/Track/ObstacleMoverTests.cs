@@ -37,13 +37,13 @@ public sealed class ObstacleMoverTests : IDisposable
         var points = waypoints.Select((position, i) => At($"Waypoint{i}", position)).ToList();
         var moving = At("Mover", Own);
         var mover = moving.AddComponent<ObstacleMover>();
-        TestScene.Set(mover, "_waypoints", points.Select(p => p.Transform).ToArray());
+        Fields.Set(mover, "_waypoints", points.Select(p => p.Transform).ToArray());
         _world.LoadScene([.. points, moving]);
 
         _world.Step(World.FixedDeltaTime);
 
-        Assert.Equal(waypoints.Append(Own).Append(Own).ToArray(), TestScene.Get<Vector3[]>(mover, "_path"));
-        Assert.True(TestScene.Get<Tween>(mover, "_tween").IsActive);
+        Assert.Equal(waypoints.Append(Own).Append(Own).ToArray(), Fields.Get<Vector3[]>(mover, "_path"));
+        Assert.True(Fields.Get<Tween>(mover, "_tween").IsActive);
     }
 
     [Theory]
@@ -58,9 +58,9 @@ public sealed class ObstacleMoverTests : IDisposable
         var moving = At("Circler", centre.Transform.Position + offset);
         var mover = moving.AddComponent<CircularObstacleMover>();
         var axis = new Vector3(axisX, axisY, axisZ);
-        TestScene.Set(mover, "_waypoint", centre.Transform);
-        TestScene.Set(mover, "_axis", axis);
-        TestScene.Set(mover, "_anglePerSeconds", degreesPerSecond);
+        Fields.Set(mover, "_waypoint", centre.Transform);
+        Fields.Set(mover, "_axis", axis);
+        Fields.Set(mover, "_anglePerSeconds", degreesPerSecond);
         _world.LoadScene([centre, moving]);
 
         // Frames of two physics steps each: the turn goes with the physics step, not the frame.

@@ -36,7 +36,7 @@ public sealed class HudTests : IDisposable
     {
         _hud = new GameObject("Hud");
         var boxes = AddDisplay<BoxesDisplay>("Boxes", "_boxesDisplay", out _boxes);
-        TestScene.Set(boxes, "_stack", scene.Stack);
+        Fields.Set(boxes, "_stack", scene.Stack);
         AddDisplay<CoinsDisplay>("Coins", "_coinsDisplay", out _coins);
         AddDisplay<LevelNumber>("Level", "_text", out _level);
         AddDisplay<TotalCoins>("Bank", "_text", out _bank);
@@ -45,8 +45,8 @@ public sealed class HudTests : IDisposable
         var bar = Child("ProgressBar");
         bar.Transform.LocalScale = PlacedBarScale;
         var progress = bar.AddComponent<ProgressBar>();
-        TestScene.Set(progress, "_image", bar.AddComponent<Image>());
-        TestScene.Set(progress, "_pizzaStack", scene.Stack);
+        Fields.Set(progress, "_image", bar.AddComponent<Image>());
+        Fields.Set(progress, "_pizzaStack", scene.Stack);
         _bar = bar.Transform;
         return _hud;
     }
@@ -56,7 +56,7 @@ public sealed class HudTests : IDisposable
         var child = Child(name);
         text = child.AddComponent<Text>();
         var display = child.AddComponent<T>();
-        TestScene.Set(display, textField, text);
+        Fields.Set(display, textField, text);
         return display;
     }
 
@@ -67,7 +67,7 @@ public sealed class HudTests : IDisposable
         return child;
     }
 
-    private void SetTarget(int target) => TestScene.Set(Scene.Manager.CurrentLevel!, "_targetPizzasCount", target);
+    private void SetTarget(int target) => Fields.Set(Scene.Manager.CurrentLevel!, "_targetPizzasCount", target);
 
     private void Carry(int count)
     {

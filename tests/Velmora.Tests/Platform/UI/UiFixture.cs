@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Velmora.Platform.Input;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
@@ -38,17 +37,5 @@ internal static class UiFixture
         var image = gameObject.AddComponent<Image>();
         image.Color = new Color(red, 0, 0);
         return image;
-    }
-
-    public static void Set(Component component, string field, object? value)
-    {
-        for (var type = component.GetType(); type is not null; type = type.BaseType)
-        {
-            var info = type.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-            if (info is null) continue;
-            info.SetValue(component, value);
-            return;
-        }
-        throw new ArgumentException($"{component.GetType().Name} has no field {field}.");
     }
 }
