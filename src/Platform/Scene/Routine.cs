@@ -38,6 +38,10 @@ public sealed class Routine
 
     public bool IsRunning { get; private set; } = true;
 
+    /// <summary>The first frame (or, for a physics-step wait, the first physics step) the routine may resume in.</summary>
+    internal long ResumeFrom { get; set; }
+
+    /// <summary>Game time a wait for seconds ends at.</summary>
     internal double ResumeAt { get; set; }
 
     public void Stop()
@@ -69,7 +73,11 @@ public sealed class Routine
     }
 }
 
-/// <summary>Resumes routines at the three points of the frame where they may wait.</summary>
+/// <summary>
+/// Resumes routines at the three points of the frame where they may wait. A wait always ends in a later
+/// frame or step than the one it began in, wherever the routine was running: a click handler, a per-frame
+/// step, a physics step or a trigger handler.
+/// </summary>
 public sealed class RoutineScheduler
 {
     // Waits for seconds end a hair early rather than a frame late when frame times do not add up exactly.
@@ -96,21 +104,24 @@ public sealed class RoutineScheduler
         return routine;
     }
 
-    internal void ResumeFrameWaiters() => Resume(ref _waitingFrame, dueOnly: false);
+    internal void ResumeFrameWaiters() => Resume(ref _waitingFrame, WaitKind.NextFrame);
 
-    internal void ResumePhysicsWaiters() => Resume(ref _waitingPhysics, dueOnly: false);
+    internal void ResumePhysicsWaiters() => Resume(ref _waitingPhysics, WaitKind.NextPhysicsStep);
 
-    internal void ResumeSecondsWaiters() => Resume(ref _waitingSeconds, dueOnly: true);
+    internal void ResumeSecondsWaiters() => Resume(ref _waitingSeconds, WaitKind.Seconds);
 
-    private void Resume(ref List<Routine> waiting, bool dueOnly)
+    private void Resume(ref List<Routine> waiting, WaitKind kind)
     {
         (_resuming, waiting) = (waiting, _resuming);
         waiting.Clear();
+        long now = kind == WaitKind.NextPhysicsStep ? _world.PhysicsStepCount : _world.FrameCount;
         foreach (var routine in _resuming)
         {
             if (!routine.IsRunning) continue;
-            if (dueOnly && _world.Time + SecondsTolerance < routine.ResumeAt) waiting.Add(routine);
-            else Step(routine);
+            bool due = now >= routine.ResumeFrom
+                && (kind != WaitKind.Seconds || _world.Time + SecondsTolerance >= routine.ResumeAt);
+            if (due) Step(routine);
+            else waiting.Add(routine);
         }
         _resuming.Clear();
     }
@@ -122,15 +133,21 @@ public sealed class RoutineScheduler
         switch (next.Kind)
         {
             case WaitKind.NextFrame:
+                routine.ResumeFrom = NextFrame;
                 _waitingFrame.Add(routine);
                 break;
             case WaitKind.NextPhysicsStep:
+                routine.ResumeFrom = _world.IsInPhysicsStep ? _world.PhysicsStepCount + 1 : _world.PhysicsStepCount;
                 _waitingPhysics.Add(routine);
                 break;
             default:
+                routine.ResumeFrom = NextFrame;
                 routine.ResumeAt = _world.Time + next.Duration;
                 _waitingSeconds.Add(routine);
                 break;
         }
     }
+
+    // Between frames (a scene load, a test's direct call) the next frame is the one about to run.
+    private long NextFrame => _world.IsInFrame ? _world.FrameCount + 1 : _world.FrameCount;
 }

@@ -25,7 +25,14 @@ public sealed partial class World
     /// <summary>Scaled game time since the world began, at the start of this frame.</summary>
     public double Time { get; private set; }
 
+    /// <summary>Frames completed so far; during a frame, that frame's number.</summary>
     public long FrameCount { get; private set; }
+
+    /// <summary>Whether <see cref="Step"/> is running a frame now.</summary>
+    internal bool IsInFrame { get; private set; }
+
+    /// <summary>Whether a physics step is running now; <see cref="PhysicsStepCount"/> is then that step's number.</summary>
+    internal bool IsInPhysicsStep { get; private set; }
 
     /// <summary>Physics steps run so far.</summary>
     public long PhysicsStepCount { get; private set; }
@@ -43,6 +50,7 @@ public sealed partial class World
         UnscaledDeltaTime = float.IsFinite(frameSeconds) ? Math.Clamp(frameSeconds, 0f, MaxFrameTime) : 0f;
         DeltaTime = UnscaledDeltaTime * Math.Max(TimeScale, 0f);
         Time += DeltaTime;
+        IsInFrame = true;
 
         Input.BeginFrame();
         Ui.ProcessTouches(Input);
@@ -56,6 +64,7 @@ public sealed partial class World
         DestroyPending();
         Store.Flush();
         FrameCount++;
+        IsInFrame = false;
     }
 
     private void RunPhysicsSteps()
@@ -73,6 +82,7 @@ public sealed partial class World
 
     private void RunPhysicsStep()
     {
+        IsInPhysicsStep = true;
         int count = _components.Count;
         for (int i = 0; i < count; i++)
         {
@@ -82,6 +92,7 @@ public sealed partial class World
         _physics?.Step(FixedDeltaTime);
         Routines.ResumePhysicsWaiters();
         PhysicsStepCount++;
+        IsInPhysicsStep = false;
     }
 
     private void RunFrameSteps()
