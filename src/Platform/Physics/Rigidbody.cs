@@ -35,12 +35,16 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Physics no longer moves the body: it follows its transform, and forces and gravity do not act on it.</summary>
+    /// <summary>
+    /// Physics no longer moves the body: it follows its transform, and forces and gravity do not act on it.
+    /// Following carries no velocity of its own, so a body made dynamic again starts at rest.
+    /// </summary>
     public bool IsKinematic
     {
         get => _isKinematic;
         set
         {
+            if (_isKinematic && !value) StopMoving();
             _isKinematic = value;
             Body?.UpdateMotionType();
         }
@@ -67,10 +71,10 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>World velocity in units per second. A kinematic body's velocity is what following its transform takes.</summary>
+    /// <summary>World velocity in units per second; zero for a kinematic body, which only follows its transform.</summary>
     public Vector3 Velocity
     {
-        get => Body is { } body ? (Vector3)body.Jitter.Velocity : _velocity;
+        get => _isKinematic ? Vector3.Zero : Body is { } body ? (Vector3)body.Jitter.Velocity : _velocity;
         set
         {
             if (Body is { } body) body.Jitter.Velocity = value;
@@ -78,10 +82,10 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>World angular velocity: the axis of turning, its length in radians per second.</summary>
+    /// <summary>World angular velocity: the axis of turning, its length in radians per second; zero for a kinematic body.</summary>
     public Vector3 AngularVelocity
     {
-        get => Body is { } body ? (Vector3)body.Jitter.AngularVelocity : _angularVelocity;
+        get => _isKinematic ? Vector3.Zero : Body is { } body ? (Vector3)body.Jitter.AngularVelocity : _angularVelocity;
         set
         {
             if (Body is { } body) body.Jitter.AngularVelocity = value;
@@ -112,6 +116,16 @@ public sealed class Rigidbody : Component
     {
         if (Body is { } body) body.AddAngularImpulse(angularImpulse);
         else _pendingAngularImpulse += angularImpulse;
+    }
+
+    private void StopMoving()
+    {
+        if (Body is { } body)
+        {
+            body.Jitter.Velocity = Vector3.Zero;
+            body.Jitter.AngularVelocity = Vector3.Zero;
+        }
+        _velocity = _angularVelocity = _pendingAngularImpulse = Vector3.Zero;
     }
 
     /// <summary>Wakes a sleeping body at the next step.</summary>

@@ -79,8 +79,6 @@ public sealed class SimpleEndingTests
         var pizzas = scene.Carry(4).Reverse().ToArray();
         scene.Flow.EnterState(GameStates.BeforeSimpleEndingState);
         for (int i = 0; i < taps; i++) scene.Tap();
-        // Let the runner come to rest, so the carried pizzas have no speed of their own when thrown.
-        scene.Scene.Mover.IsMoveForward = false;
         scene.Frames(2);
         float progress = scene.Meter.ProgressBar;
         Assert.Equal(Math.Min(tapValue * taps, 1f), progress);

@@ -165,6 +165,28 @@ public sealed class RigidbodyTests : IDisposable
     }
 
     [Fact]
+    public void A_carried_body_made_dynamic_again_moves_by_its_impulse_alone()
+    {
+        var runner = _scene.World.CreateObject("Runner");
+        var pizza = _scene.Box("Pizza", new Vector3(0f, 2f, 0f), parent: runner.Transform).AddComponent<Rigidbody>();
+        pizza.IsKinematic = true;
+        pizza.UseGravity = false;
+        runner.AddComponent<EveryStep>().Action = () => runner.Transform.Position += new Vector3(0f, 0f, 10f * World.FixedDeltaTime);
+        _scene.Run(0.5f);
+        Near(Vector3.Zero, pizza.Velocity);
+
+        pizza.Transform.SetParent(null, keepWorldPose: true);
+        pizza.IsKinematic = false;
+        pizza.AddForce(new Vector3(0f, 0f, 3f));
+
+        Near(new Vector3(0f, 0f, 3f), pizza.Velocity);
+        Near(Vector3.Zero, pizza.AngularVelocity);
+        float start = pizza.Transform.Position.Z;
+        _scene.Run(1f);
+        Assert.Equal(start + 3f, pizza.Transform.Position.Z, 0.05f);
+    }
+
+    [Fact]
     public void A_runner_with_frozen_rotation_driven_by_velocity_moves_exactly_as_set_on_a_frictionless_floor()
     {
         _scene.Floor(friction: 0f);

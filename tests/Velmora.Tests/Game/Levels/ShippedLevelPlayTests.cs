@@ -1,0 +1,39 @@
+using Velmora.GameStream;
+using Velmora.Levels;
+using Velmora.Levels.PickUps;
+using Velmora.Platform.Storage;
+
+namespace Velmora.Tests.Game.Levels;
+
+/// <summary>The first shipped level played from Play to the result screen, headless, at 60 frames a second.</summary>
+public sealed class ShippedLevelPlayTests
+{
+    private const float FrameSeconds = 1f / 60f;
+
+    [Fact]
+    public void Without_taps_the_pizzas_are_thrown_one_a_frame_come_down_at_the_finish_and_pay_their_plain_worth()
+    {
+        using var world = GameStartup.Start(Path.Combine(AppContext.BaseDirectory, "content"), KeyValueStore.InMemory());
+        world.Step(FrameSeconds);
+        var flow = GameFlow.Instance!;
+        var manager = LevelManager.Instance!;
+        var stack = manager.Player.PizzaStack;
+        flow.EnterState(GameStates.InGame);
+
+        Pizza[] carried = [];
+        for (int frame = 0; frame < 3000 && flow.ActiveState!.StateName != GameStates.Ending; frame++)
+        {
+            carried = stack.Pizzas.ToArray();
+            world.Step(FrameSeconds);
+        }
+        Assert.Equal(GameStates.Ending, flow.ActiveState!.StateName);
+        Assert.Equal(carried.Length - 1, stack.Pizzas.Count);
+
+        for (int frame = 0; frame < 1000 && flow.ActiveState.StateName == GameStates.Ending; frame++) world.Step(FrameSeconds);
+
+        Assert.Equal(GameStates.Win, flow.ActiveState.StateName);
+        float finish = manager.CurrentLevel!.Finish.Transform.Position.Z;
+        Assert.All(carried, pizza => Assert.InRange(pizza.Transform.Position.Z - finish, -2f, 2f));
+        Assert.Equal(manager.PizzaCost * carried.Length, manager.CurrentLevel.Ending!.Reward);
+    }
+}
