@@ -91,18 +91,29 @@ public sealed partial class World
         _pendingStarts.Clear();
     }
 
-    /// <summary>End of frame: the destroyed objects' disabled and destroyed steps, then they leave the world.</summary>
+    /// <summary>
+    /// End of frame: the destroyed objects' disabled and destroyed steps, then they leave the world. What was
+    /// below an object when it was destroyed goes with it, even if it has been moved out since; what has been
+    /// moved in below it since goes too, as nothing live may hang from a destroyed object.
+    /// </summary>
     private void DestroyPending()
     {
+        if (_pendingDestroys.Count == 0) return;
         for (int i = 0; i < _pendingDestroys.Count; i++)
         {
-            var gameObject = _pendingDestroys[i];
-            if (gameObject.IsDestroyed) continue;
-            RunDestroySteps(gameObject);
-            if (gameObject.Transform.Parent is null) _roots.Remove(gameObject);
-            gameObject.Transform.DetachFromParentForDestruction();
+            foreach (var child in _pendingDestroys[i].Transform.Children)
+            {
+                if (!child.GameObject.IsDestroyPending) MarkDestroyPending(child.GameObject);
+            }
         }
-        if (_pendingDestroys.Count == 0) return;
+        // Destroyed steps may destroy more; those join the list and are handled in this pass.
+        for (int i = 0; i < _pendingDestroys.Count; i++) RunDestroySteps(_pendingDestroys[i]);
+        foreach (var gameObject in _pendingDestroys)
+        {
+            var parent = gameObject.Transform.Parent;
+            if (parent is null) _roots.Remove(gameObject);
+            else if (!parent.GameObject.IsDestroyed) gameObject.Transform.DetachFromParentForDestruction();
+        }
         _pendingDestroys.Clear();
         _components.RemoveAll(component => component.GameObject.IsDestroyed);
     }
@@ -121,6 +132,5 @@ public sealed partial class World
             component.Stage = LifecycleStage.Destroyed;
         }
         gameObject.IsDestroyed = true;
-        foreach (var child in gameObject.Transform.Children.ToArray()) RunDestroySteps(child.GameObject);
     }
 }

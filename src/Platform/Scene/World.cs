@@ -114,7 +114,6 @@ public sealed partial class World : IDisposable
     public void Destroy(GameObject gameObject)
     {
         if (gameObject.World != this || gameObject.IsDestroyPending || gameObject.IsDestroyed) return;
-        _pendingDestroys.Add(gameObject);
         MarkDestroyPending(gameObject);
     }
 
@@ -147,9 +146,11 @@ public sealed partial class World : IDisposable
         foreach (var child in gameObject.Transform.Children) Adopt(child.GameObject);
     }
 
+    /// <summary>Marks the object and everything below it, parents before children, for the end of the frame.</summary>
     private void MarkDestroyPending(GameObject gameObject)
     {
         gameObject.IsDestroyPending = true;
+        _pendingDestroys.Add(gameObject);
         foreach (var component in gameObject.Components) component.StopAllRoutines();
         foreach (var child in gameObject.Transform.Children) MarkDestroyPending(child.GameObject);
     }

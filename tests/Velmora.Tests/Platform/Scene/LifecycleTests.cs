@@ -94,6 +94,40 @@ public sealed class LifecycleTests : IDisposable
         Assert.DoesNotContain(parent, _world.Roots);
     }
 
+    public enum Move { OutToTheRoot, OutUnderALiveObject, InFromALiveObject }
+
+    [Theory]
+    [InlineData(Move.OutToTheRoot)]
+    [InlineData(Move.OutUnderALiveObject)]
+    [InlineData(Move.InFromALiveObject)]
+    public void An_object_moved_across_a_destroyed_parent_in_its_last_frame_is_destroyed_with_it(Move move)
+    {
+        var parent = Dormant("p");
+        var child = Dormant("c");
+        var keeper = Dormant("k");
+        child.Transform.SetParent((move == Move.InFromALiveObject ? keeper : parent).Transform);
+        _world.LoadScene([parent, keeper]);
+        _world.Step(0.01f);
+        Drain();
+
+        _world.Destroy(parent);
+        child.Transform.SetParent(move switch
+        {
+            Move.OutToTheRoot => null,
+            Move.OutUnderALiveObject => keeper.Transform,
+            _ => parent.Transform,
+        });
+        _world.Step(0.01f);
+
+        Assert.Equal(["p:disable", "p:destroy", "c:disable", "c:destroy"], Drain().Where(line => line.Contains(":d")));
+        Assert.True(child.IsDestroyed);
+        Assert.DoesNotContain(child, _world.Roots);
+        Assert.Empty(keeper.Transform.Children);
+        Assert.DoesNotContain(_world.Components, component => component.GameObject == child);
+        _world.Step(0.01f);
+        Assert.All(Drain(), line => Assert.StartsWith("k:", line));
+    }
+
     public static TheoryData<bool, bool, string[], string[]> InactiveCases => new()
     {
         // object active, component enabled, steps at load, steps after the object is activated and enabled and a frame passes
