@@ -39,7 +39,7 @@ internal sealed unsafe class LitMaterial : IDisposable
 
     private Material _material;
 
-    /// <param name="lightDirection">The way the light travels, in raylib's space.</param>
+    /// <param name="lightDirection">The way the light travels, in the game's space.</param>
     public LitMaterial(Vector3 lightDirection, float ambient)
     {
         var shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
@@ -49,12 +49,11 @@ internal sealed unsafe class LitMaterial : IDisposable
         _material.Shader = shader;
     }
 
-    /// <param name="model">The mesh's model matrix in raylib's space, System.Numerics layout.</param>
+    /// <param name="model">The mesh's model matrix in the game's space, System.Numerics layout.</param>
     public void Draw(Mesh mesh, Color color, Matrix4x4 model)
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        // Raylib reads matrices in the transposed layout of System.Numerics.
-        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
+        Raylib.DrawMesh(mesh, _material, RaylibSpace.ToRaylib(model));
     }
 
     /// <summary>Frees the material and its shader.</summary>

@@ -4,15 +4,14 @@ using GameColor = Velmora.Platform.Rendering.Color;
 namespace Velmora.Desktop.Rendering;
 
 /// <summary>
-/// The game's world is left-handed (z forward), raylib's right-handed: everything drawn goes through
-/// here, which mirrors z, so an object at +x still shows on the right and one at +z ahead.
+/// Where the game's drawing meets raylib's. The scene is drawn in the game's own left-handed space
+/// through the camera's matrices; only raylib's generated meshes, made for a right-handed space, are
+/// mirrored (in <see cref="ShapeMeshes"/>) so their faces still wind the way raylib culls.
 /// </summary>
 internal static class RaylibSpace
 {
-    /// <summary>A point or a direction.</summary>
-    public static Vector3 ToRaylib(Vector3 game) => new(game.X, game.Y, -game.Z);
-
-    public static Quaternion ToRaylib(Quaternion game) => new(-game.X, -game.Y, game.Z, game.W);
+    /// <summary>Raylib reads matrices in the transposed layout of System.Numerics.</summary>
+    public static Matrix4x4 ToRaylib(Matrix4x4 matrix) => Matrix4x4.Transpose(matrix);
 
     public static Raylib_cs.Color ToRaylib(GameColor color) => new(color.R, color.G, color.B, color.A);
 }

@@ -1,3 +1,4 @@
+using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
 
 namespace Velmora.Desktop.Rendering;
@@ -5,6 +6,7 @@ namespace Velmora.Desktop.Rendering;
 /// <summary>Draws a frame of the world, one layer over the other: the 3D scene first, then the texts standing in it, then the screen-space UI.</summary>
 internal sealed class Renderer : IDisposable
 {
+    private readonly SceneDrawList _frame = new();
     private readonly SceneLayer _scene = new();
     private readonly TextPainter _text = new();
     private readonly WorldTextLayer _worldText;
@@ -19,8 +21,9 @@ internal sealed class Renderer : IDisposable
     /// <summary>Draws between the window's begin and end of drawing.</summary>
     public void Draw(World world)
     {
-        _scene.Draw(world);
-        _worldText.Draw(world);
+        _frame.Collect(world);
+        _scene.Draw(_frame, world.ScreenWidth, world.ScreenHeight);
+        _worldText.Draw(_frame, world.ScreenWidth, world.ScreenHeight);
         _ui.Draw(world);
     }
 

@@ -32,21 +32,12 @@ public sealed class Camera : Component
     public Vector3 ViewportToScreenPoint(Vector3 viewportPoint) =>
         new(viewportPoint.X * World.ScreenWidth, viewportPoint.Y * World.ScreenHeight, viewportPoint.Z);
 
-    /// <summary>
-    /// Where a world point shows on the screen, in pixels; z is its depth in world units along the view,
-    /// zero or below for a point at or behind the camera.
-    /// </summary>
-    public Vector3 WorldToScreenPoint(Vector3 worldPoint)
-    {
-        var view = Vector3.Transform(worldPoint - Transform.Position, Quaternion.Inverse(Transform.Rotation));
-        float pixelsPerUnit = PixelsPerWorldUnitAt(view.Z);
-        return new Vector3(
-            World.ScreenWidth * 0.5f + view.X * pixelsPerUnit,
-            World.ScreenHeight * 0.5f + view.Y * pixelsPerUnit,
-            view.Z);
-    }
+    /// <summary>What the camera sees now, for drawing and projecting.</summary>
+    public CameraView View => new(Transform.Position, Transform.Rotation, _fieldOfView, _nearClip, _farClip, _background);
 
-    /// <summary>How many pixels one world unit across the view spans at this depth in front of the camera.</summary>
-    public float PixelsPerWorldUnitAt(float depth) =>
-        World.ScreenHeight / (2f * MathF.Tan(_fieldOfView * (MathF.PI / 360f)) * depth);
+    /// <inheritdoc cref="CameraView.WorldToScreenPoint"/>
+    public Vector3 WorldToScreenPoint(Vector3 worldPoint) => View.WorldToScreenPoint(worldPoint, World.ScreenWidth, World.ScreenHeight);
+
+    /// <inheritdoc cref="CameraView.PixelsPerWorldUnitAt"/>
+    public float PixelsPerWorldUnitAt(float depth) => View.PixelsPerWorldUnitAt(depth, World.ScreenHeight);
 }
