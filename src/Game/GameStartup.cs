@@ -15,11 +15,12 @@ public static class GameStartup
     /// game with a <see cref="ContentException"/> and never leaves half a level.
     /// </summary>
     /// <param name="analytics">Must exist before the scene loads, since the scene starts it; by default events stay in memory.</param>
-    public static World Start(string contentDirectory, KeyValueStore store, AnalyticsService? analytics = null)
+    /// <param name="randomSeed">Fixes every random draw of the game; by default it is seeded from the clock.</param>
+    public static World Start(string contentDirectory, KeyValueStore store, AnalyticsService? analytics = null, int? randomSeed = null)
     {
         var catalog = ComponentCatalog.FromAssemblies(typeof(GameStartup).Assembly, typeof(World).Assembly);
         var roots = new ContentLoader(contentDirectory, catalog).LoadScene(SceneFile);
-        var world = new World(store, analytics: analytics);
+        var world = new World(store, randomSeed, analytics);
         world.LoadScene(roots);
         return world;
     }
