@@ -15,6 +15,8 @@ namespace Velmora.Platform.Physics;
 // triggers as well. An overlap notifies once when it begins; a pair that separates and meets again
 // notifies again. A pair whose two sides are unchanged since the previous pass (same box, same join, no motion)
 // cannot have begun or ended overlapping, so its previous state is carried over instead of tested again.
+// The pairs left to test are found through the triggers sorted along z, the track's long axis, so the pass
+// grows with the number of things near each other rather than with the square of all of them.
 internal sealed partial class PhysicsSimulation
 {
     private static readonly Comparison<TriggerEntry> s_deliveryOrder = (a, b) =>
@@ -30,6 +32,9 @@ internal sealed partial class PhysicsSimulation
     private HashSet<long> _previousOverlaps = new();
     private List<OverlapRecord> _overlapRecords = new();
     private List<OverlapRecord> _previousOverlapRecords = new();
+    private float[] _sortedMinZ = [];
+    private int[] _sortedVolumes = [];
+    private float _longestVolumeZ;
 
     /// <summary>A trigger's box in the world after the step, and the region it covered during it.</summary>
     internal readonly struct TriggerVolume(Collider collider, Vector3 center, Quaternion rotation, Vector3 halfExtents, Vector3 displacement)
@@ -56,20 +61,20 @@ internal sealed partial class PhysicsSimulation
         _entries.Clear();
         CollectVolumes();
         CarryOverUnchangedPairs();
+        SortVolumesAlongZ();
 
         var volumes = CollectionsMarshal.AsSpan(_volumes);
-        for (int i = 0; i < volumes.Length; i++)
-        {
-            if (volumes[i].Collider.UnchangedThisStep) TestAgainstChangedSolids(in volumes[i]);
-            else TestAgainstSolids(in volumes[i], farthestMove);
-        }
+        foreach (int i in _changedVolumes) TestAgainstSolids(in volumes[i], farthestMove);
+        TestUnchangedVolumesAgainstChangedSolids();
         // Only pairs with a changed side are tested. Of two triggers the outer one moves with a body, and of two
         // that both do, the earlier one, so each pair is tested once and always the same way round.
         foreach (int i in _changedVolumes)
         {
             bool iMoves = volumes[i].Collider.Body is not null;
-            for (int j = 0; j < volumes.Length; j++)
+            var (first, end) = VolumesAlongZ(volumes[i].Swept);
+            for (int k = first; k < end; k++)
             {
+                int j = _sortedVolumes[k];
                 if (j == i || (j < i && !volumes[j].Collider.UnchangedThisStep)) continue;
                 bool jMoves = volumes[j].Collider.Body is not null;
                 if (!iMoves && !jMoves) continue;
@@ -78,6 +83,48 @@ internal sealed partial class PhysicsSimulation
             }
         }
         if (_entries.Count > 1) _entries.Sort(s_deliveryOrder);
+    }
+
+    /// <summary>Orders the volumes by the near end of their swept boxes along z, and notes the longest one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SortVolumesAlongZ()
+    {
+        int count = _volumes.Count;
+        if (_sortedMinZ.Length < count)
+        {
+            int capacity = Math.Max(count, 2 * _sortedMinZ.Length);
+            _sortedMinZ = new float[capacity];
+            _sortedVolumes = new int[capacity];
+        }
+        _longestVolumeZ = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            var swept = _volumes[i].Swept;
+            _sortedMinZ[i] = swept.Min.Z;
+            _sortedVolumes[i] = i;
+            _longestVolumeZ = Math.Max(_longestVolumeZ, swept.Max.Z - swept.Min.Z);
+        }
+        _sortedMinZ.AsSpan(0, count).Sort(_sortedVolumes.AsSpan(0, count));
+    }
+
+    /// <summary>The range of <see cref="_sortedVolumes"/> that may reach into a box along z; the exact tests sort out the rest.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private (int First, int End) VolumesAlongZ(in JBoundingBox box)
+    {
+        var minZ = _sortedMinZ.AsSpan(0, _volumes.Count);
+        return (FirstAtOrAbove(minZ, box.Min.Z - _longestVolumeZ), FirstAtOrAbove(minZ, MathF.BitIncrement(box.Max.Z)));
+    }
+
+    private static int FirstAtOrAbove(Span<float> sorted, float value)
+    {
+        int low = 0, high = sorted.Length;
+        while (low < high)
+        {
+            int middle = (low + high) >>> 1;
+            if (sorted[middle] < value) low = middle + 1;
+            else high = middle;
+        }
+        return low;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -131,18 +178,26 @@ internal sealed partial class PhysicsSimulation
 
     /// <summary>An unchanged trigger meets only the solids of bodies that changed; its pairs with the others were carried over.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void TestAgainstChangedSolids(in TriggerVolume volume)
+    private void TestUnchangedVolumesAgainstChangedSolids()
     {
-        var ownBody = volume.Collider.Body;
+        var volumes = CollectionsMarshal.AsSpan(_volumes);
         foreach (var body in _changedBodies)
         {
-            if ((ownBody is null && body.Rigidbody is null) || ownBody == body) continue;
             JVector otherDisplacement = body.StepDisplacement;
             foreach (var other in body.Colliders)
             {
                 if (other.Shape is not { } shape || other.GameObject.IsDestroyPending) continue;
-                if (JBoundingBox.Disjoint(volume.Swept, Swept(shape.WorldBoundingBox, otherDisplacement))) continue;
-                TestPair(in volume, shape, body.Jitter.Orientation, body.Jitter.Position, otherDisplacement, other);
+                var swept = Swept(shape.WorldBoundingBox, otherDisplacement);
+                var (first, end) = VolumesAlongZ(swept);
+                for (int k = first; k < end; k++)
+                {
+                    ref readonly var volume = ref volumes[_sortedVolumes[k]];
+                    if (!volume.Collider.UnchangedThisStep) continue;
+                    var ownBody = volume.Collider.Body;
+                    if ((ownBody is null && body.Rigidbody is null) || ownBody == body) continue;
+                    if (JBoundingBox.Disjoint(volume.Swept, swept)) continue;
+                    TestPair(in volume, shape, body.Jitter.Orientation, body.Jitter.Position, otherDisplacement, other);
+                }
             }
         }
     }
