@@ -38,7 +38,9 @@ static int Run(string[] args)
     try
     {
         using var world = GameStartup.Start(Path.Combine(AppContext.BaseDirectory, "content"), store, analytics);
-        return GameWindow.Run(world, options);
+        int exitCode = GameWindow.Run(world, options);
+        Velmora.GameStream.GameFlow.Instance?.Quit();
+        return exitCode;
     }
     catch (ContentException e)
     {

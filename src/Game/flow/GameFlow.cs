@@ -35,6 +35,15 @@ public sealed class GameFlow : Component
         _activeState?.EnterState();
     }
 
+    /// <summary>
+    /// The host calls this when the game is closing, before it flushes the store: a win still on screen
+    /// keeps the level advance and the banked coins that leaving it would have given.
+    /// </summary>
+    public void Quit()
+    {
+        if (_activeState is WinState win) win.BankWin();
+    }
+
     protected override void Awake()
     {
         _states = [_inGame, _ending, _win, _lose, _inMenu, _beforeSimpleEndingState];

@@ -5,14 +5,22 @@ namespace Velmora.GameStream;
 /// <summary>The level is won; leaving it advances the level and banks the run's coins.</summary>
 public sealed class WinState : GameState
 {
+    private bool _isBanked;
+
     protected override void Awake() => _stateName = GameStates.Win;
 
-    protected override void Enable()
-    {
-    }
+    protected override void Enable() => _isBanked = false;
 
-    protected override void Disable()
+    protected override void Disable() => BankWin();
+
+    /// <summary>
+    /// Advances the level index and moves the run's coins into the bank, once per win: when the state is
+    /// left, or earlier when the game quits on the win screen.
+    /// </summary>
+    internal void BankWin()
     {
+        if (_isBanked) return;
+        _isBanked = true;
         var levels = LevelManager.Instance!;
         levels.LevelIndex = levels.LevelIndex + 1;
         var player = levels.Player;

@@ -34,10 +34,10 @@ public sealed class AnalyticsService : IDisposable
 
     /// <summary>
     /// Opens the log for appending, creating its folder if needed, and calls <paramref name="onInitComplete"/>
-    /// before returning, whether or not that worked; <see cref="IsInitialized"/> tells which.
+    /// before returning, whether or not that worked; <see cref="IsInitialized"/> tells which. The log has
+    /// no screens of its own that could cover the game, so it takes no callback for that.
     /// </summary>
-    /// <param name="onVisibilityChanged">Never called: the log has no screens of its own that could cover the game.</param>
-    public void Initialize(Action onInitComplete, Action<bool> onVisibilityChanged)
+    public void Initialize(Action onInitComplete)
     {
         if (!IsInitialized) IsInitialized = LogPath is null || TryOpenLog(LogPath);
         onInitComplete();

@@ -6,9 +6,13 @@ namespace Velmora.Platform.Input;
 /// Turns what a desktop reports each frame (which pointers are down, and where) into touches with
 /// phases: a pointer that goes down begins, one that stays down moves or stays still, and one that is
 /// no longer down ends where it was last seen. The host feeds the mouse button and any real touch points.
+/// Touches are listed by finger id, so the pointer with the lowest id (the host's mouse) is touch 0 in
+/// every phase, its last frame included, whatever real touch points are reported beside it.
 /// </summary>
 public sealed class MouseTouchTracker
 {
+    private static readonly IComparer<Touch> ByFingerId = Comparer<Touch>.Create((a, b) => a.FingerId.CompareTo(b.FingerId));
+
     private List<Touch> _held = new();
     private List<Touch> _down = new();
 
@@ -23,14 +27,16 @@ public sealed class MouseTouchTracker
         _down.Add(new Touch(fingerId, position, phase));
     }
 
-    /// <summary>Closes the frame: adds its touches to <paramref name="touches"/>, then the pointers released since the last frame.</summary>
+    /// <summary>Closes the frame: adds its touches, and the pointers released since the last frame, to <paramref name="touches"/> in finger id order.</summary>
     public void EndFrame(List<Touch> touches)
     {
+        int first = touches.Count;
         foreach (var touch in _down) touches.Add(touch);
         foreach (var touch in _held)
         {
             if (IndexOf(_down, touch.FingerId) < 0) touches.Add(touch with { Phase = TouchPhase.Ended });
         }
+        touches.Sort(first, touches.Count - first, ByFingerId);
         (_held, _down) = (_down, _held);
         _down.Clear();
     }

@@ -32,8 +32,13 @@ public sealed class Tween
     /// <summary>Stops the tween where it is; it never moves its transform again.</summary>
     public void Kill() => _finished = true;
 
-    /// <summary>Linear is the only easing, so the tween keeps its constant speed.</summary>
-    public Tween SetEase(Ease ease) => this;
+    /// <summary>Only <see cref="Ease.Linear"/>, which every tween has from the start: it runs at one speed.</summary>
+    public Tween SetEase(Ease ease)
+    {
+        if (ease != Ease.Linear)
+            throw new ArgumentOutOfRangeException(nameof(ease), ease, "Path tweens run at one speed; the only easing is Linear.");
+        return this;
+    }
 
     /// <param name="loops">How many passes to run; a negative number runs them endlessly.</param>
     public Tween SetLoops(int loops, LoopType loopType)

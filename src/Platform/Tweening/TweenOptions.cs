@@ -9,8 +9,12 @@ public enum PathType
     CatmullRom,
 }
 
-/// <summary>How a path tween would turn its object along the path. Only the position is moved, whatever the mode.</summary>
-public enum PathMode { Ignore, Full3D, TopDown2D, Sideways2D }
+/// <summary>How a path tween turns its object along the path.</summary>
+public enum PathMode
+{
+    /// <summary>It does not: the tween moves the position only, the rotation stays as it is.</summary>
+    Ignore,
+}
 
 /// <summary>How each pass of a looping tween follows the previous one.</summary>
 public enum LoopType
@@ -23,4 +27,9 @@ public enum LoopType
     Incremental,
 }
 
-public enum Ease { Linear }
+/// <summary>How a path tween spreads a pass over its duration.</summary>
+public enum Ease
+{
+    /// <summary>At one speed from start to end.</summary>
+    Linear,
+}

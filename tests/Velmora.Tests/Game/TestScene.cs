@@ -8,7 +8,9 @@ using Velmora.Platform.Physics;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
 using Velmora.Platform.Storage;
+using Velmora.Platform.UI;
 using Velmora.PlayerFeatures;
+using Velmora.UI;
 
 namespace Velmora.Tests.Game;
 
@@ -74,7 +76,13 @@ internal sealed class TestScene : IDisposable
         var analytics = new GameObject("Analytics");
         analytics.AddComponent<FacebookManager>();
 
-        Roots = [flowObject, managerObject, analytics, runner, inputObject, camera];
+        var rewardObject = new GameObject("Reward");
+        var rewardDisplay = rewardObject.AddComponent<RewardDisplay>();
+        RewardText = rewardObject.AddComponent<Text>();
+        Fields.Set(rewardDisplay, "_rewardDisplay", RewardText);
+        foreach (var name in new[] { GameStates.Ending, GameStates.Lose }) Fields.Set(State(name), "_reward", rewardDisplay);
+
+        Roots = [flowObject, managerObject, analytics, runner, inputObject, camera, rewardObject];
         beforeLoad?.Invoke(this);
         World.LoadScene(Roots);
     }
@@ -92,6 +100,9 @@ internal sealed class TestScene : IDisposable
     public Transform StackAnchor { get; }
     public PizzaStack Stack => Player.PizzaStack;
     public ScriptedTouches Touches { get; } = new();
+
+    /// <summary>The reward text over the result screens.</summary>
+    public Text RewardText { get; }
 
     public GameState State(GameStates name) => States[(int)name];
 

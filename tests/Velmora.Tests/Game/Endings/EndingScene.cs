@@ -10,7 +10,6 @@ using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
 using Velmora.Platform.Storage;
 using Velmora.Platform.UI;
-using Velmora.UI;
 using static Velmora.Tests.ScriptedTouches;
 
 namespace Velmora.Tests.Game.Endings;
@@ -46,7 +45,6 @@ internal sealed class EndingScene : IDisposable
             Fields.Set(scene.Manager, "_pizzaCost", pizzaCost);
             var ending = AddEnding(level, kind);
             if (ending is SimpleEnding simple) configure?.Invoke(simple);
-            scene.Roots.Add(BuildRewardText(scene));
             scene.Roots.Add(BuildMeter(scene));
         });
         _scene.Stack.AddMaxPizzaCount(8);
@@ -141,15 +139,6 @@ internal sealed class EndingScene : IDisposable
         Fields.Set(zone, "_collider", volume);
         Fields.Set(zone, "_text", label.AddComponent<WorldText>());
         return zone;
-    }
-
-    private static GameObject BuildRewardText(TestScene scene)
-    {
-        var rewardObject = new GameObject("Reward");
-        var display = rewardObject.AddComponent<RewardDisplay>();
-        Fields.Set(display, "_rewardDisplay", rewardObject.AddComponent<Text>());
-        Fields.Set(scene.State(GameStates.Ending), "_reward", display);
-        return rewardObject;
     }
 
     private GameObject BuildMeter(TestScene scene)

@@ -11,8 +11,6 @@ using Velmora.Platform.Input;
 using Velmora.Platform.Physics;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
-using Velmora.Platform.UI;
-using Velmora.UI;
 using static Velmora.Tests.ScriptedTouches;
 
 namespace Velmora.Tests.Game.Endings;
@@ -40,11 +38,6 @@ internal sealed class SwipeEndingScene : IDisposable
             SwipeScreen.SetActive(false);
             scene.Roots.Add(SwipeScreen);
             Fields.Set(scene.State(GameStates.Ending), "_bossAndBasketEndingUI", SwipeScreen);
-            var rewardText = new GameObject("Reward");
-            var rewardDisplay = rewardText.AddComponent<RewardDisplay>();
-            Fields.Set(rewardDisplay, "_rewardDisplay", rewardText.AddComponent<Text>());
-            Fields.Set(scene.State(GameStates.Ending), "_reward", rewardDisplay);
-            scene.Roots.Add(rewardText);
             BuildEnding(scene.Templates[0], kind, targetCount, bareTargets);
         });
         Scene.Frame();

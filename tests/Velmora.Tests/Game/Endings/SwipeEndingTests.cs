@@ -74,41 +74,18 @@ public sealed class SwipeEndingTests
         if (kind == SwipeEnding.Boss) Assert.Equal(start, level.Camera.Position);
     }
 
-    public enum Gesture { Tap, Swipe, FingerDownBeforeThePhase }
-
     [Theory]
-    [InlineData(SwipeEnding.Basket, Gesture.Tap, 0f, 0.2f)]
-    [InlineData(SwipeEnding.Boss, Gesture.Tap, 0f, 0.2f)]
-    [InlineData(SwipeEnding.Basket, Gesture.Swipe, 0.3f, 0.6f)]
-    [InlineData(SwipeEnding.Boss, Gesture.Swipe, 0.3f, 0.6f)]
-    // Touches are read only from the swipe phase on, so the held finger counts from the viewport origin.
-    [InlineData(SwipeEnding.Basket, Gesture.FingerDownBeforeThePhase, 0.5f, 0.7f)]
-    [InlineData(SwipeEnding.Boss, Gesture.FingerDownBeforeThePhase, 0.5f, 0.7f)]
-    public void Each_lifted_finger_throws_the_top_pizza_along_its_swipe_lifted_and_forward(SwipeEnding kind, Gesture gesture, float x, float y)
+    [InlineData(SwipeEnding.Basket, false, 0f, 0.2f)]
+    [InlineData(SwipeEnding.Boss, false, 0f, 0.2f)]
+    [InlineData(SwipeEnding.Basket, true, 0.3f, 0.6f)]
+    [InlineData(SwipeEnding.Boss, true, 0.3f, 0.6f)]
+    public void Each_lifted_finger_throws_the_top_pizza_along_its_swipe_lifted_and_forward(SwipeEnding kind, bool swipes, float x, float y)
     {
         using var level = new SwipeEndingScene(kind);
-        var touches = level.Scene.Touches;
-        var held = new Vector2(0.5f, 0.5f);
-        if (gesture == Gesture.FingerDownBeforeThePhase)
-        {
-            touches.Hold(level.FingerAt(TouchPhase.Began, held));
-            level.Scene.Frame();
-            touches.Hold(level.FingerAt(TouchPhase.Stationary, held));
-        }
         var pizzas = level.CarryOverFinish(2);
         level.RunUntilSwipePhase();
 
-        switch (gesture)
-        {
-            case Gesture.Tap: level.Swipe(new Vector2(0.5f, 0.2f), new Vector2(0.5f, 0.2f)); break;
-            case Gesture.Swipe: level.Swipe(new Vector2(0.5f, 0.2f), new Vector2(0.8f, 0.6f)); break;
-            default:
-                level.Scene.Frame();
-                touches.Hold(level.FingerAt(TouchPhase.Ended, held));
-                level.Scene.Frame();
-                touches.Lift();
-                break;
-        }
+        level.Swipe(new Vector2(0.5f, 0.2f), swipes ? new Vector2(0.8f, 0.6f) : new Vector2(0.5f, 0.2f));
 
         // A pizza has a mass of 1: its velocity right after the throw is the impulse, 10 times the direction.
         var velocity = pizzas[0].Rigidbody.Velocity;
@@ -116,6 +93,37 @@ public sealed class SwipeEndingTests
         Assert.Equal(new[] { pizzas[1] }, level.Scene.Stack.Pizzas);
         Assert.Equal(Vector3.Zero, level.Ending.Direction);
         Assert.False(level.SwipeScreen.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(SwipeEnding.Basket)]
+    [InlineData(SwipeEnding.Boss)]
+    public void Letting_go_of_the_steering_drag_in_the_swipe_phase_throws_nothing_and_the_next_press_is_the_first_swipe(SwipeEnding kind)
+    {
+        using var level = new SwipeEndingScene(kind);
+        var touches = level.Scene.Touches;
+        var held = new Vector2(0.5f, 0.5f);
+        touches.Hold(level.FingerAt(TouchPhase.Began, held));
+        level.Scene.Frame();
+        touches.Hold(level.FingerAt(TouchPhase.Stationary, held));
+        var pizzas = level.CarryOverFinish(2);
+        level.RunUntilSwipePhase();
+
+        level.Scene.Frame();
+        touches.Hold(level.FingerAt(TouchPhase.Ended, held));
+        level.Scene.Frame();
+        touches.Lift();
+        level.Run(0.2f);
+
+        Assert.Equal(pizzas, level.Scene.Stack.Pizzas);
+        Assert.Equal(Vector3.Zero, level.Ending.Direction);
+        Assert.True(level.SwipeScreen.ActiveSelf);
+
+        level.Swipe(new Vector2(0.5f, 0.2f), new Vector2(0.8f, 0.6f));
+
+        var velocity = pizzas[0].Rigidbody.Velocity;
+        Assert.True(Vector3.Distance(new Vector3(0.3f, 0.6f, 1f) * 10f, velocity) < 1e-3f, $"thrown at {velocity}");
+        Assert.Equal(new[] { pizzas[1] }, level.Scene.Stack.Pizzas);
     }
 
     // Each string lists the targets that one pizza, from the top of the stack down, is dropped into; "" is a miss.

@@ -43,8 +43,16 @@ public sealed class SwipeReaderTests : IDisposable
             [[Finger(TouchPhase.Began, 500, y: 100)], [Finger(TouchPhase.Moved, 650, y: 200)], [Finger(TouchPhase.Ended, 800, y: 300)]],
             new Vector3(0.3f, 0.4f, 0f), true
         },
-        // Its touch-down was never read, so it counts from the viewport origin.
-        { "finger already down", [[Finger(TouchPhase.Stationary, 500, y: 250)], [Finger(TouchPhase.Ended, 500, y: 250)]], new Vector3(0.5f, 0.5f, 0f), true },
+        // Its touch-down was never read (the steering drag held over the finish): it is no swipe.
+        { "finger already down", [[Finger(TouchPhase.Stationary, 500, y: 250)], [Finger(TouchPhase.Ended, 500, y: 250)]], Vector3.Zero, false },
+        {
+            "finger already down, then a swipe",
+            [
+                [Finger(TouchPhase.Moved, 500, y: 250)], [Finger(TouchPhase.Ended, 500, y: 250)], [],
+                [Finger(TouchPhase.Began, 500, y: 100)], [Finger(TouchPhase.Ended, 800, y: 300)],
+            ],
+            new Vector3(0.3f, 0.4f, 0f), true
+        },
         { "cancelled", [[Finger(TouchPhase.Began, 500, y: 100)], [Finger(TouchPhase.Canceled, 800, y: 300)]], new Vector3(0.3f, 0.4f, 0f), false },
         {
             "second finger",

@@ -139,6 +139,34 @@ public sealed class GameStatesTests : IDisposable
     }
 
     [Fact]
+    public void Quitting_on_the_win_screen_banks_the_win_once_and_quitting_anywhere_else_changes_nothing()
+    {
+        Player.Info.MoneyBank = 10;
+        Tap("UI/MenuScreen/PlayButton");
+        Player.AddCoin(7);
+        int LevelsPassed() => _world.Analytics.Events.Count(e => e.Name == FacebookManager.LevelPassedEvent);
+
+        Flow.Quit();
+        Assert.Equal((0, 10, 7, 0), (Levels.LevelIndex, Player.Info.MoneyBank, Player.Coins, LevelsPassed()));
+
+        Flow.EnterState(GameStates.Ending);
+        Flow.EnterState(GameStates.Win);
+        Flow.Quit();
+        Flow.Quit();
+
+        Assert.Equal(GameStates.Win, Flow.ActiveState!.StateName);
+        Assert.True(Find("UI/WinScreen").ActiveSelf);
+        Assert.Equal((1, 17, 0, 1), (Levels.LevelIndex, Player.Info.MoneyBank, Player.Coins, LevelsPassed()));
+        Assert.Equal((1, 17), (_store.GetInt("LevelIndex"), _store.GetInt("Money")));
+
+        // Should the game go on after all, leaving the win screen does not bank the same win again.
+        Frames(1);
+        Tap("UI/WinScreen/NextButton");
+        Assert.Equal((1, 17, 1), (Levels.LevelIndex, Player.Info.MoneyBank, LevelsPassed()));
+        Assert.Equal("Level-02", Levels.CurrentLevel!.GameObject.Name);
+    }
+
+    [Fact]
     public void Leaving_the_ending_writes_the_reward_text_also_after_a_loss()
     {
         Tap("UI/MenuScreen/PlayButton");
@@ -148,6 +176,26 @@ public sealed class GameStatesTests : IDisposable
         Flow.EnterState(GameStates.Lose);
 
         Assert.Equal("You got 3 coins", Find("UI/Reward").GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void A_loss_at_an_obstacle_with_an_empty_stack_shows_this_runs_coins_not_an_earlier_wins_reward()
+    {
+        var reward = Find("UI/Reward").GetComponent<Text>()!;
+        Tap("UI/MenuScreen/PlayButton");
+        Player.AddCoin(7);
+        Flow.EnterState(GameStates.Ending);
+        Flow.EnterState(GameStates.Win);
+        Assert.Equal("You got 7 coins", reward.Value);
+        Frames(1);
+        Tap("UI/WinScreen/NextButton");
+        Tap("UI/MenuScreen/PlayButton");
+        Player.AddCoin(2);
+
+        Player.PizzaStack.RemovePizza(1);
+
+        Assert.Equal(GameStates.Lose, Flow.ActiveState!.StateName);
+        Assert.Equal("You got 2 coins", reward.Value);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public sealed class AnalyticsServiceTests : IDisposable
     private static bool Initialize(AnalyticsService service)
     {
         bool? reported = null;
-        service.Initialize(() => reported = service.IsInitialized, _ => { });
+        service.Initialize(() => reported = service.IsInitialized);
         Assert.NotNull(reported);
         return reported.Value;
     }

@@ -165,7 +165,7 @@ public sealed class PathTweenTests : IDisposable
 
         var level = _world.CreateObject("Level");
         var obstacle = _world.CreateObject("Obstacle", level.Transform);
-        var destroyed = obstacle.Transform.MovePath([new Vector3(0, 0, 4)], 1f, PathType.CatmullRom, PathMode.Full3D, 10).SetLoops(-1, LoopType.Restart);
+        var destroyed = obstacle.Transform.MovePath([new Vector3(0, 0, 4)], 1f, PathType.CatmullRom, PathMode.Ignore, 10).SetLoops(-1, LoopType.Restart);
         Run(0.25f);
         var before = obstacle.Transform.Position;
 
@@ -173,6 +173,23 @@ public sealed class PathTweenTests : IDisposable
         Assert.False(destroyed.IsActive);
         Run(0.25f);
         Assert.Equal(before, obstacle.Transform.Position);
+    }
+
+    [Fact]
+    public void An_easing_or_a_path_mode_that_tweens_do_not_have_is_refused_and_starts_nothing()
+    {
+        var tween = Move(Vector3.Zero, [new Vector3(2, 0, 0)], duration: 1f);
+        Assert.Same(tween, tween.SetEase(Ease.Linear));
+
+        var easing = Assert.Throws<ArgumentOutOfRangeException>(() => tween.SetEase((Ease)1));
+        var mode = Assert.Throws<ArgumentOutOfRangeException>(() =>
+            _world.CreateObject("Turner").Transform.MovePath([new Vector3(0, 0, 4)], 1f, PathType.Linear, (PathMode)1, 10));
+
+        Assert.Contains("the only easing is Linear", easing.Message);
+        Assert.Contains("the only path mode is Ignore", mode.Message);
+        Run(0.5f);
+        AssertNear(new Vector3(1, 0, 0), Position);
+        Assert.Equal(Vector3.Zero, _world.Roots.Single(root => root.Name == "Turner").Transform.Position);
     }
 
     [Fact]
