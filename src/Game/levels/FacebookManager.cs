@@ -4,10 +4,7 @@ using Velmora.Platform.Scene;
 
 namespace Velmora;
 
-/// <summary>
-/// Starts the game's analytics and reports app activation and each won level. Our analytics has no
-/// screens of its own, so nothing of it ever covers the game and it never pauses it.
-/// </summary>
+/// <summary>Starts the game's analytics, reports app activation and each won level, and pauses the game while analytics covers it.</summary>
 public sealed class FacebookManager : Component
 {
     public const string LevelPassedEvent = "Level Passed";
@@ -32,11 +29,14 @@ public sealed class FacebookManager : Component
         else Log.Warning(InitFailedMessage);
     }
 
+    /// <summary>Called by analytics when its own screens cover the game or uncover it.</summary>
+    public void OnVisibilityChanged(bool isGameShown) => World.TimeScale = isGameShown ? 1f : 0f;
+
     protected override void Awake()
     {
         if (Instance is null) s_instance = this;
         var analytics = World.Analytics;
         if (analytics.IsInitialized) analytics.ActivateApp();
-        else analytics.Initialize(InitCallback);
+        else analytics.Initialize(InitCallback, OnVisibilityChanged);
     }
 }

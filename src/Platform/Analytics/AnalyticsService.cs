@@ -20,6 +20,7 @@ public sealed class AnalyticsService : IDisposable
     private FileStream? _log;
     private bool _lineBreakPending;
     private bool _lastWriteFailed;
+    private Action<bool>? _onVisibilityChanged;
 
     /// <param name="folder">Where the log file lives; null keeps events in memory only.</param>
     public AnalyticsService(string? folder = null) =>
@@ -34,14 +35,21 @@ public sealed class AnalyticsService : IDisposable
 
     /// <summary>
     /// Opens the log for appending, creating its folder if needed, and calls <paramref name="onInitComplete"/>
-    /// before returning, whether or not that worked; <see cref="IsInitialized"/> tells which. The log has
-    /// no screens of its own that could cover the game, so it takes no callback for that.
+    /// before returning, whether or not that worked; <see cref="IsInitialized"/> tells which.
     /// </summary>
-    public void Initialize(Action onInitComplete)
+    /// <param name="onVisibilityChanged">Called with false while something on analytics' behalf covers the game and with true when it is shown again; see <see cref="SetGameShown"/>.</param>
+    public void Initialize(Action onInitComplete, Action<bool> onVisibilityChanged)
     {
+        _onVisibilityChanged = onVisibilityChanged;
         if (!IsInitialized) IsInitialized = LogPath is null || TryOpenLog(LogPath);
         onInitComplete();
     }
+
+    /// <summary>
+    /// Reports that a screen shown for analytics (a consent or survey page a host puts up) covers the game,
+    /// or no longer does; the game's visibility callback decides what that means for play.
+    /// </summary>
+    public void SetGameShown(bool isShown) => _onVisibilityChanged?.Invoke(isShown);
 
     public void ActivateApp() => LogAppEvent(AppActivatedEvent, null, NoParameters);
 

@@ -96,4 +96,19 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(1, LevelManager.Instance!.LevelIndex);
         Assert.Equal(["Level Passed"], analytics.Events.Select(e => e.Name));
     }
+
+    [Theory]
+    [InlineData(0.5f, false, 0f)]
+    [InlineData(0.5f, true, 1f)]
+    [InlineData(0f, true, 1f)]
+    [InlineData(2f, false, 0f)]
+    public void Analytics_covering_the_game_pauses_it_and_uncovering_it_runs_it_at_normal_speed(float before, bool isGameShown, float expected)
+    {
+        using var scene = new TestScene();
+        scene.World.TimeScale = before;
+
+        scene.World.Analytics.SetGameShown(isGameShown);
+
+        Assert.Equal(expected, scene.World.TimeScale);
+    }
 }

@@ -26,7 +26,7 @@ public sealed class AnalyticsServiceTests : IDisposable
     private static bool Initialize(AnalyticsService service)
     {
         bool? reported = null;
-        service.Initialize(() => reported = service.IsInitialized);
+        service.Initialize(() => reported = service.IsInitialized, _ => { });
         Assert.NotNull(reported);
         return reported.Value;
     }
