@@ -1,2 +1,3 @@
-// The game's singletons and the ambient world are process-wide, so test classes run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel: each builds worlds of its own, and a world's game code reaches only its world.
+// The window tests share one display and its pointer, so they run one at a time (see WindowTests).
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

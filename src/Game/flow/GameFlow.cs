@@ -5,8 +5,6 @@ namespace Velmora.GameStream;
 /// <summary>The scene's state machine: every change of game phase goes through <see cref="EnterState"/>.</summary>
 public sealed class GameFlow : Component
 {
-    private static GameFlow? s_instance;
-
     private GameState? _activeState;
     private GameState?[] _states = [];
     [SceneField] private InGameState? _inGame;
@@ -16,8 +14,8 @@ public sealed class GameFlow : Component
     [SceneField] private InMenuState? _inMenu;
     [SceneField] private BeforeSimpleEndingState? _beforeSimpleEndingState;
 
-    /// <summary>The first game flow created in the running scene.</summary>
-    public static GameFlow? Instance => s_instance.IsAlive() ? s_instance : null;
+    /// <summary>The first game flow created in the world whose game code is running.</summary>
+    public static GameFlow? Instance => World.Acting?.Services.Get<GameFlow>();
 
     public GameState? ActiveState => _activeState;
 
@@ -47,7 +45,7 @@ public sealed class GameFlow : Component
     protected override void Awake()
     {
         _states = [_inGame, _ending, _win, _lose, _inMenu, _beforeSimpleEndingState];
-        if (Instance is null) s_instance = this;
+        World.Services.TryAdd(this);
     }
 
     protected override void Start() => EnterState(GameStates.InMenu);

@@ -11,9 +11,8 @@ public sealed class FacebookManager : Component
     public const string LevelNumberParameter = "Level Number";
     public const string InitFailedMessage = "Failed to Initialize the Facebook SDK";
 
-    private static FacebookManager? s_instance;
-
-    public static FacebookManager? Instance => s_instance.IsAlive() ? s_instance : null;
+    /// <summary>The first analytics manager created in the world whose game code is running.</summary>
+    public static FacebookManager? Instance => World.Acting?.Services.Get<FacebookManager>();
 
     /// <summary>Reports that the level with this 0-based index was won.</summary>
     public void LevelEnded(int level)
@@ -34,7 +33,7 @@ public sealed class FacebookManager : Component
 
     protected override void Awake()
     {
-        if (Instance is null) s_instance = this;
+        World.Services.TryAdd(this);
         var analytics = World.Analytics;
         if (analytics.IsInitialized) analytics.ActivateApp();
         else analytics.Initialize(InitCallback, OnVisibilityChanged);

@@ -8,14 +8,13 @@ namespace Velmora.Levels;
 /// <summary>Holds the level templates and the running level index, and loads the level for that index.</summary>
 public sealed class LevelManager : Component
 {
-    private static LevelManager? s_instance;
-
     private int _levelIndex;
     [SceneField(Required = true)] private Player? _player;
     [SceneField(Required = true), NonEmpty] private List<Level> _levels = new();
     [SceneField] private float _pizzaCost;
 
-    public static LevelManager? Instance => s_instance.IsAlive() ? s_instance : null;
+    /// <summary>The first level manager created in the world whose game code is running.</summary>
+    public static LevelManager? Instance => World.Acting?.Services.Get<LevelManager>();
 
     public Level? CurrentLevel { get; private set; }
 
@@ -58,8 +57,7 @@ public sealed class LevelManager : Component
 
     protected override void Awake()
     {
-        if (Instance is not null) return;
-        s_instance = this;
+        if (!World.Services.TryAdd(this)) return;
         _levelIndex = GameSaver.LevelIndex;
     }
 

@@ -5,7 +5,7 @@ namespace Velmora.GameStream;
 
 /// <summary>
 /// The one place that knows the saved keys. No cache: every read and write goes straight to the store
-/// of the running world.
+/// of the world whose game code is running.
 /// </summary>
 public static class GameSaver
 {
@@ -58,7 +58,7 @@ public static class GameSaver
     }
 
     private static KeyValueStore Store =>
-        World.Current?.Store ?? throw new InvalidOperationException("The saved progress is read before the game world exists.");
+        World.Acting?.Store ?? throw new InvalidOperationException("The saved progress is read before the game world exists.");
 
     // The floor wins only when strictly greater, so a stored NaN reads as the floor too.
     private static float AtLeast(float floor, float stored) => floor > stored || float.IsNaN(stored) ? floor : stored;

@@ -3,19 +3,22 @@ namespace Velmora.Platform.Diagnostics;
 public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
-/// The debug log. Lines go to standard error unless a sink is installed (tests capture lines this way).
+/// The debug log. Lines go to standard error unless a sink is installed for the code running on this
+/// thread (and what it awaits), so a test captures its own lines and no one else's.
 /// </summary>
 public static class Log
 {
-    private static Action<LogLevel, string> s_sink = WriteToStandardError;
+    private static readonly AsyncLocal<Action<LogLevel, string>?> s_sink = new();
 
-    public static void SetSink(Action<LogLevel, string>? sink) => s_sink = sink ?? WriteToStandardError;
+    public static void SetSink(Action<LogLevel, string>? sink) => s_sink.Value = sink;
 
-    public static void Info(string message) => s_sink(LogLevel.Info, message);
+    public static void Info(string message) => Write(LogLevel.Info, message);
 
-    public static void Warning(string message) => s_sink(LogLevel.Warning, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
 
-    public static void Error(string message) => s_sink(LogLevel.Error, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    private static void Write(LogLevel level, string message) => (s_sink.Value ?? WriteToStandardError)(level, message);
 
     private static void WriteToStandardError(LogLevel level, string message) =>
         Console.Error.WriteLine($"[{level.ToString().ToLowerInvariant()}] {message}");

@@ -47,6 +47,19 @@ public sealed partial class World
     public void Step(float frameSeconds)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(World));
+        var outer = EnterActing();
+        try
+        {
+            RunFrame(frameSeconds);
+        }
+        finally
+        {
+            t_running = outer;
+        }
+    }
+
+    private void RunFrame(float frameSeconds)
+    {
         UnscaledDeltaTime = float.IsFinite(frameSeconds) ? Math.Clamp(frameSeconds, 0f, MaxFrameTime) : 0f;
         DeltaTime = UnscaledDeltaTime * Math.Max(TimeScale, 0f);
         Time += DeltaTime;

@@ -10,7 +10,8 @@ namespace Velmora.Platform.Scene;
 
 /// <summary>
 /// The running scene: its objects, the lifecycle of their components, the frame loop and the services
-/// the game reaches through it (time, touches, the save store, analytics, physics). One world is current at a time.
+/// the game reaches through it (time, touches, the save store, analytics, physics). Worlds are independent:
+/// several can run in one process, each on a thread of its own or taking turns on one.
 /// </summary>
 public sealed partial class World : IDisposable
 {
@@ -30,11 +31,22 @@ public sealed partial class World : IDisposable
         Random = randomSeed is { } seed ? new RandomSource(seed) : new RandomSource();
         Routines = new RoutineScheduler(this);
         Ui = new UiSystem(this);
-        Current = this;
+        if (t_running is null) t_lastOnThread = this;
     }
 
-    /// <summary>The world the game runs in; static game code (such as the save accessor) reaches services through it.</summary>
-    public static World? Current { get; private set; }
+    // The innermost world running a frame (or Invoke) on this thread, and the last one made or run outside any.
+    [ThreadStatic] private static World? t_running;
+    [ThreadStatic] private static World? t_lastOnThread;
+
+    /// <summary>
+    /// The world whose game code runs on this thread, for the game's static accessors: while a world runs a
+    /// frame (or code given to <see cref="Invoke"/>), that world; between frames, the world last made or run
+    /// on this thread outside another world's frame. A world on another thread is never seen.
+    /// </summary>
+    public static World? Acting => Live(t_running) ?? Live(t_lastOnThread);
+
+    /// <summary>The scene-wide components of this world, by type.</summary>
+    public ServiceRegistry Services { get; } = new();
 
     public KeyValueStore Store { get; }
 
@@ -67,7 +79,9 @@ public sealed partial class World : IDisposable
     }
 
     /// <summary>Takes dormant objects (a scene built by the loader or a test) into the world, runs every creation step, then returns.</summary>
-    public void LoadScene(IEnumerable<GameObject> roots)
+    public void LoadScene(IEnumerable<GameObject> roots) => Invoke(() => Load(roots));
+
+    private void Load(IEnumerable<GameObject> roots)
     {
         var adopted = roots.Distinct().ToList();
         foreach (var root in adopted)
@@ -131,13 +145,40 @@ public sealed partial class World : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
-        foreach (var root in _roots.ToList()) Destroy(root);
-        DestroyPending();
+        Invoke(() =>
+        {
+            foreach (var root in _roots.ToList()) Destroy(root);
+            DestroyPending();
+        });
         _physics?.Dispose();
         _physics = null;
         _disposed = true;
-        if (Current == this) Current = null;
     }
+
+    /// <summary>Runs game code from outside a frame (a host's quit step, say) with this world as the acting one.</summary>
+    public void Invoke(Action action)
+    {
+        var outer = EnterActing();
+        try
+        {
+            action();
+        }
+        finally
+        {
+            t_running = outer;
+        }
+    }
+
+    /// <summary>Makes this world the acting one until the returned outer world is put back.</summary>
+    private World? EnterActing()
+    {
+        var outer = t_running;
+        t_running = this;
+        if (outer is null) t_lastOnThread = this;
+        return outer;
+    }
+
+    private static World? Live(World? world) => world is { _disposed: false } ? world : null;
 
     private void Adopt(GameObject gameObject)
     {

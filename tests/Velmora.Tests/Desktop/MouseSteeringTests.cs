@@ -10,6 +10,7 @@ namespace Velmora.Tests.Desktop;
 /// The display's real pointer on the shipped game, end to end: through raylib, the touch input and the
 /// UI's buttons to the runner.
 /// </summary>
+[Collection(WindowTests.Name)]
 public sealed class MouseSteeringTests : IDisposable
 {
     private const int WindowWidth = ShippedMenu.WindowWidth;
