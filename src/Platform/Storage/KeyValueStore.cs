@@ -113,6 +113,7 @@ public sealed class KeyValueStore
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        RefuseUnwritableText(value, nameof(value));
         Set(key, value);
     }
 
@@ -153,8 +154,15 @@ public sealed class KeyValueStore
 
     private void Set(string key, object value)
     {
+        RefuseUnwritableText(key, nameof(key));
         _entries[key] = value;
         IsDirty = true;
+    }
+
+    /// <summary>A lone surrogate cannot be written to the file, so it is refused here rather than failing every later flush.</summary>
+    private static void RefuseUnwritableText(string text, string parameter)
+    {
+        if (!SaveFileFormat.CanHold(text)) throw new ArgumentException($"\"{text}\" holds a lone surrogate, which a save file cannot hold.", parameter);
     }
 
     private static string BackupPathOf(string savePath) => savePath + ".bak";
@@ -212,20 +220,22 @@ public sealed class KeyValueStore
             Log.Warning($"{loaded.Path} does not match its checksum and no copy beside it does; it is loaded as it stands.");
             return loaded.Contents.Entries;
         }
-        return save.Exists ? new() : FindSaveBesideUsualName(savePath, directory) ?? new();
+        return save.Exists ? new() : FindSaveUnderAnotherName(savePath, directory) ?? new();
     }
 
     /// <summary>
-    /// A save written beside the usual name while a folder stood there, once that folder is gone.
+    /// A sound copy under another save name: the usual save or its backup while a folder stands beside it,
+    /// or a save written beside the usual name once the folder there is gone.
     /// </summary>
-    private static Dictionary<string, object>? FindSaveBesideUsualName(string savePath, string directory)
+    private static Dictionary<string, object>? FindSaveUnderAnotherName(string savePath, string directory)
     {
-        foreach (string candidate in SavePathsIn(directory).Where(candidate => candidate != savePath))
+        foreach (string candidate in SavePathsIn(directory).Where(candidate => candidate != savePath)
+            .SelectMany(candidate => new[] { candidate, BackupPathOf(candidate) }))
         {
             SavedCopy copy = ReadCopy(candidate);
-            if (copy.Contents is not { } contents) continue;
-            Log.Info($"{savePath} is missing; using {candidate}, where progress was saved while a folder stood in its place.");
-            return contents.Entries;
+            if (!copy.Holds) continue;
+            Log.Info($"{savePath} is missing; using {candidate}, kept under another name while a folder stood in the way.");
+            return copy.Contents!.Value.Entries;
         }
         return null;
     }

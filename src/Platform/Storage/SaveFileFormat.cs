@@ -29,6 +29,18 @@ internal static class SaveFileFormat
     // Relaxed escaping keeps non-ASCII text readable in the file; it never ends up in HTML.
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    /// <summary>False for text with a lone surrogate, which UTF-8 cannot encode.</summary>
+    public static bool CanHold(string text)
+    {
+        ReadOnlySpan<char> rest = text;
+        while (!rest.IsEmpty)
+        {
+            if (Rune.DecodeFromUtf16(rest, out _, out int used) != OperationStatus.Done) return false;
+            rest = rest[used..];
+        }
+        return true;
+    }
+
     /// <summary>Non-finite floats are left out: JSON numbers cannot hold them.</summary>
     public static byte[] Serialize(IReadOnlyDictionary<string, object> entries)
     {

@@ -90,6 +90,18 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_key_or_text_with_a_lone_surrogate_is_refused_when_set_since_no_save_file_can_hold_it()
+    {
+        var store = KeyValueStore.InMemory();
+
+        Assert.Throws<ArgumentException>(() => store.SetInt("Money\udfff", 1));
+        Assert.Throws<ArgumentException>(() => store.SetString("Name", "\ud83d"));
+        store.SetString("Name", "😀");
+        Assert.Equal("😀", store.GetString("Name"));
+        Assert.False(store.HasKey("Money\udfff"));
+    }
+
+    [Fact]
     public void A_first_launch_reads_defaults_without_logging()
     {
         string fresh = Path.Combine(_directory, "not-yet-created");
@@ -228,11 +240,9 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(8, KeyValueStore.Open(_directory).GetInt("Money"));
         Assert.Equal("kept", File.ReadAllText(Path.Combine(folder, "someone's")));
 
-        // Once the folder is gone the save is found beside the usual name.
+        // Once the folder is gone the save is still found beside the usual name.
         Directory.Delete(folder, recursive: true);
-        if (folderName == "progress.json.bak") File.Move(beside, beside + ".moved");
-        var afterwards = KeyValueStore.Open(_directory);
-        Assert.Equal(folderName == "progress.json" ? 8 : 0, afterwards.GetInt("Money"));
+        Assert.Equal(8, KeyValueStore.Open(_directory).GetInt("Money"));
     }
 
     [Fact]
