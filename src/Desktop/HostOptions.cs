@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.Platform.Scene;
 
 namespace Velmora.Desktop;
 
@@ -12,10 +13,12 @@ internal sealed record HostOptions
 
         Test switches:
           --capture PATH --capture-after FRAMES   save frame FRAMES as a PNG at PATH, then quit
-          --capture PATH --capture-on-enter       save a frame once a line comes in on standard input, then quit
+          --capture PATH --capture-on-enter       save a frame once a line comes in on standard input, or the input ends, then quit
           --frames N                              quit after N frames
-          --fixed-step SECONDS                    advance the game SECONDS per frame instead of by the clock
+          --fixed-step SECONDS                    advance the game SECONDS per frame instead of by the clock (0.0001 to 0.333)
         """;
+
+    private const float ShortestStep = 0.0001f;
 
     public bool ShowHelp { get; private init; }
 
@@ -41,17 +44,19 @@ internal sealed record HostOptions
             options = name switch
             {
                 "--help" or "-h" => options with { ShowHelp = true },
-                "--capture" => options with { CapturePath = Value(args, ref i) },
+                "--capture" => options with { CapturePath = PngPath(args, ref i) },
                 "--capture-after" => options with { CaptureAfterFrames = PositiveInteger(args, ref i) },
                 "--capture-on-enter" => options with { CaptureOnEnter = true },
                 "--frames" => options with { FrameLimit = PositiveInteger(args, ref i) },
-                "--fixed-step" => options with { FixedStep = PositiveSeconds(args, ref i) },
+                "--fixed-step" => options with { FixedStep = StepSeconds(args, ref i) },
                 _ => throw new UsageException($"unknown argument '{name}'"),
             };
         }
         int captureMoments = (options.CaptureAfterFrames > 0 ? 1 : 0) + (options.CaptureOnEnter ? 1 : 0);
         if (options.CapturePath is null ? captureMoments > 0 : captureMoments != 1)
             throw new UsageException("--capture goes with one of --capture-after and --capture-on-enter");
+        if (options.CaptureAfterFrames > options.FrameLimit)
+            throw new UsageException($"--capture-after {options.CaptureAfterFrames} comes after the last frame (--frames {options.FrameLimit}), so nothing would be captured");
         return options;
     }
 
@@ -70,12 +75,22 @@ internal sealed record HostOptions
         return value;
     }
 
-    private static float PositiveSeconds(IReadOnlyList<string> args, ref int index)
+    private static string PngPath(IReadOnlyList<string> args, ref int index)
     {
         string name = args[index];
         string text = Value(args, ref index);
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) || !float.IsFinite(value) || value <= 0f)
-            throw new UsageException($"{name} takes a number of seconds above 0, not '{text}'");
+        if (!text.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || Path.GetFileNameWithoutExtension(text).Length == 0)
+            throw new UsageException($"{name} takes the path of a .png file, not '{text}'");
+        return text;
+    }
+
+    // Below the shortest step the game would crawl for ever; above the longest the world would cut every frame short anyway.
+    private static float StepSeconds(IReadOnlyList<string> args, ref int index)
+    {
+        string name = args[index];
+        string text = Value(args, ref index);
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) || !(value >= ShortestStep && value <= World.MaxFrameTime))
+            throw new UsageException($"{name} takes a number of seconds from {ShortestStep.ToString(CultureInfo.InvariantCulture)} to {World.MaxFrameTime.ToString("0.###", CultureInfo.InvariantCulture)}, not '{text}'");
         return value;
     }
 }

@@ -9,16 +9,32 @@ internal sealed class LineSignal
     {
     }
 
-    /// <summary>True from the moment a whole line has been read; the end of the input is not a line.</summary>
+    /// <summary>
+    /// True from the moment a whole line has been read, or the input has ended: a tester who closes the input,
+    /// or gives the host none, wants the capture now rather than a window that waits for ever.
+    /// </summary>
     public bool Received => _received;
 
-    public static LineSignal ListenToStandardInput()
+    public static LineSignal ListenToStandardInput() => ListenTo(Console.In);
+
+    public static LineSignal ListenTo(TextReader input)
     {
         var signal = new LineSignal();
-        var reader = new Thread(() => signal._received = Console.In.ReadLine() is not null)
+        var reader = new Thread(() =>
+        {
+            try
+            {
+                input.ReadLine();
+            }
+            catch (IOException)
+            {
+                // An input that breaks has ended too.
+            }
+            signal._received = true;
+        })
         {
             IsBackground = true,
-            Name = "Standard input",
+            Name = "Line signal",
         };
         reader.Start();
         return signal;

@@ -33,10 +33,11 @@ static int Run(string[] args)
         return ExitCode.NoDisplay;
     }
 
-    var store = KeyValueStore.Open(environment.DataDirectory);
-    using var analytics = new AnalyticsService(environment.DataDirectory);
+    KeyValueStore? store = null;
     try
     {
+        store = KeyValueStore.Open(environment.DataDirectory);
+        using var analytics = new AnalyticsService(environment.DataDirectory);
         using var world = GameStartup.Start(Path.Combine(AppContext.BaseDirectory, "content"), store, analytics);
         int exitCode = GameWindow.Run(world, options);
         Velmora.GameStream.GameFlow.Instance?.Quit();
@@ -49,7 +50,7 @@ static int Run(string[] args)
     }
     finally
     {
-        store.Flush();
+        store?.Flush();
     }
 }
 

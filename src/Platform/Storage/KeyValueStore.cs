@@ -10,10 +10,13 @@ namespace Velmora.Platform.Storage;
 public sealed class KeyValueStore
 {
     private const string SaveFileName = "progress.json";
+    // A real save is well under a kilobyte; anything near this is not one.
+    private const int MaxSaveBytes = 1 << 20;
+    // When folders stand where the save and its backup go, the save moves to the first free name of a short list.
+    private const int SaveNameCount = 9;
 
     // Each value is a boxed int, float or string.
     private readonly Dictionary<string, object> _entries;
-    private bool _lastWriteFailed;
 
     private KeyValueStore(string? filePath, Dictionary<string, object> entries)
     {
@@ -26,6 +29,12 @@ public sealed class KeyValueStore
 
     /// <summary>True while some write has not reached disk yet.</summary>
     public bool IsDirty { get; private set; }
+
+    /// <summary>True from a failed write until a write succeeds again: progress made meanwhile lives only in memory.</summary>
+    public bool IsSavingFailing { get; private set; }
+
+    /// <summary>Raised with <see cref="IsSavingFailing"/> each time it changes, so the player can be told.</summary>
+    public event Action<bool>? SavingFailingChanged;
 
     public static KeyValueStore InMemory() => new(null, new());
 
@@ -44,8 +53,40 @@ public sealed class KeyValueStore
         {
             Log.Warning($"Cannot create the save folder {fullDirectory} ({e.Message}); progress is kept in memory until it can be written.");
         }
-        string savePath = Path.Combine(fullDirectory, SaveFileName);
-        return new KeyValueStore(savePath, Load(savePath));
+        string savePath = ChooseSavePath(fullDirectory);
+        return new KeyValueStore(savePath, Load(savePath, fullDirectory));
+    }
+
+    /// <summary>
+    /// The usual save path, unless a folder stands there or where its backup goes; then the first name beside it
+    /// without one, so that saving goes on and the next start finds the save again.
+    /// </summary>
+    private static string ChooseSavePath(string directory)
+    {
+        string? firstFolder = null;
+        foreach (string candidate in SavePathsIn(directory))
+        {
+            string backup = BackupPathOf(candidate);
+            string? folder = Directory.Exists(candidate) ? candidate : Directory.Exists(backup) ? backup : null;
+            if (folder is not null)
+            {
+                firstFolder ??= folder;
+                continue;
+            }
+            if (firstFolder is not null)
+                Log.Warning($"{firstFolder} is a folder, where a save file goes; progress is saved to {candidate} instead.");
+            return candidate;
+        }
+        Log.Warning($"{firstFolder} and the other save names beside it are folders; progress is kept in memory.");
+        return Path.Combine(directory, SaveFileName);
+    }
+
+    private static IEnumerable<string> SavePathsIn(string directory)
+    {
+        yield return Path.Combine(directory, SaveFileName);
+        string name = Path.GetFileNameWithoutExtension(SaveFileName), extension = Path.GetExtension(SaveFileName);
+        for (int number = 2; number <= SaveNameCount; number++)
+            yield return Path.Combine(directory, $"{name}-{number}{extension}");
     }
 
     public bool HasKey(string key) => _entries.ContainsKey(key);
@@ -72,6 +113,7 @@ public sealed class KeyValueStore
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        RefuseUnwritableText(value, nameof(value));
         Set(key, value);
     }
 
@@ -91,21 +133,36 @@ public sealed class KeyValueStore
         {
             WriteAtomically(FilePath, SaveFileFormat.Serialize(_entries));
             IsDirty = false;
-            _lastWriteFailed = false;
+            if (IsSavingFailing) Log.Info($"{FilePath} is written again.");
+            SetSavingFailing(false);
         }
         catch (Exception e) when (IsIoFailure(e))
         {
             // The frame loop retries every frame; one line per run of failures is enough.
-            if (!_lastWriteFailed)
+            if (!IsSavingFailing)
                 Log.Warning($"Could not write {FilePath} ({e.Message}); progress is kept in memory and saving is retried.");
-            _lastWriteFailed = true;
+            SetSavingFailing(true);
         }
+    }
+
+    private void SetSavingFailing(bool failing)
+    {
+        if (IsSavingFailing == failing) return;
+        IsSavingFailing = failing;
+        SavingFailingChanged?.Invoke(failing);
     }
 
     private void Set(string key, object value)
     {
+        RefuseUnwritableText(key, nameof(key));
         _entries[key] = value;
         IsDirty = true;
+    }
+
+    /// <summary>A lone surrogate cannot be written to the file, so it is refused here rather than failing every later flush.</summary>
+    private static void RefuseUnwritableText(string text, string parameter)
+    {
+        if (!SaveFileFormat.CanHold(text)) throw new ArgumentException($"\"{text}\" holds a lone surrogate, which a save file cannot hold.", parameter);
     }
 
     private static string BackupPathOf(string savePath) => savePath + ".bak";
@@ -114,63 +171,122 @@ public sealed class KeyValueStore
 
     private static void WriteAtomically(string savePath, byte[] contents)
     {
-        string tempPath = savePath + ".tmp";
-        using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        // A name of its own for every write, so a temporary file left by a crash, another user's or a folder never blocks one.
+        string tempPath = $"{savePath}.{Path.GetRandomFileName()}.tmp";
+        try
         {
-            stream.Write(contents);
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(contents);
+                stream.Flush(flushToDisk: true);
+            }
+            // Replace turns the current save into the backup (on Unix by hard-linking it, so a whole save
+            // exists at every moment) and then renames the new file over the save.
+            if (File.Exists(savePath))
+                File.Replace(tempPath, savePath, BackupPathOf(savePath), ignoreMetadataErrors: true);
+            else
+                File.Move(tempPath, savePath);
         }
-        // Replace turns the current save into the backup (on Unix by hard-linking it, so a whole save
-        // exists at every moment) and then renames the new file over the save.
-        if (File.Exists(savePath))
-            File.Replace(tempPath, savePath, BackupPathOf(savePath), ignoreMetadataErrors: true);
-        else
-            File.Move(tempPath, savePath);
+        catch
+        {
+            File.Delete(tempPath);
+            throw;
+        }
+        // Until the folder itself is synced, a power loss can bring back the old names.
+        if (OperatingSystem.IsLinux()) LinuxFiles.SyncDirectory(Path.GetDirectoryName(savePath)!);
     }
 
-    private static Dictionary<string, object> Load(string savePath)
+    private static Dictionary<string, object> Load(string savePath, string directory)
     {
-        string backupPath = BackupPathOf(savePath);
         SavedCopy save = ReadCopy(savePath);
-        if (save.Entries is not null) return save.Entries;
-
+        if (save.Holds) return save.Contents!.Value.Entries;
+        string backupPath = BackupPathOf(savePath);
         SavedCopy backup = ReadCopy(backupPath);
-        string fallback = backup.Entries is null ? "the defaults" : $"the backup {backupPath}";
-        if (save.Problem is not null)
-            SetAside(savePath, save.Problem, fallback);
-        else if (backup.Entries is not null)
-            Log.Info($"{savePath} is missing; using {fallback}.");
-        if (backup.Problem is not null)
-            SetAside(backupPath, backup.Problem, "the defaults");
-        return backup.Entries ?? new();
+        if (backup.Holds)
+        {
+            if (save.Exists) SetAside(savePath, save.Problem!, $"the backup {backupPath}");
+            else Log.Info($"{savePath} is missing; using the backup {backupPath}.");
+            return backup.Contents!.Value.Entries;
+        }
+
+        // A copy that parses but fails its checksum was most likely edited by hand: with no sound copy it is loaded as it stands.
+        (string Path, SaveFileFormat.Contents Contents)? standing =
+            save.Contents is { } saved ? (savePath, saved) : backup.Contents is { } backedUp ? (backupPath, backedUp) : null;
+        string fallback = standing is { } chosen ? $"{chosen.Path} as it stands" : "the defaults";
+        if (save.Exists && save.Contents is null) SetAside(savePath, save.Problem!, fallback);
+        if (backup.Exists && backup.Contents is null) SetAside(backupPath, backup.Problem!, fallback);
+        if (standing is { } loaded)
+        {
+            Log.Warning($"{loaded.Path} does not match its checksum and no copy beside it does; it is loaded as it stands.");
+            return loaded.Contents.Entries;
+        }
+        return save.Exists ? new() : FindSaveUnderAnotherName(savePath, directory) ?? new();
     }
 
-    /// <summary>Entries and Problem are both null when the file does not exist.</summary>
-    private readonly record struct SavedCopy(Dictionary<string, object>? Entries, string? Problem);
+    /// <summary>
+    /// A sound copy under another save name: the usual save or its backup while a folder stands beside it,
+    /// or a save written beside the usual name once the folder there is gone.
+    /// </summary>
+    private static Dictionary<string, object>? FindSaveUnderAnotherName(string savePath, string directory)
+    {
+        foreach (string candidate in SavePathsIn(directory).Where(candidate => candidate != savePath)
+            .SelectMany(candidate => new[] { candidate, BackupPathOf(candidate) }))
+        {
+            SavedCopy copy = ReadCopy(candidate);
+            if (!copy.Holds) continue;
+            Log.Info($"{savePath} is missing; using {candidate}, kept under another name while a folder stood in the way.");
+            return copy.Contents!.Value.Entries;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// One file's contents, when it parses, and what is wrong with it, when anything is (unreadable, not a save,
+    /// or not matching its checksum). Both are null when the file does not exist.
+    /// </summary>
+    private readonly record struct SavedCopy(SaveFileFormat.Contents? Contents, string? Problem)
+    {
+        public bool Exists => Contents is not null || Problem is not null;
+
+        public bool Holds => Contents is not null && Problem is null;
+    }
 
     private static SavedCopy ReadCopy(string path)
     {
-        byte[] bytes;
+        SaveFileFormat.Contents contents;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            contents = SaveFileFormat.Parse(ReadRegularFile(path));
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             return default;
         }
-        catch (Exception e) when (IsIoFailure(e))
+        // Whatever a damaged file makes the reader or the parser throw, the copy is unusable and the game goes on.
+        catch (Exception e)
         {
-            return new(null, $"cannot be read: {e.Message}");
+            return new(null, e is InvalidDataException ? e.Message : $"cannot be read: {e.Message}");
         }
-        try
+        return new(contents, contents.MatchesChecksum ? null : "does not match its checksum");
+    }
+
+    /// <summary>The bytes of a regular file no larger than any real save; FIFOs and devices are refused unread.</summary>
+    private static byte[] ReadRegularFile(string path)
+    {
+        using var handle = OperatingSystem.IsLinux()
+            ? LinuxFiles.OpenRegularFile(path)
+            : File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        long length = RandomAccess.GetLength(handle);
+        if (length > MaxSaveBytes) throw new InvalidDataException($"{length} bytes long, far more than any save");
+        var bytes = new byte[length];
+        int read = 0;
+        while (read < bytes.Length)
         {
-            return new(SaveFileFormat.Parse(bytes), null);
+            int chunk = RandomAccess.Read(handle, bytes.AsSpan(read), read);
+            if (chunk == 0) throw new InvalidDataException("it shrank while it was read");
+            read += chunk;
         }
-        catch (InvalidDataException e)
-        {
-            return new(null, e.Message);
-        }
+        return bytes;
     }
 
     private static void SetAside(string path, string problem, string fallback)
@@ -180,7 +296,7 @@ public sealed class KeyValueStore
         {
             whereItWent = $"moved it to {MoveAside(path)}";
         }
-        catch (Exception e) when (IsIoFailure(e))
+        catch (Exception e)
         {
             whereItWent = $"could not move it aside ({e.Message})";
         }

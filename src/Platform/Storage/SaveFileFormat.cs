@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -7,13 +8,18 @@ using System.Text.Json;
 namespace Velmora.Platform.Storage;
 
 /// <summary>
-/// The save file: UTF-8 JSON such as <c>{"version":1,"entries":{"Money":{"int":5},"Name":{"string":"x"}}}</c>.
+/// The save file: UTF-8 JSON such as <c>{"version":1,"checksum":"…","entries":{"Money":{"int":5},"Name":{"string":"x"}}}</c>.
 /// A file is taken whole or not at all: one bad entry makes the file unusable, because a partly
 /// trusted save would silently mix good and lost progress.
 /// </summary>
+/// <remarks>
+/// The checksum is the SHA-256 of the entries written compactly, in key order, so it tells a damaged value
+/// (a flipped digit, a renamed key) from a file that was only re-indented. Files written before it existed have none.
+/// </remarks>
 internal static class SaveFileFormat
 {
     private const int Version = 1;
+    private const string ChecksumProperty = "checksum";
     private const string IntTag = "int";
     private const string FloatTag = "float";
     private const string StringTag = "string";
@@ -23,6 +29,18 @@ internal static class SaveFileFormat
     // Relaxed escaping keeps non-ASCII text readable in the file; it never ends up in HTML.
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    /// <summary>False for text with a lone surrogate, which UTF-8 cannot encode.</summary>
+    public static bool CanHold(string text)
+    {
+        ReadOnlySpan<char> rest = text;
+        while (!rest.IsEmpty)
+        {
+            if (Rune.DecodeFromUtf16(rest, out _, out int used) != OperationStatus.Done) return false;
+            rest = rest[used..];
+        }
+        return true;
+    }
+
     /// <summary>Non-finite floats are left out: JSON numbers cannot hold them.</summary>
     public static byte[] Serialize(IReadOnlyDictionary<string, object> entries)
     {
@@ -31,34 +49,52 @@ internal static class SaveFileFormat
         {
             writer.WriteStartObject();
             writer.WriteNumber("version", Version);
-            writer.WriteStartObject("entries");
-            foreach ((string key, object value) in entries.OrderBy(entry => entry.Key, StringComparer.Ordinal))
-            {
-                if (value is float number && !float.IsFinite(number)) continue;
-                writer.WriteStartObject(key);
-                switch (value)
-                {
-                    case int integer:
-                        writer.WriteNumber(IntTag, integer);
-                        break;
-                    case float single:
-                        writer.WritePropertyName(FloatTag);
-                        writer.WriteRawValue(single.ToString("R", CultureInfo.InvariantCulture));
-                        break;
-                    case string text:
-                        writer.WriteString(StringTag, text);
-                        break;
-                }
-                writer.WriteEndObject();
-            }
-            writer.WriteEndObject();
+            writer.WriteString(ChecksumProperty, ChecksumOf(entries));
+            writer.WritePropertyName("entries");
+            WriteEntries(writer, entries);
             writer.WriteEndObject();
         }
         return buffer.WrittenSpan.ToArray();
     }
 
+    private static string ChecksumOf(IReadOnlyDictionary<string, object> entries)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = WriterOptions.Encoder }))
+            WriteEntries(writer, entries);
+        return Convert.ToHexStringLower(SHA256.HashData(buffer.WrittenSpan));
+    }
+
+    private static void WriteEntries(Utf8JsonWriter writer, IReadOnlyDictionary<string, object> entries)
+    {
+        writer.WriteStartObject();
+        foreach ((string key, object value) in entries.OrderBy(entry => entry.Key, StringComparer.Ordinal))
+        {
+            if (value is float number && !float.IsFinite(number)) continue;
+            writer.WriteStartObject(key);
+            switch (value)
+            {
+                case int integer:
+                    writer.WriteNumber(IntTag, integer);
+                    break;
+                case float single:
+                    writer.WritePropertyName(FloatTag);
+                    writer.WriteRawValue(single.ToString("R", CultureInfo.InvariantCulture));
+                    break;
+                case string text:
+                    writer.WriteString(StringTag, text);
+                    break;
+            }
+            writer.WriteEndObject();
+        }
+        writer.WriteEndObject();
+    }
+
+    /// <summary>The entries of a save file, and whether they match the file's checksum (a file without one matches).</summary>
+    public readonly record struct Contents(Dictionary<string, object> Entries, bool MatchesChecksum);
+
     /// <exception cref="InvalidDataException">The bytes are not a save file of this version; the message says why.</exception>
-    public static Dictionary<string, object> Parse(byte[] bytes)
+    public static Contents Parse(byte[] bytes)
     {
         string text;
         try
@@ -81,7 +117,7 @@ internal static class SaveFileFormat
         }
     }
 
-    private static Dictionary<string, object> ReadRoot(JsonElement root)
+    private static Contents ReadRoot(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException($"the top level is {Describe(root)}, not an object");
@@ -91,6 +127,12 @@ internal static class SaveFileFormat
             throw new InvalidDataException($"unknown version {version.GetRawText()}");
         if (!root.TryGetProperty("entries", out JsonElement entries) || entries.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException("no \"entries\" object");
+        // A renamed checksum must not pass for a file written before there were checksums.
+        foreach (JsonProperty property in root.EnumerateObject())
+        {
+            if (property.Name is not ("version" or ChecksumProperty or "entries"))
+                throw new InvalidDataException($"unknown property \"{property.Name}\"");
+        }
 
         var result = new Dictionary<string, object>();
         foreach (JsonProperty entry in entries.EnumerateObject())
@@ -98,7 +140,9 @@ internal static class SaveFileFormat
             if (!result.TryAdd(entry.Name, ReadEntry(entry.Name, entry.Value)))
                 throw new InvalidDataException($"entry \"{entry.Name}\" appears twice");
         }
-        return result;
+        bool matches = !root.TryGetProperty(ChecksumProperty, out JsonElement checksum)
+            || (checksum.ValueKind == JsonValueKind.String && checksum.ValueEquals(ChecksumOf(result)));
+        return new(result, matches);
     }
 
     private static object ReadEntry(string key, JsonElement entry)

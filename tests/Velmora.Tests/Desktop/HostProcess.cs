@@ -71,6 +71,8 @@ internal static class HostProcess
             _process.StandardInput.Flush();
         }
 
+        public void CloseInput() => _process.StandardInput.Close();
+
         public Result WaitForExit()
         {
             if (!_process.WaitForExit(Timeout))

@@ -161,15 +161,30 @@ public sealed class HostTests : IDisposable
         return target;
     }
 
+    [WindowFact]
+    public void Capture_on_enter_captures_when_the_input_ends_without_a_line()
+    {
+        string capture = Path.Combine(_directory, "frame.png");
+        using var host = HostProcess.Start(["--capture", capture, "--capture-on-enter", "--fixed-step", "0.0166"],
+            new Dictionary<string, string?> { [DataFolder.OverrideVariable] = Path.Combine(_directory, "data") });
+
+        host.CloseInput();
+        var result = host.WaitForExit();
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.StandardError}");
+        Assert.Equal(1280, PngImage.Read(capture).Width);
+    }
+
     [Theory]
-    [InlineData(null)]
-    [InlineData("unused")]
-    public void Without_a_display_it_exits_2_with_one_clear_message(string? display)
+    [InlineData(null, null)]
+    [InlineData("unused", null)]
+    [InlineData(null, "wayland-0")]
+    public void Without_a_display_it_exits_2_with_one_clear_message(string? display, string? waylandDisplay)
     {
         var result = RunHost([], new()
         {
             ["DISPLAY"] = display == "unused" ? UnusedX11Display() : null,
-            ["WAYLAND_DISPLAY"] = null,
+            ["WAYLAND_DISPLAY"] = waylandDisplay,
         });
 
         Assert.Equal(2, result.ExitCode);
@@ -193,6 +208,9 @@ public sealed class HostTests : IDisposable
     [InlineData("--capture-on-enter")]
     [InlineData("--capture", "shot.png", "--capture-after", "3", "--capture-on-enter")]
     [InlineData("--frames", "3", "--frames", "4")]
+    [InlineData("--capture", "", "--capture-after", "3")]
+    [InlineData("--capture", "shot.png", "--capture-after", "100", "--frames", "10")]
+    [InlineData("--fixed-step", "1e-40")]
     public void Arguments_it_does_not_know_print_the_usage_and_exit_64(params string[] arguments)
     {
         var result = RunHost(arguments);

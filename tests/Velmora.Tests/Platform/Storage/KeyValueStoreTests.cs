@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Velmora.Platform.Diagnostics;
@@ -89,6 +90,18 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_key_or_text_with_a_lone_surrogate_is_refused_when_set_since_no_save_file_can_hold_it()
+    {
+        var store = KeyValueStore.InMemory();
+
+        Assert.Throws<ArgumentException>(() => store.SetInt("Money\udfff", 1));
+        Assert.Throws<ArgumentException>(() => store.SetString("Name", "\ud83d"));
+        store.SetString("Name", "😀");
+        Assert.Equal("😀", store.GetString("Name"));
+        Assert.False(store.HasKey("Money\udfff"));
+    }
+
+    [Fact]
     public void A_first_launch_reads_defaults_without_logging()
     {
         string fresh = Path.Combine(_directory, "not-yet-created");
@@ -127,6 +140,124 @@ public sealed class KeyValueStoreTests : IDisposable
         string setAside = Assert.Single(SetAsideFiles(SavePath));
         Assert.Equal(badSave, File.ReadAllBytes(setAside));
         Assert.False(File.Exists(SavePath));
+    }
+
+    [Theory]
+    [InlineData("lone surrogate key", "cannot be read")]
+    [InlineData("lone surrogate value", "cannot be read")]
+    [InlineData("link to /dev/zero", "a character device, not a regular file")]
+    [InlineData("FIFO", "a FIFO, not a regular file")]
+    [InlineData("far too large", "far more than any save")]
+    public async Task A_save_the_reader_must_refuse_is_set_aside_and_the_backup_is_used(string kind, string reason)
+    {
+        File.WriteAllText(BackupPath, GoodSave);
+        switch (kind)
+        {
+            case "lone surrogate key":
+                File.WriteAllText(SavePath, """{"version":1,"entries":{"\udfff":{"int":1}}}""");
+                break;
+            case "lone surrogate value":
+                File.WriteAllText(SavePath, """{"version":1,"entries":{"Name":{"string":"\udfff"}}}""");
+                break;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(SavePath, "/dev/zero");
+                break;
+            case "FIFO":
+                Process.Start("mkfifo", [SavePath]).WaitForExit();
+                break;
+            case "far too large":
+                File.WriteAllText(SavePath, GoodSave + new string(' ', 2 << 20));
+                break;
+        }
+
+        // A timeout rather than a test run that never ends, should opening wait on the file.
+        var store = await Task.Run(() => KeyValueStore.Open(_directory)).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(5, store.GetInt("Money"));
+        string warning = Assert.Single(_log).Message;
+        Assert.Contains(reason, warning);
+        Assert.Contains("backup", warning);
+        Assert.Single(SetAsideFiles(SavePath));
+        Assert.False(File.Exists(SavePath));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_flipped_digit_fails_the_checksum_and_the_backup_is_used_or_else_the_file_as_it_stands(bool withBackup)
+    {
+        var store = KeyValueStore.Open(_directory);
+        store.SetInt("Money", 5);
+        store.Flush();
+        store.SetInt("Money", 12345);
+        store.Flush();
+        if (!withBackup) File.Delete(BackupPath);
+        File.WriteAllText(SavePath, File.ReadAllText(SavePath).Replace("12345", "12845"));
+
+        var reopened = KeyValueStore.Open(_directory);
+
+        Assert.Equal(withBackup ? 5 : 12845, reopened.GetInt("Money"));
+        string warning = Assert.Single(_log).Message;
+        Assert.Contains("checksum", warning);
+        Assert.Contains(withBackup ? "backup" : "as it stands", warning);
+        Assert.Equal(withBackup ? 1 : 0, SetAsideFiles(SavePath).Length);
+    }
+
+    [Fact]
+    public void Reindenting_a_save_by_hand_keeps_its_checksum_good()
+    {
+        var store = KeyValueStore.Open(_directory);
+        store.SetFloat("Speed", 2.5f);
+        store.SetString("Name", "Zoë");
+        store.Flush();
+        using (var document = JsonDocument.Parse(File.ReadAllBytes(SavePath)))
+            File.WriteAllText(SavePath, JsonSerializer.Serialize(document.RootElement));
+
+        var reopened = KeyValueStore.Open(_directory);
+
+        Assert.Equal((2.5f, "Zoë"), (reopened.GetFloat("Speed"), reopened.GetString("Name")));
+        Assert.Empty(_log);
+    }
+
+    [Theory]
+    [InlineData("progress.json")]
+    [InlineData("progress.json.bak")]
+    public void A_folder_where_the_save_or_its_backup_goes_is_reported_and_the_save_is_kept_beside_it(string folderName)
+    {
+        string folder = Path.Combine(_directory, folderName), beside = Path.Combine(_directory, "progress-2.json");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "someone's"), "kept");
+
+        var store = KeyValueStore.Open(_directory);
+        store.SetInt("Money", 7);
+        store.Flush();
+        store.SetInt("Money", 8);
+        store.Flush();
+
+        Assert.Equal(beside, store.FilePath);
+        Assert.False(store.IsSavingFailing);
+        Assert.Contains(folder, Assert.Single(Warnings));
+        Assert.Equal(8, KeyValueStore.Open(_directory).GetInt("Money"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(folder, "someone's")));
+
+        // Once the folder is gone the save is still found beside the usual name.
+        Directory.Delete(folder, recursive: true);
+        Assert.Equal(8, KeyValueStore.Open(_directory).GetInt("Money"));
+    }
+
+    [Fact]
+    public void Leftover_temporary_files_and_folders_never_block_a_save()
+    {
+        Directory.CreateDirectory(SavePath + ".tmp");
+        File.WriteAllText(SavePath + ".tmp.tmp", "");
+        var store = KeyValueStore.Open(_directory);
+        store.SetInt("Money", 6);
+
+        store.Flush();
+
+        Assert.False(store.IsDirty);
+        Assert.Empty(_log);
+        Assert.Equal(6, KeyValueStore.Open(_directory).GetInt("Money"));
     }
 
     [Theory]
@@ -196,11 +327,14 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_write_keeps_the_data_dirty_and_is_retried_with_one_warning()
+    public void A_failed_write_keeps_the_data_dirty_and_is_retried_with_one_warning_and_one_change_of_health()
     {
         var store = KeyValueStore.Open(_directory);
-        // A directory where the temporary file goes makes every write fail, even for a privileged user.
-        Directory.CreateDirectory(SavePath + ".tmp");
+        var health = new List<bool>();
+        store.SavingFailingChanged += health.Add;
+        // A file where the save folder was makes every write fail, even for a privileged user.
+        Directory.Delete(_directory);
+        File.WriteAllText(_directory, "");
         store.SetInt("Money", 3);
 
         store.Flush();
@@ -208,13 +342,19 @@ public sealed class KeyValueStoreTests : IDisposable
 
         Assert.Single(Warnings);
         Assert.True(store.IsDirty);
+        Assert.True(store.IsSavingFailing);
+        Assert.Equal([true], health);
         Assert.Equal(3, store.GetInt("Money"));
 
-        Directory.Delete(SavePath + ".tmp");
+        File.Delete(_directory);
+        Directory.CreateDirectory(_directory);
         store.Flush();
 
         Assert.False(store.IsDirty);
+        Assert.False(store.IsSavingFailing);
+        Assert.Equal([true, false], health);
         Assert.Equal(3, KeyValueStore.Open(_directory).GetInt("Money"));
+        Assert.Equal([SavePath], Directory.GetFileSystemEntries(_directory));
     }
 
     [Fact]

@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using System.Text;
+using CsCheck;
+using Velmora.Platform.Diagnostics;
+using Velmora.Platform.Storage;
+
+namespace Velmora.Fuzz;
+
+/// <summary>What is done to the save or to its backup before the store opens the folder.</summary>
+internal enum Damage
+{
+    None, Missing, FlipBit, ChangeDigit, CutRange, InsertBytes, Truncate, RenameKey, LoneSurrogate,
+    RandomBytes, Empty, FarTooLarge, LinkToDevZero, Fifo, Folder,
+}
+
+/// <summary>What a crashed earlier run may have left where temporary files go.</summary>
+internal enum Leftover { None, TempFile, TempFolder }
+
+/// <summary>
+/// A save folder as progress leaves it (an older save in the backup, a newer one in the save), then damaged.
+/// <paramref name="Where"/> picks the places the damage hits, <paramref name="Noise"/> the bytes it brings.
+/// </summary>
+internal sealed record SaveCase(
+    Dictionary<string, object> Older, Dictionary<string, object> Newer, Damage Save, Damage Backup,
+    Leftover Leftover, uint Where, byte[] Noise);
+
+/// <summary>Damaged save folders, and the judgement of what the store makes of one.</summary>
+internal static class SaveCases
+{
+    private const string SaveName = "progress.json";
+    private const string ProbeKey = "\u0001probe";
+
+    private static readonly Gen<string> Text = Gen.OneOf<string>("Money", "LevelIndex", "a", "Z", "é", "😀", "\"", "\\", "\n", " ", "0")
+        .Array[1, 4].Select(string.Concat);
+
+    private static readonly Gen<object> Value = Gen.OneOf<object>(
+        Gen.Int.Select(number => (object)number),
+        Gen.Float.Where(float.IsFinite).Select(number => (object)number),
+        Text.Select(text => (object)text));
+
+    private static readonly Gen<Dictionary<string, object>> Entries =
+        Gen.Select(Text, Value).Array[0, 6].Select(pairs => pairs.DistinctBy(pair => pair.Item1).ToDictionary(pair => pair.Item1, pair => pair.Item2));
+
+    private static readonly Gen<Damage> SaveDamage = Gen.Frequency(
+        (3, Gen.Const(Damage.None)), (2, Gen.Const(Damage.Missing)), (6, Gen.Const(Damage.FlipBit)), (6, Gen.Const(Damage.ChangeDigit)),
+        (4, Gen.Const(Damage.CutRange)), (4, Gen.Const(Damage.InsertBytes)), (4, Gen.Const(Damage.Truncate)), (4, Gen.Const(Damage.RenameKey)),
+        (4, Gen.Const(Damage.LoneSurrogate)), (2, Gen.Const(Damage.RandomBytes)), (1, Gen.Const(Damage.Empty)), (1, Gen.Const(Damage.FarTooLarge)),
+        (1, Gen.Const(Damage.LinkToDevZero)), (1, Gen.Const(Damage.Fifo)), (1, Gen.Const(Damage.Folder)));
+
+    private static readonly Gen<Damage> BackupDamage = Gen.Frequency(
+        (6, Gen.Const(Damage.None)), (2, Gen.Const(Damage.Missing)), (1, Gen.Const(Damage.ChangeDigit)), (1, Gen.Const(Damage.FlipBit)),
+        (1, Gen.Const(Damage.LoneSurrogate)), (1, Gen.Const(Damage.Fifo)), (1, Gen.Const(Damage.Folder)));
+
+    public static readonly Gen<SaveCase> All = Gen.Select(
+        Entries, Entries, SaveDamage, BackupDamage, Gen.Enum<Leftover>(), Gen.UInt, Gen.Byte.Array[0, 24],
+        (older, newer, save, backup, leftover, where, noise) => new SaveCase(older, newer, save, backup, leftover, where, noise));
+
+    /// <summary>
+    /// Lays the case out in an empty <paramref name="directory"/>, opens the store there, saves once more and opens it again.
+    /// Anything the store throws is left to the caller: that is a crash.
+    /// </summary>
+    public static Verdict Run(SaveCase @case, string directory)
+    {
+        string savePath = Path.Combine(directory, SaveName);
+        Lay(savePath + ".bak", @case.Older, @case.Backup, @case);
+        Lay(savePath, @case.Newer, @case.Save, @case);
+        if (@case.Leftover == Leftover.TempFile) File.WriteAllText(savePath + ".tmp", "{");
+        if (@case.Leftover == Leftover.TempFolder) Directory.CreateDirectory(savePath + ".tmp");
+        var before = FolderContents.Read(directory);
+
+        var warnings = new List<string>();
+        Log.SetSink((level, message) => { if (level == LogLevel.Warning) warnings.Add(message); });
+        try
+        {
+            var store = KeyValueStore.Open(directory);
+            bool deleted = !before.IsKeptIn(FolderContents.Read(directory));
+            return new Verdict(deleted, Judge(@case, store, warnings, directory));
+        }
+        finally
+        {
+            Log.SetSink(null);
+        }
+    }
+
+    private static string? Judge(SaveCase @case, KeyValueStore store, List<string> warnings, string directory)
+    {
+        var keys = @case.Older.Keys.Union(@case.Newer.Keys).ToList();
+        var empty = new Dictionary<string, object>();
+        Dictionary<string, object>[] allowed =
+            @case.Save == Damage.None ? [@case.Newer]
+            // A damaged save with a sound backup beside it: the backup, or the save when the damage did not touch its meaning.
+            : @case.Backup == Damage.None ? [@case.Older, @case.Newer]
+            : [@case.Newer, @case.Older, empty];
+        var loaded = allowed.FirstOrDefault(entries => Holds(store, entries, keys));
+        bool saidAsItStands = warnings.Any(warning => warning.Contains("as it stands", StringComparison.Ordinal));
+        if (loaded is null && !(saidAsItStands && @case.Backup != Damage.None))
+            return $"loaded values that match neither copy (save {@case.Save}, backup {@case.Backup})";
+
+        store.SetInt(ProbeKey, 1);
+        store.Flush();
+        if (store.IsSavingFailing) return $"saving fails after loading (save {@case.Save}, backup {@case.Backup})";
+        var reopened = KeyValueStore.Open(directory);
+        if (reopened.GetInt(ProbeKey) != 1 || (loaded is not null && !Holds(reopened, loaded, keys)))
+            return $"what was saved after loading does not load again (save {@case.Save}, backup {@case.Backup})";
+        return null;
+    }
+
+    /// <summary>True when the store holds exactly <paramref name="entries"/> among <paramref name="keys"/>.</summary>
+    private static bool Holds(KeyValueStore store, Dictionary<string, object> entries, List<string> keys) =>
+        keys.All(key => entries.TryGetValue(key, out object? value)
+            ? value switch
+            {
+                int number => store.GetInt(key, ~number) == number,
+                float number => store.GetFloat(key, float.NaN).Equals(number),
+                _ => store.GetString(key, "\0") == (string)value,
+            }
+            : !store.HasKey(key));
+
+    private static void Lay(string path, Dictionary<string, object> entries, Damage damage, SaveCase @case)
+    {
+        byte[] bytes = SaveFileFormat.Serialize(entries);
+        switch (damage)
+        {
+            case Damage.Missing:
+                return;
+            case Damage.LinkToDevZero:
+                File.CreateSymbolicLink(path, "/dev/zero");
+                return;
+            case Damage.Fifo:
+                using (var mkfifo = Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+                return;
+            case Damage.Folder:
+                Directory.CreateDirectory(path);
+                File.WriteAllBytes(Path.Combine(path, "inside"), bytes);
+                return;
+        }
+        File.WriteAllBytes(path, Damaged(bytes, damage, @case.Where, @case.Noise));
+    }
+
+    private static byte[] Damaged(byte[] bytes, Damage damage, uint where, byte[] noise)
+    {
+        int at = (int)(where % (uint)bytes.Length);
+        switch (damage)
+        {
+            case Damage.FlipBit:
+                bytes[at] ^= (byte)(1 << (int)(where >> 24 & 7));
+                return bytes;
+            case Damage.ChangeDigit:
+                int[] digits = Enumerable.Range(0, bytes.Length).Where(index => char.IsAsciiDigit((char)bytes[index])).ToArray();
+                if (digits.Length == 0) return bytes;
+                int digit = digits[where % digits.Length];
+                bytes[digit] = (byte)('0' + (bytes[digit] - '0' + 1 + (where >> 16) % 9) % 10);
+                return bytes;
+            case Damage.CutRange:
+                return [.. bytes.AsSpan(0, at), .. bytes.AsSpan(Math.Min(bytes.Length, at + 1 + (int)(where >> 24 & 15)))];
+            case Damage.InsertBytes:
+                return [.. bytes.AsSpan(0, at), .. noise, .. bytes.AsSpan(at)];
+            case Damage.Truncate:
+                return bytes[..at];
+            case Damage.RenameKey:
+                return InsertAtQuote(bytes, where, "x"u8, followedBy: ':');
+            case Damage.LoneSurrogate:
+                return InsertAtQuote(bytes, where, "\\udfff"u8, followedBy: where % 2 == 0 ? ':' : '\n');
+            case Damage.RandomBytes:
+                return noise;
+            case Damage.Empty:
+                return [];
+            case Damage.FarTooLarge:
+                return [.. bytes, .. Enumerable.Repeat((byte)' ', (2 << 20) + (int)(where % 4096))];
+            default:
+                return bytes;
+        }
+    }
+
+    /// <summary>Inserts text before a closing quote: one followed by ':' ends a name, one at the end of a line ends a value.</summary>
+    private static byte[] InsertAtQuote(byte[] bytes, uint where, ReadOnlySpan<byte> text, char followedBy)
+    {
+        int[] quotes = Enumerable.Range(0, bytes.Length - 1)
+            .Where(index => bytes[index] == '"' && (bytes[index + 1] == followedBy || (followedBy == '\n' && bytes[index + 1] == ','))).ToArray();
+        if (quotes.Length == 0) return bytes;
+        int at = quotes[where % quotes.Length];
+        return [.. bytes.AsSpan(0, at), .. text, .. bytes.AsSpan(at)];
+    }
+}
+
+/// <summary>What a case showed besides a crash or a hang: whether files went missing, and any wrong result.</summary>
+internal readonly record struct Verdict(bool FilesDeleted, string? WrongResult);
