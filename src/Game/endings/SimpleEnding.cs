@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.GameStream;
+using Velmora.Platform.Content;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
 
@@ -13,6 +14,13 @@ namespace Velmora.Levels.Endings.SimpleEnding;
 /// </summary>
 public sealed class SimpleEnding : AbstractEnding
 {
+    /// <summary>
+    /// The most zones laid out, whatever multiplier the save holds (the saved value is kept). It covers a
+    /// money multiplier of about 100, some 980 purchases and millions of coins, far past where a thrown
+    /// pizza can land, while a multiplier of 10,000 would otherwise build 100,000 zones at the first frame of play.
+    /// </summary>
+    public const int MaxRewardZones = 1000;
+
     // One zone per tenth of money multiplier, whatever the step between the zones' multipliers.
     private const float ZonesPerMultiplierUnit = 10f;
     private static readonly Quaternion LookingStraightDown = new(MathF.Sqrt(0.5f), 0f, 0f, MathF.Sqrt(0.5f));
@@ -26,7 +34,7 @@ public sealed class SimpleEnding : AbstractEnding
     [SceneField] private Vector3 _cameraOffset;
     [SceneField] private float _rewardMultiplierFrom = 1f;
     [SceneField] private float _rewardMultiplierStep = 0.1f;
-    [SceneField(Required = true)] private Vector3 _rewardZoneSize;
+    [SceneField(Required = true), InRange(0.01, 1000)] private Vector3 _rewardZoneSize;
 
     /// <summary>The zones laid out, nearest to the finish first.</summary>
     public IReadOnlyList<SimpleRewardZone> Zones => _zones;
@@ -57,7 +65,7 @@ public sealed class SimpleEnding : AbstractEnding
         if (LevelManager.Instance is not { CurrentLevel: { } level } manager) return;
         var finish = level.Finish.Transform.Position;
         var origin = new Vector3(finish.X, 0f, finish.Z);
-        int zoneCount = (int)((manager.Player.Info.MoneyMultiplier - _rewardMultiplierFrom) * ZonesPerMultiplierUnit + 1f);
+        int zoneCount = (int)MathF.Min((manager.Player.Info.MoneyMultiplier - _rewardMultiplierFrom) * ZonesPerMultiplierUnit + 1f, MaxRewardZones);
         if (_rewardZonePrefab?.GetComponent<SimpleRewardZone>() is not null)
         {
             for (int i = 0; i < zoneCount; i++)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.GameStream;
 using Velmora.Levels.Endings.SimpleEnding;
 using Velmora.Levels.Obstacles;
+using Velmora.Platform.Content;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
 
@@ -25,7 +26,7 @@ public abstract class SwipeThrowEnding : AbstractEnding
     private bool _winEndingActivated;
     private bool _areZoneInitialized;
     private GameObject? _bossAndBasketEndingUI;
-    [SceneField] private float _deltaCamera = 0.5f;
+    [SceneField, InRange(0.001, 1000)] private float _deltaCamera = 0.5f;
     [SceneField] private Vector3 _cameraOffset;
 
     protected SwipeThrowEnding(Vector3 defaultCameraOffset) => _cameraOffset = defaultCameraOffset;

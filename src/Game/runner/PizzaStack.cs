@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.GameStream;
 using Velmora.Levels;
 using Velmora.Levels.PickUps;
+using Velmora.Platform.Content;
 using Velmora.Platform.Mathematics;
 using Velmora.Platform.Scene;
 
@@ -27,7 +28,7 @@ public sealed class PizzaStack : Component
     [SceneField] private float _offsetMultiplyer;
     [SceneField] private int _maxPizzasCount;
     [SceneField(Required = true)] private Player? _player;
-    [SceneField] private float _pizzaAddTime;
+    [SceneField, InRange(0.01, 100)] private float _pizzaAddTime;
 
     /// <summary>Raised with the pizza that joined or left, or with none when the stack was emptied.</summary>
     public event Action<Pizza?>? OnPizzaCountChanged;

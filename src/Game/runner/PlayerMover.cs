@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Platform.Content;
 using Velmora.Platform.Physics;
 using Velmora.Platform.Scene;
 
@@ -17,9 +18,9 @@ public sealed class PlayerMover : Component
     private float _positionStart;
     [SceneField(Required = true)] private PlayerInput? _playerInput;
     [SceneField] private float _forwardSpeed;
-    [SceneField] private float _sideMovementLength;
+    [SceneField, InRange(0.01, 1000)] private float _sideMovementLength;
     [SceneField] private float _velocityEpsilon = 0.1f;
-    [SceneField] private float _velocityCoef = 8f;
+    [SceneField, InRange(0.01, 1000)] private float _velocityCoef = 8f;
     [SceneField(Required = true)] private Rigidbody? _rigidbody;
 
     /// <summary>Steering mode: forward plus sideways speed.</summary>

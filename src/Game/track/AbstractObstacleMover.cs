@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Platform.Content;
 using Velmora.Platform.Scene;
 using Velmora.Platform.Tweening;
 
@@ -15,7 +16,7 @@ public abstract class AbstractObstacleMover : Component
 
     protected Tween? _tween;
     protected Vector3[] _path = [];
-    [SceneField] protected float _moveTime = 1f;
+    [SceneField, InRange(0.01, 1000)] protected float _moveTime = 1f;
     [SceneField] protected Transform[] _waypoints = [];
     [SceneField] protected PathType _pathType;
     [SceneField] protected PathMode _pathMode;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Platform.Content;
 using Velmora.Platform.Scene;
 
 namespace Velmora.Levels.Obstacles;
@@ -10,7 +11,7 @@ namespace Velmora.Levels.Obstacles;
 public sealed class CircularObstacleMover : Component
 {
     [SceneField(Required = true)] private Transform? _waypoint;
-    [SceneField] private Vector3 _axis = Vector3.UnitY;
+    [SceneField, Direction] private Vector3 _axis = Vector3.UnitY;
     [SceneField] private float _anglePerSeconds;
 
     protected override void FixedUpdate() =>

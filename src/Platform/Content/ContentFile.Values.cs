@@ -11,6 +11,8 @@ namespace Velmora.Platform.Content;
 internal sealed partial class ContentFile
 {
     private const string ReferenceShape = "{\"ref\": \"path\"}, {\"template\": \"file\"} or null";
+    private const string UnreadableText = "is not readable text (invalid UTF-8, or a surrogate escape without its pair)";
+    private static readonly string s_numberRange = $"between -{ContentLimits.MaxMagnitude} and {ContentLimits.MaxMagnitude}";
 
     /// <summary>A field value from its JSON, by the field's type.</summary>
     private object? ReadValue(JsonElement data, Type type, string location)
@@ -23,8 +25,8 @@ internal sealed partial class ContentFile
         if (type == typeof(float)) return ReadFloat(data, location);
         if (type == typeof(double))
         {
-            return data.ValueKind == JsonValueKind.Number && data.TryGetDouble(out double number) && double.IsFinite(number)
-                ? number : throw Mismatch(data, location, "a number that fits a double");
+            return data.ValueKind == JsonValueKind.Number && data.TryGetDouble(out double number) && IsWithinMagnitude(number)
+                ? number : throw Mismatch(data, location, $"a number {s_numberRange}");
         }
         if (type == typeof(bool)) return ReadBool(data, location);
         if (type == typeof(string))
@@ -72,8 +74,22 @@ internal sealed partial class ContentFile
     };
 
     private float ReadFloat(JsonElement data, string location) =>
-        data.ValueKind == JsonValueKind.Number && data.TryGetSingle(out float number) && float.IsFinite(number)
-            ? number : throw Mismatch(data, location, "a number that fits a float");
+        data.ValueKind == JsonValueKind.Number && data.TryGetSingle(out float number) && IsWithinMagnitude(number)
+            ? number : throw Mismatch(data, location, $"a number that fits a float, {s_numberRange}");
+
+    private static bool IsWithinMagnitude(double number) => Math.Abs(number) <= ContentLimits.MaxMagnitude;
+
+    private string ReadText(JsonElement data, string location)
+    {
+        try
+        {
+            return data.GetString()!;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new ContentException(file, location, $"the string {UnreadableText}", e);
+        }
+    }
 
     private Vector2 ReadVector2(JsonElement data, string location)
     {

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Velmora.Platform.Mathematics;
@@ -18,6 +20,7 @@ internal sealed partial class ContentFile(string file, LoadSession session)
     // What reference paths start from: the scene's top-level objects, or a template's root.
     private readonly List<GameObject> _topObjects = new();
     private readonly List<PendingComponent> _pendingComponents = new();
+    private int _objectCount;
 
     private readonly record struct PendingComponent(Component Component, JsonElement? Fields, string Location);
 
@@ -36,6 +39,41 @@ internal sealed partial class ContentFile(string file, LoadSession session)
         return root;
     }
 
+    /// <summary>
+    /// Refuses text that cannot be read as a string (invalid UTF-8, an unpaired surrogate escape) and lists
+    /// past <see cref="ContentLimits.MaxListItems"/>, anywhere in the file, before anything is built from it.
+    /// </summary>
+    public void CheckTextAndLists(JsonElement data, string location = "")
+    {
+        switch (data.ValueKind)
+        {
+            case JsonValueKind.String:
+                ReadText(data, location);
+                break;
+            case JsonValueKind.Array:
+                int count = data.GetArrayLength();
+                if (count > ContentLimits.MaxListItems)
+                    throw Error(location, $"the list holds {count} items; a list in content holds at most {ContentLimits.MaxListItems}");
+                for (int i = 0; i < count; i++) CheckTextAndLists(data[i], $"{location}[{i}]");
+                break;
+            case JsonValueKind.Object:
+                foreach (var property in data.EnumerateObject())
+                {
+                    string name;
+                    try
+                    {
+                        name = property.Name;
+                    }
+                    catch (InvalidOperationException e)
+                    {
+                        throw new ContentException(file, location, $"a property name {UnreadableText}", e);
+                    }
+                    CheckTextAndLists(property.Value, Member(location, name));
+                }
+                break;
+        }
+    }
+
     public void AssignFields()
     {
         foreach (var pending in _pendingComponents) AssignFields(pending);
@@ -51,6 +89,8 @@ internal sealed partial class ContentFile(string file, LoadSession session)
     private GameObject ReadObject(JsonElement data, string location)
     {
         if (data.ValueKind != JsonValueKind.Object) throw Mismatch(data, location, "an object");
+        if (++_objectCount > ContentLimits.MaxObjectsPerFile)
+            throw Error(location, $"the file holds more than {ContentLimits.MaxObjectsPerFile} objects, the most a content file may hold");
         RejectUnknownProperties(data, s_objectProperties, location);
         if (!data.TryGetProperty("name", out var nameData)) throw Error(location, "the object has no \"name\"");
         if (nameData.ValueKind != JsonValueKind.String || nameData.GetString() is not { Length: > 0 } name)
@@ -62,9 +102,13 @@ internal sealed partial class ContentFile(string file, LoadSession session)
         if (data.TryGetProperty("position", out var position)) transform.LocalPosition = ReadVector3(position, Member(location, "position"));
         if (data.TryGetProperty("rotation", out var rotation)) transform.LocalRotation = Rotation.Euler(ReadVector3(rotation, Member(location, "rotation")));
         if (data.TryGetProperty("scale", out var scale)) transform.LocalScale = ReadVector3(scale, Member(location, "scale"));
+        var componentTypes = new Dictionary<Type, string>();
         foreach (var (componentData, componentLocation) in Items(data, "components", location))
         {
-            ReadComponent(gameObject, componentData, componentLocation);
+            var type = ReadComponent(gameObject, componentData, componentLocation).GetType();
+            // The game finds a component by its type, and a second one would act twice on every event.
+            if (!componentTypes.TryAdd(type, componentLocation))
+                throw Error(componentLocation, $"the object already has a {type.Name} component ({componentTypes[type]}); an object holds one of each type");
         }
         foreach (var (childData, childLocation) in Items(data, "children", location))
         {
@@ -73,7 +117,7 @@ internal sealed partial class ContentFile(string file, LoadSession session)
         return gameObject;
     }
 
-    private void ReadComponent(GameObject gameObject, JsonElement data, string location)
+    private Component ReadComponent(GameObject gameObject, JsonElement data, string location)
     {
         if (data.ValueKind != JsonValueKind.Object) throw Mismatch(data, location, "an object");
         RejectUnknownProperties(data, s_componentProperties, location);
@@ -93,6 +137,7 @@ internal sealed partial class ContentFile(string file, LoadSession session)
             fields = fieldsData;
         }
         _pendingComponents.Add(new PendingComponent(component, fields, location));
+        return component;
     }
 
     private void AssignFields(PendingComponent pending)
@@ -110,7 +155,9 @@ internal sealed partial class ContentFile(string file, LoadSession session)
                 var field = sceneFields.FirstOrDefault(candidate => candidate.Name == property.Name)
                     ?? throw Error(location, $"{type.Name} has no scene field '{property.Name}' (it has: {DescribeNames(sceneFields.Select(candidate => candidate.Name))})");
                 if (property.Value.ValueKind == JsonValueKind.Null && IsRequired(field)) throw RequiredMissing(location);
-                field.SetValue(component, ReadValue(property.Value, field.FieldType, location));
+                var value = ReadValue(property.Value, field.FieldType, location);
+                if (field.GetCustomAttribute<InRangeAttribute>() is { } range) CheckRange(property.Value, range, location);
+                field.SetValue(component, value);
             }
         }
 
@@ -121,8 +168,26 @@ internal sealed partial class ContentFile(string file, LoadSession session)
             if (IsRequired(field) && !given) throw RequiredMissing(location);
             if (field.IsDefined(typeof(NonEmptyAttribute)) && field.GetValue(component) is null or ICollection { Count: 0 })
                 throw Error(location, "the list must hold at least one element");
+            if (field.IsDefined(typeof(DirectionAttribute)) && field.GetValue(component) is Vector3 { } direction && !(direction.Length() >= DirectionAttribute.MinimumLength))
+                throw Error(location, $"a direction must be at least {DirectionAttribute.MinimumLength} long, not {direction}");
         }
     }
+
+    /// <summary>Every number of the value, which has been read as the field's type, lies in the field's range.</summary>
+    private void CheckRange(JsonElement data, InRangeAttribute range, string location)
+    {
+        if (data.ValueKind == JsonValueKind.Array)
+        {
+            int index = 0;
+            foreach (var item in data.EnumerateArray()) CheckRange(item, range, $"{location}[{index++}]");
+        }
+        else if (data.ValueKind == JsonValueKind.Number && data.GetDouble() is var number && (number < range.Minimum || number > range.Maximum))
+        {
+            throw Error(location, $"{number.ToString(CultureInfo.InvariantCulture)} is outside the field's range, {Show(range.Minimum)} to {Show(range.Maximum)}");
+        }
+    }
+
+    private static string Show(double number) => number.ToString(CultureInfo.InvariantCulture);
 
     private static bool IsRequired(FieldInfo field) => field.GetCustomAttribute<SceneFieldAttribute>()!.Required;
 

@@ -13,6 +13,8 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
         AllowDuplicateProperties = false,
     };
 
+    private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
     private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
     // Files whose references are being resolved; a template reaching one of them again is a cycle.
     private readonly List<string> _openFiles = new();
@@ -44,6 +46,7 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
         using var document = Parse(file, referrer);
         _openFiles.Add(file);
         var content = new ContentFile(file, this);
+        content.CheckTextAndLists(document.RootElement);
         var result = read(content, document.RootElement);
         content.AssignFields();
         _openFiles.RemoveAt(_openFiles.Count - 1);
@@ -55,10 +58,11 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
         // A missing or unreadable template is reported where it is referenced: that is usually where the typo is.
         var readErrorSite = referrer ?? new ContentSite(file, "");
         string about = referrer is null ? "" : $"template '{file}': ";
-        FileStream stream;
+        byte[]? bytes;
         try
         {
-            stream = File.OpenRead(Path.Combine(contentRoot, file));
+            using var stream = File.OpenRead(Path.Combine(contentRoot, file));
+            bytes = ReadAtMost(stream, ContentLimits.MaxFileBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -68,17 +72,35 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
         {
             throw readErrorSite.Error($"{about}cannot read the file ({e.Message})", e);
         }
-        using (stream)
+        if (bytes is null)
         {
-            try
-            {
-                return JsonDocument.Parse(stream, s_jsonOptions);
-            }
-            catch (JsonException e)
-            {
-                throw new ContentException(file, "", DescribeInvalidJson(e), e);
-            }
+            throw new ContentException(file, "", $"the file is larger than {ContentLimits.MaxFileBytes} bytes, the most a content file may hold");
         }
+        try
+        {
+            // Editors may save a byte-order mark; the parser of a byte array does not skip one.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith(Utf8ByteOrderMark)) json = json[Utf8ByteOrderMark.Length..];
+            return JsonDocument.Parse(json, s_jsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(file, "", DescribeInvalidJson(e), e);
+        }
+    }
+
+    /// <summary>The whole stream, or null when it holds more than <paramref name="limit"/> bytes; never reads past the limit.</summary>
+    private static byte[]? ReadAtMost(Stream stream, int limit)
+    {
+        using var bytes = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, limit + 1L - bytes.Length))) > 0)
+        {
+            bytes.Write(chunk, 0, read);
+            if (bytes.Length > limit) return null;
+        }
+        return bytes.ToArray();
     }
 
     private static string DescribeInvalidJson(JsonException e)

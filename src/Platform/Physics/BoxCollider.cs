@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Platform.Content;
 using Velmora.Platform.Scene;
 
 namespace Velmora.Platform.Physics;
@@ -11,7 +12,7 @@ namespace Velmora.Platform.Physics;
 public sealed class BoxCollider : Collider
 {
     [SceneField] private Vector3 _center;
-    [SceneField] private Vector3 _size = Vector3.One;
+    [SceneField, InRange(0.001, 10_000)] private Vector3 _size = Vector3.One;
 
     public Vector3 Center
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Platform.Content;
 using Velmora.Platform.Scene;
 
 namespace Velmora.Platform.Physics;
@@ -11,7 +12,7 @@ namespace Velmora.Platform.Physics;
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    [SceneField] private float _mass = 1f;
+    [SceneField, InRange(0.001, 100_000)] private float _mass = 1f;
     [SceneField] private bool _isKinematic;
     [SceneField] private bool _useGravity = true;
     [SceneField] private bool _freezeRotation;

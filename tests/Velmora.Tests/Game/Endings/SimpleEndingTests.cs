@@ -65,6 +65,27 @@ public sealed class SimpleEndingTests
     }
 
     [Theory]
+    [InlineData(10_000f, 1f)]
+    [InlineData(float.MaxValue, 1f)]
+    [InlineData(2f, -1_000_000f)]
+    public void A_saved_money_multiplier_or_first_multiplier_asking_for_more_zones_than_the_cap_lays_out_the_cap_and_keeps_the_saved_value(
+        float storedMultiplier, float multiplierFrom)
+    {
+        var store = KeyValueStore.InMemory();
+        store.SetFloat("MoneyMultiplier", storedMultiplier);
+        using var scene = Playing(store: store, multiplierFrom: multiplierFrom);
+
+        var zones = scene.Simple.Zones;
+        Assert.Equal(SimpleEnding.MaxRewardZones, zones.Count);
+        var length = EndingScene.ZoneSize.Z;
+        Assert.Equal(LayoutOrigin + new Vector3(0f, 0f, length * SimpleEnding.MaxRewardZones), zones[^1].Transform.Position);
+        var wall = scene.Ending.Transform.Children.Single(child => child.GameObject.Name == "Wall");
+        Assert.Equal(LayoutOrigin + new Vector3(0f, 0f, length * (SimpleEnding.MaxRewardZones + 1)), wall.Position);
+        Assert.Equal(storedMultiplier, store.GetFloat("MoneyMultiplier"));
+        Assert.Equal(storedMultiplier, scene.Scene.Manager.Player.Info.MoneyMultiplier);
+    }
+
+    [Theory]
     [InlineData(1f, 1f, 1)]
     [InlineData(2f, 0.5f, 2)]
     public void A_win_stops_the_runner_and_throws_one_pizza_a_frame_from_the_top_each_weaker_by_a_share(

@@ -1,0 +1,136 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Velmora.Platform.Content;
+using Velmora.Platform.Storage;
+
+namespace Velmora.Tests.Platform.Content;
+
+/// <summary>The game's own content with one damage each, as found by fuzzing: every one fails at load, naming the file and the place.</summary>
+public sealed class DamagedContentTests : IDisposable
+{
+    // Stand-ins for what no JSON writer writes: a byte that cannot start UTF-8, and the escape of half a surrogate pair.
+    private const string InvalidUtf8 = "\u0001invalid\u0001";
+    private const string LoneSurrogate = "\u0001surrogate\u0001";
+    private static readonly (string StandIn, byte[] Meant)[] s_standIns = [(InvalidUtf8, [0x80]), (LoneSurrogate, "\\udfff"u8.ToArray())];
+
+    private static readonly string s_shipped = Path.Combine(AppContext.BaseDirectory, "content");
+
+    private readonly string _root = Directory.CreateTempSubdirectory("velmora-damaged-").FullName;
+
+    public DamagedContentTests()
+    {
+        foreach (var file in Directory.EnumerateFiles(s_shipped, "*.json", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(_root, Path.GetRelativePath(s_shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    /// <summary>A damage: the file, what to change (returning the node the error must name) and a phrase of the error.</summary>
+    public sealed record Damage(string Name, string File, Func<JsonNode, JsonNode> Apply, string Phrase)
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<Damage> Damages => new()
+    {
+        new("invalid UTF-8 inside a string", "scene.json", tree => Set(Field(tree, "Text", "_text"), InvalidUtf8), "not readable text"),
+        new("an unpaired surrogate escape", "scene.json", tree => Set(Field(tree, "Text", "_text"), LoneSurrogate), "not readable text"),
+        new("a NUL in a template path", "scene.json",
+            tree => Set(Field(tree, "LevelManager", "_levels")[1]!["template"]!, "levels/level-02.json\0").Parent!, "control character"),
+        new("a collider size of 1e38", "levels/level-01.json", tree => Set(Field(tree, "BoxCollider", "_size")[1]!, 1e38), "between -1000000 and 1000000"),
+        new("a collider size of 1e-38", "levels/level-01.json", tree => Set(Field(tree, "BoxCollider", "_size")[1]!, 1e-38), "outside the field's range"),
+        new("a _velocityCoef of 0, a divisor", "scene.json", tree => Set(Field(tree, "PlayerMover", "_velocityCoef"), 0), "outside the field's range, 0.01 to 1000"),
+        new("a _moveTime of 0, a divisor", "levels/level-02.json", tree => Set(Field(tree, "ObstacleMover", "_moveTime"), 0), "outside the field's range"),
+        new("a zero circling axis", "levels/level-04.json", tree => Set(Field(tree, "CircularObstacleMover", "_axis"), new JsonArray(0, 0, 0)), "direction"),
+        new("a pizza's pick-up zone with its collider twice", "levels/level-01.json",
+            tree => CopyElement(Object(tree, "Pizza-1")["children"]![0]!["components"]!, 0, 1)[1]!, "already has a BoxCollider component"),
+        new("1,000 copies of a pizza's components", "levels/level-01.json",
+            tree => CopyElement(Object(tree, "Pizza-1")["components"]!, 0, 1000), "at most 1000"),
+        new("100,000 components", "levels/level-01.json",
+            tree => CopyElement(Object(tree, "Pizza-1")["components"]!, 2, 100_000), "at most 1000"),
+        new("more objects than a file may hold", "levels/level-01.json", ManyObjects, "more than 10000 objects"),
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void Damaged_content_fails_at_load_with_a_content_error_naming_the_file_and_the_place(Damage damage)
+    {
+        var path = Path.Combine(_root, damage.File);
+        var tree = JsonNode.Parse(File.ReadAllText(path))!;
+        var named = damage.Apply(tree);
+        File.WriteAllBytes(path, Encode(tree.ToJsonString()));
+
+        var error = Assert.Throws<ContentException>(() => GameStartup.Start(_root, KeyValueStore.InMemory()).Dispose());
+
+        Assert.Equal((damage.File, named.GetPath()[2..]), (error.File, error.Location));
+        Assert.Contains(damage.Phrase, error.Message);
+    }
+
+    [Fact]
+    public void A_file_larger_than_content_may_hold_fails_before_it_is_parsed()
+    {
+        File.WriteAllText(Path.Combine(_root, "levels/level-03.json"), $"{{ \"root\": {{ \"name\": \"{new string('x', ContentLimits.MaxFileBytes)}\" }} }}");
+
+        var error = Assert.Throws<ContentException>(() => GameStartup.Start(_root, KeyValueStore.InMemory()).Dispose());
+
+        Assert.Equal(("levels/level-03.json", ""), (error.File, error.Location));
+        Assert.Contains("larger than", error.Message);
+    }
+
+    private static JsonNode Set(JsonNode node, JsonNode value)
+    {
+        var parent = node.Parent!;
+        if (parent is JsonArray items) items[node.GetElementIndex()] = value;
+        else parent[node.GetPropertyName()] = value;
+        return value;
+    }
+
+    private static JsonNode Set(JsonNode node, string text) => Set(node, JsonValue.Create(text));
+
+    private static JsonNode Set(JsonNode node, double number) => Set(node, JsonValue.Create(number));
+
+    /// <summary>The list with one of its elements copied <paramref name="copies"/> times after it.</summary>
+    private static JsonNode CopyElement(JsonNode list, int index, int copies)
+    {
+        var items = list.AsArray();
+        for (int i = 0; i < copies; i++) items.Insert(index + 1, items[index]!.DeepClone());
+        return list;
+    }
+
+    /// <summary>A level of 11 groups of 1,000 objects; read depth first, object 10,001 is the 990th of the tenth group.</summary>
+    private static JsonNode ManyObjects(JsonNode tree)
+    {
+        var groups = new JsonArray();
+        for (int group = 0; group < 11; group++)
+        {
+            var children = new JsonArray();
+            for (int i = 0; i < ContentLimits.MaxListItems; i++) children.Add(new JsonObject { ["name"] = $"Crumb-{i}" });
+            groups.Add(new JsonObject { ["name"] = $"Crumbs-{group}", ["children"] = children });
+        }
+        tree["root"] = new JsonObject { ["name"] = "Crumbs", ["children"] = groups };
+        return groups[9]!["children"]![989]!;
+    }
+
+    private static JsonNode Field(JsonNode tree, string componentType, string field) =>
+        ContentMutator.Descendants(tree).First(node => node is JsonObject component && (string?)component["type"] == componentType && component["fields"]?[field] is not null)["fields"]![field]!;
+
+    private static JsonNode Object(JsonNode tree, string name) =>
+        ContentMutator.Descendants(tree).First(node => node is JsonObject candidate && candidate["name"] is JsonValue value && (string?)value == name);
+
+    /// <summary>The file's bytes, with each stand-in swapped for what it stands for.</summary>
+    private static byte[] Encode(string json)
+    {
+        var bytes = Encoding.UTF8.GetBytes(json);
+        foreach (var (standIn, meant) in s_standIns)
+        {
+            var written = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(standIn)[1..^1]);
+            for (int at; (at = bytes.AsSpan().IndexOf(written)) >= 0;) bytes = [.. bytes[..at], .. meant, .. bytes[(at + written.Length)..]];
+        }
+        return bytes;
+    }
+}
