@@ -8,8 +8,8 @@ namespace Velmora.Platform.Physics;
 /// <summary>A solid collider's box as the physics library sees it, placed in the frame of the body it is part of.</summary>
 internal sealed class ColliderShape : TransformedShape
 {
-    // The library rejects empty boxes; a flattened collider still collides as a very thin one.
-    private const float MinimumExtent = 1e-4f;
+    /// <summary>The library rejects empty boxes; a flattened collider (or trigger) still acts as a very thin one.</summary>
+    internal const float MinimumExtent = 1e-4f;
 
     private ColliderShape(Collider collider, BoxShape box, JVector translation, JMatrix rotation)
         : base(box, translation, rotation) => Collider = collider;

@@ -138,7 +138,7 @@ internal sealed partial class PhysicsSimulation
             if (trigger.GameObject.IsDestroyPending) continue;
             PhysicsBody.ReadWorldPose(trigger.Transform, out var position, out var rotation, out var scale);
             var center = position + Vector3.Transform(trigger.LocalCenter * scale, rotation);
-            var halfExtents = Vector3.Abs(trigger.LocalSize * scale) * 0.5f;
+            var halfExtents = Vector3.Max(Vector3.Abs(trigger.LocalSize * scale), new Vector3(ColliderShape.MinimumExtent)) * 0.5f;
             var displacement = trigger.Body?.StepDisplacement ?? Vector3.Zero;
             trigger.UnchangedThisStep = displacement == Vector3.Zero && trigger.CheckedSerial == trigger.Serial
                 && trigger.CheckedBody == trigger.Body && center == trigger.CheckedCenter

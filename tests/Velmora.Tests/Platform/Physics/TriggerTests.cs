@@ -231,4 +231,21 @@ public sealed class TriggerTests : IDisposable
         Assert.All(crossing, lane => Assert.Equal(new[] { lane.Mover }, lane.Gate.Entered));
         Assert.All(passing, gate => Assert.Empty(gate.Entered));
     }
+
+    [Theory]
+    [InlineData(0f, 1f, 1f)]
+    [InlineData(1f, 1f, 0f)]
+    [InlineData(0f, 0f, 0f)]
+    public void A_trigger_flattened_by_its_scale_still_notifies_what_crosses_it(float x, float y, float z)
+    {
+        var gate = _scene.Box("Gate", Vector3.Zero, trigger: true);
+        gate.Transform.LocalScale = new Vector3(x, y, z);
+        var log = gate.AddComponent<TriggerLog>();
+        var ball = _scene.Body("Ball", new Vector3(0f, 0f, -2f), new Vector3(0.5f), gravity: false);
+        ball.Velocity = new Vector3(0f, 0f, 5f);
+
+        _scene.Run(1f);
+
+        Assert.Equal(new Collider?[] { ball.GetComponent<BoxCollider>() }, log.Entered);
+    }
 }
