@@ -4,9 +4,9 @@ using System.Numerics;
 using Velmora;
 using Velmora.GameStream;
 using Velmora.Levels;
+using Velmora.Platform.Hosting;
 using Velmora.Platform.Input;
 using Velmora.Platform.Scene;
-using Velmora.Platform.Storage;
 using Velmora.Platform.UI;
 
 // Runs the first shipped level over and over, headless, with a scripted drag and prints how fast the simulation runs,
@@ -14,7 +14,8 @@ using Velmora.Platform.UI;
 int frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var requested) && requested > 0 ? requested : 30000;
 const float FrameSeconds = 1f / 60f;
 
-using var world = GameStartup.Start(Path.Combine(AppContext.BaseDirectory, "content"), KeyValueStore.InMemory());
+using var session = GameSession.Start(GameStartup.Game, dataDirectory: null);
+var world = session.World;
 var drag = new WeavingDrag(world);
 world.Input.Source = drag;
 world.Step(FrameSeconds);

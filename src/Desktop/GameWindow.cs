@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Velmora.Desktop.Input;
 using Velmora.Desktop.Rendering;
+using Velmora.Platform.Hosting;
 using Velmora.Platform.Scene;
 
 namespace Velmora.Desktop;
@@ -51,10 +52,10 @@ internal static class GameWindow
             bool saved = capturePath is not null && Capture(capturePath);
             Raylib.EndDrawing();
 
-            if (capturePath is not null) return saved ? ExitCode.Success : ExitCode.CaptureFailed;
-            if (frame == options.FrameLimit) return ExitCode.Success;
+            if (capturePath is not null) return saved ? ExitCodes.Success : DesktopExitCodes.CaptureFailed;
+            if (frame == options.FrameLimit) return ExitCodes.Success;
         }
-        return ExitCode.Success;
+        return ExitCodes.Success;
     }
 
     private static bool Capture(string path)

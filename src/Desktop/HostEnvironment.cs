@@ -6,5 +6,5 @@ namespace Velmora.Desktop;
 internal sealed record HostEnvironment(string DataDirectory, string? X11Display, string? WaylandDisplay)
 {
     public static HostEnvironment Read(Func<string, string?> variable) =>
-        new(DataFolder.Resolve(variable), variable("DISPLAY"), variable("WAYLAND_DISPLAY"));
+        new(DataFolder.Resolve(GameStartup.App, variable), variable("DISPLAY"), variable("WAYLAND_DISPLAY"));
 }

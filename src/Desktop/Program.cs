@@ -1,8 +1,6 @@
 using Velmora;
 using Velmora.Desktop;
-using Velmora.Platform.Analytics;
-using Velmora.Platform.Content;
-using Velmora.Platform.Storage;
+using Velmora.Platform.Hosting;
 
 return Run(args);
 
@@ -18,47 +16,26 @@ static int Run(string[] args)
         Console.Error.WriteLine($"Velmora: {e.Message}");
         Console.Error.WriteLine();
         Console.Error.WriteLine(HostOptions.Usage);
-        return ExitCode.Usage;
+        return ExitCodes.Usage;
     }
     if (options.ShowHelp)
     {
         Console.WriteLine(HostOptions.Usage);
-        return ExitCode.Success;
+        return ExitCodes.Success;
     }
 
     var environment = HostEnvironment.Read(Environment.GetEnvironmentVariable);
     if (DisplayCheck.FindProblem(environment) is { } problem)
     {
         Console.Error.WriteLine($"Velmora needs a graphical display: {problem}.");
-        return ExitCode.NoDisplay;
+        return DesktopExitCodes.NoDisplay;
     }
-
-    KeyValueStore? store = null;
-    try
-    {
-        store = KeyValueStore.Open(environment.DataDirectory);
-        using var analytics = new AnalyticsService(environment.DataDirectory);
-        using var world = GameStartup.Start(Path.Combine(AppContext.BaseDirectory, "content"), store, analytics);
-        int exitCode = GameWindow.Run(world, options);
-        Velmora.GameStream.GameFlow.Instance?.Quit();
-        return exitCode;
-    }
-    catch (ContentException e)
-    {
-        Console.Error.WriteLine(e.Message);
-        return ExitCode.BadContent;
-    }
-    finally
-    {
-        store?.Flush();
-    }
+    return GameSession.Run(GameStartup.Game, environment.DataDirectory, world => GameWindow.Run(world, options), Console.Error);
 }
 
-internal static class ExitCode
+/// <summary>The exit codes only the window host meets, beside those every host shares.</summary>
+internal static class DesktopExitCodes
 {
-    public const int Success = 0;
     public const int CaptureFailed = 1;
     public const int NoDisplay = 2;
-    public const int BadContent = 3;
-    public const int Usage = 64;
 }

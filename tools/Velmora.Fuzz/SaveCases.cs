@@ -72,7 +72,7 @@ internal static class SaveCases
         Log.SetSink((level, message) => { if (level == LogLevel.Warning) warnings.Add(message); });
         try
         {
-            var store = KeyValueStore.Open(directory);
+            var store = KeyValueStore.Open(directory, SaveName);
             bool deleted = !before.IsKeptIn(FolderContents.Read(directory));
             return new Verdict(deleted, Judge(@case, store, warnings, directory));
         }
@@ -99,7 +99,7 @@ internal static class SaveCases
         store.SetInt(ProbeKey, 1);
         store.Flush();
         if (store.IsSavingFailing) return $"saving fails after loading (save {@case.Save}, backup {@case.Backup})";
-        var reopened = KeyValueStore.Open(directory);
+        var reopened = KeyValueStore.Open(directory, SaveName);
         if (reopened.GetInt(ProbeKey) != 1 || (loaded is not null && !Holds(reopened, loaded, keys)))
             return $"what was saved after loading does not load again (save {@case.Save}, backup {@case.Backup})";
         return null;

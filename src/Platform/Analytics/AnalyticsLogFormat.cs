@@ -8,7 +8,7 @@ namespace Velmora.Platform.Analytics;
 
 /// <summary>
 /// One line of <c>analytics.jsonl</c>: a JSON object such as
-/// <c>{"timestamp":"2025-03-01T12:00:00.0000000Z","event":"Level Passed","parameters":{"Level Number":"0"}}</c>,
+/// <c>{"timestamp":"2025-03-01T12:00:00.0000000Z","event":"Stage Cleared","parameters":{"Stage":"0"}}</c>,
 /// with <c>"valueToSum"</c> after the event name when the event has one.
 /// </summary>
 internal static class AnalyticsLogFormat

@@ -15,10 +15,13 @@ public sealed class ShowAnimation : Component
     public const float HiddenScale = 0.85f;
 
     [SceneField] private Animator? _animator;
-    [SceneField] private string _parameter = "IsShow";
+    [SceneField(Required = true)] private string _parameter = "";
     [SceneField] private float _duration = 0.25f;
 
     private CanvasGroup? _group;
+
+    /// <summary>The animator's bool that shows the screen.</summary>
+    public string Parameter { get => _parameter; set => _parameter = value; }
     private float _elapsed;
 
     protected internal override void Awake()

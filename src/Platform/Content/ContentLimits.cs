@@ -6,13 +6,13 @@ namespace Velmora.Platform.Content;
 /// </summary>
 public static class ContentLimits
 {
-    /// <summary>Bytes in one file; the largest level is under 100 KB.</summary>
+    /// <summary>Bytes in one file, far above any hand-made content file.</summary>
     public const int MaxFileBytes = 16 * 1024 * 1024;
 
     /// <summary>Items in any one list (objects, components, children, list fields); the longest in the game holds 26.</summary>
     public const int MaxListItems = 1000;
 
-    /// <summary>Objects in one file; the largest level has under 120.</summary>
+    /// <summary>Objects in one file, far above any hand-made content file.</summary>
     public const int MaxObjectsPerFile = 10_000;
 
     /// <summary>

@@ -10,7 +10,7 @@ namespace Velmora.Platform.Physics;
 // Trigger volumes are not bodies of the physics library. After each step every live trigger's box is
 // tested against the library's tree of solid shapes and against the other triggers: first whether they
 // overlap now, then, for a pair that does not, whether the one swept through the other between the two
-// steps, so a fast pizza cannot cross a thin trigger unseen. A pair counts when at least one side moves
+// steps, so a fast body cannot cross a thin trigger unseen. A pair counts when at least one side moves
 // with a rigid body (kinematic included) and the two are not parts of the same body; this holds for two
 // triggers as well. An overlap notifies once when it begins; a pair that separates and meets again
 // notifies again. A pair whose two sides are unchanged since the previous pass (same box, same join, no motion)

@@ -1,7 +1,7 @@
 namespace Velmora.Platform.Scene;
 
 /// <summary>
-/// Marks a component field that designers set in scene and level data. The content loader fills only
+/// Marks a component field that designers set in scene and template data. The content loader fills only
 /// these fields, and cloning copies them (references inside the cloned hierarchy point into the clone).
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]

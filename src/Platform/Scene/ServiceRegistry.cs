@@ -2,7 +2,7 @@ namespace Velmora.Platform.Scene;
 
 /// <summary>
 /// The services of one world, one per type: the scene-wide components that the rest of the scene reaches
-/// by type (the state machine, the level manager, …). The first registered of a type stays; a component
+/// by type (a state machine, a scene manager, …). The first registered of a type stays; a component
 /// that has been destroyed reads as missing.
 /// </summary>
 public sealed class ServiceRegistry

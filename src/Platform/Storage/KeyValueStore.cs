@@ -9,7 +9,6 @@ namespace Velmora.Platform.Storage;
 /// </summary>
 public sealed class KeyValueStore
 {
-    private const string SaveFileName = "progress.json";
     // A real save is well under a kilobyte; anything near this is not one.
     private const int MaxSaveBytes = 1 << 20;
     // When folders stand where the save and its backup go, the save moves to the first free name of a short list.
@@ -39,11 +38,15 @@ public sealed class KeyValueStore
     public static KeyValueStore InMemory() => new(null, new());
 
     /// <summary>
-    /// Loads <c>progress.json</c> in <paramref name="directory"/>, falling back to its backup and then to an
-    /// empty store. Never throws over a bad or unreadable file: unusable copies are logged and moved aside.
+    /// Loads the save named <paramref name="saveFileName"/> in <paramref name="directory"/>, falling back to its
+    /// backup and then to an empty store. Never throws over a bad or unreadable file: unusable copies are
+    /// logged and moved aside.
     /// </summary>
-    public static KeyValueStore Open(string directory)
+    public static KeyValueStore Open(string directory, string saveFileName)
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(saveFileName);
+        if (Path.GetFileName(saveFileName) != saveFileName)
+            throw new ArgumentException($"'{saveFileName}' is a path; the save's name is a plain file name.", nameof(saveFileName));
         string fullDirectory = Path.GetFullPath(directory);
         try
         {
@@ -53,18 +56,18 @@ public sealed class KeyValueStore
         {
             Log.Warning($"Cannot create the save folder {fullDirectory} ({e.Message}); progress is kept in memory until it can be written.");
         }
-        string savePath = ChooseSavePath(fullDirectory);
-        return new KeyValueStore(savePath, Load(savePath, fullDirectory));
+        string savePath = ChooseSavePath(fullDirectory, saveFileName);
+        return new KeyValueStore(savePath, Load(savePath, fullDirectory, saveFileName));
     }
 
     /// <summary>
     /// The usual save path, unless a folder stands there or where its backup goes; then the first name beside it
     /// without one, so that saving goes on and the next start finds the save again.
     /// </summary>
-    private static string ChooseSavePath(string directory)
+    private static string ChooseSavePath(string directory, string saveFileName)
     {
         string? firstFolder = null;
-        foreach (string candidate in SavePathsIn(directory))
+        foreach (string candidate in SavePathsIn(directory, saveFileName))
         {
             string backup = BackupPathOf(candidate);
             string? folder = Directory.Exists(candidate) ? candidate : Directory.Exists(backup) ? backup : null;
@@ -78,13 +81,13 @@ public sealed class KeyValueStore
             return candidate;
         }
         Log.Warning($"{firstFolder} and the other save names beside it are folders; progress is kept in memory.");
-        return Path.Combine(directory, SaveFileName);
+        return Path.Combine(directory, saveFileName);
     }
 
-    private static IEnumerable<string> SavePathsIn(string directory)
+    private static IEnumerable<string> SavePathsIn(string directory, string saveFileName)
     {
-        yield return Path.Combine(directory, SaveFileName);
-        string name = Path.GetFileNameWithoutExtension(SaveFileName), extension = Path.GetExtension(SaveFileName);
+        yield return Path.Combine(directory, saveFileName);
+        string name = Path.GetFileNameWithoutExtension(saveFileName), extension = Path.GetExtension(saveFileName);
         for (int number = 2; number <= SaveNameCount; number++)
             yield return Path.Combine(directory, $"{name}-{number}{extension}");
     }
@@ -196,7 +199,7 @@ public sealed class KeyValueStore
         if (OperatingSystem.IsLinux()) LinuxFiles.SyncDirectory(Path.GetDirectoryName(savePath)!);
     }
 
-    private static Dictionary<string, object> Load(string savePath, string directory)
+    private static Dictionary<string, object> Load(string savePath, string directory, string saveFileName)
     {
         SavedCopy save = ReadCopy(savePath);
         if (save.Holds) return save.Contents!.Value.Entries;
@@ -220,16 +223,16 @@ public sealed class KeyValueStore
             Log.Warning($"{loaded.Path} does not match its checksum and no copy beside it does; it is loaded as it stands.");
             return loaded.Contents.Entries;
         }
-        return save.Exists ? new() : FindSaveUnderAnotherName(savePath, directory) ?? new();
+        return save.Exists ? new() : FindSaveUnderAnotherName(savePath, directory, saveFileName) ?? new();
     }
 
     /// <summary>
     /// A sound copy under another save name: the usual save or its backup while a folder stands beside it,
     /// or a save written beside the usual name once the folder there is gone.
     /// </summary>
-    private static Dictionary<string, object>? FindSaveUnderAnotherName(string savePath, string directory)
+    private static Dictionary<string, object>? FindSaveUnderAnotherName(string savePath, string directory, string saveFileName)
     {
-        foreach (string candidate in SavePathsIn(directory).Where(candidate => candidate != savePath)
+        foreach (string candidate in SavePathsIn(directory, saveFileName).Where(candidate => candidate != savePath)
             .SelectMany(candidate => new[] { candidate, BackupPathOf(candidate) }))
         {
             SavedCopy copy = ReadCopy(candidate);

@@ -24,6 +24,9 @@ public sealed class UiSystem
 
     internal UiSystem(World world) => _world = world;
 
+    /// <summary>The screen size, in pixels, that the UI's layout is authored at; zero for none.</summary>
+    public Vector2 ReferenceSize { get; set; }
+
     /// <summary>Replaces <paramref name="items"/> with what the live canvases show now, in drawing order.</summary>
     public void CollectDrawItems(List<UiDrawItem> items)
     {

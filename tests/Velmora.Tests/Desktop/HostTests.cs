@@ -18,7 +18,7 @@ public sealed class HostTests : IDisposable
     private HostProcess.Result RunHost(IEnumerable<string> arguments, Dictionary<string, string?>? environment = null, string? hostAssembly = null)
     {
         environment ??= new();
-        environment[DataFolder.OverrideVariable] = Path.Combine(_directory, "data");
+        environment[GameStartup.App.DataFolderVariable] = Path.Combine(_directory, "data");
         return HostProcess.Run(arguments, environment, hostAssembly);
     }
 
@@ -166,7 +166,7 @@ public sealed class HostTests : IDisposable
     {
         string capture = Path.Combine(_directory, "frame.png");
         using var host = HostProcess.Start(["--capture", capture, "--capture-on-enter", "--fixed-step", "0.0166"],
-            new Dictionary<string, string?> { [DataFolder.OverrideVariable] = Path.Combine(_directory, "data") });
+            new Dictionary<string, string?> { [GameStartup.App.DataFolderVariable] = Path.Combine(_directory, "data") });
 
         host.CloseInput();
         var result = host.WaitForExit();

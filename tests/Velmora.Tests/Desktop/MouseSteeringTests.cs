@@ -45,7 +45,7 @@ public sealed class MouseSteeringTests : IDisposable
         string capture = Path.Combine(_directory, name + ".png");
         using var host = HostProcess.Start(["--capture", capture, "--capture-on-enter"], new Dictionary<string, string?>
         {
-            [DataFolder.OverrideVariable] = Path.Combine(_directory, name + "-data"),
+            [GameStartup.App.DataFolderVariable] = Path.Combine(_directory, name + "-data"),
         });
         string window = Xdotool.WaitForWindow(host.ProcessId, "Velmora");
         try

@@ -1,6 +1,8 @@
 using Velmora.GameStream;
 using Velmora.Levels;
+using Velmora.Platform.Analytics;
 using Velmora.Platform.Content;
+using Velmora.Platform.Hosting;
 using Velmora.Platform.Storage;
 
 namespace Velmora.Tests.Game;
@@ -47,8 +49,9 @@ public sealed class ShippedContentTests
         var folder = Directory.CreateTempSubdirectory("velmora-save-");
         try
         {
-            using (var world = GameStartup.Start(ContentDirectory, KeyValueStore.Open(folder.FullName)))
+            using (var session = GameSession.Start(GameStartup.Game, folder.FullName))
             {
+                var world = session.World;
                 world.Step(0.02f);
                 var flow = GameFlow.Instance!;
                 var player = LevelManager.Instance!.Player;
@@ -62,8 +65,9 @@ public sealed class ShippedContentTests
                 world.Step(0.02f);
             }
 
-            using (var world = GameStartup.Start(ContentDirectory, KeyValueStore.Open(folder.FullName)))
+            using (var session = GameSession.Start(GameStartup.Game, folder.FullName))
             {
+                var world = session.World;
                 world.Step(0.02f);
                 var info = LevelManager.Instance!.Player.Info;
                 Assert.Equal(1, LevelManager.Instance.LevelIndex);
@@ -72,6 +76,33 @@ public sealed class ShippedContentTests
                 var levelText = world.Roots.First(r => r.Name == "UI").FindDescendant("Hud/Level")!.GetComponent<Velmora.Platform.UI.Text>()!;
                 Assert.Equal("Level 2", levelText.Value);
             }
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Closing_the_game_on_the_win_screen_keeps_the_win_once()
+    {
+        var folder = Directory.CreateTempSubdirectory("velmora-save-");
+        try
+        {
+            using (var session = GameSession.Start(GameStartup.Game, folder.FullName))
+            {
+                session.World.Step(0.02f);
+                var flow = GameFlow.Instance!;
+                LevelManager.Instance!.Player.AddCoin(9);
+                flow.EnterState(GameStates.InGame);
+                flow.EnterState(GameStates.Ending);
+                flow.EnterState(GameStates.Win);
+                session.World.Step(0.02f);
+            }
+
+            var saved = KeyValueStore.Open(folder.FullName, GameStartup.App.SaveFileName);
+            Assert.Equal((1, 9), (saved.GetInt("LevelIndex"), saved.GetInt("Money")));
+            Assert.Single(AnalyticsService.ReadEvents(Path.Combine(folder.FullName, AnalyticsService.LogFileName)), e => e.Name == "Level Passed");
         }
         finally
         {

@@ -22,7 +22,7 @@ public sealed class SaveNoticeTests : IDisposable
     [Fact]
     public void The_shipped_screen_says_once_that_progress_cannot_be_saved_and_again_after_saving_recovered_and_failed_anew()
     {
-        var store = KeyValueStore.Open(_folder);
+        var store = KeyValueStore.Open(_folder, GameStartup.App.SaveFileName);
         using var world = GameStartup.Start(Path.Combine(AppContext.BaseDirectory, "content"), store);
         world.Step(0.02f);
         var text = world.FindFirstActive<SaveNotice>()!.GameObject.GetComponent<Text>()!;

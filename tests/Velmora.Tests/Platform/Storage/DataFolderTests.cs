@@ -1,10 +1,13 @@
 using System.Runtime.InteropServices;
+using Velmora.Platform.Hosting;
 using Velmora.Platform.Storage;
 
 namespace Velmora.Tests.Platform.Storage;
 
 public sealed class DataFolderTests
 {
+    private static readonly AppIdentity App = new("Velmora", "progress.json", "VELMORA_DATA_DIR");
+
     [Theory]
     [InlineData("LINUX", "HOME=/home/ana", "/home/ana|.local|share|velmora")]
     [InlineData("LINUX", "HOME=/home/ana;XDG_DATA_HOME=/data", "/data|velmora")]
@@ -22,7 +25,7 @@ public sealed class DataFolderTests
             .Select(pair => pair.Split('=', 2))
             .ToDictionary(pair => pair[0], pair => pair[1]);
 
-        string folder = DataFolder.Resolve(name => variables.GetValueOrDefault(name), OSPlatform.Create(system));
+        string folder = DataFolder.Resolve(App, name => variables.GetValueOrDefault(name), OSPlatform.Create(system));
 
         Assert.Equal(Path.Combine(expectedParts.Split('|')), folder);
     }

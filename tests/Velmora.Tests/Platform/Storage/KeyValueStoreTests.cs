@@ -21,7 +21,9 @@ public sealed class KeyValueStoreTests : IDisposable
         Directory.Delete(_directory, recursive: true);
     }
 
-    private string SavePath => Path.Combine(_directory, "progress.json");
+    private const string SaveFileName = "progress.json";
+
+    private string SavePath => Path.Combine(_directory, SaveFileName);
 
     private string BackupPath => SavePath + ".bak";
 
@@ -48,7 +50,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void Values_of_every_type_survive_a_reopen_exactly()
     {
-        var store = KeyValueStore.Open(_directory);
+        var store = KeyValueStore.Open(_directory, SaveFileName);
         Assert.Equal(SavePath, store.FilePath);
         store.SetInt("Money", -40);
         store.SetInt("Lowest", int.MinValue);
@@ -60,7 +62,7 @@ public sealed class KeyValueStoreTests : IDisposable
         store.Flush();
         Assert.False(store.IsDirty);
 
-        var reopened = KeyValueStore.Open(_directory);
+        var reopened = KeyValueStore.Open(_directory, SaveFileName);
         Assert.Equal((-40, int.MinValue), (reopened.GetInt("Money"), reopened.GetInt("Lowest")));
         Assert.Equal((1.1f, float.Epsilon, float.MaxValue),
             (reopened.GetFloat("PowerMultiplier"), reopened.GetFloat("Tiny"), reopened.GetFloat("Huge")));
@@ -106,7 +108,7 @@ public sealed class KeyValueStoreTests : IDisposable
     {
         string fresh = Path.Combine(_directory, "not-yet-created");
 
-        var store = KeyValueStore.Open(fresh);
+        var store = KeyValueStore.Open(fresh, SaveFileName);
 
         Assert.True(Directory.Exists(fresh));
         Assert.False(store.HasKey("Money"));
@@ -118,7 +120,7 @@ public sealed class KeyValueStoreTests : IDisposable
     {
         File.WriteAllText(SavePath, "\uFEFF{ \"entries\" : { \"Money\":{\"int\":12}, \"Speed\":{\"float\":2.50}, \"Name\":{\"string\":\"\"} },\n \"version\": 1 }");
 
-        var store = KeyValueStore.Open(_directory);
+        var store = KeyValueStore.Open(_directory, SaveFileName);
 
         Assert.Equal((12, 2.5f, true), (store.GetInt("Money"), store.GetFloat("Speed"), store.HasKey("Name")));
         Assert.Empty(_log);
@@ -131,7 +133,7 @@ public sealed class KeyValueStoreTests : IDisposable
         File.WriteAllText(BackupPath, GoodSave);
         File.WriteAllBytes(SavePath, badSave);
 
-        var store = KeyValueStore.Open(_directory);
+        var store = KeyValueStore.Open(_directory, SaveFileName);
 
         Assert.Equal(5, store.GetInt("Money"));
         string warning = Assert.Single(_log).Message;
@@ -171,7 +173,7 @@ public sealed class KeyValueStoreTests : IDisposable
         }
 
         // A timeout rather than a test run that never ends, should opening wait on the file.
-        var store = await Task.Run(() => KeyValueStore.Open(_directory)).WaitAsync(TimeSpan.FromSeconds(20));
+        var store = await Task.Run(() => KeyValueStore.Open(_directory, SaveFileName)).WaitAsync(TimeSpan.FromSeconds(20));
 
         Assert.Equal(5, store.GetInt("Money"));
         string warning = Assert.Single(_log).Message;
@@ -186,7 +188,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [InlineData(true)]
     public void A_flipped_digit_fails_the_checksum_and_the_backup_is_used_or_else_the_file_as_it_stands(bool withBackup)
     {
-        var store = KeyValueStore.Open(_directory);
+        var store = KeyValueStore.Open(_directory, SaveFileName);
         store.SetInt("Money", 5);
         store.Flush();
         store.SetInt("Money", 12345);
@@ -194,7 +196,7 @@ public sealed class KeyValueStoreTests : IDisposable
         if (!withBackup) File.Delete(BackupPath);
         File.WriteAllText(SavePath, File.ReadAllText(SavePath).Replace("12345", "12845"));
 
-        var reopened = KeyValueStore.Open(_directory);
+        var reopened = KeyValueStore.Open(_directory, SaveFileName);
 
         Assert.Equal(withBackup ? 5 : 12845, reopened.GetInt("Money"));
         string warning = Assert.Single(_log).Message;
@@ -206,14 +208,14 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void Reindenting_a_save_by_hand_keeps_its_checksum_good()
     {
-        var store = KeyValueStore.Open(_directory);
+        var store = KeyValueStore.Open(_directory, SaveFileName);
         store.SetFloat("Speed", 2.5f);
         store.SetString("Name", "Zoë");
         store.Flush();
         using (var document = JsonDocument.Parse(File.ReadAllBytes(SavePath)))
             File.WriteAllText(SavePath, JsonSerializer.Serialize(document.RootElement));
 
-        var reopened = KeyValueStore.Open(_directory);
+        var reopened = KeyValueStore.Open(_directory, SaveFileName);
 
         Assert.Equal((2.5f, "Zoë"), (reopened.GetFloat("Speed"), reopened.GetString("Name")));
         Assert.Empty(_log);
@@ -228,7 +230,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "someone's"), "kept");
 
-        var store = KeyValueStore.Open(_directory);
+        var store = KeyValueStore.Open(_directory, SaveFileName);
         store.SetInt("Money", 7);
         store.Flush();
         store.SetInt("Money", 8);
@@ -237,12 +239,12 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(beside, store.FilePath);
         Assert.False(store.IsSavingFailing);
         Assert.Contains(folder, Assert.Single(Warnings));
-        Assert.Equal(8, KeyValueStore.Open(_directory).GetInt("Money"));
+        Assert.Equal(8, KeyValueStore.Open(_directory, SaveFileName).GetInt("Money"));
         Assert.Equal("kept", File.ReadAllText(Path.Combine(folder, "someone's")));
 
         // Once the folder is gone the save is still found beside the usual name.
         Directory.Delete(folder, recursive: true);
-        Assert.Equal(8, KeyValueStore.Open(_directory).GetInt("Money"));
+        Assert.Equal(8, KeyValueStore.Open(_directory, SaveFileName).GetInt("Money"));
     }
 
     [Fact]
@@ -250,14 +252,14 @@ public sealed class KeyValueStoreTests : IDisposable
     {
         Directory.CreateDirectory(SavePath + ".tmp");
         File.WriteAllText(SavePath + ".tmp.tmp", "");
-        var store = KeyValueStore.Open(_directory);
+        var store = KeyValueStore.Open(_directory, SaveFileName);
         store.SetInt("Money", 6);
 
         store.Flush();
 
         Assert.False(store.IsDirty);
         Assert.Empty(_log);
-        Assert.Equal(6, KeyValueStore.Open(_directory).GetInt("Money"));
+        Assert.Equal(6, KeyValueStore.Open(_directory, SaveFileName).GetInt("Money"));
     }
 
     [Theory]
@@ -268,7 +270,7 @@ public sealed class KeyValueStoreTests : IDisposable
         File.WriteAllText(SavePath, """{"version":1,"entries":{"Money":{"int":1e3}}}""");
         if (backupIsBadToo) File.WriteAllText(BackupPath, "{");
 
-        var store = KeyValueStore.Open(_directory);
+        var store = KeyValueStore.Open(_directory, SaveFileName);
 
         Assert.False(store.HasKey("Money"));
         Assert.Equal(backupIsBadToo ? 2 : 1, Warnings.Count);
@@ -281,7 +283,7 @@ public sealed class KeyValueStoreTests : IDisposable
     public void Later_writes_and_later_bad_files_never_replace_a_set_aside_file()
     {
         File.WriteAllText(SavePath, "first bad");
-        var store = KeyValueStore.Open(_directory);
+        var store = KeyValueStore.Open(_directory, SaveFileName);
         string firstAside = Assert.Single(SetAsideFiles(SavePath));
 
         store.SetInt("Money", 9);
@@ -289,7 +291,7 @@ public sealed class KeyValueStoreTests : IDisposable
         store.SetInt("Money", 10);
         store.Flush();
         File.WriteAllText(SavePath, "second bad");
-        KeyValueStore.Open(_directory);
+        KeyValueStore.Open(_directory, SaveFileName);
 
         Assert.Equal("first bad", File.ReadAllText(firstAside));
         Assert.Equal(["first bad", "second bad"], SetAsideFiles(SavePath).Select(File.ReadAllText).Order());
@@ -298,16 +300,16 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void The_backup_holds_the_save_before_the_last_flush()
     {
-        var store = KeyValueStore.Open(_directory);
+        var store = KeyValueStore.Open(_directory, SaveFileName);
         store.SetInt("Money", 1);
         store.Flush();
         store.SetInt("Money", 2);
         store.Flush();
-        Assert.Equal(2, KeyValueStore.Open(_directory).GetInt("Money"));
+        Assert.Equal(2, KeyValueStore.Open(_directory, SaveFileName).GetInt("Money"));
 
         File.Delete(SavePath);
 
-        Assert.Equal(1, KeyValueStore.Open(_directory).GetInt("Money"));
+        Assert.Equal(1, KeyValueStore.Open(_directory, SaveFileName).GetInt("Money"));
         Assert.Empty(Warnings);
     }
 
@@ -317,19 +319,19 @@ public sealed class KeyValueStoreTests : IDisposable
         File.WriteAllText(SavePath, GoodSave);
         File.WriteAllText(SavePath + ".tmp", """{"version":1,"entries":{"Mon""");
 
-        var store = KeyValueStore.Open(_directory);
+        var store = KeyValueStore.Open(_directory, SaveFileName);
         Assert.Equal(5, store.GetInt("Money"));
         store.SetInt("Money", 6);
         store.Flush();
 
-        Assert.Equal(6, KeyValueStore.Open(_directory).GetInt("Money"));
+        Assert.Equal(6, KeyValueStore.Open(_directory, SaveFileName).GetInt("Money"));
         Assert.Empty(_log);
     }
 
     [Fact]
     public void A_failed_write_keeps_the_data_dirty_and_is_retried_with_one_warning_and_one_change_of_health()
     {
-        var store = KeyValueStore.Open(_directory);
+        var store = KeyValueStore.Open(_directory, SaveFileName);
         var health = new List<bool>();
         store.SavingFailingChanged += health.Add;
         // A file where the save folder was makes every write fail, even for a privileged user.
@@ -353,21 +355,21 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.False(store.IsDirty);
         Assert.False(store.IsSavingFailing);
         Assert.Equal([true, false], health);
-        Assert.Equal(3, KeyValueStore.Open(_directory).GetInt("Money"));
+        Assert.Equal(3, KeyValueStore.Open(_directory, SaveFileName).GetInt("Money"));
         Assert.Equal([SavePath], Directory.GetFileSystemEntries(_directory));
     }
 
     [Fact]
     public void A_non_finite_float_is_kept_in_memory_but_never_written()
     {
-        var store = KeyValueStore.Open(_directory);
+        var store = KeyValueStore.Open(_directory, SaveFileName);
         store.SetFloat("Speed", float.NaN);
         store.SetInt("Money", 4);
         store.Flush();
 
         Assert.True(float.IsNaN(store.GetFloat("Speed")));
         Assert.Single(Warnings);
-        var reopened = KeyValueStore.Open(_directory);
+        var reopened = KeyValueStore.Open(_directory, SaveFileName);
         Assert.Equal((false, 4), (reopened.HasKey("Speed"), reopened.GetInt("Money")));
         Assert.Single(Warnings);
     }

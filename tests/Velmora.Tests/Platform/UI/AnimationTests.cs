@@ -54,7 +54,7 @@ public sealed class AnimationTests : IDisposable
         var screen = _world.Canvas("Menu").Box("WinScreen", 600, 400);
         var group = screen.AddComponent<CanvasGroup>();
         var animator = AnimatorWith(screen, "IsShow");
-        screen.AddComponent<ShowAnimation>();
+        screen.AddComponent<ShowAnimation>().Parameter = "IsShow";
         _world.TimeScale = 0f;
         void AssertPose(float alpha, float scale)
         {

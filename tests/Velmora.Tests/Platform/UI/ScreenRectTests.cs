@@ -10,7 +10,7 @@ public sealed class ScreenRectTests : IDisposable
     public sealed record Box(Vector2 Size, Vector2? AnchorMin = null, Vector2? AnchorMax = null, Vector2? Pivot = null,
         Vector2 Position = default, Vector2? Scale = null);
 
-    private readonly World _world = new();
+    private readonly World _world = new() { Ui = { ReferenceSize = UiFixture.ReferenceSize } };
 
     public void Dispose() => _world.Dispose();
 

@@ -22,7 +22,7 @@ public sealed class UiAllocationTests : IDisposable
         screen.AddComponent<CanvasGroup>();
         var animator = screen.AddComponent<Animator>();
         Fields.Set(animator, "_parameters", new List<string> { "IsShow" });
-        screen.AddComponent<ShowAnimation>();
+        screen.AddComponent<ShowAnimation>().Parameter = "IsShow";
         screen.Filled(1);
         screen.Box("Title", 400, 80, y: 100).AddComponent<Text>().Value = "Velmora";
         var play = screen.Box("Play", 200, 80);

@@ -7,7 +7,7 @@ namespace Velmora.Tests.Platform.UI;
 
 public sealed class UiDrawItemTests : IDisposable
 {
-    private readonly World _world = new();
+    private readonly World _world = new() { Ui = { ReferenceSize = UiFixture.ReferenceSize } };
     private readonly List<UiDrawItem> _items = new();
 
     public void Dispose() => _world.Dispose();

@@ -9,6 +9,9 @@ namespace Velmora.Tests.Platform.UI;
 /// <summary>Builds live UI objects in a world, and sets designer fields by name as the content loader would.</summary>
 internal static class UiFixture
 {
+    /// <summary>The layout size the tests author boxes at.</summary>
+    public static readonly Vector2 ReferenceSize = new(1280f, 720f);
+
     public static Touch Began(float x, float y, int finger = 0) => new(finger, new Vector2(x, y), TouchPhase.Began);
     public static Touch Moved(float x, float y, int finger = 0) => new(finger, new Vector2(x, y), TouchPhase.Moved);
     public static Touch Stationary(float x, float y, int finger = 0) => new(finger, new Vector2(x, y), TouchPhase.Stationary);

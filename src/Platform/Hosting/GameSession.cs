@@ -1,0 +1,97 @@
+using Velmora.Platform.Analytics;
+using Velmora.Platform.Content;
+using Velmora.Platform.Scene;
+using Velmora.Platform.Storage;
+
+namespace Velmora.Platform.Hosting;
+
+/// <summary>The exit codes every host shares; a host adds its own for what only it can meet.</summary>
+public static class ExitCodes
+{
+    public const int Success = 0;
+    public const int BadContent = 3;
+    public const int Usage = 64;
+}
+
+/// <summary>
+/// A game running on a host, whatever drives its frames (a window, a benchmark, a test): the store and the
+/// analytics opened for the app, the world built from the content, and on the way out the game's quit step,
+/// then the world closed and the store flushed.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private bool _ended;
+
+    private GameSession(GameDefinition game, KeyValueStore store, AnalyticsService analytics, World world)
+    {
+        Game = game;
+        Store = store;
+        Analytics = analytics;
+        World = world;
+    }
+
+    /// <summary>The content folder shipped beside the program.</summary>
+    public static string ShippedContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public GameDefinition Game { get; }
+
+    public KeyValueStore Store { get; }
+
+    public AnalyticsService Analytics { get; }
+
+    public World World { get; }
+
+    /// <summary>Opens the store and analytics in <paramref name="dataDirectory"/> (in memory when null) and builds the world.</summary>
+    /// <exception cref="ContentException">The content cannot be loaded; nothing is left open.</exception>
+    public static GameSession Start(GameDefinition game, string? dataDirectory, int? randomSeed = null, string? contentDirectory = null)
+    {
+        var store = dataDirectory is null ? KeyValueStore.InMemory() : KeyValueStore.Open(dataDirectory, game.App.SaveFileName);
+        var analytics = new AnalyticsService(dataDirectory);
+        try
+        {
+            var world = game.CreateWorld(new GameServices(store, analytics, contentDirectory ?? ShippedContentDirectory, randomSeed));
+            return new GameSession(game, store, analytics, world);
+        }
+        catch
+        {
+            analytics.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// A host's whole run: starts the game, hands its world to <paramref name="runFrames"/> and ends the
+    /// session however that returns. Bad content is told on <paramref name="errors"/> as an exit code.
+    /// </summary>
+    public static int Run(GameDefinition game, string? dataDirectory, Func<World, int> runFrames, TextWriter errors)
+    {
+        GameSession session;
+        try
+        {
+            session = Start(game, dataDirectory);
+        }
+        catch (ContentException e)
+        {
+            errors.WriteLine(e.Message);
+            return ExitCodes.BadContent;
+        }
+        using (session) return runFrames(session.World);
+    }
+
+    /// <summary>Ends the session once: the game's quit step, the world's destroyed steps, then the store reaches disk.</summary>
+    public void Dispose()
+    {
+        if (_ended) return;
+        _ended = true;
+        try
+        {
+            World.Invoke(Game.OnQuit);
+            World.Dispose();
+        }
+        finally
+        {
+            Store.Flush();
+            Analytics.Dispose();
+        }
+    }
+}
