@@ -12,7 +12,7 @@ internal sealed partial class ContentFile
 {
     private const string ReferenceShape = "{\"ref\": \"path\"}, {\"template\": \"file\"} or null";
     private const string UnreadableText = "is not readable text (invalid UTF-8, or a surrogate escape without its pair)";
-    private static readonly string s_numberRange = $"between -{ContentLimits.MaxMagnitude} and {ContentLimits.MaxMagnitude}";
+    private static readonly string NumberRange = $"between -{ContentLimits.MaxMagnitude} and {ContentLimits.MaxMagnitude}";
 
     /// <summary>A field value from its JSON, by the field's type.</summary>
     private object? ReadValue(JsonElement data, Type type, string location)
@@ -26,7 +26,7 @@ internal sealed partial class ContentFile
         if (type == typeof(double))
         {
             return data.ValueKind == JsonValueKind.Number && data.TryGetDouble(out double number) && IsWithinMagnitude(number)
-                ? number : throw Mismatch(data, location, $"a number {s_numberRange}");
+                ? number : throw Mismatch(data, location, $"a number {NumberRange}");
         }
         if (type == typeof(bool)) return ReadBool(data, location);
         if (type == typeof(string))
@@ -75,7 +75,7 @@ internal sealed partial class ContentFile
 
     private float ReadFloat(JsonElement data, string location) =>
         data.ValueKind == JsonValueKind.Number && data.TryGetSingle(out float number) && IsWithinMagnitude(number)
-            ? number : throw Mismatch(data, location, $"a number that fits a float, {s_numberRange}");
+            ? number : throw Mismatch(data, location, $"a number that fits a float, {NumberRange}");
 
     private static bool IsWithinMagnitude(double number) => Math.Abs(number) <= ContentLimits.MaxMagnitude;
 

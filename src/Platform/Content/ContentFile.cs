@@ -14,8 +14,8 @@ namespace Velmora.Platform.Content;
 /// </summary>
 internal sealed partial class ContentFile(string file, LoadSession session)
 {
-    private static readonly string[] s_objectProperties = ["name", "active", "position", "rotation", "scale", "components", "children"];
-    private static readonly string[] s_componentProperties = ["type", "enabled", "fields"];
+    private static readonly string[] ObjectProperties = ["name", "active", "position", "rotation", "scale", "components", "children"];
+    private static readonly string[] ComponentProperties = ["type", "enabled", "fields"];
 
     // What reference paths start from: the scene's top-level objects, or a template's root.
     private readonly List<GameObject> _topObjects = new();
@@ -91,7 +91,7 @@ internal sealed partial class ContentFile(string file, LoadSession session)
         if (data.ValueKind != JsonValueKind.Object) throw Mismatch(data, location, "an object");
         if (++_objectCount > ContentLimits.MaxObjectsPerFile)
             throw Error(location, $"the file holds more than {ContentLimits.MaxObjectsPerFile} objects, the most a content file may hold");
-        RejectUnknownProperties(data, s_objectProperties, location);
+        RejectUnknownProperties(data, ObjectProperties, location);
         if (!data.TryGetProperty("name", out var nameData)) throw Error(location, "the object has no \"name\"");
         if (nameData.ValueKind != JsonValueKind.String || nameData.GetString() is not { Length: > 0 } name)
             throw Mismatch(nameData, Member(location, "name"), "a non-empty string");
@@ -120,7 +120,7 @@ internal sealed partial class ContentFile(string file, LoadSession session)
     private Component ReadComponent(GameObject gameObject, JsonElement data, string location)
     {
         if (data.ValueKind != JsonValueKind.Object) throw Mismatch(data, location, "an object");
-        RejectUnknownProperties(data, s_componentProperties, location);
+        RejectUnknownProperties(data, ComponentProperties, location);
         if (!data.TryGetProperty("type", out var typeData)) throw Error(location, "the component has no \"type\"");
         if (typeData.ValueKind != JsonValueKind.String) throw Mismatch(typeData, Member(location, "type"), "a component type name");
         var typeName = typeData.GetString()!;

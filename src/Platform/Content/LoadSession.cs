@@ -6,7 +6,7 @@ namespace Velmora.Platform.Content;
 /// <summary>One call into the loader: every template file it reaches is read once and shared by all references to it.</summary>
 internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
 {
-    private static readonly JsonDocumentOptions s_jsonOptions = new()
+    private static readonly JsonDocumentOptions JsonOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
@@ -81,7 +81,7 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
             // Editors may save a byte-order mark; the parser of a byte array does not skip one.
             var json = bytes.AsMemory();
             if (json.Span.StartsWith(Utf8ByteOrderMark)) json = json[Utf8ByteOrderMark.Length..];
-            return JsonDocument.Parse(json, s_jsonOptions);
+            return JsonDocument.Parse(json, JsonOptions);
         }
         catch (JsonException e)
         {

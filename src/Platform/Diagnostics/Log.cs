@@ -8,9 +8,9 @@ public enum LogLevel { Info, Warning, Error }
 /// </summary>
 public static class Log
 {
-    private static readonly AsyncLocal<Action<LogLevel, string>?> s_sink = new();
+    private static readonly AsyncLocal<Action<LogLevel, string>?> ScopedSink = new();
 
-    public static void SetSink(Action<LogLevel, string>? sink) => s_sink.Value = sink;
+    public static void SetSink(Action<LogLevel, string>? sink) => ScopedSink.Value = sink;
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -18,7 +18,7 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    private static void Write(LogLevel level, string message) => (s_sink.Value ?? WriteToStandardError)(level, message);
+    private static void Write(LogLevel level, string message) => (ScopedSink.Value ?? WriteToStandardError)(level, message);
 
     private static void WriteToStandardError(LogLevel level, string message) =>
         Console.Error.WriteLine($"[{level.ToString().ToLowerInvariant()}] {message}");

@@ -68,7 +68,7 @@ public abstract class Collider : Component
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             _friction = value;
-            Simulation?.UpdateFriction(this);
+            Body?.UpdateFriction();
         }
     }
 

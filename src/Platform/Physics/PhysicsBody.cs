@@ -16,7 +16,7 @@ internal sealed class PhysicsBody
     private const float KinematicTeleportDistance = 1f;
 
     // No linear damping, so a body keeps the velocity the game gives it; the library's angular damping lets spinning settle.
-    private static readonly (float Linear, float Angular) s_damping = (0f, 0.005f);
+    private static readonly (float Linear, float Angular) Damping = (0f, 0.005f);
 
     private Vector3 _knownPosition;
     private Quaternion _knownRotation;
@@ -38,7 +38,7 @@ internal sealed class PhysicsBody
             jitter.MotionType = MotionType.Static;
             return;
         }
-        jitter.Damping = s_damping;
+        jitter.Damping = Damping;
         UpdateMotionType();
         UpdateGravity();
         UpdateAllowedMotion();

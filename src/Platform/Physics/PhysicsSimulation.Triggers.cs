@@ -19,7 +19,7 @@ namespace Velmora.Platform.Physics;
 // grows with the number of things near each other rather than with the square of all of them.
 internal sealed partial class PhysicsSimulation
 {
-    private static readonly Comparison<TriggerEntry> s_deliveryOrder = (a, b) =>
+    private static readonly Comparison<TriggerEntry> DeliveryOrder = (a, b) =>
         a.TriggerSerial != b.TriggerSerial ? a.TriggerSerial.CompareTo(b.TriggerSerial) : a.OtherSerial.CompareTo(b.OtherSerial);
 
     private readonly List<Collider> _triggers = new();
@@ -82,7 +82,7 @@ internal sealed partial class PhysicsSimulation
                 else TestAgainstTrigger(in volumes[j], in volumes[i]);
             }
         }
-        if (_entries.Count > 1) _entries.Sort(s_deliveryOrder);
+        if (_entries.Count > 1) _entries.Sort(DeliveryOrder);
     }
 
     /// <summary>Orders the volumes by the near end of their swept boxes along z, and notes the longest one.</summary>

@@ -122,8 +122,6 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
         Attach(collider);
     }
 
-    public void UpdateFriction(Collider collider) => collider.Body?.UpdateFriction();
-
     public void Dispose() => _world.Dispose();
 
     private PhysicsBody CreateBody(Transform frame, Rigidbody? rigidbody)

@@ -11,7 +11,7 @@ namespace Velmora.Platform.Scene;
 /// </summary>
 internal static class Cloner
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_sceneFields = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> SceneFieldsByType = new();
 
     public static GameObject Clone(GameObject original)
     {
@@ -25,7 +25,7 @@ internal static class Cloner
     }
 
     /// <summary>The designer fields of a component type, its base classes' included.</summary>
-    public static FieldInfo[] SceneFields(Type type) => s_sceneFields.GetOrAdd(type, static t =>
+    public static FieldInfo[] SceneFields(Type type) => SceneFieldsByType.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
         for (var current = t; current is not null && current != typeof(Component); current = current.BaseType)

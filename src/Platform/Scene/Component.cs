@@ -56,6 +56,7 @@ public abstract class Component
     public Routine StartRoutine(IEnumerator<WaitFor> body) => World.Routines.Start(this, body);
 
     /// <summary>Stops a routine for good; stopping a finished or null routine does nothing.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Routines are stopped through the component that owns them, as they are started.")]
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     internal void StopAllRoutines()

@@ -46,7 +46,7 @@ public sealed partial class World
     /// <summary>Advances the world by one frame of <paramref name="frameSeconds"/>; the host, tests and benchmarks all drive it this way.</summary>
     public void Step(float frameSeconds)
     {
-        if (_disposed) throw new ObjectDisposedException(nameof(World));
+        ObjectDisposedException.ThrowIf(_disposed, this);
         var outer = EnterActing();
         try
         {
@@ -54,7 +54,7 @@ public sealed partial class World
         }
         finally
         {
-            t_running = outer;
+            s_running = outer;
         }
     }
 

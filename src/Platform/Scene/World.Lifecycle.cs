@@ -19,7 +19,7 @@ public sealed partial class World
     }
 
     /// <summary>Runs the disabled steps of an object that has just left the active hierarchy and ends its routines.</summary>
-    internal void Deactivate(GameObject gameObject)
+    internal static void Deactivate(GameObject gameObject)
     {
         foreach (var component in gameObject.Components.ToArray())
         {

@@ -31,19 +31,19 @@ public sealed partial class World : IDisposable
         Random = randomSeed is { } seed ? new RandomSource(seed) : new RandomSource();
         Routines = new RoutineScheduler(this);
         Ui = new UiSystem(this);
-        if (t_running is null) t_lastOnThread = this;
+        if (s_running is null) s_lastOnThread = this;
     }
 
     // The innermost world running a frame (or Invoke) on this thread, and the last one made or run outside any.
-    [ThreadStatic] private static World? t_running;
-    [ThreadStatic] private static World? t_lastOnThread;
+    [ThreadStatic] private static World? s_running;
+    [ThreadStatic] private static World? s_lastOnThread;
 
     /// <summary>
     /// The world whose game code runs on this thread, for the game's static accessors: while a world runs a
     /// frame (or code given to <see cref="Invoke"/>), that world; between frames, the world last made or run
     /// on this thread outside another world's frame. A world on another thread is never seen.
     /// </summary>
-    public static World? Acting => Live(t_running) ?? Live(t_lastOnThread);
+    public static World? Acting => Live(s_running) ?? Live(s_lastOnThread);
 
     /// <summary>The scene-wide components of this world, by type.</summary>
     public ServiceRegistry Services { get; } = new();
@@ -165,16 +165,16 @@ public sealed partial class World : IDisposable
         }
         finally
         {
-            t_running = outer;
+            s_running = outer;
         }
     }
 
     /// <summary>Makes this world the acting one until the returned outer world is put back.</summary>
     private World? EnterActing()
     {
-        var outer = t_running;
-        t_running = this;
-        if (outer is null) t_lastOnThread = this;
+        var outer = s_running;
+        s_running = this;
+        if (outer is null) s_lastOnThread = this;
         return outer;
     }
 

@@ -155,7 +155,7 @@ public sealed class ObstacleTests : IDisposable
 
         RunThrough();
 
-        Assert.Equal(new[] { true, true }, startedAtPress);
+        Assert.Equal([true, true], startedAtPress!);
         Assert.All(movers.Zip(starts), pair => Assert.NotEqual(pair.Second, pair.First.Transform.Position));
     }
 }

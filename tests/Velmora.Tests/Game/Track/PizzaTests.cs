@@ -100,27 +100,27 @@ public sealed class PizzaTests : IDisposable
         Assert.True(Vector3.Distance(topSlot, knocked.Transform.Position) < 1e-4f, $"on {knocked.Transform.Position}");
     }
 
-    public enum Throw { Die, ThrowForward, ThrowWithNoForce, ThrowWithForce, ThrowOnDirection }
+    public enum Release { KnockedOff, Forward, WithNoForce, WithForce, OnDirection }
 
     // The pizza has a mass of 1, so the velocity right after the throw is its impulse.
     [Theory]
-    [InlineData(Throw.Die, -3f, 3f, 0f, 10f, 10f)]
-    [InlineData(Throw.ThrowForward, 0f, 0f, 5f, 10f, 10f)]
-    [InlineData(Throw.ThrowWithNoForce, 0f, 0f, 0f, 0f, 0f)]
-    [InlineData(Throw.ThrowWithForce, 0f, 0f, 0f, 0f, 15f)]
-    [InlineData(Throw.ThrowOnDirection, 1f, 1f, 2f, 2f, 10f)]
+    [InlineData(Release.KnockedOff, -3f, 3f, 0f, 10f, 10f)]
+    [InlineData(Release.Forward, 0f, 0f, 5f, 10f, 10f)]
+    [InlineData(Release.WithNoForce, 0f, 0f, 0f, 0f, 0f)]
+    [InlineData(Release.WithForce, 0f, 0f, 0f, 0f, 15f)]
+    [InlineData(Release.OnDirection, 1f, 1f, 2f, 2f, 10f)]
     public void Every_throw_frees_the_pizza_with_its_impulse_and_a_spin_and_locks_the_pick_up_for_a_while(
-        Throw kind, float minX, float maxX, float minY, float maxY, float z)
+        Release kind, float minX, float maxX, float minY, float maxY, float z)
     {
         var pizza = CarrySettled(1)[0];
-        if (kind == Throw.Die) _scene.Stack.RemovePizza(1);
+        if (kind == Release.KnockedOff) _scene.Stack.RemovePizza(1);
         else _scene.Stack.Pizzas.Pop();
         switch (kind)
         {
-            case Throw.ThrowForward: pizza.ThrowForward(); break;
-            case Throw.ThrowWithNoForce: pizza.ThrowForwardWithForce(0f); break;
-            case Throw.ThrowWithForce: pizza.ThrowForwardWithForce(1.5f); break;
-            case Throw.ThrowOnDirection: pizza.ThrowOnDirection(new Vector3(0.1f, 0.2f, 1f)); break;
+            case Release.Forward: pizza.ThrowForward(); break;
+            case Release.WithNoForce: pizza.ThrowForwardWithForce(0f); break;
+            case Release.WithForce: pizza.ThrowForwardWithForce(1.5f); break;
+            case Release.OnDirection: pizza.ThrowOnDirection(new Vector3(0.1f, 0.2f, 1f)); break;
         }
 
         var velocity = pizza.Rigidbody.Velocity;

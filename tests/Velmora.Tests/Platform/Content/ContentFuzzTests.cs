@@ -11,16 +11,16 @@ public sealed class ContentFuzzTests
 {
     private const ulong Seed = 20_251_224;
 
-    private static readonly string s_shipped = Path.Combine(AppContext.BaseDirectory, "content");
-    private static readonly ContentMutator s_mutator = ContentMutator.ForFolder(s_shipped);
+    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content");
+    private static readonly ContentMutator Mutator = ContentMutator.ForFolder(Shipped);
 
     [Fact]
     public void Every_mutant_of_the_content_loads_or_fails_with_a_content_error()
     {
         const int Cases = 2000;
         var outcomes = new ConcurrentBag<ContentOutcome>();
-        var mutants = s_mutator.Mutants(maxCopies: 50);
-        var trials = new ThreadLocal<ContentTrial>(() => new ContentTrial(s_shipped), trackAllValues: true);
+        var mutants = Mutator.Mutants(maxCopies: 50);
+        var trials = new ThreadLocal<ContentTrial>(() => new ContentTrial(Shipped), trackAllValues: true);
         try
         {
             Parallel.For(0, Cases, index =>
@@ -50,8 +50,8 @@ public sealed class ContentFuzzTests
     {
         const int Cases = 200;
         const int Frames = 30;
-        var mutants = s_mutator.Mutants(maxCopies: 20);
-        using var trial = new ContentTrial(s_shipped);
+        var mutants = Mutator.Mutants(maxCopies: 20);
+        using var trial = new ContentTrial(Shipped);
         int played = 0;
         for (int index = 0; index < Cases; index++)
         {

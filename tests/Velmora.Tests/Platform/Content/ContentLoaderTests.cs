@@ -68,7 +68,7 @@ public sealed class ContentLoaderTests : IDisposable
         public sealed class Marker : Component;
     }
 
-    private static readonly ComponentCatalog s_catalog =
+    private static readonly ComponentCatalog Catalog =
         new([typeof(Marker), typeof(Probe), typeof(Level), typeof(Director), typeof(MeshRenderer)]);
 
     private readonly string _root = Directory.CreateTempSubdirectory("velmora-content-").FullName;
@@ -261,7 +261,7 @@ public sealed class ContentLoaderTests : IDisposable
         Assert.Contains("'Marker'", clash.Message);
     }
 
-    private ContentLoader Loader() => new(_root, s_catalog);
+    private ContentLoader Loader() => new(_root, Catalog);
 
     private void Write(string file, string json)
     {

@@ -22,16 +22,16 @@ public sealed class ContentMutator
     // Written into strings of the tree, then swapped in the serialised bytes for what a JSON writer refuses to write.
     private const string RawTextMarker = "\u0001raw\u0001";
 
-    private static readonly double[] s_edgeNumbers =
+    private static readonly double[] EdgeNumbers =
         [0, -0.0, -1, 0.5, 1e-38, 1e-45, 1e38, -1e38, 3.4e38, 1e39, 1e6, -1e6, 2147483647, 2147483648, -2147483649, 1e300];
 
-    private static readonly string[] s_edgeTexts =
+    private static readonly string[] EdgeTexts =
         ["", " ", "\0", "a\0b", "levels/level-01.json\0", "../outside.json", "/etc/passwd", "levels/", ".", "x\u001fy", "\u00e9\u4e2d", "#zzzzzz"];
 
     // Spliced in as raw bytes between the quotes of a string: invalid UTF-8 and escapes of lone surrogates.
-    private static readonly string[] s_rawEscapes = ["\\udfff", "\\ud800x", "\\udc00\\ud800", "\\u0000", "\\u0007"];
+    private static readonly string[] RawEscapes = ["\\udfff", "\\ud800x", "\\udc00\\ud800", "\\u0000", "\\u0007"];
 
-    private static readonly byte[][] s_invalidUtf8 = [[0xff], [0xc3, 0x28], [0xe2, 0x82], [0xed, 0xa0, 0x80], [0xc0, 0xaf]];
+    private static readonly byte[][] InvalidUtf8 = [[0xff], [0xc3, 0x28], [0xe2, 0x82], [0xed, 0xa0, 0x80], [0xc0, 0xaf]];
 
     private readonly (string File, JsonNode Tree)[] _files;
 
@@ -58,13 +58,13 @@ public sealed class ContentMutator
 
     // Edge numbers come most often: most of them still load, so play gets to run on them.
     private static Gen<NodeChange> Change(int maxCopies) => Gen.Frequency<NodeChange>(
-        (8, from pick in Gen.Int from number in Gen.OneOf(s_edgeNumbers)
+        (8, from pick in Gen.Int from number in Gen.OneOf(EdgeNumbers)
             select new NodeChange($"number {number}", pick, Kind.Number, node => JsonValue.Create(number))),
-        (1, from pick in Gen.Int from text in Gen.OneOf(s_edgeTexts)
+        (1, from pick in Gen.Int from text in Gen.OneOf(EdgeTexts)
             select new NodeChange($"text {JsonSerializer.Serialize(text)}", pick, Kind.Text, node => JsonValue.Create(text))),
-        (1, from pick in Gen.Int from escape in Gen.OneOf(s_rawEscapes)
+        (1, from pick in Gen.Int from escape in Gen.OneOf(RawEscapes)
             select new NodeChange($"escape {escape}", pick, Kind.Text, node => JsonValue.Create(RawTextMarker + escape + RawTextMarker))),
-        (1, from pick in Gen.Int from bytes in Gen.Int[0, s_invalidUtf8.Length - 1]
+        (1, from pick in Gen.Int from bytes in Gen.Int[0, InvalidUtf8.Length - 1]
             select new NodeChange($"invalid UTF-8 #{bytes}", pick, Kind.Text, node => JsonValue.Create($"{RawTextMarker}#{bytes}{RawTextMarker}"))),
         (1, from pick in Gen.Int from replacement in Gen.OneOf("null", "true", "\"x\"", "[]", "{}", "[1, 2, 3]", "{ \"ref\": \"Nowhere\" }")
             select new NodeChange($"value {replacement}", pick, Kind.Any, node => Parse(replacement))),
@@ -147,7 +147,7 @@ public sealed class ContentMutator
     }
 
     private static byte[] Unescape(string part) =>
-        part.StartsWith('#') ? s_invalidUtf8[int.Parse(part[1..])] : Encoding.UTF8.GetBytes(part.Replace("\\\\", "\\"));
+        part.StartsWith('#') ? InvalidUtf8[int.Parse(part[1..])] : Encoding.UTF8.GetBytes(part.Replace("\\\\", "\\"));
 
     /// <summary>The node and every node below it, parents before children.</summary>
     public static IEnumerable<JsonNode> Descendants(JsonNode node)

@@ -15,7 +15,7 @@ public sealed class ContentTrial : IDisposable
 {
     private const float PlayFrameSeconds = 1f / 3f;
 
-    private static readonly ComponentCatalog s_catalog = ComponentCatalog.FromAssemblies(typeof(GameStartup).Assembly, typeof(World).Assembly);
+    private static readonly ComponentCatalog Catalog = ComponentCatalog.FromAssemblies(typeof(GameStartup).Assembly, typeof(World).Assembly);
 
     private readonly string _original;
 
@@ -42,7 +42,7 @@ public sealed class ContentTrial : IDisposable
         {
             try
             {
-                var loader = new ContentLoader(Folder, s_catalog);
+                var loader = new ContentLoader(Folder, Catalog);
                 if (mutant.File == GameStartup.SceneFile) loader.LoadScene(mutant.File);
                 else loader.LoadTemplate(mutant.File);
                 return ContentOutcome.Loaded;

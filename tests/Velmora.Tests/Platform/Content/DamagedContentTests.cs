@@ -12,17 +12,17 @@ public sealed class DamagedContentTests : IDisposable
     // Stand-ins for what no JSON writer writes: a byte that cannot start UTF-8, and the escape of half a surrogate pair.
     private const string InvalidUtf8 = "\u0001invalid\u0001";
     private const string LoneSurrogate = "\u0001surrogate\u0001";
-    private static readonly (string StandIn, byte[] Meant)[] s_standIns = [(InvalidUtf8, [0x80]), (LoneSurrogate, "\\udfff"u8.ToArray())];
+    private static readonly (string StandIn, byte[] Meant)[] StandIns = [(InvalidUtf8, [0x80]), (LoneSurrogate, "\\udfff"u8.ToArray())];
 
-    private static readonly string s_shipped = Path.Combine(AppContext.BaseDirectory, "content");
+    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content");
 
     private readonly string _root = Directory.CreateTempSubdirectory("velmora-damaged-").FullName;
 
     public DamagedContentTests()
     {
-        foreach (var file in Directory.EnumerateFiles(s_shipped, "*.json", SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(Shipped, "*.json", SearchOption.AllDirectories))
         {
-            var copy = Path.Combine(_root, Path.GetRelativePath(s_shipped, file));
+            var copy = Path.Combine(_root, Path.GetRelativePath(Shipped, file));
             Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
             File.Copy(file, copy);
         }
@@ -126,7 +126,7 @@ public sealed class DamagedContentTests : IDisposable
     private static byte[] Encode(string json)
     {
         var bytes = Encoding.UTF8.GetBytes(json);
-        foreach (var (standIn, meant) in s_standIns)
+        foreach (var (standIn, meant) in StandIns)
         {
             var written = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(standIn)[1..^1]);
             for (int at; (at = bytes.AsSpan().IndexOf(written)) >= 0;) bytes = [.. bytes[..at], .. meant, .. bytes[(at + written.Length)..]];

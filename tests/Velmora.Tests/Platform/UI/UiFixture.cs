@@ -25,7 +25,7 @@ internal static class UiFixture
         return gameObject;
     }
 
-    /// <summary>A child box of <paramref name="size"/> reference pixels, centred on its parent unless moved.</summary>
+    /// <summary>A child box <paramref name="width"/> by <paramref name="height"/> reference pixels, centred on its parent unless moved.</summary>
     public static GameObject Box(this GameObject parent, string name, float width, float height, float x = 0f, float y = 0f)
     {
         var gameObject = parent.World!.CreateObject(name, parent.Transform);
