@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Feel;
 using Velmora.Platform.Mathematics;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
@@ -65,6 +66,7 @@ public sealed class SimpleEndingUI : Component
             MoveTapText(new Vector2(screenPoint.X, screenPoint.Y));
         }
         tapText.LocalScale = Vector3.One * (_slider.Value + 1f);
+        GameSignals.Of(World).RaiseMeterTapped(_slider.Value);
     }
 
     /// <summary>The tap text's place in its parent, which is where its rectangle sits from the parent's anchor point.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Velmora.Feel;
 using Velmora.Levels.PickUps;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
@@ -15,6 +16,7 @@ public sealed class SimpleRewardZone : AbstractRewardZone
     private static readonly Vector3 LabelLift = new(0f, 0.1f, 0f);
 
     [SceneField] private WorldText? _text;
+    private bool _reached;
 
     /// <summary>Raised with the zone's position when the first pizza enters it, and never again.</summary>
     public event Action<Vector3>? OnPizzaEnter;
@@ -34,6 +36,8 @@ public sealed class SimpleRewardZone : AbstractRewardZone
         {
             marker.UpdateCost(_multiplier * manager.PizzaCost);
         }
+        if (!_reached) GameSignals.Of(World).RaiseZoneReached(this);
+        _reached = true;
         OnPizzaEnter?.Invoke(Transform.Position);
         OnPizzaEnter = null;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Feel;
 using Velmora.Levels.PickUps;
 
 namespace Velmora.Levels.Endings.BasketEnding;
@@ -18,6 +19,8 @@ public abstract class TargetRewardZone : AbstractRewardZone
     protected override void OnPizzaEnterTrigger(Pizza pizza)
     {
         // The cost is set, not added: a pizza that enters twice, or enters two targets, is worth the same.
-        _ending?.GetMarker(pizza)?.UpdateCost(_multiplier * LevelManager.Instance!.PizzaCost);
+        if (_ending?.GetMarker(pizza) is not { } marker) return;
+        marker.UpdateCost(_multiplier * LevelManager.Instance!.PizzaCost);
+        GameSignals.Of(World).RaiseTargetHit(this, pizza);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Feel;
 using Velmora.GameStream;
 using Velmora.Levels;
 using Velmora.Levels.PickUps;
@@ -43,6 +44,7 @@ public sealed class PizzaStack : Component
         {
             _player!.AddCoin(1);
             pizza.TurnIntoMoney();
+            GameSignals.Of(World).RaisePizzaPaidAsCoin(pizza);
             return;
         }
 
@@ -58,6 +60,7 @@ public sealed class PizzaStack : Component
         // A flight may already be over here, having finished within its first step.
         if (flight.IsRunning) _pizzaAddCoroutines[pizza] = flight;
         OnPizzaCountChanged?.Invoke(pizza);
+        GameSignals.Of(World).RaisePizzaPickedUp(pizza, _pizzas.Count - 1);
     }
 
     /// <summary>Knocks up to <paramref name="amount"/> pizzas off the top; a hit on an empty stack loses the level.</summary>
@@ -76,6 +79,7 @@ public sealed class PizzaStack : Component
             pizza.Die();
             if (_parentPickup == pizza.Transform) _parentPickup = null;
             OnPizzaCountChanged?.Invoke(pizza);
+            GameSignals.Of(World).RaisePizzaKnockedOff(pizza);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Feel;
 using Velmora.Platform.Animation;
 using Velmora.Platform.Physics;
 using Velmora.Platform.Scene;
@@ -22,6 +23,7 @@ public sealed class Coin : PickUpObject
     public override void PickUp(Player player)
     {
         player.AddCoin(1);
+        GameSignals.Of(World).RaiseCoinCollected(this);
         StartRoutine(PickUpAnimation(player));
     }
 

@@ -1,3 +1,4 @@
+using Velmora.Feel;
 using Velmora.Platform.Physics;
 using Velmora.Platform.Scene;
 using Velmora.PlayerFeatures;
@@ -17,6 +18,7 @@ public sealed class Obstacle : Component
         var player = other.GameObject.GetComponent<Player>();
         if (player is null) return;
         GetComponent<BoxCollider>()!.Enabled = false;
+        GameSignals.Of(World).RaiseObstacleHit(this);
         player.PizzaStack.RemovePizza(_pizzaCount);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Feel;
 using Velmora.Platform.Physics;
 using Velmora.Platform.Scene;
 using Velmora.PlayerFeatures;
@@ -47,11 +48,11 @@ public sealed class Pizza : PickUpObject
         LetPizzaFly(new Vector3(random.Range(-0.3f, 0.3f), random.Range(0f, 1f), 1f));
     }
 
-    public void ThrowForward() => LetPizzaFly(new Vector3(0f, World.Random.Range(0f, 1f) * 0.5f + 0.5f, 1f));
+    public void ThrowForward() => Throw(new Vector3(0f, World.Random.Range(0f, 1f) * 0.5f + 0.5f, 1f));
 
-    public void ThrowForwardWithForce(float force) => LetPizzaFly(new Vector3(0f, 0f, force));
+    public void ThrowForwardWithForce(float force) => Throw(new Vector3(0f, 0f, force));
 
-    public void ThrowOnDirection(Vector3 direction) => LetPizzaFly(direction);
+    public void ThrowOnDirection(Vector3 direction) => Throw(direction);
 
     /// <summary>Paid out by a full stack: the pizza disappears.</summary>
     public void TurnIntoMoney()
@@ -61,6 +62,12 @@ public sealed class Pizza : PickUpObject
     }
 
     protected override void Awake() => _IdleAnimation = StartRoutine(IdleAnimation());
+
+    private void Throw(Vector3 direction)
+    {
+        LetPizzaFly(direction);
+        GameSignals.Of(World).RaisePizzaThrown(this);
+    }
 
     /// <summary>Frees the pizza with an impulse and a random spin; the caller has taken it off the stack.</summary>
     private void LetPizzaFly(Vector3 direction)

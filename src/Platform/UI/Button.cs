@@ -24,5 +24,9 @@ public sealed class Button : Component
 
     internal bool LooksInteractableUnder(GroupState groups) => _interactable && groups.Interactable;
 
-    internal void Click() => OnClick?.Invoke();
+    internal void Click()
+    {
+        World.Ui.RaiseButtonClicked(this);
+        OnClick?.Invoke();
+    }
 }

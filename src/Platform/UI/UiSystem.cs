@@ -24,6 +24,11 @@ public sealed class UiSystem
 
     internal UiSystem(World world) => _world = world;
 
+    /// <summary>Raised for every click of any button, before its own listeners: for a click sound, say.</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void RaiseButtonClicked(Button button) => ButtonClicked?.Invoke(button);
+
     /// <summary>The screen size, in pixels, that the UI's layout is authored at; zero for none.</summary>
     public Vector2 ReferenceSize { get; set; }
 
