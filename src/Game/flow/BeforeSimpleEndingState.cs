@@ -17,7 +17,7 @@ public sealed class BeforeSimpleEndingState : GameState
     /// <summary>The tap meter's value recorded when the state was last left.</summary>
     public float Progress => _progress;
 
-    protected override void Awake() => _stateName = GameStates.BeforeSimpleEndingState;
+    public BeforeSimpleEndingState() : base(GameStates.BeforeSimpleEndingState) { }
 
     protected override void Enable()
     {

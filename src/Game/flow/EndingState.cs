@@ -16,7 +16,7 @@ public sealed class EndingState : GameState
 
     public GameObject? BossAndBasketEndingUI => _bossAndBasketEndingUI;
 
-    protected override void Awake() => _stateName = GameStates.Ending;
+    public EndingState() : base(GameStates.Ending) { }
 
     protected override void Enable()
     {

@@ -46,9 +46,20 @@ public sealed class GameFlow : Component
 
     protected override void Awake()
     {
-        _states = [_inGame, _ending, _win, _lose, _inMenu, _beforeSimpleEndingState];
+        _states = TableByName(_inGame, _ending, _win, _lose, _inMenu, _beforeSimpleEndingState);
         if (Instance is null) s_instance = this;
     }
 
     protected override void Start() => EnterState(GameStates.InMenu);
+
+    /// <summary>Every state at the index of its own name, whatever order the slots are listed in; an empty slot leaves its name without a state.</summary>
+    private static GameState?[] TableByName(params GameState?[] states)
+    {
+        var table = new GameState?[Enum.GetValues<GameStates>().Length];
+        foreach (var state in states)
+        {
+            if (state is not null) table[(int)state.StateName] = state;
+        }
+        return table;
+    }
 }

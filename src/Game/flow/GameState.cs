@@ -9,9 +9,11 @@ namespace Velmora.GameStream;
 /// </summary>
 public abstract class GameState : Component
 {
-    protected GameStates _stateName;
+    private readonly GameStates _stateName;
     [SceneField] protected Player? _player;
     [SceneField] private GameObject? _interface;
+
+    protected GameState(GameStates stateName) => _stateName = stateName;
 
     public event Action? OnEnterState;
 

@@ -9,7 +9,7 @@ public sealed class InGameState : GameState
     [SceneField(Required = true)] private CameraFolllow? _cameraFollow;
     [SceneField(Required = true)] private Animator? _animator;
 
-    protected override void Awake() => _stateName = GameStates.InGame;
+    public InGameState() : base(GameStates.InGame) { }
 
     protected override void Enable()
     {

@@ -8,7 +8,7 @@ public sealed class InMenuState : GameState
 {
     [SceneField(Required = true)] private CameraFolllow? _cameraFollow;
 
-    protected override void Awake() => _stateName = GameStates.InMenu;
+    public InMenuState() : base(GameStates.InMenu) { }
 
     protected override void Enable()
     {

@@ -11,7 +11,7 @@ public sealed class LoseState : GameState
     [SceneField(Required = true)] private Animator? _animator;
     [SceneField(Required = true)] private RewardDisplay? _reward;
 
-    protected override void Awake() => _stateName = GameStates.Lose;
+    public LoseState() : base(GameStates.Lose) { }
 
     protected override void Enable()
     {
