@@ -64,6 +64,25 @@ public sealed class SimpleEndingTests
         Assert.Single(scene.Ending.Transform.Children, child => child.GameObject.Name == "Wall");
     }
 
+    [Fact]
+    public void A_level_replaced_before_its_play_lays_out_nothing_and_its_successor_lays_out_once_even_if_play_begins_in_the_same_frame()
+    {
+        using var scene = new EndingScene();
+        var replaced = scene.Simple;
+
+        // As a restarted lap does it: the menu replaces the level, and play begins before the next frame.
+        scene.Flow.EnterState(GameStates.InMenu);
+        scene.Flow.EnterState(GameStates.InGame);
+        scene.Frame();
+        var successor = scene.Simple;
+        scene.Flow.EnterState(GameStates.InGame);
+
+        Assert.NotSame(replaced, successor);
+        Assert.Empty(replaced.Zones);
+        Assert.Equal(11, successor.Zones.Count);
+        Assert.Single(successor.Transform.Children, child => child.GameObject.Name == "Wall");
+    }
+
     [Theory]
     [InlineData(1f, 1f, 1)]
     [InlineData(2f, 0.5f, 2)]
