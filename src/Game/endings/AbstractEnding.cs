@@ -32,10 +32,12 @@ public abstract class AbstractEnding : Component
     public EndState EndState { get; private set; }
 
     /// <summary>Seconds a win sequence waits after its last throw before it counts the reward.</summary>
-    protected float EndingTime => _endingTime;
+    protected internal float EndingTime { get => _endingTime; internal set => _endingTime = value; }
+
+    internal PizzaMarker? PizzaMarkerPrefab { get => _pizzaMarkerPrefab; set => _pizzaMarkerPrefab = value; }
 
     /// <summary>The zone template, for endings that lay out their zones at run time.</summary>
-    protected AbstractRewardZone? RewardZonePrefab => _rewardZonePrefab;
+    protected internal AbstractRewardZone? RewardZonePrefab { get => _rewardZonePrefab; internal set => _rewardZonePrefab = value; }
 
     /// <summary>Where an ending may place a marker, from its pizza.</summary>
     protected Vector3 RewardMarkerOffset => _rewardMarkerOffset;

@@ -27,6 +27,14 @@ public sealed class SimpleEnding : AbstractEnding
     [SceneField] private float _rewardMultiplierStep = 0.1f;
     [SceneField(Required = true)] private Vector3 _rewardZoneSize;
 
+    internal GameObject? Wall { get => _wall; set => _wall = value; }
+
+    internal Vector3 CameraOffset { get => _cameraOffset; set => _cameraOffset = value; }
+
+    internal float RewardMultiplierFrom { get => _rewardMultiplierFrom; set => _rewardMultiplierFrom = value; }
+
+    internal Vector3 RewardZoneSize { get => _rewardZoneSize; set => _rewardZoneSize = value; }
+
     /// <summary>The zones laid out, nearest to the finish first.</summary>
     public IReadOnlyList<SimpleRewardZone> Zones => _zones;
 

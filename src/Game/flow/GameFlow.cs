@@ -21,6 +21,18 @@ public sealed class GameFlow : Component
 
     public GameState? ActiveState => _activeState;
 
+    internal InGameState? InGame { get => _inGame; set => _inGame = value; }
+
+    internal EndingState? Ending { get => _ending; set => _ending = value; }
+
+    internal WinState? Win { get => _win; set => _win = value; }
+
+    internal LoseState? Lose { get => _lose; set => _lose = value; }
+
+    internal InMenuState? InMenu { get => _inMenu; set => _inMenu = value; }
+
+    internal BeforeSimpleEndingState? BeforeSimpleEnding { get => _beforeSimpleEndingState; set => _beforeSimpleEndingState = value; }
+
     public GameState? GetState(GameStates name)
     {
         int index = (int)name;

@@ -24,6 +24,10 @@ public abstract class GameState : Component
 
     public GameStates StateName => _stateName;
 
+    internal Player? Player { get => _player; set => _player = value; }
+
+    internal GameObject? Interface { get => _interface; set => _interface = value; }
+
     public void EnterState()
     {
         if (_interface is not null) _interface.SetActive(true);

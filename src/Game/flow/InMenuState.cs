@@ -8,6 +8,8 @@ public sealed class InMenuState : GameState
 {
     [SceneField(Required = true)] private CameraFolllow? _cameraFollow;
 
+    internal CameraFolllow? CameraFollow { get => _cameraFollow; set => _cameraFollow = value; }
+
     public InMenuState() : base(GameStates.InMenu) { }
 
     protected override void Enable()

@@ -11,6 +11,10 @@ public sealed class LoseState : GameState
     [SceneField(Required = true)] private Animator? _animator;
     [SceneField(Required = true)] private RewardDisplay? _reward;
 
+    internal Animator? Animator { get => _animator; set => _animator = value; }
+
+    internal RewardDisplay? Reward { get => _reward; set => _reward = value; }
+
     public LoseState() : base(GameStates.Lose) { }
 
     protected override void Enable()
