@@ -16,23 +16,49 @@ public abstract class AbstractEnding : Component
 {
     private const float LoseRemovalInterval = 0.2f;
 
-    protected PizzaStack? _stack;
-    protected Routine? _endingCoroutine;
-    protected Dictionary<Pizza, PizzaMarker> _markers = new();
-    [SceneField] protected float _endingTime = 5f;
-    [SceneField(Required = true)] protected PizzaMarker? _pizzaMarkerPrefab;
-    [SceneField] protected AbstractRewardZone? _rewardZonePrefab;
-    [SceneField] protected Vector3 _rewardMarkerOffset = Vector3.One;
-    [SceneField] protected float _fontScaleMultiplier = 0.05f;
+    private PizzaStack? _stack;
+    private Routine? _endingCoroutine;
+    private Dictionary<Pizza, PizzaMarker> _markers = new();
+    [SceneField] private float _endingTime = 5f;
+    [SceneField(Required = true)] private PizzaMarker? _pizzaMarkerPrefab;
+    [SceneField] private AbstractRewardZone? _rewardZonePrefab;
+    [SceneField] private Vector3 _rewardMarkerOffset = Vector3.One;
+    [SceneField] private float _fontScaleMultiplier = 0.05f;
 
     /// <summary>The coins the win sequence credited; 0 until it does.</summary>
-    public int Reward { get; protected set; }
+    public int Reward { get; private set; }
 
     /// <summary>The decision taken at the finish; <see cref="EndState.Win"/> before it is reached.</summary>
     public EndState EndState { get; private set; }
 
+    /// <summary>Seconds a win sequence waits after its last throw before it counts the reward.</summary>
+    protected internal float EndingTime { get => _endingTime; internal set => _endingTime = value; }
+
+    internal PizzaMarker? PizzaMarkerPrefab { get => _pizzaMarkerPrefab; set => _pizzaMarkerPrefab = value; }
+
+    /// <summary>The zone template, for endings that lay out their zones at run time.</summary>
+    protected internal AbstractRewardZone? RewardZonePrefab { get => _rewardZonePrefab; internal set => _rewardZonePrefab = value; }
+
+    /// <summary>Where an ending may place a marker, from its pizza.</summary>
+    protected Vector3 RewardMarkerOffset => _rewardMarkerOffset;
+
+    /// <summary>A marker's scale per unit of its distance from the camera.</summary>
+    protected float FontScaleMultiplier => _fontScaleMultiplier;
+
+    /// <summary>The runner's carried pizzas, top first; there are none to take before the finish is reached.</summary>
+    protected Stack<Pizza> CarriedPizzas => _stack!.Pizzas;
+
+    /// <summary>One marker per pizza carried over the finish on a win; none on a loss.</summary>
+    protected Dictionary<Pizza, PizzaMarker>.ValueCollection Markers => _markers.Values;
+
     /// <summary>The marker of a pizza carried over the finish on a win, else none.</summary>
     public PizzaMarker? GetMarker(Pizza pizza) => _markers.GetValueOrDefault(pizza);
+
+    protected override void Awake()
+    {
+        // Heard from creation on: a lap restarted within one frame enters play before this ending's start step.
+        if (InGameGameState is { } inGame) inGame.OnEnterState += OnPlayStarted;
+    }
 
     protected override void Start()
     {
@@ -42,10 +68,11 @@ public abstract class AbstractEnding : Component
 
     protected override void OnDestroy()
     {
+        if (InGameGameState is { } inGame) inGame.OnEnterState -= OnPlayStarted;
         if (EndingGameState is { } ending) ending.OnEnterState -= OnFinishReached;
     }
 
-    /// <summary>Lays out or arms the reward zones; each ending calls it on its first frame of play.</summary>
+    /// <summary>Lays out or arms the reward zones, once per level instance, when its play starts.</summary>
     protected abstract void InitializeRewardZones();
 
     /// <summary>Places and scales a marker; called each frame for every marker until the ending is finalized.</summary>
@@ -63,18 +90,36 @@ public abstract class AbstractEnding : Component
             _stack.RemovePizza(1);
             yield return WaitFor.Seconds(LoseRemovalInterval);
         }
-        StopRoutine(_endingCoroutine);
         FinalizeEnding();
     }
 
-    /// <summary>The common end of every sequence: the markers go idle and the game enters Win or Lose.</summary>
-    protected void FinalizeEnding()
+    /// <summary>The end of a win sequence: the run is credited the reward, then the ending is finalized.</summary>
+    protected void FinishWithReward(int reward)
     {
+        LevelManager.Instance!.Player.AddCoin(reward);
+        Reward = reward;
+        FinalizeEnding();
+    }
+
+    private static GameState? InGameGameState => GameFlow.Instance?.GetState(GameStates.InGame);
+
+    private static GameState? EndingGameState => GameFlow.Instance?.GetState(GameStates.Ending);
+
+    /// <summary>The common end of every sequence: it stops, the markers go idle and the game enters Win or Lose.</summary>
+    private void FinalizeEnding()
+    {
+        StopRoutine(_endingCoroutine);
         foreach (var marker in _markers.Values) marker.OnUpdate -= MarkerOnUpdate;
         GameFlow.Instance?.EnterState(EndState == EndState.Lose ? GameStates.Lose : GameStates.Win);
     }
 
-    private static GameState? EndingGameState => GameFlow.Instance?.GetState(GameStates.Ending);
+    private void OnPlayStarted()
+    {
+        // A level being replaced still hears its successor's play begin; its zones are not wanted.
+        if (GameObject.IsDestroyPending) return;
+        if (InGameGameState is { } inGame) inGame.OnEnterState -= OnPlayStarted;
+        InitializeRewardZones();
+    }
 
     private void OnFinishReached()
     {

@@ -12,6 +12,8 @@ public abstract class AbstractRewardZone : Component
     protected float _multiplier;
     [SceneField] protected BoxCollider? _collider;
 
+    internal BoxCollider? TriggerVolume { get => _collider; set => _collider = value; }
+
     /// <summary>
     /// Places the zone and sizes its volume so that its bottom lies at the zone's origin height, its
     /// back face at the origin, and it reaches <paramref name="size"/>.z forward, centred sideways.

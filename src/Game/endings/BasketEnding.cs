@@ -8,6 +8,8 @@ public sealed class BasketEnding : SwipeThrowEnding
 {
     [SceneField] private List<BasketRewardZone> _zones = new();
 
+    internal List<BasketRewardZone> Zones { get => _zones; set => _zones = value; }
+
     // Pulls the camera up and back so that the baskets come into view.
     public BasketEnding() : base(new Vector3(0f, 2f, -6f)) { }
 

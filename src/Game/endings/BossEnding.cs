@@ -8,6 +8,8 @@ public sealed class BossEnding : SwipeThrowEnding
 {
     [SceneField(Required = true)] private Boss? _boss;
 
+    internal Boss? Boss { get => _boss; set => _boss = value; }
+
     public BossEnding() : base(default) { }
 
     protected override IEnumerable<TargetRewardZone> Targets => _boss is null ? [] : [_boss];

@@ -19,7 +19,7 @@ public sealed class PizzaMarker : Component
     public Pizza AssignedTo => _assignedTo!;
 
     /// <summary>The label; it keeps the template's text until the first cost update.</summary>
-    public WorldText? Text => _text;
+    public WorldText? Text { get => _text; internal set => _text = value; }
 
     public void Initialize(Pizza pizza) => _assignedTo = pizza;
 

@@ -28,13 +28,20 @@ public sealed class SimpleEnding : AbstractEnding
     private readonly List<SimpleRewardZone> _zones = new();
     private Vector3 _targetCameraPosition;
     private bool _winEndingActivated;
-    private bool _areZoneInitialized;
     private Camera? _camera;
     [SceneField] private GameObject? _wall;
     [SceneField] private Vector3 _cameraOffset;
     [SceneField] private float _rewardMultiplierFrom = 1f;
     [SceneField] private float _rewardMultiplierStep = 0.1f;
     [SceneField(Required = true), InRange(0.01, 1000)] private Vector3 _rewardZoneSize;
+
+    internal GameObject? Wall { get => _wall; set => _wall = value; }
+
+    internal Vector3 CameraOffset { get => _cameraOffset; set => _cameraOffset = value; }
+
+    internal float RewardMultiplierFrom { get => _rewardMultiplierFrom; set => _rewardMultiplierFrom = value; }
+
+    internal Vector3 RewardZoneSize { get => _rewardZoneSize; set => _rewardZoneSize = value; }
 
     /// <summary>The zones laid out, nearest to the finish first.</summary>
     public IReadOnlyList<SimpleRewardZone> Zones => _zones;
@@ -51,11 +58,6 @@ public sealed class SimpleEnding : AbstractEnding
 
     protected override void Update()
     {
-        if (!_areZoneInitialized && GameFlow.Instance is { ActiveState: { } active } flow && active == flow.GetState(GameStates.InGame))
-        {
-            InitializeRewardZones();
-            _areZoneInitialized = true;
-        }
         if (_winEndingActivated && MainCamera is { } camera) GlideTowardsTarget(camera.Transform);
     }
 
@@ -66,11 +68,11 @@ public sealed class SimpleEnding : AbstractEnding
         var finish = level.Finish.Transform.Position;
         var origin = new Vector3(finish.X, 0f, finish.Z);
         int zoneCount = (int)MathF.Min((manager.Player.Info.MoneyMultiplier - _rewardMultiplierFrom) * ZonesPerMultiplierUnit + 1f, MaxRewardZones);
-        if (_rewardZonePrefab?.GetComponent<SimpleRewardZone>() is not null)
+        if (RewardZonePrefab is { } template && template.GetComponent<SimpleRewardZone>() is not null)
         {
             for (int i = 0; i < zoneCount; i++)
             {
-                var zone = World.Instantiate(_rewardZonePrefab.GameObject, parent: Transform).GetComponent<SimpleRewardZone>()!;
+                var zone = World.Instantiate(template.GameObject, parent: Transform).GetComponent<SimpleRewardZone>()!;
                 zone.OnPizzaEnter += UpdateTargetPosition;
                 float multiplier = _rewardMultiplierFrom + _rewardMultiplierStep * i;
                 zone.Initialize(this, multiplier, origin + Vector3.UnitZ * _rewardZoneSize.Z * (i + 1), _rewardZoneSize);
@@ -85,11 +87,11 @@ public sealed class SimpleEnding : AbstractEnding
 
     protected override void MarkerOnUpdate(PizzaMarker marker)
     {
-        if (marker.AssignedTo.IsAlive()) marker.Transform.Position = marker.AssignedTo.Transform.Position + _rewardMarkerOffset;
+        if (marker.AssignedTo.IsAlive()) marker.Transform.Position = marker.AssignedTo.Transform.Position + RewardMarkerOffset;
         if (MainCamera is { } camera)
         {
             float distance = Vector3.Distance(camera.Transform.Position, Transform.Position);
-            marker.Transform.LocalScale = Vector3.One * distance * _fontScaleMultiplier;
+            marker.Transform.LocalScale = Vector3.One * distance * FontScaleMultiplier;
         }
         // The simple ending never shows the costs.
         if (marker.Text is { } label) label.Enabled = false;
@@ -104,7 +106,7 @@ public sealed class SimpleEnding : AbstractEnding
         var player = manager.Player;
         player.PlayerMover.AbleToMove = false;
 
-        var pizzas = _stack!.Pizzas;
+        var pizzas = CarriedPizzas;
         float force = 1f;
         float step = 1f / pizzas.Count;
         float power = player.Info.PowerMultiplier;
@@ -119,13 +121,9 @@ public sealed class SimpleEnding : AbstractEnding
             yield return WaitFor.NextFrame;
         }
 
-        yield return WaitFor.Seconds(_endingTime);
+        yield return WaitFor.Seconds(EndingTime);
 
-        int reward = RewardForCarriedPizzas(manager.PizzaCost);
-        player.AddCoin(reward);
-        Reward = reward;
-        StopRoutine(_endingCoroutine);
-        FinalizeEnding();
+        FinishWithReward(RewardForCarriedPizzas(manager.PizzaCost));
         _winEndingActivated = false;
     }
 
@@ -135,10 +133,10 @@ public sealed class SimpleEnding : AbstractEnding
     /// </summary>
     private int RewardForCarriedPizzas(float pizzaCost)
     {
-        if (_markers.Count == 0) return 0;
+        if (Markers.Count == 0) return 0;
         float best = float.MinValue;
-        foreach (var marker in _markers.Values) best = MathF.Max(best, marker.CurrentCost);
-        return (int)(pizzaCost * _markers.Count * (int)best);
+        foreach (var marker in Markers) best = MathF.Max(best, marker.CurrentCost);
+        return (int)(pizzaCost * Markers.Count * (int)best);
     }
 
     private void UpdateTargetPosition(Vector3 zonePosition) =>

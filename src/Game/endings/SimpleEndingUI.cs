@@ -21,6 +21,14 @@ public sealed class SimpleEndingUI : Component
     [SceneField(Required = true)] private Text? _tapText;
     private PlayerInput? _input;
 
+    internal float TapValue { get => _tapValue; set => _tapValue = value; }
+
+    internal float DecreaseSpeed { get => _decreaseSpeed; set => _decreaseSpeed = value; }
+
+    internal Slider? Slider { get => _slider; set => _slider = value; }
+
+    internal Text? TapText { get => _tapText; set => _tapText = value; }
+
     /// <summary>The meter's value, which scales the simple ending's throws.</summary>
     public float ProgressBar => _slider!.Value;
 

@@ -18,6 +18,8 @@ public sealed class SimpleRewardZone : AbstractRewardZone
     [SceneField] private WorldText? _text;
     private bool _reached;
 
+    internal WorldText? Text { get => _text; set => _text = value; }
+
     /// <summary>Raised with the zone's position when the first pizza enters it, and never again.</summary>
     public event Action<Vector3>? OnPizzaEnter;
 

@@ -24,7 +24,6 @@ public abstract class SwipeThrowEnding : AbstractEnding
     private readonly SwipeReader _swipe = new();
     private Camera? _camera;
     private bool _winEndingActivated;
-    private bool _areZoneInitialized;
     private GameObject? _bossAndBasketEndingUI;
     [SceneField, InRange(0.001, 1000)] private float _deltaCamera = 0.5f;
     [SceneField] private Vector3 _cameraOffset;
@@ -39,6 +38,7 @@ public abstract class SwipeThrowEnding : AbstractEnding
 
     protected override void Awake()
     {
+        base.Awake();
         _camera = Camera.Main(World);
         _bossAndBasketEndingUI = (GameFlow.Instance?.GetState(GameStates.Ending) as EndingState)?.BossAndBasketEndingUI;
         foreach (var target in Targets) SetShownAndMoving(target, false);
@@ -46,12 +46,6 @@ public abstract class SwipeThrowEnding : AbstractEnding
 
     protected override void Update()
     {
-        var flow = GameFlow.Instance;
-        if (!_areZoneInitialized && flow?.ActiveState is { } active && active == flow.GetState(GameStates.InGame))
-        {
-            InitializeRewardZones();
-            _areZoneInitialized = true;
-        }
         if (_winEndingActivated && _camera is not null) _swipe.Read(World.Input, _camera);
     }
 
@@ -78,7 +72,7 @@ public abstract class SwipeThrowEnding : AbstractEnding
         var markerTransform = marker.Transform;
         markerTransform.Position = pizzaPosition + Vector3.Normalize(cameraPosition - pizzaPosition) * MarkerDistanceFromPizza;
         // Scaled with its distance, the label keeps about the same size on screen.
-        markerTransform.LocalScale = Vector3.One * Vector3.Distance(cameraPosition, markerTransform.Position) * _fontScaleMultiplier;
+        markerTransform.LocalScale = Vector3.One * Vector3.Distance(cameraPosition, markerTransform.Position) * FontScaleMultiplier;
         markerTransform.Rotation = Quaternion.Identity;
         StartRoutine(HideMarker(marker, MarkerShowSeconds));
     }
@@ -100,7 +94,7 @@ public abstract class SwipeThrowEnding : AbstractEnding
         _winEndingActivated = true;
         _bossAndBasketEndingUI?.SetActive(true);
         // Popped straight off the collection: the stack raises no event, so its counters keep the count of the finish.
-        var pizzas = _stack!.Pizzas;
+        var pizzas = CarriedPizzas;
         while (pizzas.Count > 0)
         {
             if (_swipe.IsThrowPending)
@@ -114,13 +108,10 @@ public abstract class SwipeThrowEnding : AbstractEnding
         // A win with nothing to throw never hid the prompt; it must not stay over the win screen.
         _bossAndBasketEndingUI?.SetActive(false);
         // Pizzas still in the air get time to land before they are counted.
-        yield return WaitFor.Seconds(_endingTime);
+        yield return WaitFor.Seconds(EndingTime);
         double total = 0;
-        foreach (var marker in _markers.Values) total += marker.CurrentCost;
-        int reward = (int)(float)total;
-        LevelManager.Instance!.Player.AddCoin(reward);
-        Reward = reward;
-        FinalizeEnding();
+        foreach (var marker in Markers) total += marker.CurrentCost;
+        FinishWithReward((int)(float)total);
         _winEndingActivated = false;
     }
 

@@ -12,12 +12,16 @@ public sealed class BeforeSimpleEndingState : GameState
     [SceneField(Required = true)] private CameraFolllow? _cameraFollow;
     [SceneField(Required = true)] private Animator? _animator;
 
-    public GameObject? SimpleEndingUI => _simpleEndingUI;
+    internal CameraFolllow? CameraFollow { get => _cameraFollow; set => _cameraFollow = value; }
+
+    internal Animator? Animator { get => _animator; set => _animator = value; }
+
+    public GameObject? SimpleEndingUI { get => _simpleEndingUI; internal set => _simpleEndingUI = value; }
 
     /// <summary>The tap meter's value recorded when the state was last left.</summary>
     public float Progress => _progress;
 
-    protected override void Awake() => _stateName = GameStates.BeforeSimpleEndingState;
+    public BeforeSimpleEndingState() : base(GameStates.BeforeSimpleEndingState) { }
 
     protected override void Enable()
     {

@@ -14,9 +14,11 @@ public sealed class EndingState : GameState
     [SceneField] private GameObject? _loseScreenPart;
     [SceneField] private GameObject? _bossAndBasketEndingUI;
 
-    public GameObject? BossAndBasketEndingUI => _bossAndBasketEndingUI;
+    public GameObject? BossAndBasketEndingUI { get => _bossAndBasketEndingUI; internal set => _bossAndBasketEndingUI = value; }
 
-    protected override void Awake() => _stateName = GameStates.Ending;
+    internal RewardDisplay? Reward { get => _reward; set => _reward = value; }
+
+    public EndingState() : base(GameStates.Ending) { }
 
     protected override void Enable()
     {

@@ -19,6 +19,18 @@ public sealed class GameFlow : Component
 
     public GameState? ActiveState => _activeState;
 
+    internal InGameState? InGame { get => _inGame; set => _inGame = value; }
+
+    internal EndingState? Ending { get => _ending; set => _ending = value; }
+
+    internal WinState? Win { get => _win; set => _win = value; }
+
+    internal LoseState? Lose { get => _lose; set => _lose = value; }
+
+    internal InMenuState? InMenu { get => _inMenu; set => _inMenu = value; }
+
+    internal BeforeSimpleEndingState? BeforeSimpleEnding { get => _beforeSimpleEndingState; set => _beforeSimpleEndingState = value; }
+
     public GameState? GetState(GameStates name)
     {
         int index = (int)name;
@@ -44,9 +56,20 @@ public sealed class GameFlow : Component
 
     protected override void Awake()
     {
-        _states = [_inGame, _ending, _win, _lose, _inMenu, _beforeSimpleEndingState];
+        _states = TableByName(_inGame, _ending, _win, _lose, _inMenu, _beforeSimpleEndingState);
         World.Services.TryAdd(this);
     }
 
     protected override void Start() => EnterState(GameStates.InMenu);
+
+    /// <summary>Every state at the index of its own name, whatever order the slots are listed in; an empty slot leaves its name without a state.</summary>
+    private static GameState?[] TableByName(params GameState?[] states)
+    {
+        var table = new GameState?[Enum.GetValues<GameStates>().Length];
+        foreach (var state in states)
+        {
+            if (state is not null) table[(int)state.StateName] = state;
+        }
+        return table;
+    }
 }

@@ -9,9 +9,11 @@ namespace Velmora.GameStream;
 /// </summary>
 public abstract class GameState : Component
 {
-    protected GameStates _stateName;
+    private readonly GameStates _stateName;
     [SceneField] protected Player? _player;
     [SceneField] private GameObject? _interface;
+
+    protected GameState(GameStates stateName) => _stateName = stateName;
 
     public event Action? OnEnterState;
 
@@ -21,6 +23,10 @@ public abstract class GameState : Component
     public bool IsActive => Enabled;
 
     public GameStates StateName => _stateName;
+
+    internal Player? Player { get => _player; set => _player = value; }
+
+    internal GameObject? Interface { get => _interface; set => _interface = value; }
 
     public void EnterState()
     {

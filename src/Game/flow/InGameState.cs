@@ -9,7 +9,11 @@ public sealed class InGameState : GameState
     [SceneField(Required = true)] private CameraFolllow? _cameraFollow;
     [SceneField(Required = true)] private Animator? _animator;
 
-    protected override void Awake() => _stateName = GameStates.InGame;
+    internal CameraFolllow? CameraFollow { get => _cameraFollow; set => _cameraFollow = value; }
+
+    internal Animator? Animator { get => _animator; set => _animator = value; }
+
+    public InGameState() : base(GameStates.InGame) { }
 
     protected override void Enable()
     {

@@ -8,7 +8,9 @@ public sealed class InMenuState : GameState
 {
     [SceneField(Required = true)] private CameraFolllow? _cameraFollow;
 
-    protected override void Awake() => _stateName = GameStates.InMenu;
+    internal CameraFolllow? CameraFollow { get => _cameraFollow; set => _cameraFollow = value; }
+
+    public InMenuState() : base(GameStates.InMenu) { }
 
     protected override void Enable()
     {

@@ -11,7 +11,11 @@ public sealed class LoseState : GameState
     [SceneField(Required = true)] private Animator? _animator;
     [SceneField(Required = true)] private RewardDisplay? _reward;
 
-    protected override void Awake() => _stateName = GameStates.Lose;
+    internal Animator? Animator { get => _animator; set => _animator = value; }
+
+    internal RewardDisplay? Reward { get => _reward; set => _reward = value; }
+
+    public LoseState() : base(GameStates.Lose) { }
 
     protected override void Enable()
     {

@@ -7,7 +7,7 @@ public sealed class WinState : GameState
 {
     private bool _isBanked;
 
-    protected override void Awake() => _stateName = GameStates.Win;
+    public WinState() : base(GameStates.Win) { }
 
     protected override void Enable() => _isBanked = false;
 

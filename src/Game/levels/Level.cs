@@ -20,13 +20,15 @@ public sealed class Level : Component
 
     public Vector3 SpawnPoint => _spawnPoint!.Position;
 
-    public Finish Finish => _finish!;
+    internal Transform? SpawnPointTransform { get => _spawnPoint; set => _spawnPoint = value; }
 
-    public PizzaHolder PizzaHolder => _pizzaHolder!;
+    public Finish Finish { get => _finish!; internal set => _finish = value; }
 
-    public int TargetPizzasCount => _targetPizzasCount;
+    public PizzaHolder PizzaHolder { get => _pizzaHolder!; internal set => _pizzaHolder = value; }
 
-    public AbstractEnding? Ending => _ending;
+    public int TargetPizzasCount { get => _targetPizzasCount; internal set => _targetPizzasCount = value; }
+
+    public AbstractEnding? Ending { get => _ending; internal set => _ending = value; }
 
     public IReadOnlyList<Coin> Coins => _coins;
 

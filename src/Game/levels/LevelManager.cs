@@ -33,9 +33,11 @@ public sealed class LevelManager : Component
         }
     }
 
-    public Player Player => _player!;
+    public Player Player { get => _player!; internal set => _player = value; }
 
-    public float PizzaCost => _pizzaCost;
+    public float PizzaCost { get => _pizzaCost; internal set => _pizzaCost = value; }
+
+    internal List<Level> Levels { get => _levels; set => _levels = value; }
 
     /// <summary>Empties the stack, replaces the level clone with a fresh clone of the template for the index, and puts the runner on its spawn point.</summary>
     public void LoadCurrentLevel()

@@ -14,9 +14,9 @@ public sealed class Player : Component
 
     public event Action<int>? CoinsChanged;
 
-    public PizzaStack PizzaStack => _pizzaStack!;
+    public PizzaStack PizzaStack { get => _pizzaStack!; internal set => _pizzaStack = value; }
 
-    public PlayerMover PlayerMover => _playerMover!;
+    public PlayerMover PlayerMover { get => _playerMover!; internal set => _playerMover = value; }
 
     public void AddCoin(int count)
     {

@@ -16,6 +16,10 @@ public sealed class CameraFolllow : Component
     [SceneField(Required = true)] private Transform? _target;
     [SceneField] private float _xFollowSpeed = 1f;
 
+    internal Transform? Target { get => _target; set => _target = value; }
+
+    internal float XFollowSpeed { get => _xFollowSpeed; set => _xFollowSpeed = value; }
+
     public void RestoreCameraTransform()
     {
         var target = _target!.Position;

@@ -31,6 +31,21 @@ public sealed class PizzaStack : Component
     [SceneField(Required = true)] private Player? _player;
     [SceneField, InRange(0.01, 100)] private float _pizzaAddTime;
 
+    internal Player? Player { get => _player; set => _player = value; }
+
+    internal Transform? StackPosition { get => _stackPosition; set => _stackPosition = value; }
+
+    internal float Offset { get => _offset; set => _offset = value; }
+
+    internal float OffsetMultiplyer { get => _offsetMultiplyer; set => _offsetMultiplyer = value; }
+
+    internal int MaxPizzasCount { get => _maxPizzasCount; set => _maxPizzasCount = value; }
+
+    internal float PizzaAddTime { get => _pizzaAddTime; set => _pizzaAddTime = value; }
+
+    /// <summary>Flights into slots that are still under way.</summary>
+    internal int FlightCount => _pizzaAddCoroutines.Count;
+
     /// <summary>Raised with the pizza that joined or left, or with none when the stack was emptied.</summary>
     public event Action<Pizza?>? OnPizzaCountChanged;
 

@@ -15,6 +15,8 @@ public sealed class PlayerInput : Component
     private Vector3 _startTouchPos;
     [SceneField(Required = true)] private Camera? _camera;
 
+    internal Camera? Camera { get => _camera; set => _camera = value; }
+
     /// <summary>Raised in the frame the finger touches down, before <see cref="Direction"/> is updated.</summary>
     public event Action? OnTouchStarted;
 

@@ -29,13 +29,17 @@ public sealed class PlayerMover : Component
     /// <summary>Straight ahead, used while <see cref="AbleToMove"/> is off; with both off the runner stands.</summary>
     public bool IsMoveForward { get; set; }
 
-    public PlayerInput PlayerInput => _playerInput!;
+    public PlayerInput PlayerInput { get => _playerInput!; internal set => _playerInput = value; }
 
-    public Rigidbody Rigidbody => _rigidbody!;
+    public Rigidbody Rigidbody { get => _rigidbody!; internal set => _rigidbody = value; }
 
-    public float SideMovementLength => _sideMovementLength;
+    public float SideMovementLength { get => _sideMovementLength; internal set => _sideMovementLength = value; }
 
-    public float VelocityCoef => _velocityCoef;
+    public float VelocityCoef { get => _velocityCoef; internal set => _velocityCoef = value; }
+
+    internal float ForwardSpeed { get => _forwardSpeed; set => _forwardSpeed = value; }
+
+    internal float VelocityEpsilon { get => _velocityEpsilon; set => _velocityEpsilon = value; }
 
     protected override void Start()
     {

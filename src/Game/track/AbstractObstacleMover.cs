@@ -22,6 +22,15 @@ public abstract class AbstractObstacleMover : Component
     [SceneField] protected PathMode _pathMode;
     [SceneField] protected LoopType _loopType;
 
+    internal float MoveTime { get => _moveTime; set => _moveTime = value; }
+
+    internal Transform[] Waypoints { get => _waypoints; set => _waypoints = value; }
+
+    /// <summary>The path of the running tween: the waypoints, then the start twice.</summary>
+    internal Vector3[] Path => _path;
+
+    internal Tween? Tween => _tween;
+
     /// <summary>Builds the path from where the waypoints and the mover are now and starts the endless tween along it.</summary>
     protected virtual void SetMovement()
     {

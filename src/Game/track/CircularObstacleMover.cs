@@ -14,6 +14,12 @@ public sealed class CircularObstacleMover : Component
     [SceneField, Direction] private Vector3 _axis = Vector3.UnitY;
     [SceneField] private float _anglePerSeconds;
 
+    internal Transform? Waypoint { get => _waypoint; set => _waypoint = value; }
+
+    internal Vector3 Axis { get => _axis; set => _axis = value; }
+
+    internal float AnglePerSeconds { get => _anglePerSeconds; set => _anglePerSeconds = value; }
+
     protected override void FixedUpdate() =>
         Transform.RotateAround(_waypoint!.Position, _axis, _anglePerSeconds * World.FixedDeltaTime);
 }

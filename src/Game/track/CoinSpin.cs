@@ -9,6 +9,8 @@ namespace Velmora.Levels.PickUps;
 public sealed class CoinSpin : Component
 {
     [SceneField] private float _degreesPerSecond = 180f;
+
+    internal float DegreesPerSecond { get => _degreesPerSecond; set => _degreesPerSecond = value; }
     private Animator? _animator;
 
     protected override void Awake() => _animator = GetComponent<Animator>();

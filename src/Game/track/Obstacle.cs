@@ -13,6 +13,8 @@ public sealed class Obstacle : Component
 {
     [SceneField] private int _pizzaCount;
 
+    internal int PizzaCount { get => _pizzaCount; set => _pizzaCount = value; }
+
     protected override void OnTriggerEnter(Collider other)
     {
         var player = other.GameObject.GetComponent<Player>();

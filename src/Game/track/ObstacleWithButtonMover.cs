@@ -7,6 +7,8 @@ public sealed class ObstacleWithButtonMover : AbstractObstacleMover
 {
     [SceneField(Required = true)] private PressureButton? _button;
 
+    internal PressureButton? Button { get => _button; set => _button = value; }
+
     protected override void Start() => _button!.OnButtonDown += SetMovement;
 
     protected override void OnDestroy() => _button!.OnButtonDown -= SetMovement;

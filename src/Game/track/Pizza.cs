@@ -26,7 +26,11 @@ public sealed class Pizza : PickUpObject
     [SceneField] private float _jumpForce = 3f;
     [SceneField] private float _torsiomalForce = 5f;
 
-    public Rigidbody Rigidbody => _rigidbody!;
+    public Rigidbody Rigidbody { get => _rigidbody!; internal set => _rigidbody = value; }
+
+    internal BoxCollider? ZoneCollider { get => _zoneCollider; set => _zoneCollider = value; }
+
+    internal float UnableToPickUpPizzaTime { get => _unableToPickUpPizzaTime; set => _unableToPickUpPizzaTime = value; }
 
     /// <summary>The body's own collider, the first on the pizza's object; the pick-up zone is separate.</summary>
     private Collider MainCollider => GetComponent<Collider>()!;

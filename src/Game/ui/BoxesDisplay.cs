@@ -12,6 +12,10 @@ public sealed class BoxesDisplay : Component
     [SceneField(Required = true)] private Text? _boxesDisplay;
     [SceneField(Required = true)] private PizzaStack? _stack;
 
+    internal Text? BoxesText { get => _boxesDisplay; set => _boxesDisplay = value; }
+
+    internal PizzaStack? Stack { get => _stack; set => _stack = value; }
+
     protected override void OnEnable() => _stack!.OnPizzaCountChanged += PizzaCountChanged;
 
     protected override void Start() => _boxesDisplay!.Value = "0";

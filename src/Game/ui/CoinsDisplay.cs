@@ -10,6 +10,8 @@ namespace Velmora.UI;
 public sealed class CoinsDisplay : Component
 {
     [SceneField(Required = true)] private Text? _coinsDisplay;
+
+    internal Text? CoinsText { get => _coinsDisplay; set => _coinsDisplay = value; }
     private Player? _player;
 
     protected override void Start()

@@ -10,6 +10,8 @@ public sealed class LevelNumber : Component
 {
     [SceneField(Required = true)] private Text? _text;
 
+    internal Text? Text { get => _text; set => _text = value; }
+
     protected override void Start()
     {
         var levels = LevelManager.Instance!;

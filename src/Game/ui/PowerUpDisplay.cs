@@ -13,6 +13,14 @@ public sealed class PowerUpDisplay : Component
     [SceneField(Required = true)] private Text? _powerMultiplierPrice;
     [SceneField(Required = true)] private Text? _moneyMultiplierLevel;
     [SceneField(Required = true)] private Text? _moneyMultiplierPrice;
+
+    internal Text? PowerMultiplierLevel { get => _powerMultiplierLevel; set => _powerMultiplierLevel = value; }
+
+    internal Text? PowerMultiplierPrice { get => _powerMultiplierPrice; set => _powerMultiplierPrice = value; }
+
+    internal Text? MoneyMultiplierLevel { get => _moneyMultiplierLevel; set => _moneyMultiplierLevel = value; }
+
+    internal Text? MoneyMultiplierPrice { get => _moneyMultiplierPrice; set => _moneyMultiplierPrice = value; }
     private PlayerBaseInfo? _playerInfo;
 
     protected override void Start()

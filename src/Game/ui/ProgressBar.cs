@@ -16,6 +16,10 @@ public sealed class ProgressBar : Component
     [SceneField(Required = true)] private Image? _image;
     [SceneField(Required = true)] private PizzaStack? _pizzaStack;
 
+    internal Image? Image { get => _image; set => _image = value; }
+
+    internal PizzaStack? PizzaStack { get => _pizzaStack; set => _pizzaStack = value; }
+
     protected override void Awake() => _pizzaStack!.OnPizzaCountChanged += UpdateProgressBar;
 
     protected override void OnDestroy() => _pizzaStack!.OnPizzaCountChanged -= UpdateProgressBar;

@@ -9,6 +9,8 @@ public sealed class RewardDisplay : Component
 {
     [SceneField(Required = true)] private Text? _rewardDisplay;
 
+    internal Text? RewardText { get => _rewardDisplay; set => _rewardDisplay = value; }
+
     public void ShowReward(int reward) =>
         _rewardDisplay!.Value = "You got " + reward.ToString(CultureInfo.InvariantCulture) + " coins";
 }

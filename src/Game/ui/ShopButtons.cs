@@ -15,6 +15,12 @@ public sealed class ShopButtons : Component
     [SceneField(Required = true)] private PowerUpManager? _powerUpManager;
     [SceneField(Required = true)] private Button? _powerButton;
     [SceneField(Required = true)] private Button? _moneyButton;
+
+    internal PowerUpManager? PowerUpManager { get => _powerUpManager; set => _powerUpManager = value; }
+
+    internal Button? PowerButton { get => _powerButton; set => _powerButton = value; }
+
+    internal Button? MoneyButton { get => _moneyButton; set => _moneyButton = value; }
     private PlayerBaseInfo? _playerInfo;
 
     protected override void Start()

@@ -12,6 +12,8 @@ public sealed class TotalCoins : Component
     private PlayerBaseInfo? _playerInfo;
     [SceneField(Required = true)] private Text? _text;
 
+    internal Text? Text { get => _text; set => _text = value; }
+
     protected override void Start()
     {
         _playerInfo = LevelManager.Instance!.Player.Info;

@@ -14,6 +14,8 @@ public sealed class Animator : Component
     private readonly Dictionary<string, bool> _values = new(StringComparer.Ordinal);
     private HashSet<string>? _reportedUnknownNames;
 
+    internal List<string> Parameters { get => _parameters; set => _parameters = value; }
+
     /// <summary>Animation drivers hold their pose once playback has been stopped.</summary>
     public bool IsPlaying { get; private set; } = true;
 

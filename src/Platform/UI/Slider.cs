@@ -14,6 +14,8 @@ public sealed class Slider : Component
     [SceneField] private float _value;
     [SceneField] private ScreenRect? _fillRect;
 
+    internal ScreenRect? FillRect { get => _fillRect; set => _fillRect = value; }
+
     public float Value
     {
         get => _value;

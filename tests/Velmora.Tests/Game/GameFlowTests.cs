@@ -17,7 +17,7 @@ public sealed class GameFlowTests : IDisposable
             {
                 var screen = new GameObject($"{name} screen");
                 screen.SetActive(name == GameStates.InGame); // a scene may leave a screen on until its state is first used
-                Fields.Set(scene.State(name), "_interface", screen);
+                scene.State(name).Interface = screen;
                 _screens[name] = screen;
                 scene.Roots.Add(screen);
             }

@@ -16,8 +16,8 @@ namespace Velmora.Tests.Game;
 
 /// <summary>
 /// A small game scene built in code: the state machine, the level manager with level templates, the
-/// runner with its body, mover, input and stack, and the camera. Designer fields are set by name, as
-/// the content loader would. The screen is 1024 pixels wide, so pixel fractions are exact.
+/// runner with its body, mover, input and stack, and the camera. Designer fields are set through the
+/// components' internal accessors. The screen is 1024 pixels wide, so pixel fractions are exact.
 /// </summary>
 internal sealed class TestScene : IDisposable
 {
@@ -41,37 +41,41 @@ internal sealed class TestScene : IDisposable
 
         var inputObject = new GameObject("Input");
         Input = inputObject.AddComponent<PlayerInput>();
-        Fields.Set(Input, "_camera", view);
+        Input.Camera = view;
 
         var runner = BuildRunner(out var anchor);
         StackAnchor = anchor;
         Player = runner.GetComponent<Player>()!;
         Mover = runner.GetComponent<PlayerMover>()!;
-        Fields.Set(Mover, "_playerInput", Input);
+        Mover.PlayerInput = Input;
 
         CameraFollow = camera.AddComponent<CameraFolllow>();
-        Fields.Set(CameraFollow, "_target", runner.Transform);
+        CameraFollow.Target = runner.Transform;
         CameraFollow.Enabled = false;
 
         var flowObject = new GameObject("GameFlow");
         Flow = flowObject.AddComponent<GameFlow>();
-        States = new GameState[]
-        {
-            AddState<InGameState>(flowObject), AddState<EndingState>(flowObject), AddState<WinState>(flowObject),
-            AddState<LoseState>(flowObject), AddState<InMenuState>(flowObject), AddState<BeforeSimpleEndingState>(flowObject),
-        };
-        string[] slots = ["_inGame", "_ending", "_win", "_lose", "_inMenu", "_beforeSimpleEndingState"];
-        for (int i = 0; i < slots.Length; i++) Fields.Set(Flow, slots[i], States[i]);
         var animator = runner.GetComponent<Animator>()!;
-        foreach (var state in States) Fields.Set(state, "_player", Player);
-        foreach (var name in new[] { GameStates.InGame, GameStates.InMenu, GameStates.BeforeSimpleEndingState }) Fields.Set(State(name), "_cameraFollow", CameraFollow);
-        foreach (var name in new[] { GameStates.InGame, GameStates.Lose, GameStates.BeforeSimpleEndingState }) Fields.Set(State(name), "_animator", animator);
+        Flow.InGame = AddState<InGameState>(flowObject);
+        Flow.InGame.CameraFollow = CameraFollow;
+        Flow.InGame.Animator = animator;
+        Flow.Ending = AddState<EndingState>(flowObject);
+        Flow.Win = AddState<WinState>(flowObject);
+        Flow.Lose = AddState<LoseState>(flowObject);
+        Flow.Lose.Animator = animator;
+        Flow.InMenu = AddState<InMenuState>(flowObject);
+        Flow.InMenu.CameraFollow = CameraFollow;
+        Flow.BeforeSimpleEnding = AddState<BeforeSimpleEndingState>(flowObject);
+        Flow.BeforeSimpleEnding.CameraFollow = CameraFollow;
+        Flow.BeforeSimpleEnding.Animator = animator;
+        States = [Flow.InGame, Flow.Ending, Flow.Win, Flow.Lose, Flow.InMenu, Flow.BeforeSimpleEnding];
+        foreach (var state in States) state.Player = Player;
 
         var managerObject = new GameObject("LevelManager");
         Manager = managerObject.AddComponent<LevelManager>();
-        Fields.Set(Manager, "_player", Player);
-        Fields.Set(Manager, "_levels", Templates.Select(t => t.GetComponent<Level>()!).ToList());
-        Fields.Set(Manager, "_pizzaCost", 1f);
+        Manager.Player = Player;
+        Manager.Levels = Templates.Select(t => t.GetComponent<Level>()!).ToList();
+        Manager.PizzaCost = 1f;
 
         var analytics = new GameObject("Analytics");
         analytics.AddComponent<FacebookManager>();
@@ -79,8 +83,9 @@ internal sealed class TestScene : IDisposable
         var rewardObject = new GameObject("Reward");
         var rewardDisplay = rewardObject.AddComponent<RewardDisplay>();
         RewardText = rewardObject.AddComponent<Text>();
-        Fields.Set(rewardDisplay, "_rewardDisplay", RewardText);
-        foreach (var name in new[] { GameStates.Ending, GameStates.Lose }) Fields.Set(State(name), "_reward", rewardDisplay);
+        rewardDisplay.RewardText = RewardText;
+        Flow.Ending.Reward = rewardDisplay;
+        Flow.Lose.Reward = rewardDisplay;
 
         Roots = [flowObject, managerObject, analytics, runner, inputObject, camera, rewardObject];
         beforeLoad?.Invoke(this);
@@ -104,7 +109,7 @@ internal sealed class TestScene : IDisposable
     /// <summary>The reward text over the result screens.</summary>
     public Text RewardText { get; }
 
-    public GameState State(GameStates name) => States[(int)name];
+    public GameState State(GameStates name) => States.Single(state => state.StateName == name);
 
     /// <summary>One frame; the default length runs exactly one physics step.</summary>
     public void Frame(float seconds = World.FixedDeltaTime) => World.Step(seconds);
@@ -137,9 +142,9 @@ internal sealed class TestScene : IDisposable
         zone.Size = new Vector3(1.2f, 1f, 1.2f);
         zone.IsTrigger = true;
         var pizza = pizzaObject.AddComponent<Pizza>();
-        Fields.Set(pizza, "_rigidbody", body);
-        Fields.Set(pizza, "_zoneCollider", zone);
-        Fields.Set(pizza, "_unableToPickUpPizzaTime", PickUpLockTime);
+        pizza.Rigidbody = body;
+        pizza.ZoneCollider = zone;
+        pizza.UnableToPickUpPizzaTime = PickUpLockTime;
         return pizzaObject;
     }
 
@@ -156,23 +161,23 @@ internal sealed class TestScene : IDisposable
         var player = runner.AddComponent<Player>();
         var mover = runner.AddComponent<PlayerMover>();
         var animator = runner.AddComponent<Animator>();
-        Fields.Set(animator, "_parameters", new List<string> { RunnerAnimation.IsRunning, RunnerAnimation.IsDead });
+        animator.Parameters = [RunnerAnimation.IsRunning, RunnerAnimation.IsDead];
         var anchor = new GameObject("StackAnchor");
         anchor.Transform.SetParent(runner.Transform);
         anchor.Transform.LocalPosition = AnchorOffset;
         stackAnchor = anchor.Transform;
 
-        Fields.Set(player, "_pizzaStack", stack);
-        Fields.Set(player, "_playerMover", mover);
-        Fields.Set(mover, "_rigidbody", body);
-        Fields.Set(mover, "_forwardSpeed", ForwardSpeed);
-        Fields.Set(mover, "_sideMovementLength", SideMovementLength);
-        Fields.Set(stack, "_player", player);
-        Fields.Set(stack, "_stackPosition", anchor.Transform);
-        Fields.Set(stack, "_offset", 0.5f);
-        Fields.Set(stack, "_offsetMultiplyer", 0.5f);
-        Fields.Set(stack, "_maxPizzasCount", StackCapacity);
-        Fields.Set(stack, "_pizzaAddTime", PizzaAddTime);
+        player.PizzaStack = stack;
+        player.PlayerMover = mover;
+        mover.Rigidbody = body;
+        mover.ForwardSpeed = ForwardSpeed;
+        mover.SideMovementLength = SideMovementLength;
+        stack.Player = player;
+        stack.StackPosition = anchor.Transform;
+        stack.Offset = 0.5f;
+        stack.OffsetMultiplyer = 0.5f;
+        stack.MaxPizzasCount = StackCapacity;
+        stack.PizzaAddTime = PizzaAddTime;
         return runner;
     }
 
@@ -194,9 +199,9 @@ internal sealed class TestScene : IDisposable
         finish.Transform.SetParent(root.Transform);
         var holder = new GameObject("Pizzas");
         holder.Transform.SetParent(root.Transform);
-        Fields.Set(level, "_spawnPoint", spawn.Transform);
-        Fields.Set(level, "_finish", finish.AddComponent<Finish>());
-        Fields.Set(level, "_pizzaHolder", holder.AddComponent<PizzaHolder>());
+        level.SpawnPointTransform = spawn.Transform;
+        level.Finish = finish.AddComponent<Finish>();
+        level.PizzaHolder = holder.AddComponent<PizzaHolder>();
         return root;
     }
 }

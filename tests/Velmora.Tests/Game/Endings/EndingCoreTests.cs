@@ -94,7 +94,7 @@ public sealed class EndingCoreTests
         var markerObject = new GameObject("Marker");
         var text = markerObject.AddComponent<WorldText>();
         var marker = markerObject.AddComponent<PizzaMarker>();
-        Fields.Set(marker, "_text", text);
+        marker.Text = text;
         world.LoadScene([markerObject]);
 
         marker.UpdateCost(cost);

@@ -40,9 +40,9 @@ internal sealed class EndingScene : IDisposable
         _scene = new TestScene(templateCount: 1, store, scene =>
         {
             var level = scene.Templates[0];
-            Fields.Set(level.GetComponent<Level>()!, "_targetPizzasCount", target);
+            level.GetComponent<Level>()!.TargetPizzasCount = target;
             level.FindDescendant("Finish")!.Transform.LocalPosition = FinishPosition;
-            Fields.Set(scene.Manager, "_pizzaCost", pizzaCost);
+            scene.Manager.PizzaCost = pizzaCost;
             var ending = AddEnding(level, kind);
             if (ending is SimpleEnding simple) configure?.Invoke(simple);
             scene.Roots.Add(BuildMeter(scene));
@@ -105,15 +105,15 @@ internal sealed class EndingScene : IDisposable
         var endingObject = new GameObject("Ending");
         endingObject.Transform.SetParent(level.Transform);
         AbstractEnding ending = kind == EndingKind.Simple ? endingObject.AddComponent<SimpleEnding>() : endingObject.AddComponent<IdleEnding>();
-        Fields.Set(level.GetComponent<Level>()!, "_ending", ending);
-        Fields.Set(ending, "_pizzaMarkerPrefab", BuildMarkerTemplate());
-        Fields.Set(ending, "_endingTime", EndingTime);
-        if (ending is SimpleEnding)
+        level.GetComponent<Level>()!.Ending = ending;
+        ending.PizzaMarkerPrefab = BuildMarkerTemplate();
+        ending.EndingTime = EndingTime;
+        if (ending is SimpleEnding simple)
         {
-            Fields.Set(ending, "_rewardZonePrefab", BuildZoneTemplate());
-            Fields.Set(ending, "_wall", new GameObject("Wall"));
-            Fields.Set(ending, "_rewardZoneSize", ZoneSize);
-            Fields.Set(ending, "_cameraOffset", CameraOffset);
+            simple.RewardZonePrefab = BuildZoneTemplate();
+            simple.Wall = new GameObject("Wall");
+            simple.RewardZoneSize = ZoneSize;
+            simple.CameraOffset = CameraOffset;
         }
         return ending;
     }
@@ -124,7 +124,7 @@ internal sealed class EndingScene : IDisposable
         var label = template.AddComponent<WorldText>();
         label.Value = "?";
         var marker = template.AddComponent<PizzaMarker>();
-        Fields.Set(marker, "_text", label);
+        marker.Text = label;
         return marker;
     }
 
@@ -136,8 +136,8 @@ internal sealed class EndingScene : IDisposable
         var zone = template.AddComponent<SimpleRewardZone>();
         var label = new GameObject("Label");
         label.Transform.SetParent(template.Transform);
-        Fields.Set(zone, "_collider", volume);
-        Fields.Set(zone, "_text", label.AddComponent<WorldText>());
+        zone.TriggerVolume = volume;
+        zone.Text = label.AddComponent<WorldText>();
         return zone;
     }
 
@@ -148,17 +148,17 @@ internal sealed class EndingScene : IDisposable
         var fill = new GameObject("Fill");
         fill.Transform.SetParent(meterObject.Transform);
         MeterSlider = meterObject.AddComponent<Slider>();
-        Fields.Set(MeterSlider, "_fillRect", fill.AddComponent<ScreenRect>());
+        MeterSlider.FillRect = fill.AddComponent<ScreenRect>();
         var tapText = new GameObject("TapText");
         tapText.Transform.SetParent(meterObject.Transform);
         tapText.AddComponent<ScreenRect>();
         TapText = tapText.Transform;
         Meter = meterObject.AddComponent<SimpleEndingUI>();
-        Fields.Set(Meter, "_slider", MeterSlider);
-        Fields.Set(Meter, "_tapText", tapText.AddComponent<Text>());
-        Fields.Set(Meter, "_tapValue", TapValue);
-        Fields.Set(Meter, "_decreaseSpeed", DecreaseSpeed);
-        Fields.Set(scene.State(GameStates.BeforeSimpleEndingState), "_simpleEndingUI", meterObject);
+        Meter.Slider = MeterSlider;
+        Meter.TapText = tapText.AddComponent<Text>();
+        Meter.TapValue = TapValue;
+        Meter.DecreaseSpeed = DecreaseSpeed;
+        scene.Flow.BeforeSimpleEnding!.SimpleEndingUI = meterObject;
         return meterObject;
     }
 

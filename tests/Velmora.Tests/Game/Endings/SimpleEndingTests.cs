@@ -2,7 +2,6 @@ using System.Numerics;
 using Velmora.GameStream;
 using Velmora.Levels.Endings.SimpleEnding;
 using Velmora.Platform.Physics;
-using Velmora.Platform.Rendering;
 using Velmora.Platform.Storage;
 
 namespace Velmora.Tests.Game.Endings;
@@ -14,7 +13,7 @@ public sealed class SimpleEndingTests
     private static EndingScene Playing(int target = 0, float pizzaCost = 1f, KeyValueStore? store = null, float? multiplierFrom = null)
     {
         var scene = new EndingScene(target, pizzaCost, store: store,
-            configure: ending => { if (multiplierFrom is { } from) Fields.Set(ending, "_rewardMultiplierFrom", from); });
+            configure: ending => { if (multiplierFrom is { } from) ending.RewardMultiplierFrom = from; });
         scene.Flow.EnterState(GameStates.InGame);
         scene.Frame();
         return scene;
@@ -43,15 +42,15 @@ public sealed class SimpleEndingTests
         using var scene = Playing(store: store, multiplierFrom: multiplierFrom);
 
         var zones = scene.Simple.Zones;
-        Assert.Equal(labels, zones.Select(zone => Fields.Get<WorldText>(zone, "_text").Value));
+        Assert.Equal(labels, zones.Select(zone => zone.Text!.Value));
         var length = EndingScene.ZoneSize.Z;
         for (int i = 0; i < zones.Count; i++)
         {
             var start = LayoutOrigin + new Vector3(0f, 0f, length * (i + 1));
             Assert.Equal(start, zones[i].Transform.Position);
             Assert.Same(scene.Ending.Transform, zones[i].Transform.Parent);
-            Assert.Equal(start + new Vector3(0f, 0.1f, 0f), Fields.Get<WorldText>(zones[i], "_text").Transform.Position);
-            var volume = Fields.Get<BoxCollider>(zones[i], "_collider");
+            Assert.Equal(start + new Vector3(0f, 0.1f, 0f), zones[i].Text!.Transform.Position);
+            var volume = zones[i].TriggerVolume!;
             Assert.Equal((new Vector3(0f, 0.5f, 1f), EndingScene.ZoneSize), (volume.Center, volume.Size));
         }
         var wall = scene.Ending.Transform.Children.Single(child => child.GameObject.Name == "Wall");
@@ -62,6 +61,25 @@ public sealed class SimpleEndingTests
         scene.Frame();
         Assert.Equal(labels.Length, scene.Simple.Zones.Count);
         Assert.Single(scene.Ending.Transform.Children, child => child.GameObject.Name == "Wall");
+    }
+
+    [Fact]
+    public void A_level_replaced_before_its_play_lays_out_nothing_and_its_successor_lays_out_once_even_if_play_begins_in_the_same_frame()
+    {
+        using var scene = new EndingScene();
+        var replaced = scene.Simple;
+
+        // As a restarted lap does it: the menu replaces the level, and play begins before the next frame.
+        scene.Flow.EnterState(GameStates.InMenu);
+        scene.Flow.EnterState(GameStates.InGame);
+        scene.Frame();
+        var successor = scene.Simple;
+        scene.Flow.EnterState(GameStates.InGame);
+
+        Assert.NotSame(replaced, successor);
+        Assert.Empty(replaced.Zones);
+        Assert.Equal(11, successor.Zones.Count);
+        Assert.Single(successor.Transform.Children, child => child.GameObject.Name == "Wall");
     }
 
     [Theory]
@@ -94,8 +112,8 @@ public sealed class SimpleEndingTests
         var store = KeyValueStore.InMemory();
         store.SetFloat("PowerMultiplier", power);
         using var scene = new EndingScene(store: store);
-        Fields.Set(scene.Meter, "_tapValue", tapValue);
-        Fields.Set(scene.Meter, "_decreaseSpeed", 0f);
+        scene.Meter.TapValue = tapValue;
+        scene.Meter.DecreaseSpeed = 0f;
         scene.Flow.EnterState(GameStates.InGame);
         var pizzas = scene.Carry(4).Reverse().ToArray();
         scene.Flow.EnterState(GameStates.BeforeSimpleEndingState);
@@ -168,8 +186,8 @@ public sealed class SimpleEndingTests
     {
         using var scene = new EndingScene(target: 2, configure: ending =>
         {
-            Fields.Set(ending, "_rewardZonePrefab", null);
-            Fields.Set(ending, "_wall", null);
+            ending.RewardZonePrefab = null;
+            ending.Wall = null;
         });
         scene.Camera.GameObject.SetActive(false);
         scene.Flow.EnterState(GameStates.InGame);

@@ -32,12 +32,12 @@ internal sealed class SwipeEndingScene : IDisposable
     {
         Scene = new TestScene(beforeLoad: scene =>
         {
-            Fields.Set(scene.Manager, "_pizzaCost", pizzaCost);
-            Fields.Set(scene.Stack, "_maxPizzasCount", 10);
+            scene.Manager.PizzaCost = pizzaCost;
+            scene.Stack.MaxPizzasCount = 10;
             SwipeScreen = new GameObject("SwipeToThrow");
             SwipeScreen.SetActive(false);
             scene.Roots.Add(SwipeScreen);
-            Fields.Set(scene.State(GameStates.Ending), "_bossAndBasketEndingUI", SwipeScreen);
+            scene.Flow.Ending!.BossAndBasketEndingUI = SwipeScreen;
             BuildEnding(scene.Templates[0], kind, targetCount, bareTargets);
         });
         Scene.Frame();
@@ -118,15 +118,15 @@ internal sealed class SwipeEndingScene : IDisposable
         var endingObject = new GameObject("Ending");
         endingObject.Transform.SetParent(level.Transform);
         SwipeThrowEnding ending = kind == SwipeEnding.Basket ? endingObject.AddComponent<BasketEnding>() : endingObject.AddComponent<BossEnding>();
-        Fields.Set(ending, "_endingTime", EndingTime);
-        Fields.Set(ending, "_pizzaMarkerPrefab", BuildMarker());
-        Fields.Set(level.GetComponent<Level>()!, "_ending", ending);
+        ending.EndingTime = EndingTime;
+        ending.PizzaMarkerPrefab = BuildMarker();
+        level.GetComponent<Level>()!.Ending = ending;
 
         var targets = Enumerable.Range(0, targetCount)
             .Select(i => BuildTarget(level, kind, new Vector3(-3f + 6f * i, 1f, 30f), bareTargets))
             .ToList();
-        if (kind == SwipeEnding.Basket) Fields.Set(ending, "_zones", targets.Cast<BasketRewardZone>().ToList());
-        else Fields.Set(ending, "_boss", targets.Single());
+        if (ending is BasketEnding basket) basket.Zones = targets.Cast<BasketRewardZone>().ToList();
+        else ((BossEnding)ending).Boss = (Boss)targets.Single();
     }
 
     private static TargetRewardZone BuildTarget(GameObject level, SwipeEnding kind, Vector3 position, bool bare)
@@ -138,7 +138,7 @@ internal sealed class SwipeEndingScene : IDisposable
         volume.Size = new Vector3(2f, 2f, 2f);
         volume.IsTrigger = true;
         TargetRewardZone zone = kind == SwipeEnding.Basket ? target.AddComponent<BasketRewardZone>() : target.AddComponent<Boss>();
-        Fields.Set(zone, "_collider", volume);
+        zone.TriggerVolume = volume;
         if (bare) return zone;
 
         target.AddComponent<MeshRenderer>();
@@ -146,8 +146,8 @@ internal sealed class SwipeEndingScene : IDisposable
         waypoint.Transform.SetParent(level.Transform);
         waypoint.Transform.LocalPosition = position + WaypointOffset;
         var mover = target.AddComponent<ObstacleMover>();
-        Fields.Set(mover, "_waypoints", new[] { waypoint.Transform });
-        Fields.Set(mover, "_moveTime", 2f);
+        mover.Waypoints = [waypoint.Transform];
+        mover.MoveTime = 2f;
         return zone;
     }
 
@@ -156,7 +156,7 @@ internal sealed class SwipeEndingScene : IDisposable
         var markerObject = new GameObject("Marker");
         var label = markerObject.AddComponent<WorldText>();
         var marker = markerObject.AddComponent<PizzaMarker>();
-        Fields.Set(marker, "_text", label);
+        marker.Text = label;
         return marker;
     }
 }

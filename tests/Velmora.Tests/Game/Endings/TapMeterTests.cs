@@ -9,8 +9,8 @@ public sealed class TapMeterTests
     private static EndingScene ShowingMeter(EndingKind kind = EndingKind.Simple, float? tapValue = null, float? decreaseSpeed = null)
     {
         var scene = new EndingScene(kind: kind);
-        if (tapValue is { } tap) Fields.Set(scene.Meter, "_tapValue", tap);
-        if (decreaseSpeed is { } speed) Fields.Set(scene.Meter, "_decreaseSpeed", speed);
+        if (tapValue is { } tap) scene.Meter.TapValue = tap;
+        if (decreaseSpeed is { } speed) scene.Meter.DecreaseSpeed = speed;
         scene.Flow.EnterState(GameStates.InGame);
         scene.Frame();
         scene.Flow.EnterState(GameStates.BeforeSimpleEndingState);
@@ -31,7 +31,7 @@ public sealed class TapMeterTests
 
         for (int i = 0; i < taps; i++) scene.Tap();
         Assert.Equal(recorded, scene.Meter.ProgressBar, 5);
-        var fill = Fields.Get<ScreenRect>(scene.MeterSlider, "_fillRect");
+        var fill = scene.MeterSlider.FillRect!;
         Assert.Equal(recorded, fill.AnchorMax.X, 5);
 
         scene.Flow.EnterState(GameStates.Ending);

@@ -44,15 +44,15 @@ public sealed class UpgradeShopTests : IDisposable
 
         _display = Child("Display");
         var display = _display.AddComponent<PowerUpDisplay>();
-        Fields.Set(display, "_powerMultiplierLevel", _powerLevel = Child("PowerLevel").AddComponent<Text>());
-        Fields.Set(display, "_powerMultiplierPrice", _powerPrice = Child("PowerPrice").AddComponent<Text>());
-        Fields.Set(display, "_moneyMultiplierLevel", _moneyLevel = Child("MoneyLevel").AddComponent<Text>());
-        Fields.Set(display, "_moneyMultiplierPrice", _moneyPrice = Child("MoneyPrice").AddComponent<Text>());
+        display.PowerMultiplierLevel = _powerLevel = Child("PowerLevel").AddComponent<Text>();
+        display.PowerMultiplierPrice = _powerPrice = Child("PowerPrice").AddComponent<Text>();
+        display.MoneyMultiplierLevel = _moneyLevel = Child("MoneyLevel").AddComponent<Text>();
+        display.MoneyMultiplierPrice = _moneyPrice = Child("MoneyPrice").AddComponent<Text>();
 
         var buttons = _shop.AddComponent<ShopButtons>();
-        Fields.Set(buttons, "_powerUpManager", _manager);
-        Fields.Set(buttons, "_powerButton", _powerButton = AddButton("PowerButton", anchorX: 0.25f));
-        Fields.Set(buttons, "_moneyButton", _moneyButton = AddButton("MoneyButton", anchorX: 0.75f));
+        buttons.PowerUpManager = _manager;
+        buttons.PowerButton = _powerButton = AddButton("PowerButton", anchorX: 0.25f);
+        buttons.MoneyButton = _moneyButton = AddButton("MoneyButton", anchorX: 0.75f);
         return _shop;
     }
 

@@ -47,7 +47,7 @@ public sealed class CameraFollowTests
         {
             s.CameraFollow.Transform.LocalRotation = SceneRotation;
             s.Templates[0].FindDescendant("SpawnPoint")!.Transform.LocalPosition = new Vector3(2f, 0f, 0f);
-            Fields.Set(s.CameraFollow, "_xFollowSpeed", xFollowSpeed);
+            s.CameraFollow.XFollowSpeed = xFollowSpeed;
         });
         var cameraTransform = scene.CameraFollow.Transform;
         var runner = scene.Player.GetComponent<Rigidbody>()!;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Velmora.GameStream;
 using Velmora.Levels.PickUps;
@@ -25,7 +24,7 @@ public sealed class PizzaStackTests : IDisposable
 
     private Vector3 Slot(int k) => _scene.StackAnchor.Position + new Vector3(0f, TestScene.SlotSpacing * (k - 1), 0f);
 
-    private int RunningFlights => Fields.Get<ICollection>(_scene.Stack, "_pizzaAddCoroutines").Count;
+    private int RunningFlights => _scene.Stack.FlightCount;
 
     private Pizza PickUpAt(Vector3 position, float yaw = 0f)
     {
@@ -153,7 +152,7 @@ public sealed class PizzaStackTests : IDisposable
     public void A_flight_over_within_its_first_step_keeps_no_handle()
     {
         var onSlot = PickUpAt(Slot(1));
-        Fields.Set(_scene.Stack, "_pizzaAddTime", 0f);
+        _scene.Stack.PizzaAddTime = 0f;
         var instant = PickUpAt(new Vector3(0f, 0.2f, 3f));
 
         AssertNear(Slot(1), onSlot.Transform.Position);

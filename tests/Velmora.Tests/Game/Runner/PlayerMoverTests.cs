@@ -39,8 +39,8 @@ public sealed class PlayerMoverTests : IDisposable
     public void The_sideways_speed_is_the_gain_times_the_offset_still_to_go_outside_the_dead_band(
         float dragPixels, float epsilon, float gain, float expectedSideSpeed)
     {
-        Fields.Set(_scene.Mover, "_velocityEpsilon", epsilon);
-        Fields.Set(_scene.Mover, "_velocityCoef", gain);
+        _scene.Mover.VelocityEpsilon = epsilon;
+        _scene.Mover.VelocityCoef = gain;
         DragWhileStanding(dragPixels);
 
         _scene.Mover.AbleToMove = true;

@@ -27,7 +27,7 @@ public sealed class CoinTests : IDisposable
         zone.IsTrigger = true;
         zone.Size = new Vector3(0.8f, 0.8f, 0.8f);
         template.AddComponent<Animator>();
-        Fields.Set(template.AddComponent<CoinSpin>(), "_degreesPerSecond", SpinSpeed);
+        template.AddComponent<CoinSpin>().DegreesPerSecond = SpinSpeed;
         template.AddComponent<Coin>();
         var level = _scene.Manager.CurrentLevel!.Transform;
         return _scene.World.Instantiate(template, position, rotation ?? Quaternion.Identity, level).GetComponent<Coin>()!;

@@ -3,7 +3,6 @@ using Velmora.Levels.Obstacles;
 using Velmora.Platform.Mathematics;
 using Velmora.Platform.Scene;
 using Velmora.Platform.Storage;
-using Velmora.Platform.Tweening;
 
 namespace Velmora.Tests.Game.Track;
 
@@ -37,13 +36,13 @@ public sealed class ObstacleMoverTests : IDisposable
         var points = waypoints.Select((position, i) => At($"Waypoint{i}", position)).ToList();
         var moving = At("Mover", Own);
         var mover = moving.AddComponent<ObstacleMover>();
-        Fields.Set(mover, "_waypoints", points.Select(p => p.Transform).ToArray());
+        mover.Waypoints = points.Select(p => p.Transform).ToArray();
         _world.LoadScene([.. points, moving]);
 
         _world.Step(World.FixedDeltaTime);
 
-        Assert.Equal(waypoints.Append(Own).Append(Own).ToArray(), Fields.Get<Vector3[]>(mover, "_path"));
-        Assert.True(Fields.Get<Tween>(mover, "_tween").IsActive);
+        Assert.Equal(waypoints.Append(Own).Append(Own).ToArray(), mover.Path);
+        Assert.True(mover.Tween!.IsActive);
     }
 
     [Theory]
@@ -58,9 +57,9 @@ public sealed class ObstacleMoverTests : IDisposable
         var moving = At("Circler", centre.Transform.Position + offset);
         var mover = moving.AddComponent<CircularObstacleMover>();
         var axis = new Vector3(axisX, axisY, axisZ);
-        Fields.Set(mover, "_waypoint", centre.Transform);
-        Fields.Set(mover, "_axis", axis);
-        Fields.Set(mover, "_anglePerSeconds", degreesPerSecond);
+        mover.Waypoint = centre.Transform;
+        mover.Axis = axis;
+        mover.AnglePerSeconds = degreesPerSecond;
         _world.LoadScene([centre, moving]);
 
         // Frames of two physics steps each: the turn goes with the physics step, not the frame.

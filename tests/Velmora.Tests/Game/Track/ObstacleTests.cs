@@ -37,7 +37,7 @@ public sealed class ObstacleTests : IDisposable
     private Obstacle PlaceObstacle(int pizzaCount, float x = 0f, float z = 2f)
     {
         var template = Piece("Obstacle", new Vector3(x, 0.6f, z), new Vector3(2f, 1.2f, 0.6f));
-        Fields.Set(template.AddComponent<Obstacle>(), "_pizzaCount", pizzaCount);
+        template.AddComponent<Obstacle>().PizzaCount = pizzaCount;
         return Place(template).GetComponent<Obstacle>()!;
     }
 
@@ -138,14 +138,14 @@ public sealed class ObstacleTests : IDisposable
             waypoint.Transform.SetParent(course.Transform);
             var moving = Piece($"Mover{x}", new Vector3(x, 0.6f, 8f), Vector3.One, course);
             var mover = moving.AddComponent<ObstacleWithButtonMover>();
-            Fields.Set(mover, "_button", buttonPiece.GetComponent<PressureButton>());
-            Fields.Set(mover, "_waypoints", new[] { waypoint.Transform });
+            mover.Button = buttonPiece.GetComponent<PressureButton>();
+            mover.Waypoints = [waypoint.Transform];
             starts.Add(moving.Transform.Position);
         }
         var placed = Place(course);
         var button = placed.GetComponentsInActiveDescendants<PressureButton>().Single();
         var movers = placed.GetComponentsInActiveDescendants<ObstacleWithButtonMover>();
-        static Tween? TweenOf(ObstacleWithButtonMover mover) => Fields.Get<Tween?>(mover, "_tween");
+        static Tween? TweenOf(ObstacleWithButtonMover mover) => mover.Tween;
         bool[]? startedAtPress = null;
         _scene.Frames(5);
         button.OnButtonDown += () => startedAtPress = movers.Select(m => TweenOf(m) is { IsActive: true }).ToArray();

@@ -49,7 +49,7 @@ public sealed class PizzaTests : IDisposable
 
     private static BoxCollider MainCollider(Pizza pizza) => pizza.GameObject.GetComponent<BoxCollider>()!;
 
-    private static BoxCollider Zone(Pizza pizza) => Fields.Get<BoxCollider>(pizza, "_zoneCollider");
+    private static BoxCollider Zone(Pizza pizza) => pizza.ZoneCollider!;
 
     [Fact]
     public void Running_through_pizzas_stacks_them_and_a_full_stack_pays_a_coin_for_the_next()

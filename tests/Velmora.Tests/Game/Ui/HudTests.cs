@@ -35,29 +35,30 @@ public sealed class HudTests : IDisposable
     private GameObject BuildHud(TestScene scene)
     {
         _hud = new GameObject("Hud");
-        var boxes = AddDisplay<BoxesDisplay>("Boxes", "_boxesDisplay", out _boxes);
-        Fields.Set(boxes, "_stack", scene.Stack);
-        AddDisplay<CoinsDisplay>("Coins", "_coinsDisplay", out _coins);
-        AddDisplay<LevelNumber>("Level", "_text", out _level);
-        AddDisplay<TotalCoins>("Bank", "_text", out _bank);
-        AddDisplay<RewardDisplay>("Reward", "_rewardDisplay", out _reward);
+        AddDisplay<BoxesDisplay>("Boxes", out _boxes, (display, text) =>
+        {
+            display.BoxesText = text;
+            display.Stack = scene.Stack;
+        });
+        AddDisplay<CoinsDisplay>("Coins", out _coins, (display, text) => display.CoinsText = text);
+        AddDisplay<LevelNumber>("Level", out _level, (display, text) => display.Text = text);
+        AddDisplay<TotalCoins>("Bank", out _bank, (display, text) => display.Text = text);
+        AddDisplay<RewardDisplay>("Reward", out _reward, (display, text) => display.RewardText = text);
 
         var bar = Child("ProgressBar");
         bar.Transform.LocalScale = PlacedBarScale;
         var progress = bar.AddComponent<ProgressBar>();
-        Fields.Set(progress, "_image", bar.AddComponent<Image>());
-        Fields.Set(progress, "_pizzaStack", scene.Stack);
+        progress.Image = bar.AddComponent<Image>();
+        progress.PizzaStack = scene.Stack;
         _bar = bar.Transform;
         return _hud;
     }
 
-    private T AddDisplay<T>(string name, string textField, out Text text) where T : Component, new()
+    private void AddDisplay<T>(string name, out Text text, Action<T, Text> wire) where T : Component, new()
     {
         var child = Child(name);
         text = child.AddComponent<Text>();
-        var display = child.AddComponent<T>();
-        Fields.Set(display, textField, text);
-        return display;
+        wire(child.AddComponent<T>(), text);
     }
 
     private GameObject Child(string name)
@@ -67,7 +68,7 @@ public sealed class HudTests : IDisposable
         return child;
     }
 
-    private void SetTarget(int target) => Fields.Set(Scene.Manager.CurrentLevel!, "_targetPizzasCount", target);
+    private void SetTarget(int target) => Scene.Manager.CurrentLevel!.TargetPizzasCount = target;
 
     private void Carry(int count)
     {

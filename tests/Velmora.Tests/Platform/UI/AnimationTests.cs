@@ -26,7 +26,7 @@ public sealed class AnimationTests : IDisposable
     private Animator AnimatorWith(GameObject gameObject, params string[] parameters)
     {
         var animator = gameObject.AddComponent<Animator>();
-        Fields.Set(animator, "_parameters", parameters.ToList());
+        animator.Parameters = parameters.ToList();
         return animator;
     }
 

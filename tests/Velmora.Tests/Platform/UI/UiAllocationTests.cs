@@ -21,7 +21,7 @@ public sealed class UiAllocationTests : IDisposable
         var screen = _world.Canvas("Menu").Box("Screen", 600, 400);
         screen.AddComponent<CanvasGroup>();
         var animator = screen.AddComponent<Animator>();
-        Fields.Set(animator, "_parameters", new List<string> { "IsShow" });
+        animator.Parameters = ["IsShow"];
         screen.AddComponent<ShowAnimation>().Parameter = "IsShow";
         screen.Filled(1);
         screen.Box("Title", 400, 80, y: 100).AddComponent<Text>().Value = "Velmora";
