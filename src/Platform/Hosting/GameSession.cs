@@ -46,7 +46,14 @@ public sealed class GameSession : IDisposable
     public static GameSession Start(GameDefinition game, string? dataDirectory, int? randomSeed = null, string? contentDirectory = null)
     {
         var store = dataDirectory is null ? KeyValueStore.InMemory() : KeyValueStore.Open(dataDirectory, game.App.SaveFileName);
-        var analytics = new AnalyticsService(dataDirectory);
+        return Start(game, store, new AnalyticsService(dataDirectory), randomSeed, contentDirectory);
+    }
+
+    /// <summary>Builds the world on a store and analytics opened by the caller (a test's prepared progress, say); the session owns them from here.</summary>
+    /// <exception cref="ContentException">The content cannot be loaded; the analytics is closed again.</exception>
+    public static GameSession Start(GameDefinition game, KeyValueStore store, AnalyticsService? analytics = null, int? randomSeed = null, string? contentDirectory = null)
+    {
+        analytics ??= new AnalyticsService();
         try
         {
             var world = game.CreateWorld(new GameServices(store, analytics, contentDirectory ?? ShippedContentDirectory, randomSeed));

@@ -1,3 +1,4 @@
+using Velmora.Platform.Hosting;
 using System.Numerics;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Storage;
@@ -19,7 +20,8 @@ internal static class ShippedMenu
 
     public static Button PlayButton()
     {
-        using var world = GameStartup.Start(Path.Combine(AppContext.BaseDirectory, "content"), KeyValueStore.InMemory());
+        using var session = GameSession.Start(GameStartup.Game, dataDirectory: null);
+        var world = session.World;
         world.ScreenWidth = WindowWidth;
         world.ScreenHeight = WindowHeight;
         var button = world.Roots.Single(root => root.Name == "UI").FindDescendant("MenuScreen/PlayButton")!;

@@ -15,7 +15,8 @@ public sealed class ShippedContentTests
     [Fact]
     public void The_shipped_scene_starts_in_the_menu_with_the_first_level_and_the_runner_on_its_spawn_point()
     {
-        using var world = GameStartup.Start(ContentDirectory, KeyValueStore.InMemory());
+        using var session = GameSession.Start(GameStartup.Game, dataDirectory: null);
+        var world = session.World;
         world.Step(0.02f);
 
         var level = LevelManager.Instance!.CurrentLevel!;
@@ -35,7 +36,8 @@ public sealed class ShippedContentTests
         for (int index = 0; index < 3; index++)
         {
             store.SetInt("LevelIndex", index);
-            using var world = GameStartup.Start(ContentDirectory, store);
+            using var session = GameSession.Start(GameStartup.Game, store);
+            var world = session.World;
             world.Step(0.02f);
             var level = LevelManager.Instance!.CurrentLevel!;
             seen.Add((level.Finish.Transform.Position.Z, level.TargetPizzasCount));
@@ -120,7 +122,7 @@ public sealed class ShippedContentTests
             var levelFile = Path.Combine(copy.FullName, "levels", "level-02.json");
             File.WriteAllText(levelFile, File.ReadAllText(levelFile).Replace("Level-02/Finish\"", "Level-02/Finsh\""));
 
-            var error = Assert.Throws<ContentException>(() => GameStartup.Start(copy.FullName, KeyValueStore.InMemory()));
+            var error = Assert.Throws<ContentException>(() => GameSession.Start(GameStartup.Game, dataDirectory: null, contentDirectory: copy.FullName));
 
             Assert.Equal("levels/level-02.json", error.File);
             Assert.Contains("Level-02/Finsh", error.Message);

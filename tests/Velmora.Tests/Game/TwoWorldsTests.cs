@@ -1,3 +1,4 @@
+using Velmora.Platform.Hosting;
 using System.Numerics;
 using Velmora.GameStream;
 using Velmora.Levels;
@@ -16,8 +17,9 @@ public sealed class TwoWorldsTests
     {
         var firstStore = KeyValueStore.InMemory();
         var secondStore = KeyValueStore.InMemory();
-        using var first = GameStartup.Start(ContentDirectory, firstStore);
-        using var second = GameStartup.Start(ContentDirectory, secondStore);
+        using var firstGame = GameSession.Start(GameStartup.Game, firstStore);
+        using var secondGame = GameSession.Start(GameStartup.Game, secondStore);
+        var (first, second) = (firstGame.World, secondGame.World);
         first.Step(0.02f);
         second.Step(0.02f);
 
@@ -55,7 +57,8 @@ public sealed class TwoWorldsTests
     /// <summary>Plays the first level with no input until its result screen, and tells how it ended.</summary>
     private static (GameStates State, int Coins, int Reward, Vector3 Runner, long Frames) PlayFirstLevel(int seed)
     {
-        using var world = GameStartup.Start(ContentDirectory, KeyValueStore.InMemory(), randomSeed: seed);
+        using var session = GameSession.Start(GameStartup.Game, dataDirectory: null, randomSeed: seed);
+        var world = session.World;
         world.Step(1f / 60f);
         var flow = world.Services.Get<GameFlow>()!;
         var manager = world.Services.Get<LevelManager>()!;

@@ -1,3 +1,4 @@
+using Velmora.Platform.Hosting;
 using System.Numerics;
 using Velmora.GameStream;
 using Velmora.Levels;
@@ -15,16 +16,18 @@ public sealed class GameStatesTests : IDisposable
 {
     private readonly KeyValueStore _store = KeyValueStore.InMemory();
     private readonly ScriptedTouches _touches = new();
-    private readonly World _world;
+    private readonly GameSession _session;
 
     public GameStatesTests()
     {
-        _world = GameStartup.Start(Path.Combine(AppContext.BaseDirectory, "content"), _store);
-        _world.Input.Source = _touches;
+        _session = GameSession.Start(GameStartup.Game, _store);
+        World.Input.Source = _touches;
         Frames(2);
     }
 
-    public void Dispose() => _world.Dispose();
+    public void Dispose() => _session.Dispose();
+
+    private World World => _session.World;
 
     private GameFlow Flow => GameFlow.Instance!;
     private LevelManager Levels => LevelManager.Instance!;
@@ -33,10 +36,10 @@ public sealed class GameStatesTests : IDisposable
 
     private void Frames(int count)
     {
-        for (int i = 0; i < count; i++) _world.Step(0.02f);
+        for (int i = 0; i < count; i++) World.Step(0.02f);
     }
 
-    private GameObject Find(string path) => _world.Roots.Single(r => r.Name == path.Split('/')[0]).FindDescendant(string.Join('/', path.Split('/').Skip(1)))!;
+    private GameObject Find(string path) => World.Roots.Single(r => r.Name == path.Split('/')[0]).FindDescendant(string.Join('/', path.Split('/').Skip(1)))!;
 
     /// <summary>Presses and releases the button at the path over two frames, as a finger would.</summary>
     private void Tap(string buttonPath)
@@ -144,7 +147,7 @@ public sealed class GameStatesTests : IDisposable
         Player.Info.MoneyBank = 10;
         Tap("UI/MenuScreen/PlayButton");
         Player.AddCoin(7);
-        int LevelsPassed() => _world.Analytics.Events.Count(e => e.Name == FacebookManager.LevelPassedEvent);
+        int LevelsPassed() => World.Analytics.Events.Count(e => e.Name == FacebookManager.LevelPassedEvent);
 
         Flow.Quit();
         Assert.Equal((0, 10, 7, 0), (Levels.LevelIndex, Player.Info.MoneyBank, Player.Coins, LevelsPassed()));

@@ -1,3 +1,4 @@
+using Velmora.Platform.Hosting;
 using Velmora.GameStream;
 using Velmora.Levels;
 using Velmora.Platform.Analytics;
@@ -70,9 +71,9 @@ public sealed class AnalyticsTests : IDisposable
     public void Playing_the_shipped_game_writes_one_level_passed_line_for_a_win_and_none_for_a_lost_level_restarted()
     {
         using (var analytics = new AnalyticsService(_directory))
-        using (var world = GameStartup.Start(ContentDirectory, KeyValueStore.InMemory(), analytics))
+        using (var session = GameSession.Start(GameStartup.Game, KeyValueStore.InMemory(), analytics))
         {
-            WinThenLoseAndRestart(world);
+            WinThenLoseAndRestart(session.World);
         }
 
         var events = AnalyticsService.ReadEvents(Path.Combine(_directory, AnalyticsService.LogFileName));
@@ -87,7 +88,8 @@ public sealed class AnalyticsTests : IDisposable
         var blocked = Path.Combine(_directory, "blocked");
         File.WriteAllText(blocked, "a file where the folder should be");
         using var analytics = new AnalyticsService(blocked);
-        using var world = GameStartup.Start(ContentDirectory, KeyValueStore.InMemory(), analytics);
+        using var session = GameSession.Start(GameStartup.Game, KeyValueStore.InMemory(), analytics);
+        var world = session.World;
 
         WinThenLoseAndRestart(world);
 

@@ -1,3 +1,4 @@
+using Velmora.Platform.Hosting;
 using System.Numerics;
 using Velmora.GameStream;
 using Velmora.Levels;
@@ -10,16 +11,18 @@ namespace Velmora.Tests.Game.Levels;
 /// <summary>The finish line of the first shipped level, crossed with real physics.</summary>
 public sealed class FinishTests : IDisposable
 {
-    private readonly World _world = GameStartup.Start(Path.Combine(AppContext.BaseDirectory, "content"), KeyValueStore.InMemory());
+    private readonly GameSession _session = GameSession.Start(GameStartup.Game, dataDirectory: null);
     private readonly List<string> _endingEntries = new();
 
     public FinishTests()
     {
-        _world.Step(0.02f);
+        World.Step(0.02f);
         GameFlow.Instance!.GetState(GameStates.Ending)!.OnEnterState += () => _endingEntries.Add("ending");
     }
 
-    public void Dispose() => _world.Dispose();
+    public void Dispose() => _session.Dispose();
+
+    private World World => _session.World;
 
     private float FinishZ => LevelManager.Instance!.CurrentLevel!.Finish.Transform.Position.Z;
 
@@ -28,7 +31,7 @@ public sealed class FinishTests : IDisposable
         var runner = LevelManager.Instance!.Player;
         runner.Transform.Position = new Vector3(0f, 0f, FinishZ - distance);
         GameFlow.Instance!.EnterState(GameStates.InGame);
-        for (int i = 0; i < 30; i++) _world.Step(0.02f);
+        for (int i = 0; i < 30; i++) World.Step(0.02f);
     }
 
     [Fact]
@@ -52,7 +55,7 @@ public sealed class FinishTests : IDisposable
         body.Position = new Vector3(0f, 1f, FinishZ - 2f);
         body.Velocity = new Vector3(0f, 0f, 20f);
 
-        for (int i = 0; i < 30; i++) _world.Step(0.02f);
+        for (int i = 0; i < 30; i++) World.Step(0.02f);
 
         Assert.True(pizza.Transform.Position.Z > FinishZ);
         Assert.Empty(_endingEntries);

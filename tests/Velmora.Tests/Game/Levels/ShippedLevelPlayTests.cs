@@ -1,3 +1,4 @@
+using Velmora.Platform.Hosting;
 using Velmora.GameStream;
 using Velmora.Levels;
 using Velmora.Levels.PickUps;
@@ -16,7 +17,8 @@ public sealed class ShippedLevelPlayTests
     [InlineData(3)]
     public void Without_taps_the_pizzas_are_thrown_one_a_frame_come_down_at_the_finish_and_pay_their_plain_worth(int seed)
     {
-        using var world = GameStartup.Start(Path.Combine(AppContext.BaseDirectory, "content"), KeyValueStore.InMemory(), randomSeed: seed);
+        using var session = GameSession.Start(GameStartup.Game, dataDirectory: null, randomSeed: seed);
+        var world = session.World;
         world.Step(FrameSeconds);
         var flow = GameFlow.Instance!;
         var manager = LevelManager.Instance!;

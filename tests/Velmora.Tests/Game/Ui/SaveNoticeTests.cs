@@ -1,3 +1,4 @@
+using Velmora.Platform.Hosting;
 using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Storage;
 using Velmora.Platform.UI;
@@ -23,7 +24,8 @@ public sealed class SaveNoticeTests : IDisposable
     public void The_shipped_screen_says_once_that_progress_cannot_be_saved_and_again_after_saving_recovered_and_failed_anew()
     {
         var store = KeyValueStore.Open(_folder, GameStartup.App.SaveFileName);
-        using var world = GameStartup.Start(Path.Combine(AppContext.BaseDirectory, "content"), store);
+        using var session = GameSession.Start(GameStartup.Game, store);
+        var world = session.World;
         world.Step(0.02f);
         var text = world.FindFirstActive<SaveNotice>()!.GameObject.GetComponent<Text>()!;
         var shown = new List<string>();

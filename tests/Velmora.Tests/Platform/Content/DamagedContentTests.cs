@@ -1,3 +1,4 @@
+using Velmora.Platform.Hosting;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -65,7 +66,7 @@ public sealed class DamagedContentTests : IDisposable
         var named = damage.Apply(tree);
         File.WriteAllBytes(path, Encode(tree.ToJsonString()));
 
-        var error = Assert.Throws<ContentException>(() => GameStartup.Start(_root, KeyValueStore.InMemory()).Dispose());
+        var error = Assert.Throws<ContentException>(() => GameSession.Start(GameStartup.Game, dataDirectory: null, contentDirectory: _root).Dispose());
 
         Assert.Equal((damage.File, named.GetPath()[2..]), (error.File, error.Location));
         Assert.Contains(damage.Phrase, error.Message);
@@ -76,7 +77,7 @@ public sealed class DamagedContentTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_root, "levels/level-03.json"), $"{{ \"root\": {{ \"name\": \"{new string('x', ContentLimits.MaxFileBytes)}\" }} }}");
 
-        var error = Assert.Throws<ContentException>(() => GameStartup.Start(_root, KeyValueStore.InMemory()).Dispose());
+        var error = Assert.Throws<ContentException>(() => GameSession.Start(GameStartup.Game, dataDirectory: null, contentDirectory: _root).Dispose());
 
         Assert.Equal(("levels/level-03.json", ""), (error.File, error.Location));
         Assert.Contains("larger than", error.Message);
