@@ -55,6 +55,7 @@ Console.WriteLine($"physics library per frame:       {world.PhysicsLibraryTime.T
 Console.WriteLine($"our own work per frame:          {ourTime.TotalMilliseconds / frames:F4} ms");
 Console.WriteLine($"  of which our physics layer:    {(world.PhysicsStepTime - world.PhysicsLibraryTime).TotalMilliseconds / frames:F4} ms");
 Console.WriteLine($"bytes allocated per frame:       {(steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames):F1} (running frames after warm-up)");
+SmoothMotion.Print();
 
 // The run is the part worth measuring: a lap ends at the finish, whatever the ending would do next.
 static bool LapIsOver() => GameFlow.Instance!.ActiveState?.StateName is not (GameStates.InGame or GameStates.BeforeSimpleEndingState);

@@ -36,6 +36,9 @@ public abstract class SwipeThrowEnding : AbstractEnding
     /// <summary>What the pizzas are thrown at, in the order they are shown and armed.</summary>
     protected abstract IEnumerable<TargetRewardZone> Targets { get; }
 
+    /// <summary>The targets, for what frames the view on them.</summary>
+    public IEnumerable<TargetRewardZone> ThrowTargets => Targets;
+
     protected override void Awake()
     {
         base.Awake();

@@ -49,6 +49,15 @@ public sealed class PizzaStack : Component
     /// <summary>Raised with the pizza that joined or left, or with none when the stack was emptied.</summary>
     public event Action<Pizza?>? OnPizzaCountChanged;
 
+    /// <summary>The most pizzas the column holds.</summary>
+    public int Capacity => _maxPizzasCount;
+
+    /// <summary>The foot of the column: the first pizza's slot.</summary>
+    public Vector3 BaseOfStack => _stackPosition!.Position;
+
+    /// <summary>The top of the column: where the next pizza's slot would be.</summary>
+    public Vector3 TopOfStack => _stackPosition!.Position + new Vector3(0f, _offsetMultiplyer * _offset * _pizzas.Count, 0f);
+
     /// <summary>The carried pizzas themselves, top first; endings pop from it to throw them.</summary>
     public Stack<Pizza> Pizzas => _pizzas;
 

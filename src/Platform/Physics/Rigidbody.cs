@@ -25,6 +25,9 @@ public sealed class Rigidbody : Component
     /// <summary>The body in the simulation while this component is live.</summary>
     internal PhysicsBody? Body;
 
+    /// <summary>The body's poses at the last two physics steps, which drawing interpolates between.</summary>
+    internal Rendering.StepPoses StepPoses;
+
     public float Mass
     {
         get => _mass;

@@ -23,6 +23,20 @@ public sealed class Camera : Component
 
     public Color Background => _background;
 
+    /// <summary>
+    /// What the camera follows in per-frame code (the runner, say). It is drawn moved by as much as that
+    /// transform is drawn off its own pose between physics steps, so the two do not shake against each other.
+    /// </summary>
+    public Transform? DrawnFollows { get; set; }
+
+    /// <summary>A move, in world space, that applies only to drawing (framing, shake): nothing the game computes from the camera sees it.</summary>
+    public Vector3 DrawnOffset { get; set; }
+
+    /// <summary>A turn in the camera's own frame that applies only to drawing, like <see cref="DrawnOffset"/>.</summary>
+    public Quaternion DrawnTurn { get; set; } = Quaternion.Identity;
+
+    internal StepPoses FollowedStepPoses;
+
     /// <summary>The camera that draws the scene: the first active one.</summary>
     public static Camera? Main(World world) => world.FindFirstActive<Camera>();
 

@@ -1,14 +1,16 @@
 using System.Numerics;
+using Velmora.Platform.Physics;
 using Velmora.Platform.Scene;
 
 namespace Velmora.Platform.Rendering;
 
 /// <summary>
-/// One solid shape to draw. <see cref="Model"/> takes the unit shape (one unit across, centred on its
-/// origin, in the world's left-handed space) to where it stands in the world: the renderer's size and
-/// the transform's scale, then its rotation, then its position with the renderer's offset.
+/// One solid shape to draw, for <see cref="Source"/>. <see cref="Model"/> takes the unit shape (one unit
+/// across, centred on its origin, in the world's left-handed space) to where it is drawn in the world: the
+/// renderer's size and the transform's scale, then its rotation, then its position with the renderer's
+/// offset; what physics moves is drawn between its last two step poses.
 /// </summary>
-public readonly record struct MeshDraw(MeshShape Shape, Matrix4x4 Model, Color Color);
+public readonly record struct MeshDraw(MeshRenderer Source, MeshShape Shape, Matrix4x4 Model, Color Color);
 
 /// <summary>One line of text standing in the world, centred on <see cref="Position"/> and facing the camera, <see cref="Height"/> world units tall.</summary>
 public readonly record struct WorldTextDraw(string Text, Vector3 Position, float Height, Color Color);
@@ -16,7 +18,8 @@ public readonly record struct WorldTextDraw(string Text, Vector3 Position, float
 /// <summary>
 /// What the 3D scene draws in a frame, gathered from the world in its own conventions so that each host
 /// maps it once: the main camera's view, the live mesh renderers and the texts standing in the world, in
-/// creation order. The lists are reused from frame to frame.
+/// creation order. Poses are the drawn ones: between the last two physics steps for what moves at steps,
+/// and the camera with its drawn-only offset and turn. The lists are reused from frame to frame.
 /// </summary>
 public sealed class SceneDrawList
 {
@@ -35,15 +38,18 @@ public sealed class SceneDrawList
     {
         _meshes.Clear();
         _texts.Clear();
-        View = Camera.Main(world)?.View;
+        var camera = Camera.Main(world);
+        View = camera is null ? null : DrawnView(camera, world);
         if (View is null) return;
+        long lastStep = world.PhysicsStepCount - 1;
+        float fraction = world.PhysicsStepFraction;
         var components = world.Components;
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
                 case MeshRenderer { IsActiveAndEnabled: true } renderer:
-                    _meshes.Add(new MeshDraw(renderer.Shape, ModelOf(renderer), renderer.Color));
+                    _meshes.Add(new MeshDraw(renderer, renderer.Shape, ModelOf(renderer, lastStep, fraction), renderer.Color));
                     break;
                 case WorldText { IsActiveAndEnabled: true } text when text.Value.Length > 0:
                     _texts.Add(new WorldTextDraw(text.Value, text.Transform.Position, text.WorldHeight, text.Color));
@@ -52,11 +58,44 @@ public sealed class SceneDrawList
         }
     }
 
-    private static Matrix4x4 ModelOf(MeshRenderer renderer)
+    private static CameraView DrawnView(Camera camera, World world)
+    {
+        var view = camera.View;
+        var position = view.Position + camera.DrawnOffset;
+        if (camera.DrawnFollows is { } followed
+            && camera.FollowedStepPoses.TryGetDrawnShift(followed, world.PhysicsStepCount - 1, world.PhysicsStepFraction, out var drawn, out _))
+        {
+            position += drawn - followed.Position;
+        }
+        return view with { Position = position, Rotation = view.Rotation * camera.DrawnTurn };
+    }
+
+    private static Matrix4x4 ModelOf(MeshRenderer renderer, long lastStep, float fraction)
     {
         var transform = renderer.Transform;
+        var rotation = transform.Rotation;
+        var center = transform.TransformPoint(renderer.Offset);
+        // The shape moves rigidly with the body it belongs to, drawn between that body's last two steps.
+        if (NearestBody(transform) is { } body && body.StepPoses.TryGetDrawnShift(body.Transform, lastStep, fraction, out var drawnBody, out var turn))
+        {
+            center = drawnBody + Vector3.Transform(center - body.Transform.Position, turn);
+            rotation = turn * rotation;
+        }
         return Matrix4x4.CreateScale(renderer.Size * transform.LossyScale)
-            * Matrix4x4.CreateFromQuaternion(transform.Rotation)
-            * Matrix4x4.CreateTranslation(transform.TransformPoint(renderer.Offset));
+            * Matrix4x4.CreateFromQuaternion(rotation)
+            * Matrix4x4.CreateTranslation(center);
+    }
+
+    private static Rigidbody? NearestBody(Transform transform)
+    {
+        for (var node = transform; node is not null; node = node.Parent)
+        {
+            var components = node.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Rigidbody { IsActiveAndEnabled: true } body) return body;
+            }
+        }
+        return null;
     }
 }

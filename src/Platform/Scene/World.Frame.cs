@@ -34,6 +34,9 @@ public sealed partial class World
     /// <summary>Whether a physics step is running now; <see cref="PhysicsStepCount"/> is then that step's number.</summary>
     internal bool IsInPhysicsStep { get; private set; }
 
+    /// <summary>How far game time has gone past the last physics step, as a fraction of a step: what drawing interpolates by.</summary>
+    public float PhysicsStepFraction => (float)Math.Clamp(_physicsAccumulator / FixedDeltaTime, 0.0, 1.0);
+
     /// <summary>Physics steps run so far.</summary>
     public long PhysicsStepCount { get; private set; }
 
@@ -104,6 +107,7 @@ public sealed partial class World
         }
         _physics?.Step(FixedDeltaTime);
         Routines.ResumePhysicsWaiters();
+        Rendering.MotionHistory.RecordStep(this, PhysicsStepCount);
         PhysicsStepCount++;
         IsInPhysicsStep = false;
     }

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Velmora.Levels;
+using Velmora.Platform.Hosting;
+using Velmora.Platform.Rendering;
+using Velmora.Platform.Scene;
+
+namespace Velmora.Tests.Game.Feel;
+
+public sealed class CameraFramingTests : IDisposable
+{
+    // The HUD's top bar covers about this share of the screen's height.
+    private const float TopBarShare = 0.12f;
+
+    private readonly GameSession _session = GameSession.Start(GameStartup.Game, dataDirectory: null, randomSeed: 1);
+
+    public void Dispose() => _session.Dispose();
+
+    private World World => _session.World;
+
+    [Fact]
+    public void At_every_stack_height_the_top_pizza_the_next_obstacle_and_the_road_beyond_the_stack_stay_in_view()
+    {
+        World.Step(1f / 60f);
+        var manager = World.Services.Get<LevelManager>()!;
+        var stack = manager.Player.PizzaStack;
+        var level = manager.CurrentLevel!;
+        var runner = manager.Player.Transform.Position;
+        var obstacle = level.Obstacles.Select(o => o.Transform.Position).Where(p => p.Z > runner.Z).MinBy(p => p.Z);
+        var template = level.Pizzas[0].GameObject;
+        var frame = new SceneDrawList();
+        var cameraTransform = Camera.Main(World)!.Transform;
+        var placedAt = (cameraTransform.Position, cameraTransform.Rotation);
+
+        for (int height = 0; height <= stack.Capacity; height++)
+        {
+            while (stack.Pizzas.Count < height) World.Invoke(() => stack.AddPizza(World.Instantiate(template).GetComponent<Velmora.Levels.PickUps.Pizza>()!));
+            for (int i = 0; i < 120; i++) World.Step(1f / 60f);
+            frame.Collect(World);
+            var view = frame.View!.Value;
+
+            var top = Screen(view, stack.TopOfStack);
+            Assert.True(InView(top, topShare: TopBarShare), $"{height} pizzas: the top shows at {top}");
+            Assert.True(InView(Screen(view, obstacle)), $"{height} pizzas: the next obstacle shows at {Screen(view, obstacle)}");
+            // The road the view aims at shows above the stack's top, so the column does not cover it.
+            var forward = Vector3.Transform(Vector3.UnitZ, view.Rotation);
+            var aim = view.Position + forward * ((view.Position.Y - runner.Y) / -forward.Y);
+            var road = Screen(view, aim);
+            Assert.True(road.Y > top.Y, $"{height} pizzas: the road ahead shows at {road.Y}, under the top at {top.Y}");
+            Assert.InRange(aim.Z - runner.Z, 5f, 40f);
+        }
+        Assert.Equal(placedAt, (cameraTransform.Position, cameraTransform.Rotation));
+    }
+
+    private Vector3 Screen(in CameraView view, Vector3 point) => view.WorldToScreenPoint(point, World.ScreenWidth, World.ScreenHeight);
+
+    private bool InView(Vector3 screen, float topShare = 0f) =>
+        screen.Z > 0f && screen.X >= 0f && screen.X <= World.ScreenWidth && screen.Y >= 0f && screen.Y <= World.ScreenHeight * (1f - topShare);
+}
