@@ -54,7 +54,7 @@ internal static class SmoothMotion
     {
         foreach (var mesh in frame.Meshes)
         {
-            if (mesh.Source.GameObject.Name == "Torso" && mesh.Source.Transform.Parent?.Parent == runner) return mesh.Model.M43;
+            if (mesh.Source is { GameObject.Name: "Torso" } torso && torso.Transform.Parent?.Parent == runner) return mesh.Model.M43;
         }
         throw new InvalidOperationException("The runner has no torso to follow.");
     }

@@ -10,7 +10,8 @@ namespace Velmora.Platform.Rendering;
 /// renderer's size and the transform's scale, then its rotation, then its position with the renderer's
 /// offset; what physics moves is drawn between its last two step poses.
 /// </summary>
-public readonly record struct MeshDraw(MeshRenderer Source, MeshShape Shape, Matrix4x4 Model, Color Color);
+/// <remarks><see cref="Source"/> is null for what effects draw (particles).</remarks>
+public readonly record struct MeshDraw(MeshRenderer? Source, MeshShape Shape, Matrix4x4 Model, Color Color);
 
 /// <summary>One line of text standing in the world, centred on <see cref="Position"/> and facing the camera, <see cref="Height"/> world units tall.</summary>
 public readonly record struct WorldTextDraw(string Text, Vector3 Position, float Height, Color Color);
@@ -49,13 +50,15 @@ public sealed class SceneDrawList
             switch (components[i])
             {
                 case MeshRenderer { IsActiveAndEnabled: true } renderer:
-                    _meshes.Add(new MeshDraw(renderer, renderer.Shape, ModelOf(renderer, lastStep, fraction), renderer.Color));
+                    var color = world.Effects.Tint(renderer.Transform, renderer.Color);
+                    _meshes.Add(new MeshDraw(renderer, renderer.Shape, ModelOf(renderer, world.Effects, lastStep, fraction), color));
                     break;
                 case WorldText { IsActiveAndEnabled: true } text when text.Value.Length > 0:
                     _texts.Add(new WorldTextDraw(text.Value, text.Transform.Position, text.WorldHeight, text.Color));
                     break;
             }
         }
+        world.Effects.AddDraws(_meshes, _texts);
     }
 
     private static CameraView DrawnView(Camera camera, World world)
@@ -67,23 +70,28 @@ public sealed class SceneDrawList
         {
             position += drawn - followed.Position;
         }
-        return view with { Position = position, Rotation = view.Rotation * camera.DrawnTurn };
+        return view with { Position = position + world.Effects.ShakeOffset(), Rotation = view.Rotation * camera.DrawnTurn };
     }
 
-    private static Matrix4x4 ModelOf(MeshRenderer renderer, long lastStep, float fraction)
+    private static Matrix4x4 ModelOf(MeshRenderer renderer, EffectSystem effects, long lastStep, float fraction)
     {
         var transform = renderer.Transform;
         var rotation = transform.Rotation;
         var center = transform.TransformPoint(renderer.Offset);
+        bool pulsed = effects.TryGetPulse(transform, out var pulse, out var pivot);
         // The shape moves rigidly with the body it belongs to, drawn between that body's last two steps.
         if (NearestBody(transform) is { } body && body.StepPoses.TryGetDrawnShift(body.Transform, lastStep, fraction, out var drawnBody, out var turn))
         {
-            center = drawnBody + Vector3.Transform(center - body.Transform.Position, turn);
+            var bodyPosition = body.Transform.Position;
+            center = drawnBody + Vector3.Transform(center - bodyPosition, turn);
+            pivot = drawnBody + Vector3.Transform(pivot - bodyPosition, turn);
             rotation = turn * rotation;
         }
-        return Matrix4x4.CreateScale(renderer.Size * transform.LossyScale)
+        var model = Matrix4x4.CreateScale(renderer.Size * transform.LossyScale)
             * Matrix4x4.CreateFromQuaternion(rotation)
             * Matrix4x4.CreateTranslation(center);
+        // A pulse reshapes the whole pulsed object about its position, along the world's axes.
+        return pulsed ? model * Matrix4x4.CreateTranslation(-pivot) * Matrix4x4.CreateScale(pulse) * Matrix4x4.CreateTranslation(pivot) : model;
     }
 
     private static Rigidbody? NearestBody(Transform transform)

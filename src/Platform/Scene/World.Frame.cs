@@ -75,6 +75,7 @@ public sealed partial class World
         RunPendingStarts();
         RunFrameSteps();
         Tweens.Advance(DeltaTime);
+        Effects.Advance(DeltaTime);
         Routines.ResumeFrameWaiters();
         Routines.ResumeSecondsWaiters();
         DestroyPending();

@@ -63,6 +63,9 @@ public sealed partial class World : IDisposable
 
     public RandomSource Random { get; }
 
+    /// <summary>Effects drawn around the game (pulses, flashes, floating texts, particles, shake); they change nothing it computes.</summary>
+    public Rendering.EffectSystem Effects { get; } = new();
+
     public int ScreenWidth { get; set; } = 1280;
 
     public int ScreenHeight { get; set; } = 720;

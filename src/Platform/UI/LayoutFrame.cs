@@ -26,5 +26,13 @@ internal readonly record struct LayoutFrame(ScreenRectangle Content, Vector2 Sca
     public LayoutFrame Enter(GameObject child, float pixelsPerReferencePixel) =>
         child.GetComponent<ScreenRect>() is { } rect ? rect.Place(this, pixelsPerReferencePixel) : this;
 
+    /// <summary>The frame grown by <paramref name="scale"/> about the centre of its drawn rectangle, children and all.</summary>
+    public LayoutFrame ScaledAboutCentre(Vector2 scale)
+    {
+        var drawn = Drawn;
+        var centre = new Vector2(drawn.X + drawn.Width / 2f, drawn.Y + drawn.Height / 2f);
+        return this with { Scale = Scale * scale, Offset = Offset * scale + centre * (Vector2.One - scale) };
+    }
+
     private Vector2 ToScreen(Vector2 point) => Offset + Scale * point;
 }

@@ -36,7 +36,7 @@ public sealed class UiSystem
     public void CollectDrawItems(List<UiDrawItem> items)
     {
         items.Clear();
-        PlaceWidgets();
+        PlaceWidgets(asDrawn: true);
         float pixelsPerReferencePixel = Canvas.PixelsPerReferencePixel(_world);
         foreach (var placed in _placed)
         {
@@ -46,9 +46,10 @@ public sealed class UiSystem
                     bool looksInteractable = image.GetComponent<Button>() is not { } button || button.LooksInteractableUnder(placed.Groups);
                     items.Add(new UiDrawItem(UiDrawKind.Image, placed.Rect, color, "", 0f, TextAlignment.Center, looksInteractable));
                     break;
-                case Text text when text.Value.Length > 0 && Faded(text.Color, placed.Groups.Alpha) is { A: > 0 } color:
+                case Text text when (_world.Effects.CountingText(text) ?? text.Value) is { Length: > 0 } shown
+                    && Faded(text.Color, placed.Groups.Alpha) is { A: > 0 } color:
                     float fontSize = text.FontSize * pixelsPerReferencePixel * placed.VerticalScale;
-                    items.Add(new UiDrawItem(UiDrawKind.Text, placed.Rect, color, text.Value, fontSize, text.Alignment, true));
+                    items.Add(new UiDrawItem(UiDrawKind.Text, placed.Rect, color, shown, fontSize, text.Alignment, true));
                     break;
             }
         }
@@ -125,7 +126,7 @@ public sealed class UiSystem
 
     private Component? TouchTargetAt(Vector2 screenPoint)
     {
-        PlaceWidgets();
+        PlaceWidgets(asDrawn: false);
         for (int i = _placed.Count - 1; i >= 0; i--)
         {
             var placed = _placed[i];
@@ -134,25 +135,29 @@ public sealed class UiSystem
         return null;
     }
 
-    /// <summary>Lays out every live widget of the live canvases, canvases in draw order, each in hierarchy order.</summary>
-    private void PlaceWidgets()
+    /// <summary>
+    /// Lays out every live widget of the live canvases, canvases in draw order, each in hierarchy order;
+    /// <paramref name="asDrawn"/> adds the effects' pulses, which touches do not follow.
+    /// </summary>
+    private void PlaceWidgets(bool asDrawn)
     {
         _placed.Clear();
         float pixelsPerReferencePixel = Canvas.PixelsPerReferencePixel(_world);
         foreach (var canvas in _canvasesInDrawOrder)
         {
             var root = canvas.Transform;
-            PlaceSubtree(root, canvas, LayoutFrame.Of(root.Parent, _world), GroupState.Of(root.Parent), pixelsPerReferencePixel);
+            PlaceSubtree(root, canvas, LayoutFrame.Of(root.Parent, _world), GroupState.Of(root.Parent), pixelsPerReferencePixel, asDrawn);
         }
     }
 
-    private void PlaceSubtree(Transform node, Canvas canvas, LayoutFrame parentFrame, GroupState parentGroups, float pixelsPerReferencePixel)
+    private void PlaceSubtree(Transform node, Canvas canvas, LayoutFrame parentFrame, GroupState parentGroups, float pixelsPerReferencePixel, bool asDrawn)
     {
         var gameObject = node.GameObject;
         if (!gameObject.ActiveSelf || gameObject.IsDestroyPending) return;
         if (gameObject.GetComponent<Canvas>() is { } nested && nested != canvas) return;
 
         var frame = parentFrame.Enter(gameObject, pixelsPerReferencePixel);
+        if (asDrawn && _world.Effects.TryGetOwnPulse(gameObject, out var pulse)) frame = frame.ScaledAboutCentre(new Vector2(pulse.X, pulse.Y));
         var groups = parentGroups.Enter(gameObject);
         var components = gameObject.Components;
         for (int i = 0; i < components.Count; i++)
@@ -164,6 +169,6 @@ public sealed class UiSystem
             }
         }
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++) PlaceSubtree(children[i], canvas, frame, groups, pixelsPerReferencePixel);
+        for (int i = 0; i < children.Count; i++) PlaceSubtree(children[i], canvas, frame, groups, pixelsPerReferencePixel, asDrawn);
     }
 }

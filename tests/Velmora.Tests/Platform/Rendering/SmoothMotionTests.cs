@@ -30,7 +30,7 @@ public sealed class SmoothMotionTests
         {
             world.Step(1f / framesPerSecond);
             frame.Collect(world);
-            float drawn = frame.Meshes.First(mesh => mesh.Source.GameObject.Name == "Torso" && IsBelow(mesh.Source.Transform, runner)).Model.M43;
+            float drawn = frame.Meshes.First(mesh => mesh.Source is { GameObject.Name: "Torso" } torso && IsBelow(torso.Transform, runner)).Model.M43;
             float stepped = runner.Position.Z;
             if (i > 10)
             {

@@ -1,0 +1,305 @@
+using System.Numerics;
+using Velmora.Platform.Mathematics;
+using Velmora.Platform.Scene;
+
+namespace Velmora.Platform.Rendering;
+
+/// <summary>How a pulse reshapes what it is drawn on, over its life.</summary>
+public enum PulseShape
+{
+    /// <summary>Flattened and widened, springing back: something landing.</summary>
+    Squash,
+    /// <summary>Grown all round and back: something hit or counted.</summary>
+    Punch,
+}
+
+/// <summary>
+/// Short effects drawn around the game without touching it: pulses and flashes of objects, floating texts,
+/// bursts of particles and a shake of the view. They change only what is drawn (never a transform, a
+/// collider or a random draw of the game), age with game time, and live in fixed pools, so starting one
+/// allocates nothing; when a pool is full the oldest effect of its kind gives way.
+/// </summary>
+public sealed class EffectSystem
+{
+    private const int MaxPulses = 64;
+    private const int MaxFlashes = 32;
+    private const int MaxTexts = 32;
+    private const int MaxParticles = 512;
+    private const int MaxCounts = 8;
+    // Counted numbers are drawn from this cache, so counting allocates each text once; it starts over when full.
+    private const int MaxCountTexts = 4096;
+    private const float ParticleGravity = 9.81f;
+    private const float ShakeFrequency = 31f;
+
+    private readonly Pulse[] _pulses = new Pulse[MaxPulses];
+    private readonly Flash[] _flashes = new Flash[MaxFlashes];
+    private readonly FloatingText[] _texts = new FloatingText[MaxTexts];
+    private readonly Particle[] _particles = new Particle[MaxParticles];
+    private readonly Count[] _counts = new Count[MaxCounts];
+    private readonly Dictionary<(string Prefix, int Value, string Suffix), string> _countTexts = new();
+    // Effects draw their own numbers, so the game's random sequence stays exactly as it would be without them.
+    private readonly RandomSource _random = new(0x5EED);
+    private int _pulseCount, _flashCount, _textCount, _particleCount, _countCount;
+    private float _time;
+    private float _shakeUntil, _shakeAmplitude, _shakeDuration;
+
+    private struct Pulse
+    {
+        public GameObject Target;
+        public PulseShape Shape;
+        public float Start, Duration, Strength;
+    }
+
+    private struct Flash
+    {
+        public GameObject Target;
+        public Color Color;
+        public float Start, Duration;
+    }
+
+    private struct FloatingText
+    {
+        public string Text;
+        public Vector3 Position;
+        public Color Color;
+        public float Start, Duration, Height, Rise;
+    }
+
+    private struct Count
+    {
+        public UI.Text Target;
+        public int From, To;
+        public string Prefix, Suffix;
+        public float Start, Duration;
+    }
+
+    private struct Particle
+    {
+        public Vector3 Position, Velocity;
+        public Quaternion Spin;
+        public Color Color;
+        public float Start, Duration, Size;
+    }
+
+    /// <summary>Reshapes <paramref name="target"/> and everything below it, as drawn, starting <paramref name="delay"/> seconds from now.</summary>
+    /// <param name="strength">The largest change of scale, as a share: 0.2 is a fifth.</param>
+    public void StartPulse(GameObject target, PulseShape shape, float duration, float strength, float delay = 0f)
+    {
+        if (duration <= 0f) return;
+        ref var pulse = ref _pulses[Claim(ref _pulseCount, MaxPulses, _pulses)];
+        pulse = new Pulse { Target = target, Shape = shape, Start = _time + delay, Duration = duration, Strength = strength };
+    }
+
+    /// <summary>Tints <paramref name="target"/> and everything below it towards <paramref name="color"/>, fading out over <paramref name="duration"/>.</summary>
+    public void StartFlash(GameObject target, Color color, float duration)
+    {
+        if (duration <= 0f) return;
+        ref var flash = ref _flashes[Claim(ref _flashCount, MaxFlashes, _flashes)];
+        flash = new Flash { Target = target, Color = color, Start = _time, Duration = duration };
+    }
+
+    /// <summary>A text that rises <paramref name="rise"/> units from <paramref name="position"/> and fades out.</summary>
+    public void ShowFloatingText(string text, Vector3 position, Color color, float height, float rise, float duration)
+    {
+        if (duration <= 0f || text.Length == 0) return;
+        ref var floating = ref _texts[Claim(ref _textCount, MaxTexts, _texts)];
+        floating = new FloatingText { Text = text, Position = position, Color = color, Start = _time, Duration = duration, Height = height, Rise = rise };
+    }
+
+    /// <summary><paramref name="count"/> small cubes thrown out from <paramref name="position"/>, falling and shrinking away.</summary>
+    public void Burst(Vector3 position, Color color, int count, float speed, float size, float duration)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            ref var particle = ref _particles[Claim(ref _particleCount, MaxParticles, _particles)];
+            var direction = new Vector3(_random.Range(-1f, 1f), _random.Range(0.3f, 1f), _random.Range(-1f, 1f));
+            particle = new Particle
+            {
+                Position = position,
+                Velocity = Vector3.Normalize(direction) * speed * _random.Range(0.5f, 1f),
+                Spin = Rotation.Euler(_random.Range(0f, 360f), _random.Range(0f, 360f), 0f),
+                Color = color,
+                Start = _time,
+                Duration = duration * _random.Range(0.7f, 1f),
+                Size = size,
+            };
+        }
+    }
+
+    /// <summary>
+    /// Draws <paramref name="text"/> counting from <paramref name="from"/> up (or down) to <paramref name="to"/>
+    /// over <paramref name="duration"/>, between <paramref name="prefix"/> and <paramref name="suffix"/>; the
+    /// text's own value is untouched and shows again once the count is done.
+    /// </summary>
+    public void CountUp(UI.Text text, int from, int to, float duration, string prefix = "", string suffix = "")
+    {
+        if (duration <= 0f || from == to) return;
+        for (int i = 0; i < _countCount; i++)
+        {
+            if (_counts[i].Target == text) _counts[i].Duration = 0f;
+        }
+        ref var count = ref _counts[Claim(ref _countCount, MaxCounts, _counts)];
+        count = new Count { Target = text, From = from, To = to, Prefix = prefix, Suffix = suffix, Start = _time, Duration = duration };
+    }
+
+    /// <summary>Shakes the drawn view by up to <paramref name="amplitude"/> units, dying away over <paramref name="duration"/>.</summary>
+    public void Shake(float amplitude, float duration)
+    {
+        if (duration <= 0f) return;
+        _shakeAmplitude = amplitude;
+        _shakeDuration = duration;
+        _shakeUntil = _time + duration;
+    }
+
+    /// <summary>How many effects are running, for tests and statistics.</summary>
+    public int ActiveCount => _pulseCount + _flashCount + _textCount + _particleCount + _countCount;
+
+    internal void Advance(float seconds)
+    {
+        _time += seconds;
+        Expire(_pulses, ref _pulseCount, static p => p.Start + p.Duration, _time);
+        Expire(_flashes, ref _flashCount, static f => f.Start + f.Duration, _time);
+        Expire(_texts, ref _textCount, static t => t.Start + t.Duration, _time);
+        Expire(_particles, ref _particleCount, static p => p.Start + p.Duration, _time);
+        Expire(_counts, ref _countCount, static c => c.Start + c.Duration, _time);
+        for (int i = 0; i < _particleCount; i++)
+        {
+            ref var particle = ref _particles[i];
+            particle.Velocity.Y -= ParticleGravity * seconds;
+            particle.Position += particle.Velocity * seconds;
+        }
+    }
+
+    /// <summary>The drawn scale the pulses on <paramref name="transform"/> or its ancestors give it, about the pulsed object's position.</summary>
+    internal bool TryGetPulse(Transform transform, out Vector3 scale, out Vector3 pivot)
+    {
+        pivot = default;
+        for (var node = transform; node is not null; node = node.Parent)
+        {
+            if (!TryGetOwnPulse(node.GameObject, out scale)) continue;
+            pivot = node.Position;
+            return true;
+        }
+        scale = Vector3.One;
+        return false;
+    }
+
+    /// <summary>The drawn scale of the pulses on <paramref name="target"/> itself.</summary>
+    internal bool TryGetOwnPulse(GameObject target, out Vector3 scale)
+    {
+        scale = Vector3.One;
+        bool found = false;
+        for (int i = 0; i < _pulseCount; i++)
+        {
+            ref var pulse = ref _pulses[i];
+            if (pulse.Target != target || _time < pulse.Start) continue;
+            float t = (_time - pulse.Start) / pulse.Duration;
+            // A springy curve: up to the full change early on, a small swing back, then at rest.
+            float amount = pulse.Strength * MathF.Sin(MathF.PI * 2f * t) * (1f - t) * (1f - t) * 1.6f;
+            scale *= pulse.Shape == PulseShape.Squash
+                ? new Vector3(1f + amount * 0.5f, 1f - amount, 1f + amount * 0.5f)
+                : new Vector3(1f + amount);
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>What a counting text shows now, or null when it is not counting.</summary>
+    internal string? CountingText(UI.Text text)
+    {
+        for (int i = 0; i < _countCount; i++)
+        {
+            ref var count = ref _counts[i];
+            if (count.Target != text || count.Duration <= 0f) continue;
+            float t = Math.Clamp((_time - count.Start) / count.Duration, 0f, 1f);
+            // Eased out, so the count slows into its final figure.
+            float eased = 1f - (1f - t) * (1f - t);
+            int value = (int)MathF.Round(count.From + (count.To - count.From) * eased);
+            var key = (count.Prefix, value, count.Suffix);
+            if (_countTexts.TryGetValue(key, out var shown)) return shown;
+            if (_countTexts.Count >= MaxCountTexts) _countTexts.Clear();
+            shown = count.Prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + count.Suffix;
+            _countTexts[key] = shown;
+            return shown;
+        }
+        return null;
+    }
+
+    /// <summary>The drawn colour of <paramref name="transform"/>: its own, blended towards the flashes on it or its ancestors.</summary>
+    internal Color Tint(Transform transform, Color color)
+    {
+        if (_flashCount == 0) return color;
+        for (var node = transform; node is not null; node = node.Parent)
+        {
+            for (int i = 0; i < _flashCount; i++)
+            {
+                ref var flash = ref _flashes[i];
+                if (flash.Target != node.GameObject) continue;
+                float strength = 1f - (_time - flash.Start) / flash.Duration;
+                color = Blend(color, flash.Color, strength);
+            }
+        }
+        return color;
+    }
+
+    /// <summary>Where the shake puts the view now, off its place.</summary>
+    internal Vector3 ShakeOffset()
+    {
+        if (_time >= _shakeUntil) return Vector3.Zero;
+        float fade = (_shakeUntil - _time) / _shakeDuration;
+        float phase = _time * ShakeFrequency;
+        return new Vector3(MathF.Sin(phase * 1.3f), MathF.Sin(phase * 1.7f + 1f), 0f) * (_shakeAmplitude * fade);
+    }
+
+    internal void AddDraws(List<MeshDraw> meshes, List<WorldTextDraw> texts)
+    {
+        for (int i = 0; i < _particleCount; i++)
+        {
+            ref var particle = ref _particles[i];
+            float left = 1f - (_time - particle.Start) / particle.Duration;
+            var model = Matrix4x4.CreateScale(particle.Size * left)
+                * Matrix4x4.CreateFromQuaternion(particle.Spin)
+                * Matrix4x4.CreateTranslation(particle.Position);
+            meshes.Add(new MeshDraw(null, MeshShape.Box, model, particle.Color));
+        }
+        for (int i = 0; i < _textCount; i++)
+        {
+            ref var floating = ref _texts[i];
+            float t = (_time - floating.Start) / floating.Duration;
+            var color = floating.Color with { A = (byte)(floating.Color.A * Math.Clamp(1.5f * (1f - t), 0f, 1f)) };
+            texts.Add(new WorldTextDraw(floating.Text, floating.Position + new Vector3(0f, floating.Rise * t, 0f), floating.Height, color));
+        }
+    }
+
+    private static Color Blend(Color from, Color to, float amount)
+    {
+        amount = Math.Clamp(amount, 0f, 1f);
+        return new Color(
+            (byte)(from.R + (to.R - from.R) * amount),
+            (byte)(from.G + (to.G - from.G) * amount),
+            (byte)(from.B + (to.B - from.B) * amount),
+            from.A);
+    }
+
+    /// <summary>The slot for a new effect: the next free one, or the oldest when the pool is full.</summary>
+    private static int Claim<T>(ref int count, int capacity, T[] pool)
+    {
+        if (count < capacity) return count++;
+        // Full: drop the oldest (slot 0) by shifting the rest down one.
+        Array.Copy(pool, 1, pool, 0, capacity - 1);
+        return capacity - 1;
+    }
+
+    /// <summary>Removes ended effects, keeping the rest in the order they started.</summary>
+    private static void Expire<T>(T[] pool, ref int count, Func<T, float> endOf, float now)
+    {
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (endOf(pool[i]) <= now) continue;
+            pool[kept++] = pool[i];
+        }
+        Array.Clear(pool, kept, count - kept);
+        count = kept;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Velmora.Platform.Rendering;
+using Velmora.Platform.Scene;
+using Velmora.Platform.UI;
+using Velmora.Tests.Platform.UI;
+
+namespace Velmora.Tests.Platform.Rendering;
+
+public sealed class EffectSystemTests : IDisposable
+{
+    private readonly World _world = new(randomSeed: 5) { Ui = { ReferenceSize = UiFixture.ReferenceSize } };
+    private readonly SceneDrawList _frame = new();
+    private readonly MeshRenderer _box;
+
+    public EffectSystemTests()
+    {
+        _world.CreateObject("Camera").AddComponent<Camera>();
+        var box = _world.CreateObject("Box");
+        box.Transform.Position = new Vector3(0f, 1f, 10f);
+        _box = box.AddComponent<MeshRenderer>();
+        _box.Color = new Color(0, 0, 200);
+        _world.Step(0.02f);
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    private MeshDraw BoxDraw()
+    {
+        _frame.Collect(_world);
+        return _frame.Meshes.Single(mesh => mesh.Source == _box);
+    }
+
+    [Fact]
+    public void A_pulse_and_a_flash_change_how_the_box_is_drawn_for_their_life_and_never_its_transform()
+    {
+        var resting = BoxDraw();
+        _world.Effects.StartPulse(_box.GameObject, PulseShape.Squash, duration: 0.4f, strength: 0.3f);
+        _world.Effects.StartFlash(_box.GameObject, new Color(255, 0, 0), duration: 0.4f);
+        _world.Step(0.05f);
+
+        var pulsed = BoxDraw();
+        Assert.True(pulsed.Model.M22 < resting.Model.M22 && pulsed.Model.M11 > resting.Model.M11, "squashed: lower and wider");
+        Assert.Equal(resting.Model.Translation, pulsed.Model.Translation);
+        Assert.True(pulsed.Color.R > 100 && pulsed.Color.B < 200, $"flashed red: {pulsed.Color}");
+        Assert.Equal((new Vector3(0f, 1f, 10f), Vector3.One), (_box.Transform.Position, _box.Transform.LocalScale));
+
+        for (int i = 0; i < 20; i++) _world.Step(0.05f);
+        Assert.Equal(resting, BoxDraw());
+        Assert.Equal(0, _world.Effects.ActiveCount);
+    }
+
+    [Fact]
+    public void A_burst_and_a_floating_text_draw_for_their_life_and_leave_the_games_random_draws_alone()
+    {
+        var plain = new World(randomSeed: 5);
+        _world.Effects.Burst(new Vector3(0f, 1f, 10f), new Color(255, 220, 0), count: 12, speed: 3f, size: 0.2f, duration: 0.5f);
+        _world.Effects.ShowFloatingText("+1", new Vector3(0f, 2f, 10f), Color.White, height: 0.5f, rise: 1f, duration: 0.5f);
+        _world.Step(0.1f);
+
+        _frame.Collect(_world);
+        Assert.Equal(12, _frame.Meshes.Count(mesh => mesh.Source is null));
+        var text = Assert.Single(_frame.Texts);
+        Assert.True(text.Position.Y > 2f && text.Color.A == 255, $"rising, opaque for now: {text}");
+        Assert.Equal(plain.Random.Range(0f, 1f), _world.Random.Range(0f, 1f));
+
+        for (int i = 0; i < 10; i++) _world.Step(0.1f);
+        _frame.Collect(_world);
+        Assert.Single(_frame.Meshes);
+        Assert.Empty(_frame.Texts);
+        plain.Dispose();
+    }
+
+    [Fact]
+    public void A_count_draws_the_figures_on_the_way_and_then_the_texts_own_value()
+    {
+        var label = _world.Canvas("Hud").Box("Reward", 300, 60).AddComponent<Text>();
+        label.Value = "You got 40 coins";
+        var items = new List<UiDrawItem>();
+        string Shown()
+        {
+            _world.Ui.CollectDrawItems(items);
+            return items.Single(item => item.Kind == UiDrawKind.Text).Text;
+        }
+
+        _world.Effects.CountUp(label, 0, 40, duration: 1f, "You got ", " coins");
+        var seen = new List<string>();
+        for (int i = 0; i < 12; i++)
+        {
+            _world.Step(0.1f);
+            seen.Add(Shown());
+        }
+
+        Assert.True(seen.Distinct().Count() > 5, string.Join(" | ", seen));
+        Assert.All(seen, shown => Assert.Matches("^You got [0-9]+ coins$", shown));
+        Assert.Equal("You got 40 coins", seen[^1]);
+        Assert.Equal("You got 40 coins", label.Value);
+    }
+
+    [Fact]
+    public void Starting_and_drawing_effects_allocates_nothing_once_warm()
+    {
+        void Round()
+        {
+            _world.Effects.StartPulse(_box.GameObject, PulseShape.Punch, 0.2f, 0.2f);
+            _world.Effects.StartFlash(_box.GameObject, Color.White, 0.2f);
+            _world.Effects.Burst(Vector3.Zero, Color.White, 8, 2f, 0.1f, 0.3f);
+            _world.Effects.ShowFloatingText("+1", Vector3.Zero, Color.White, 0.5f, 1f, 0.3f);
+            _world.Effects.Shake(0.2f, 0.2f);
+            for (int i = 0; i < 5; i++)
+            {
+                _world.Step(0.02f);
+                _frame.Collect(_world);
+            }
+        }
+        // Warm enough for the runtime to have compiled every path for good.
+        for (int i = 0; i < 100; i++) Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
