@@ -49,6 +49,9 @@ public sealed class PizzaStack : Component
     /// <summary>Raised with the pizza that joined or left, or with none when the stack was emptied.</summary>
     public event Action<Pizza?>? OnPizzaCountChanged;
 
+    /// <summary>How long a picked-up pizza flies to its slot.</summary>
+    public float FlightSeconds => _pizzaAddTime;
+
     /// <summary>The most pizzas the column holds.</summary>
     public int Capacity => _maxPizzasCount;
 

@@ -11,6 +11,9 @@ public sealed class RewardDisplay : Component
 
     internal Text? RewardText { get => _rewardDisplay; set => _rewardDisplay = value; }
 
+    /// <summary>The words around the figure.</summary>
+    public const string Prefix = "You got ", Suffix = " coins";
+
     public void ShowReward(int reward) =>
-        _rewardDisplay!.Value = "You got " + reward.ToString(CultureInfo.InvariantCulture) + " coins";
+        _rewardDisplay!.Value = Prefix + reward.ToString(CultureInfo.InvariantCulture) + Suffix;
 }
