@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Velmora.Platform.Content;
+using Velmora.Fuzz.Content;
 using Velmora.Platform.Storage;
 
 namespace Velmora.Tests.Platform.Content;
@@ -49,6 +50,8 @@ public sealed class DamagedContentTests : IDisposable
         new("a zero circling axis", "levels/level-04.json", tree => Set(Field(tree, "CircularObstacleMover", "_axis"), new JsonArray(0, 0, 0)), "direction"),
         new("a pizza's pick-up zone with its collider twice", "levels/level-01.json",
             tree => CopyElement(Object(tree, "Pizza-1")["children"]![0]!["components"]!, 0, 1)[1]!, "already has a BoxCollider component"),
+        new("a scale of 1e-38 over the pizzas, which fall out past what a float holds", "levels/level-01.json",
+            tree => (Object(tree, "Pizzas")["scale"] = new JsonArray(1, 1e-38, 1))[1]!, "a scale factor is 0 or between 0.001 and 1000"),
         new("1,000 copies of a pizza's components", "levels/level-01.json",
             tree => CopyElement(Object(tree, "Pizza-1")["components"]!, 0, 1000), "at most 1000"),
         new("100,000 components", "levels/level-01.json",
