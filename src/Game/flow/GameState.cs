@@ -10,7 +10,7 @@ namespace Velmora.GameStream;
 public abstract class GameState : Component
 {
     protected GameStates _stateName;
-    [SceneField] protected Player? _player;
+    [SceneField(Required = true)] protected Player? _player;
     [SceneField] private GameObject? _interface;
 
     public event Action? OnEnterState;

@@ -74,6 +74,24 @@ public sealed class DamagedContentTests : IDisposable
         Assert.Contains(damage.Phrase, error.Message);
     }
 
+    /// <summary>Found by fuzzing: a state without the runner threw when the game entered it.</summary>
+    [Theory]
+    [InlineData("InGame")]
+    [InlineData("BeforeSimpleEnding")]
+    public void A_game_state_without_the_runner_fails_at_load(string state)
+    {
+        var path = Path.Combine(_root, GameStartup.SceneFile);
+        var tree = JsonNode.Parse(File.ReadAllText(path))!;
+        var fields = Object(tree, state)["components"]![0]!["fields"]!.AsObject();
+        fields.Remove("_player");
+        File.WriteAllText(path, tree.ToJsonString());
+
+        var error = Assert.Throws<ContentException>(() => GameStartup.Start(_root, KeyValueStore.InMemory()).Dispose());
+
+        Assert.Equal((GameStartup.SceneFile, $"{fields.GetPath()[2..]}._player"), (error.File, error.Location));
+        Assert.Contains("required field", error.Message);
+    }
+
     [Fact]
     public void A_file_larger_than_content_may_hold_fails_before_it_is_parsed()
     {
