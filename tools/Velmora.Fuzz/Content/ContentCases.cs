@@ -22,6 +22,7 @@ internal sealed class ContentCases
 
     private readonly string _shipped;
     private readonly int _frames;
+    private readonly Gen<ContentMutant> _mutants;
 
     /// <summary>
     /// Cases over the content in <paramref name="shipped"/>, each played for <paramref name="frames"/> frames of a
@@ -31,22 +32,20 @@ internal sealed class ContentCases
     {
         _shipped = shipped;
         _frames = frames;
-        All = ContentMutator.ForFolder(shipped).Mutants(maxCopies);
+        _mutants = ContentMutator.ForFolder(shipped).Mutants(maxCopies);
     }
 
     /// <summary>The game's own content, which the build copies next to everything that references the game.</summary>
     public static string ShippedFolder { get; } = Path.Combine(AppContext.BaseDirectory, "content");
 
-    public Gen<ContentMutant> All { get; }
-
     public FuzzCase Make(PCG random)
     {
-        var mutant = All.Generate(random, null, out _);
+        var mutant = _mutants.Generate(random, null, out _);
         return new FuzzCase(mutant.ToString(), directory => Run(mutant, directory));
     }
 
     /// <summary>Lays the mutant out in an empty <paramref name="directory"/>, loads it, plays what loads and judges what happened.</summary>
-    public Verdict Run(ContentMutant mutant, string directory)
+    private Verdict Run(ContentMutant mutant, string directory)
     {
         foreach (var file in Directory.EnumerateFiles(_shipped, "*.json", SearchOption.AllDirectories))
         {
