@@ -2,7 +2,10 @@ using Velmora.Platform.Storage;
 
 namespace Velmora.Fuzz;
 
-/// <summary>What a folder holds: the bytes of each regular file, and how many entries of every other kind.</summary>
+/// <summary>
+/// What a folder and the folders inside it hold: the bytes of each regular file, and how many entries of every other kind.
+/// Links are counted, never followed.
+/// </summary>
 internal sealed class FolderContents
 {
     private readonly List<byte[]> _files = new();
@@ -11,13 +14,19 @@ internal sealed class FolderContents
     public static FolderContents Read(string directory)
     {
         var contents = new FolderContents();
-        foreach (var entry in new DirectoryInfo(directory).EnumerateFileSystemInfos())
+        contents.Add(new DirectoryInfo(directory));
+        return contents;
+    }
+
+    private void Add(DirectoryInfo directory)
+    {
+        foreach (var entry in directory.EnumerateFileSystemInfos())
         {
             string kind = entry.LinkTarget is not null ? "link" : entry is DirectoryInfo ? "folder" : "file";
-            if (kind == "file" && ReadRegularFile(entry.FullName) is { } bytes) contents._files.Add(bytes);
-            else contents._others[kind] = contents._others.GetValueOrDefault(kind) + 1;
+            if (kind == "file" && ReadRegularFile(entry.FullName) is { } bytes) _files.Add(bytes);
+            else _others[kind] = _others.GetValueOrDefault(kind) + 1;
+            if (kind == "folder") Add((DirectoryInfo)entry);
         }
-        return contents;
     }
 
     /// <summary>True when every file of this folder is still in <paramref name="later"/>, under any name, and no fewer other entries.</summary>

@@ -2,17 +2,22 @@ using System.Diagnostics;
 using System.Globalization;
 using CsCheck;
 using Velmora.Fuzz;
+using Velmora.Fuzz.Content;
+using Velmora.Fuzz.Saves;
+using Velmora.Platform.Content;
 
 // Damages inputs of one kind many times over and counts what the loader did with them.
 //   fuzz MODE CASES [SEED]
-// Each mode turns random numbers into one case, runs it in a scratch folder of its own and returns a verdict;
+// Each mode turns random numbers into one case, which runs in a scratch folder of its own and returns a verdict;
 // this file does the rest (seeding, the hang timeout, the figures), so another kind of input is one more line below.
-var modes = new Dictionary<string, Func<PCG, string, Verdict>>
+// Lists are copied up to twice their cap, so both sides of it are tried; 60 frames are 20 s of play.
+var content = new Lazy<ContentCases>(() => new ContentCases(ContentCases.ShippedFolder, maxCopies: 2 * ContentLimits.MaxListItems, frames: 60));
+var modes = new Dictionary<string, Func<PCG, FuzzCase>>
 {
-    ["saves"] = (random, folder) => SaveCases.Run(SaveCases.All.Generate(random, null, out _), folder),
+    ["saves"] = SaveCases.Make,
+    ["content"] = random => content.Value.Make(random),
 };
-
-if (args.Length is < 2 or > 3 || !modes.TryGetValue(args[0], out var runCase)
+if (args.Length is < 2 or > 3 || !modes.TryGetValue(args[0], out var makeCase)
     || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int cases) || cases <= 0
     || (args.Length == 3 && !ulong.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out _)))
 {
@@ -20,7 +25,9 @@ if (args.Length is < 2 or > 3 || !modes.TryGetValue(args[0], out var runCase)
     return 64;
 }
 ulong seed = args.Length == 3 ? ulong.Parse(args[2], CultureInfo.InvariantCulture) : 1;
-var hangAfter = TimeSpan.FromSeconds(10);
+// A case that takes longer than this is counted as slow: it ran far behind the game time it played, but ended.
+var slowAfter = TimeSpan.FromSeconds(10);
+var hangAfter = TimeSpan.FromSeconds(60);
 
 var scratch = Directory.CreateTempSubdirectory($"velmora-fuzz-{args[0]}-");
 var tally = new FuzzTally();
@@ -30,18 +37,22 @@ for (int index = 0; index < cases; index++)
     // Every case has its own stream of numbers, so one case can be run again alone from its number.
     var random = new PCG((uint)index, seed);
     string folder = Directory.CreateDirectory(Path.Combine(scratch.FullName, index.ToString(CultureInfo.InvariantCulture))).FullName;
-    var run = Task.Run(() => runCase(random, folder));
+    var @case = makeCase(random);
+    var caseClock = Stopwatch.StartNew();
+    var run = Task.Run(() => @case.Run(folder));
     try
     {
-        if (!run.Wait(hangAfter)) tally.Hang(index);
-        else tally.Add(index, run.Result);
+        if (!run.Wait(hangAfter)) tally.Hang(index, @case);
+        else tally.Add(index, @case, run.Result);
     }
     catch (AggregateException e)
     {
-        tally.Crash(index, e.InnerException!);
+        tally.Crash(index, @case, e.InnerException!);
     }
+    if (run.IsCompleted && caseClock.Elapsed > slowAfter) tally.Slow(index, @case, caseClock.Elapsed);
     // A hung case may still hold its folder; it is left for inspection.
     if (run.IsCompleted) Directory.Delete(folder, recursive: true);
 }
+if (!scratch.EnumerateFileSystemInfos().Any()) scratch.Delete();
 tally.Print(args[0], cases, seed, clock.Elapsed);
 return tally.IsClean ? 0 : 1;

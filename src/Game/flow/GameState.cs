@@ -10,7 +10,7 @@ namespace Velmora.GameStream;
 public abstract class GameState : Component
 {
     private readonly GameStates _stateName;
-    [SceneField] protected Player? _player;
+    [SceneField(Required = true)] protected Player? _player;
     [SceneField] private GameObject? _interface;
 
     protected GameState(GameStates stateName) => _stateName = stateName;

@@ -103,6 +103,21 @@ internal sealed partial class ContentFile
         return new Vector3(numbers[0], numbers[1], numbers[2]);
     }
 
+    private Vector3 ReadScale(JsonElement data, string location)
+    {
+        var scale = ReadVector3(data, location);
+        for (int i = 0; i < 3; i++)
+        {
+            float factor = Math.Abs(scale[i]);
+            if (factor != 0f && factor is < ContentLimits.MinScale or > ContentLimits.MaxScale)
+            {
+                throw Error($"{location}[{i}]", string.Create(CultureInfo.InvariantCulture,
+                    $"a scale factor is 0 or between {ContentLimits.MinScale} and {ContentLimits.MaxScale} either side of zero, not {scale[i]}"));
+            }
+        }
+        return scale;
+    }
+
     private float[] ReadNumbers(JsonElement data, int count, string location, string expected)
     {
         if (data.ValueKind != JsonValueKind.Array || data.GetArrayLength() != count

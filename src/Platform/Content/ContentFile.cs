@@ -101,7 +101,7 @@ internal sealed partial class ContentFile(string file, LoadSession session)
         if (data.TryGetProperty("active", out var active)) gameObject.SetActive(ReadBool(active, Member(location, "active")));
         if (data.TryGetProperty("position", out var position)) transform.LocalPosition = ReadVector3(position, Member(location, "position"));
         if (data.TryGetProperty("rotation", out var rotation)) transform.LocalRotation = Rotation.Euler(ReadVector3(rotation, Member(location, "rotation")));
-        if (data.TryGetProperty("scale", out var scale)) transform.LocalScale = ReadVector3(scale, Member(location, "scale"));
+        if (data.TryGetProperty("scale", out var scale)) transform.LocalScale = ReadScale(scale, Member(location, "scale"));
         var componentTypes = new Dictionary<Type, string>();
         foreach (var (componentData, componentLocation) in Items(data, "components", location))
         {

@@ -20,4 +20,13 @@ public static class ContentLimits
     /// and past it a float keeps too few digits after the point for positions in play.
     /// </summary>
     public const double MaxMagnitude = 1_000_000;
+
+    /// <summary>
+    /// Size of a scale factor either side of zero, unless it is zero (a bar that fills later). Nearer zero, a child
+    /// placed by its world position, as physics places bodies, lands at coordinates past what a float holds.
+    /// </summary>
+    public const float MinScale = 0.001f;
+
+    /// <summary>The largest scale factor either side of zero; the game's own stay near 1.</summary>
+    public const float MaxScale = 1000f;
 }

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Velmora.Platform.Content;
+using Velmora.Fuzz.Content;
 using Velmora.Platform.Storage;
 
 namespace Velmora.Tests.Platform.Content;
@@ -50,6 +51,8 @@ public sealed class DamagedContentTests : IDisposable
         new("a zero circling axis", "levels/level-04.json", tree => Set(Field(tree, "CircularObstacleMover", "_axis"), new JsonArray(0, 0, 0)), "direction"),
         new("a pizza's pick-up zone with its collider twice", "levels/level-01.json",
             tree => CopyElement(Object(tree, "Pizza-1")["children"]![0]!["components"]!, 0, 1)[1]!, "already has a BoxCollider component"),
+        new("a scale of 1e-38 over the pizzas, which fall out past what a float holds", "levels/level-01.json",
+            tree => (Object(tree, "Pizzas")["scale"] = new JsonArray(1, 1e-38, 1))[1]!, "a scale factor is 0 or between 0.001 and 1000"),
         new("1,000 copies of a pizza's components", "levels/level-01.json",
             tree => CopyElement(Object(tree, "Pizza-1")["components"]!, 0, 1000), "at most 1000"),
         new("100,000 components", "levels/level-01.json",
@@ -70,6 +73,24 @@ public sealed class DamagedContentTests : IDisposable
 
         Assert.Equal((damage.File, named.GetPath()[2..]), (error.File, error.Location));
         Assert.Contains(damage.Phrase, error.Message);
+    }
+
+    /// <summary>Found by fuzzing: a state without the runner threw when the game entered it.</summary>
+    [Theory]
+    [InlineData("InGame")]
+    [InlineData("BeforeSimpleEnding")]
+    public void A_game_state_without_the_runner_fails_at_load(string state)
+    {
+        var path = Path.Combine(_root, GameStartup.SceneFile);
+        var tree = JsonNode.Parse(File.ReadAllText(path))!;
+        var fields = Object(tree, state)["components"]![0]!["fields"]!.AsObject();
+        fields.Remove("_player");
+        File.WriteAllText(path, tree.ToJsonString());
+
+        var error = Assert.Throws<ContentException>(() => GameStartup.Start(_root, KeyValueStore.InMemory()).Dispose());
+
+        Assert.Equal((GameStartup.SceneFile, $"{fields.GetPath()[2..]}._player"), (error.File, error.Location));
+        Assert.Contains("required field", error.Message);
     }
 
     [Fact]

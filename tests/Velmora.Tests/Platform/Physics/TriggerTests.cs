@@ -232,20 +232,22 @@ public sealed class TriggerTests : IDisposable
         Assert.All(passing, gate => Assert.Empty(gate.Entered));
     }
 
+    /// <summary>A scale of zero along an axis leaves the trigger a plane, a line or a point, which the ball still crosses.</summary>
     [Theory]
     [InlineData(0f, 1f, 1f)]
+    [InlineData(1f, 0f, 1f)]
     [InlineData(1f, 1f, 0f)]
     [InlineData(0f, 0f, 0f)]
-    public void A_trigger_flattened_by_its_scale_still_notifies_what_crosses_it(float x, float y, float z)
+    public void A_trigger_scaled_to_zero_along_an_axis_still_meets_a_box_passing_through_it(float x, float y, float z)
     {
         var gate = _scene.Box("Gate", Vector3.Zero, trigger: true);
         gate.Transform.LocalScale = new Vector3(x, y, z);
         var log = gate.AddComponent<TriggerLog>();
-        var ball = _scene.Body("Ball", new Vector3(0f, 0f, -2f), new Vector3(0.5f), gravity: false);
+        var ball = _scene.Body("Ball", new Vector3(0f, 0f, -3f), new Vector3(0.5f), gravity: false);
         ball.Velocity = new Vector3(0f, 0f, 5f);
 
-        _scene.Run(1f);
+        _scene.Run(1.2f);
 
-        Assert.Equal(new Collider?[] { ball.GetComponent<BoxCollider>() }, log.Entered);
+        Assert.Equal(new[] { ball.GetComponent<BoxCollider>()! }, log.Entered);
     }
 }

@@ -1,5 +1,5 @@
 using CsCheck;
-using Velmora.Fuzz;
+using Velmora.Fuzz.Saves;
 
 namespace Velmora.Tests.Platform.Storage;
 

@@ -3,21 +3,27 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using CsCheck;
 
-namespace Velmora.Tests.Platform.Content;
+namespace Velmora.Fuzz.Content;
 
 /// <summary>One damaged file of a content folder: its path in the folder, its new bytes and what was done to it.</summary>
-public sealed record ContentMutant(string File, byte[] Bytes, string Change)
+internal sealed record ContentMutant(string File, byte[] Bytes, string Change)
 {
+    public const string NoChange = "unchanged";
+
+    /// <summary>True when no change found a place in the file: it holds what the shipped one does.</summary>
+    public bool IsUnchanged => Change == NoChange;
+
     public override string ToString() => $"{File}: {Change}";
 }
 
 /// <summary>
 /// Damages one file of a content folder at a time, the way a slip of a designer's hand or a broken tool
 /// would: numbers at the edges of what a float holds, values of the wrong kind, lists copied many times
-/// over, renamed or dropped properties, and text that is not valid UTF-8 or holds control characters.
-/// The property tests and the long fuzz run share it.
+/// over, renamed or dropped properties, objects moved, turned or scaled to the edges, and text that is not
+/// valid UTF-8 or holds control characters.
+/// The property tests and the fuzz command share it.
 /// </summary>
-public sealed class ContentMutator
+internal sealed class ContentMutator
 {
     // Written into strings of the tree, then swapped in the serialised bytes for what a JSON writer refuses to write.
     private const string RawTextMarker = "\u0001raw\u0001";
@@ -30,6 +36,9 @@ public sealed class ContentMutator
 
     // Spliced in as raw bytes between the quotes of a string: invalid UTF-8 and escapes of lone surrogates.
     private static readonly string[] RawEscapes = ["\\udfff", "\\ud800x", "\\udc00\\ud800", "\\u0000", "\\u0007"];
+
+    // What an object's position, rotation or scale is set to, on objects that mostly have none: inside out, tiny, huge.
+    private static readonly float[] TransformNumbers = [0, 1, -1, 1e-3f, 1e-38f, 90, 1e6f];
 
     private static readonly byte[][] InvalidUtf8 = [[0xff], [0xc3, 0x28], [0xe2, 0x82], [0xed, 0xa0, 0x80], [0xc0, 0xaf]];
 
@@ -72,6 +81,8 @@ public sealed class ContentMutator
             select new NodeChange($"element copied {copies} times", pick, Kind.ArrayElement, node => Copies(node, copies))),
         (2, from pick in Gen.Int
             select new NodeChange("removed", pick, Kind.Member, node => null)),
+        (1, from pick in Gen.Int from property in Gen.OneOf("position", "rotation", "scale") from vector in Gen.OneOf(TransformNumbers).Array[3]
+            select new NodeChange($"{property} [{string.Join(", ", vector)}]", pick, Kind.SceneObject, node => WithVector(node, property, vector))),
         (1, from pick in Gen.Int
             select new NodeChange("property renamed", pick, Kind.Property, node => node)));
 
@@ -88,7 +99,7 @@ public sealed class ContentMutator
             done.Add($"{change.What} at {target.GetPath()}");
             Replace(target, change);
         }
-        return new ContentMutant(file, Serialise(tree), done.Count == 0 ? "unchanged" : string.Join("; ", done));
+        return new ContentMutant(file, Serialise(tree), done.Count == 0 ? ContentMutant.NoChange : string.Join("; ", done));
     }
 
     private static void Replace(JsonNode target, NodeChange change)
@@ -122,6 +133,13 @@ public sealed class ContentMutator
         {
             items.Insert(index, made);
         }
+    }
+
+    private static JsonNode WithVector(JsonNode sceneObject, string property, float[] vector)
+    {
+        var copy = sceneObject.DeepClone();
+        copy[property] = new JsonArray(vector.Select(number => (JsonNode?)JsonValue.Create(number)).ToArray());
+        return copy;
     }
 
     private static JsonArray Copies(JsonNode element, int copies)
@@ -169,7 +187,7 @@ public sealed class ContentMutator
     private static JsonNode Parse(string json) =>
         JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
 
-    private enum Kind { Any, Number, Text, ArrayElement, Member, Property }
+    private enum Kind { Any, Number, Text, ArrayElement, Member, Property, SceneObject }
 
     private sealed record NodeChange(string What, int Pick, Kind Kind, Func<JsonNode, JsonNode?> Make);
 
@@ -179,6 +197,7 @@ public sealed class ContentMutator
         Kind.Text => node is JsonValue value && value.GetValueKind() == JsonValueKind.String,
         Kind.ArrayElement => node.Parent is JsonArray,
         Kind.Member or Kind.Property => node.Parent is JsonObject,
+        Kind.SceneObject => node is JsonObject members && members.ContainsKey("name") && node.Parent is not null,
         _ => node.Parent is not null,
     };
 }

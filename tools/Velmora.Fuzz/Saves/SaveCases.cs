@@ -4,7 +4,7 @@ using CsCheck;
 using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Storage;
 
-namespace Velmora.Fuzz;
+namespace Velmora.Fuzz.Saves;
 
 /// <summary>What is done to the save or to its backup before the store opens the folder.</summary>
 internal enum Damage
@@ -12,6 +12,9 @@ internal enum Damage
     None, Missing, FlipBit, ChangeDigit, CutRange, InsertBytes, Truncate, RenameKey, LoneSurrogate,
     RandomBytes, Empty, FarTooLarge, LinkToDevZero, Fifo, Folder,
 }
+
+/// <summary>Which copy the store loaded: the newer save, its backup, neither (defaults), or a damaged save kept as it stands.</summary>
+internal enum SaveOutcome { Save, Backup, Defaults, AsItStands }
 
 /// <summary>What a crashed earlier run may have left where temporary files go.</summary>
 internal enum Leftover { None, TempFile, TempFolder }
@@ -22,7 +25,11 @@ internal enum Leftover { None, TempFile, TempFolder }
 /// </summary>
 internal sealed record SaveCase(
     Dictionary<string, object> Older, Dictionary<string, object> Newer, Damage Save, Damage Backup,
-    Leftover Leftover, uint Where, byte[] Noise);
+    Leftover Leftover, uint Where, byte[] Noise)
+{
+    public override string ToString() =>
+        $"save {Save}, backup {Backup}, leftover {Leftover}, {Older.Count} and {Newer.Count} entries, where {Where}, {Noise.Length} noise bytes";
+}
 
 /// <summary>Damaged save folders, and the judgement of what the store makes of one.</summary>
 internal static class SaveCases
@@ -55,6 +62,12 @@ internal static class SaveCases
         Entries, Entries, SaveDamage, BackupDamage, Gen.Enum<Leftover>(), Gen.UInt, Gen.Byte.Array[0, 24],
         (older, newer, save, backup, leftover, where, noise) => new SaveCase(older, newer, save, backup, leftover, where, noise));
 
+    public static FuzzCase Make(PCG random)
+    {
+        var @case = All.Generate(random, null, out _);
+        return new FuzzCase(@case.ToString(), directory => Run(@case, directory));
+    }
+
     /// <summary>
     /// Lays the case out in an empty <paramref name="directory"/>, opens the store there, saves once more and opens it again.
     /// Anything the store throws is left to the caller: that is a crash.
@@ -74,7 +87,8 @@ internal static class SaveCases
         {
             var store = KeyValueStore.Open(directory, SaveName);
             bool deleted = !before.IsKeptIn(FolderContents.Read(directory));
-            return new Verdict(deleted, Judge(@case, store, warnings, directory));
+            var (outcome, wrong) = Judge(@case, store, warnings, directory);
+            return new Verdict(outcome, deleted, wrong);
         }
         finally
         {
@@ -82,7 +96,7 @@ internal static class SaveCases
         }
     }
 
-    private static string? Judge(SaveCase @case, KeyValueStore store, List<string> warnings, string directory)
+    private static (SaveOutcome, string?) Judge(SaveCase @case, KeyValueStore store, List<string> warnings, string directory)
     {
         var keys = @case.Older.Keys.Union(@case.Newer.Keys).ToList();
         var empty = new Dictionary<string, object>();
@@ -92,17 +106,19 @@ internal static class SaveCases
             : @case.Backup == Damage.None ? [@case.Older, @case.Newer]
             : [@case.Newer, @case.Older, empty];
         var loaded = allowed.FirstOrDefault(entries => Holds(store, entries, keys));
+        var outcome = loaded == @case.Newer ? SaveOutcome.Save : loaded == @case.Older ? SaveOutcome.Backup
+            : loaded == empty ? SaveOutcome.Defaults : SaveOutcome.AsItStands;
         bool saidAsItStands = warnings.Any(warning => warning.Contains("as it stands", StringComparison.Ordinal));
         if (loaded is null && !(saidAsItStands && @case.Backup != Damage.None))
-            return $"loaded values that match neither copy (save {@case.Save}, backup {@case.Backup})";
+            return (outcome, $"loaded values that match neither copy (save {@case.Save}, backup {@case.Backup})");
 
         store.SetInt(ProbeKey, 1);
         store.Flush();
-        if (store.IsSavingFailing) return $"saving fails after loading (save {@case.Save}, backup {@case.Backup})";
+        if (store.IsSavingFailing) return (outcome, $"saving fails after loading (save {@case.Save}, backup {@case.Backup})");
         var reopened = KeyValueStore.Open(directory, SaveName);
         if (reopened.GetInt(ProbeKey) != 1 || (loaded is not null && !Holds(reopened, loaded, keys)))
-            return $"what was saved after loading does not load again (save {@case.Save}, backup {@case.Backup})";
-        return null;
+            return (outcome, $"what was saved after loading does not load again (save {@case.Save}, backup {@case.Backup})");
+        return (outcome, null);
     }
 
     /// <summary>True when the store holds exactly <paramref name="entries"/> among <paramref name="keys"/>.</summary>
@@ -182,6 +198,3 @@ internal static class SaveCases
         return [.. bytes.AsSpan(0, at), .. text, .. bytes.AsSpan(at)];
     }
 }
-
-/// <summary>What a case showed besides a crash or a hang: whether files went missing, and any wrong result.</summary>
-internal readonly record struct Verdict(bool FilesDeleted, string? WrongResult);
