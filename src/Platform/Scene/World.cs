@@ -1,4 +1,5 @@
 using Velmora.Platform.Analytics;
+using Velmora.Platform.Audio;
 using Velmora.Platform.Input;
 using Velmora.Platform.Mathematics;
 using Velmora.Platform.Physics;
@@ -62,6 +63,9 @@ public sealed partial class World : IDisposable
     public UiSystem Ui { get; }
 
     public RandomSource Random { get; }
+
+    /// <summary>The sounds the game made and the cues it plays; a host with an audio device makes them heard.</summary>
+    public AudioSystem Audio { get; } = new();
 
     public int ScreenWidth { get; set; } = 1280;
 
