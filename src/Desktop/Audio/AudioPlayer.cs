@@ -29,7 +29,10 @@ internal sealed unsafe class AudioPlayer : IDisposable
     public AudioPlayer(AudioSystem audio)
     {
         _audio = audio;
+        // The window library would warn as well; the game's own line below says it once, in the game's words.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _deviceReady = Raylib.IsAudioDeviceReady();
         if (!_deviceReady) Log.Warning("No audio device could be opened: Velmora plays without sound.");
     }
