@@ -62,10 +62,10 @@ public sealed partial class World : IDisposable
     /// <summary>The screen-space UI: what the renderer draws over the scene, and the buttons touches press.</summary>
     public UiSystem Ui { get; }
 
-    public RandomSource Random { get; }
-
     /// <summary>The sounds the game made and the cues it plays; a host with an audio device makes them heard.</summary>
     public AudioSystem Audio { get; } = new();
+
+    public RandomSource Random { get; }
 
     public int ScreenWidth { get; set; } = 1280;
 
