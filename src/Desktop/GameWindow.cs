@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Velmora.Desktop.Audio;
 using Velmora.Desktop.Input;
 using Velmora.Desktop.Rendering;
 using Velmora.Platform.Hosting;
@@ -38,11 +39,13 @@ internal static class GameWindow
     private static int RunFrames(World world, HostOptions options, Renderer renderer)
     {
         var enter = options.CaptureOnEnter ? LineSignal.ListenToStandardInput() : null;
+        using var audio = new AudioPlayer(world.Audio);
         for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
         {
             world.ScreenWidth = Raylib.GetScreenWidth();
             world.ScreenHeight = Raylib.GetScreenHeight();
             world.Step(options.FixedStep ?? Raylib.GetFrameTime());
+            audio.Update();
 
             Raylib.BeginDrawing();
             renderer.Draw(world);

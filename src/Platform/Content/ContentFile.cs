@@ -77,6 +77,11 @@ internal sealed partial class ContentFile(string file, LoadSession session)
     public void AssignFields()
     {
         foreach (var pending in _pendingComponents) AssignFields(pending);
+        foreach (var pending in _pendingComponents)
+        {
+            if (pending.Component is IContentChecked checkedComponent && checkedComponent.FindContentProblem() is { } problem)
+                throw Error(Member(pending.Location, "fields"), problem);
+        }
     }
 
     private void ExpectSingleProperty(JsonElement top, string name)

@@ -1,4 +1,5 @@
 using Velmora.Platform.Analytics;
+using Velmora.Platform.Audio;
 using Velmora.Platform.Input;
 using Velmora.Platform.Mathematics;
 using Velmora.Platform.Physics;
@@ -60,6 +61,9 @@ public sealed partial class World : IDisposable
 
     /// <summary>The screen-space UI: what the renderer draws over the scene, and the buttons touches press.</summary>
     public UiSystem Ui { get; }
+
+    /// <summary>The sounds the game made and the cues it plays; a host with an audio device makes them heard.</summary>
+    public AudioSystem Audio { get; } = new();
 
     public RandomSource Random { get; }
 

@@ -1,0 +1,178 @@
+using Velmora.GameStream;
+using Velmora.Levels.Endings.BasketEnding;
+using Velmora.Levels.Endings.SimpleEnding;
+using Velmora.Levels.Obstacles;
+using Velmora.Levels.PickUps;
+using Velmora.Platform.Audio;
+using Velmora.Platform.Content;
+using Velmora.Platform.Scene;
+using Velmora.Platform.UI;
+
+namespace Velmora.Feel;
+
+/// <summary>
+/// Answers the moments of play with sounds, and keeps the music playing while a level is on. Pick-ups
+/// in quick succession climb a major scale; a pause in picking up, or a knock-off, starts the climb again.
+/// </summary>
+public sealed class SoundCues : Component
+{
+    private static readonly int[] MajorScale = [0, 2, 4, 5, 7, 9, 11];
+
+    [SceneField(Required = true)] private SoundEffect? _pickUp;
+    [SceneField(Required = true)] private SoundEffect? _coin;
+    [SceneField(Required = true)] private SoundEffect? _hit;
+    [SceneField(Required = true)] private SoundEffect? _knockOff;
+    [SceneField(Required = true)] private SoundEffect? _throw;
+    [SceneField(Required = true)] private SoundEffect? _zoneReached;
+    [SceneField(Required = true)] private SoundEffect? _targetHit;
+    [SceneField(Required = true)] private SoundEffect? _tap;
+    [SceneField(Required = true)] private SoundEffect? _button;
+    [SceneField(Required = true)] private SoundEffect? _win;
+    [SceneField(Required = true)] private SoundEffect? _lose;
+    [SceneField(Required = true)] private MusicLoop? _music;
+    /// <summary>Seconds of play without a pick-up after which the next one starts the climb again.</summary>
+    [SceneField, InRange(0.05, 60)] private float _streakPause = 1.2f;
+    /// <summary>The highest step of the scale a run of pick-ups climbs to.</summary>
+    [SceneField, InRange(0, 21)] private int _streakTopStep = 10;
+    [SceneField, InRange(0, 1)] private float _pausedMusicLevel = 0.35f;
+    /// <summary>How far up the tap sound goes as the meter fills, as a share of its pitch.</summary>
+    [SceneField, InRange(0, 2)] private float _tapPitchRise = 0.5f;
+
+    private SoundId _pickUpId, _coinId, _hitId, _knockOffId, _throwId, _zoneReachedId, _targetHitId, _tapId, _buttonId, _winId, _loseId;
+    private MusicId _musicId;
+    private int _streakStep = -1;
+    private double _lastPickUpTime;
+    private int _zonesReached;
+    private GameFlow? _flow;
+
+    protected override void Start()
+    {
+        _pickUpId = _pickUp!.Id;
+        _coinId = _coin!.Id;
+        _hitId = _hit!.Id;
+        _knockOffId = _knockOff!.Id;
+        _throwId = _throw!.Id;
+        _zoneReachedId = _zoneReached!.Id;
+        _targetHitId = _targetHit!.Id;
+        _tapId = _tap!.Id;
+        _buttonId = _button!.Id;
+        _winId = _win!.Id;
+        _loseId = _lose!.Id;
+        _musicId = _music!.Id;
+
+        var signals = GameSignals.Of(World);
+        signals.PizzaPickedUp += OnPizzaPickedUp;
+        signals.PizzaPaidAsCoin += OnPizzaPaidAsCoin;
+        signals.PizzaKnockedOff += OnPizzaKnockedOff;
+        signals.CoinCollected += OnCoinCollected;
+        signals.ObstacleHit += OnObstacleHit;
+        signals.PizzaThrown += OnPizzaThrown;
+        signals.ZoneReached += OnZoneReached;
+        signals.TargetHit += OnTargetHit;
+        signals.MeterTapped += OnMeterTapped;
+        World.Ui.ButtonClicked += OnButtonClicked;
+        _flow = GameFlow.Instance;
+        ForEachState(subscribe: true);
+        // The flow may have entered its first state before this started.
+        if (_flow?.ActiveState is { StateName: not (GameStates.Win or GameStates.Lose) }) World.Audio.StartMusic(_musicId);
+    }
+
+    protected override void Update() =>
+        World.Audio.MusicLevel = World.TimeScale > 0f ? 1f : _pausedMusicLevel;
+
+    protected override void OnDestroy()
+    {
+        var signals = GameSignals.Of(World);
+        signals.PizzaPickedUp -= OnPizzaPickedUp;
+        signals.PizzaPaidAsCoin -= OnPizzaPaidAsCoin;
+        signals.PizzaKnockedOff -= OnPizzaKnockedOff;
+        signals.CoinCollected -= OnCoinCollected;
+        signals.ObstacleHit -= OnObstacleHit;
+        signals.PizzaThrown -= OnPizzaThrown;
+        signals.ZoneReached -= OnZoneReached;
+        signals.TargetHit -= OnTargetHit;
+        signals.MeterTapped -= OnMeterTapped;
+        World.Ui.ButtonClicked -= OnButtonClicked;
+        ForEachState(subscribe: false);
+        World.Audio.StopMusic();
+    }
+
+    private void ForEachState(bool subscribe)
+    {
+        foreach (var name in Enum.GetValues<GameStates>())
+        {
+            if (_flow?.GetState(name) is not { } state) continue;
+            Action entered = name switch
+            {
+                GameStates.Win => OnWin,
+                GameStates.Lose => OnLose,
+                GameStates.Ending => OnEnding,
+                _ => OnPlayingState,
+            };
+            if (subscribe) state.OnEnterState += entered;
+            else state.OnEnterState -= entered;
+        }
+    }
+
+    /// <summary>The pitch of a step of the scale: 1 at step 0, an octave up at step 7.</summary>
+    public static float ScalePitch(int step) =>
+        MathF.Pow(2f, (MajorScale[step % MajorScale.Length] + 12 * (step / MajorScale.Length)) / 12f);
+
+    private void OnPizzaPickedUp(Pizza pizza, int place)
+    {
+        bool streakGoesOn = _streakStep >= 0 && World.Time - _lastPickUpTime <= _streakPause;
+        _streakStep = streakGoesOn ? Math.Min(_streakStep + 1, _streakTopStep) : 0;
+        _lastPickUpTime = World.Time;
+        World.Audio.Play(_pickUpId, ScalePitch(_streakStep));
+    }
+
+    private void OnPizzaPaidAsCoin(Pizza pizza) => World.Audio.Play(_coinId);
+
+    private void OnPizzaKnockedOff(Pizza pizza)
+    {
+        _streakStep = -1;
+        World.Audio.Play(_knockOffId);
+    }
+
+    private void OnCoinCollected(Coin coin) => World.Audio.Play(_coinId);
+
+    private void OnObstacleHit(Obstacle obstacle) => World.Audio.Play(_hitId);
+
+    private void OnPizzaThrown(Pizza pizza) => World.Audio.Play(_throwId);
+
+    private void OnZoneReached(SimpleRewardZone zone)
+    {
+        World.Audio.Play(_zoneReachedId, ScalePitch(Math.Min(_zonesReached, _streakTopStep)));
+        _zonesReached++;
+    }
+
+    private void OnTargetHit(TargetRewardZone target, Pizza pizza) => World.Audio.Play(_targetHitId);
+
+    private void OnMeterTapped(float value) => World.Audio.Play(_tapId, 1f + _tapPitchRise * Math.Clamp(value, 0f, 1f));
+
+    private void OnButtonClicked(Button button) => World.Audio.Play(_buttonId);
+
+    private void OnPlayingState()
+    {
+        _streakStep = -1;
+        World.Audio.StartMusic(_musicId);
+    }
+
+    private void OnEnding()
+    {
+        _zonesReached = 0;
+        World.Audio.StartMusic(_musicId);
+    }
+
+    private void OnWin()
+    {
+        World.Audio.StopMusic();
+        World.Audio.Play(_winId);
+    }
+
+    private void OnLose()
+    {
+        World.Audio.StopMusic();
+        World.Audio.Play(_loseId);
+    }
+}

@@ -1,0 +1,55 @@
+using Velmora.Platform.Content;
+using Velmora.Platform.Scene;
+
+namespace Velmora.Platform.Audio;
+
+/// <summary>A music loop set in content: voices stepping together at a tempo. It joins the world's bank the first time its <see cref="Id"/> is asked for.</summary>
+public sealed class MusicLoop : Component, IContentChecked
+{
+    [SceneField, InRange(20, 400)] private float _beatsPerMinute = 120f;
+    [SceneField, InRange(1, 16)] private int _stepsPerBeat = 2;
+    [SceneField, NonEmpty] private List<MusicLoopVoice> _voices = new();
+    private MusicRecipe? _recipe;
+    private MusicId? _id;
+
+    public MusicRecipe Recipe => _recipe ??=
+        new MusicRecipe(_beatsPerMinute, _stepsPerBeat, _voices.ConvertAll(voice => voice.ToVoice()));
+
+    public MusicId Id => _id ??= World.Audio.AddMusic(Recipe);
+
+    public string? FindContentProblem()
+    {
+        try
+        {
+            _ = Recipe;
+            return null;
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            return $"not a music loop that can be made: {e.Message}";
+        }
+    }
+}
+
+/// <summary>One voice of a <see cref="MusicLoop"/>: an instrument and its notes, written like "C4 . E4 G4" with "." for a rest.</summary>
+public sealed class MusicLoopVoice : Component, IContentChecked
+{
+    [SceneField(Required = true)] private SoundEffect? _instrument;
+    [SceneField(Required = true)] private string _notes = "";
+    [SceneField, InRange(0, 1)] private float _volume = 1f;
+
+    public MusicVoice ToVoice() => new(_instrument!.Recipe, Notes.ParsePattern(_notes), _volume);
+
+    public string? FindContentProblem()
+    {
+        try
+        {
+            _ = ToVoice();
+            return null;
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            return $"not a voice that can be played: {e.Message}";
+        }
+    }
+}
