@@ -1,54 +1,82 @@
 using Raylib_cs;
 using Velmora.Desktop.Audio;
+using Velmora.Desktop.Diagnostics;
 using Velmora.Desktop.Input;
+using Velmora.Desktop.Overlay;
 using Velmora.Desktop.Rendering;
+using Velmora.Desktop.Settings;
+using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Scene;
 
 namespace Velmora.Desktop;
 
-/// <summary>The window and its frame loop: step the world, draw it, until the player closes the window.</summary>
+/// <summary>The window and its frame loop: step the world, draw it and the host's screens over it, until the player quits.</summary>
 internal static class GameWindow
 {
-    private const int InitialWidth = 1280;
-    private const int InitialHeight = 720;
-    private const int TargetFramesPerSecond = 60;
-
     /// <summary>Runs the world in a window; returns the process exit code. Needs a display (see <see cref="DisplayCheck"/>).</summary>
-    public static int Run(World world, HostOptions options)
+    public static int Run(World world, HostOptions options, DesktopSettings settings)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var window = new WindowMode(settings);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(InitialWidth, InitialHeight, "Velmora");
+        var (width, height) = window.InitialSize;
+        Raylib.InitWindow(width, height, "Velmora");
         try
         {
+            Log.Info($"GL renderer: {RaylibLog.Renderer ?? "not reported"}");
+            Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
             // Escape is the game's to use (pause), not a way out.
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(TargetFramesPerSecond);
-            world.Input.Source = new RaylibTouchSource();
+            WindowIcon.Apply();
+            window.ApplyToOpenWindow();
+            settings.Bind(world.Audio);
+            var touches = new RaylibTouchSource(world);
+            world.Input.Source = touches;
             using var renderer = new Renderer();
-            return RunFrames(world, options, renderer);
+            using var hostText = new TextPainter();
+            var pause = new GamePause(world);
+            var screens = new HostScreens(world, pause, touches, settings, window, hostText);
+            return RunFrames(world, options, renderer, new FrameParts(pause, screens, window, new StatsOverlay(hostText)));
         }
         finally
         {
+            window.KeepPlacement();
+            settings.Save();
             world.Input.Source = null;
             Raylib.CloseWindow();
         }
     }
 
-    private static int RunFrames(World world, HostOptions options, Renderer renderer)
+    private sealed record FrameParts(GamePause Pause, HostScreens Screens, WindowMode Window, StatsOverlay Stats);
+
+    private static int RunFrames(World world, HostOptions options, Renderer renderer, FrameParts parts)
     {
         var enter = options.CaptureOnEnter ? LineSignal.ListenToStandardInput() : null;
         using var audio = new AudioPlayer(world.Audio);
+        bool wasAttended = IsAttended();
         for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
         {
+            bool attended = IsAttended();
+            if (wasAttended && !attended) parts.Pause.PauseRun(Raylib.IsWindowMinimized() ? "the window was minimised" : "the window lost focus");
+            wasAttended = attended;
+            HandleWindowKeys(parts);
+            parts.Screens.HandleInput();
+            if (parts.Screens.QuitRequested) return ExitCodes.Success;
+            parts.Window.NotePlacement();
+
             world.ScreenWidth = Raylib.GetScreenWidth();
             world.ScreenHeight = Raylib.GetScreenHeight();
-            world.Step(options.FixedStep ?? Raylib.GetFrameTime());
+            float frameSeconds = options.FixedStep ?? Raylib.GetFrameTime();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            var physicsBefore = world.PhysicsStepTime;
+            parts.Pause.Step(frameSeconds);
             audio.Update();
 
             Raylib.BeginDrawing();
             renderer.Draw(world);
+            parts.Stats.Record(Raylib.GetFrameTime(), (float)(world.PhysicsStepTime - physicsBefore).TotalSeconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            parts.Screens.Draw();
+            parts.Stats.Draw(world, Raylib.GetFrameTime());
             // The capture reads the frame before it is presented: afterwards the back buffer is undefined.
             bool captureNow = frame == options.CaptureAfterFrames || enter is { Received: true };
             string? capturePath = captureNow ? options.CapturePath : null;
@@ -59,6 +87,15 @@ internal static class GameWindow
             if (frame == options.FrameLimit) return ExitCodes.Success;
         }
         return ExitCodes.Success;
+    }
+
+    /// <summary>The player can see the window and it takes the keys.</summary>
+    private static bool IsAttended() => Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+
+    private static void HandleWindowKeys(FrameParts parts)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (ConfirmKeys.IsAltDown && Raylib.IsKeyPressed(KeyboardKey.Enter))) parts.Screens.ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) parts.Stats.IsShown = !parts.Stats.IsShown;
     }
 
     private static bool Capture(string path)

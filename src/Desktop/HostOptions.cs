@@ -3,13 +3,16 @@ using Velmora.Platform.Scene;
 
 namespace Velmora.Desktop;
 
-/// <summary>The command line. Besides help, every switch is there for the window tests.</summary>
+/// <summary>The command line: help, the version, a verbose log, and the switches for the window tests.</summary>
 internal sealed record HostOptions
 {
     public const string Usage = """
-        Usage: Velmora [--help]
+        Usage: Velmora [--help] [--version] [--verbose]
 
-        Plays Velmora in a window. Drag with the left mouse button to steer.
+        Plays Velmora in a window. Drag with the left mouse button, or hold Left/Right, to steer; Esc pauses.
+
+          --version                               print the game's version and quit
+          --verbose                               log the window library's informational messages too, and echo every log line to standard error
 
         Test switches:
           --capture PATH --capture-after FRAMES   save frame FRAMES as a PNG at PATH, then quit
@@ -21,6 +24,10 @@ internal sealed record HostOptions
     private const float ShortestStep = 0.0001f;
 
     public bool ShowHelp { get; private init; }
+
+    public bool ShowVersion { get; private init; }
+
+    public bool Verbose { get; private init; }
 
     public string? CapturePath { get; private init; }
 
@@ -44,6 +51,8 @@ internal sealed record HostOptions
             options = name switch
             {
                 "--help" or "-h" => options with { ShowHelp = true },
+                "--version" => options with { ShowVersion = true },
+                "--verbose" => options with { Verbose = true },
                 "--capture" => options with { CapturePath = PngPath(args, ref i) },
                 "--capture-after" => options with { CaptureAfterFrames = PositiveInteger(args, ref i) },
                 "--capture-on-enter" => options with { CaptureOnEnter = true },

@@ -1,5 +1,11 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Raylib_cs;
 using Velmora;
 using Velmora.Desktop;
+using Velmora.Desktop.Diagnostics;
+using Velmora.Desktop.Settings;
+using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Hosting;
 
 return Run(args);
@@ -23,6 +29,11 @@ static int Run(string[] args)
         Console.WriteLine(HostOptions.Usage);
         return ExitCodes.Success;
     }
+    if (options.ShowVersion)
+    {
+        Console.WriteLine($"Velmora {GameVersion.Text}");
+        return ExitCodes.Success;
+    }
 
     var environment = HostEnvironment.Read(Environment.GetEnvironmentVariable);
     if (DisplayCheck.FindProblem(environment) is { } problem)
@@ -30,7 +41,16 @@ static int Run(string[] args)
         Console.Error.WriteLine($"Velmora needs a graphical display: {problem}.");
         return DesktopExitCodes.NoDisplay;
     }
-    return GameSession.Run(GameStartup.Game, environment.DataDirectory, world => GameWindow.Run(world, options), Console.Error);
+
+    using var log = LogFile.Open(environment.DataDirectory, options.Verbose, Console.Error);
+    Log.SetSink(log.Write);
+    Log.Info($"Velmora {GameVersion.Text}");
+    Log.Info($"OS: {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), .NET {Environment.Version}");
+    Log.Info($"Data folder: {Path.GetFullPath(environment.DataDirectory)}");
+    // Opening the window reports the GL renderer among the library's informational lines; after that only its warnings are kept.
+    RaylibLog.RouteTo(log, TraceLogLevel.Info);
+    var settings = DesktopSettings.Open(environment.DataDirectory);
+    return GameSession.Run(GameStartup.Game, environment.DataDirectory, world => GameWindow.Run(world, options, settings), Console.Error);
 }
 
 /// <summary>The exit codes only the window host meets, beside those every host shares.</summary>
@@ -38,4 +58,11 @@ internal static class DesktopExitCodes
 {
     public const int CaptureFailed = 1;
     public const int NoDisplay = 2;
+}
+
+/// <summary>The version the build stamped on the game.</summary>
+internal static class GameVersion
+{
+    public static string Text { get; } =
+        typeof(GameVersion).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 }

@@ -10,11 +10,15 @@ namespace Velmora.Platform.UI;
 public sealed class Button : Component
 {
     [SceneField] private bool _interactable = true;
+    [SceneField] private bool _isDefault;
 
     /// <summary>Raised during the frame's touch pass, before any start or per-frame step of that frame.</summary>
     public event Action? OnClick;
 
     public bool Interactable { get => _interactable; set => _interactable = value; }
+
+    /// <summary>The screen's main control, which a keyboard's confirm key presses (see <see cref="UiSystem.DefaultButtonCentre"/>).</summary>
+    public bool IsDefault => _isDefault;
 
     /// <summary>The button and every group above it are interactable.</summary>
     public bool LooksInteractable => LooksInteractableUnder(GroupState.Of(Transform));

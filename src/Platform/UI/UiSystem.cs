@@ -58,6 +58,23 @@ public sealed class UiSystem
     /// <summary>True when a touch at the point would land on the UI rather than go through to the game.</summary>
     public bool IsOverBlockingUi(Vector2 screenPoint) => TouchTargetAt(screenPoint) is not null;
 
+    /// <summary>
+    /// Where a touch would press the main control on screen now: the centre of the last-drawn default button
+    /// that takes a press there, or null when none does.
+    /// </summary>
+    public Vector2? DefaultButtonCentre()
+    {
+        PlaceWidgets(asDrawn: false);
+        for (int i = _placed.Count - 1; i >= 0; i--)
+        {
+            if (_placed[i].Widget is not Button { IsDefault: true } button) continue;
+            var rect = _placed[i].Rect;
+            var centre = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+            if (ButtonAt(centre) == button) return centre;
+        }
+        return null;
+    }
+
     internal void ProcessTouches(TouchInput input)
     {
         for (int i = 0; i < input.TouchCount; i++)

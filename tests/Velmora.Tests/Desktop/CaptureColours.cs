@@ -19,4 +19,22 @@ internal static class CaptureColours
     /// <summary>The runner's strong orange: not the red of obstacles nor the paler pizza crust.</summary>
     public static bool IsRunnerOrange((byte R, byte G, byte B) pixel) =>
         pixel.R > 60 && pixel.G > pixel.R * 0.45f && pixel.G < pixel.R * 0.66f && pixel.B < pixel.R * 0.3f;
+
+    /// <summary>The mean column of the runner's orange pixels.</summary>
+    public static float RunnerColumn(PngImage image)
+    {
+        long sum = 0;
+        int count = 0;
+        for (int y = 0; y < image.Height; y++)
+        {
+            for (int x = 0; x < image.Width; x++)
+            {
+                if (!IsRunnerOrange(image[x, y])) continue;
+                sum += x;
+                count++;
+            }
+        }
+        Assert.True(count > 1000, $"only {count} pixels are runner orange");
+        return (float)sum / count;
+    }
 }

@@ -46,7 +46,7 @@ public sealed class HostOptionsTests
     }
 
     private static readonly Gen<string> Word = Gen.OneOf<string>(
-        Gen.OneOf<string>("--help", "-h", "--capture", "--capture-after", "--capture-on-enter", "--frames", "--fixed-step", "--", "-", ""),
+        Gen.OneOf<string>("--help", "-h", "--version", "--verbose", "--capture", "--capture-after", "--capture-on-enter", "--frames", "--fixed-step", "--", "-", ""),
         Gen.OneOf<string>("shot.png", ".png", "a/b.png", "x.jpg", " ", "\0", "\udfff"),
         Gen.Int[-5, 200].Select(number => number.ToString(System.Globalization.CultureInfo.InvariantCulture)),
         Gen.Double.Select(number => number.ToString("R", System.Globalization.CultureInfo.InvariantCulture)),

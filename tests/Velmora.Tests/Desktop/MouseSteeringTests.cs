@@ -101,22 +101,4 @@ public sealed class MouseSteeringTests : IDisposable
         }
         return count;
     }
-
-    /// <summary>The mean column of the runner's orange pixels.</summary>
-    private static float RunnerColumn(PngImage image)
-    {
-        long sum = 0;
-        int count = 0;
-        for (int y = 0; y < image.Height; y++)
-        {
-            for (int x = 0; x < image.Width; x++)
-            {
-                if (!IsRunnerOrange(image[x, y])) continue;
-                sum += x;
-                count++;
-            }
-        }
-        Assert.True(count > 1000, $"only {count} pixels are runner orange");
-        return (float)sum / count;
-    }
 }

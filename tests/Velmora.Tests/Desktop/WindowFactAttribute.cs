@@ -10,6 +10,16 @@ public class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window tests: skipped where there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No display (DISPLAY is unset): run the tests under xvfb-run to include the window tests.";
+    }
+}
+
 /// <summary>A window test that moves the display's pointer: skipped also where xdotool is missing.</summary>
 public sealed class MouseFactAttribute : WindowFactAttribute
 {

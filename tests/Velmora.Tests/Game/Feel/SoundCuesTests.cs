@@ -106,28 +106,6 @@ public sealed class SoundCuesTests
         Assert.NotNull(world.Audio.CurrentMusic);
     }
 
-    [Fact]
-    public void Volume_mute_and_music_are_kept_in_the_save_and_a_damaged_volume_is_brought_into_range()
-    {
-        var store = KeyValueStore.InMemory();
-        using (var world = GameStartup.Start(GameSession.ShippedContentDirectory, store))
-        {
-            Assert.Equal((1f, false, true), (world.Audio.MasterVolume, world.Audio.Muted, world.Audio.MusicEnabled));
-            world.Audio.MasterVolume = 0.3f;
-            world.Audio.Muted = true;
-            world.Audio.MusicEnabled = false;
-        }
-        using (var world = GameStartup.Start(GameSession.ShippedContentDirectory, store))
-        {
-            Assert.Equal((0.3f, true, false), (world.Audio.MasterVolume, world.Audio.Muted, world.Audio.MusicEnabled));
-        }
-
-        store.SetFloat("SoundVolume", 7f);
-        using (var world = GameStartup.Start(GameSession.ShippedContentDirectory, store)) Assert.Equal(1f, world.Audio.MasterVolume);
-        store.SetFloat("SoundVolume", -2f);
-        using (var world = GameStartup.Start(GameSession.ShippedContentDirectory, store)) Assert.Equal(0f, world.Audio.MasterVolume);
-    }
-
     /// <summary>The name of each effect of the scene's sound object, by its id in the world's bank.</summary>
     private static Dictionary<SoundId, string> SoundNames(World world) =>
         world.Roots.Single(root => root.Name == "Sound").Transform.Children

@@ -1,0 +1,221 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Desktop.Input;
+using Velmora.Desktop.Rendering;
+using Velmora.Desktop.Settings;
+using Velmora.GameStream;
+using Velmora.Platform.Scene;
+using Color = Raylib_cs.Color;
+
+namespace Velmora.Desktop.Overlay;
+
+/// <summary>
+/// The window's own screens over the game: the pause screen, the settings screen, and the menu's button that
+/// opens the settings. They are the host's, not the scene's: pausing holds the world's steps, so no screen of
+/// the world could take a click meanwhile, and what they change (the window, its pacing, the pause) is the
+/// host's too. Their clicks and keys never reach the game; the world is paused while any of them is open.
+/// </summary>
+internal sealed class HostScreens
+{
+    /// <summary>The game's controls, shown on the pause screen (the README has the same table).</summary>
+    public static readonly (string Keys, string Action)[] Controls =
+    [
+        ("Drag, Left/Right, A/D", "Steer"),
+        ("Click, Space, Enter", "Play, Next level, Try again; tap the meter"),
+        ("Flick up, Up, W", "Throw (with Left/Right: aside)"),
+        ("R", "Try again after a loss"),
+        ("Esc, P", "Pause and resume"),
+        ("F11, Alt+Enter", "Fullscreen"),
+        ("F3", "Frame statistics"),
+    ];
+
+    private const int VolumeSteps = 10;
+    private const float SettingsButtonWidth = 150f;
+    private const float SettingsButtonHeight = 46f;
+    private const float SettingsButtonMargin = 18f;
+
+    private static readonly Color SettingsButtonColor = new(38, 70, 83, 230);
+    private static readonly Color SettingsButtonInk = new(255, 255, 255, 255);
+
+    private readonly World _world;
+    private readonly GamePause _pause;
+    private readonly RaylibTouchSource _touches;
+    private readonly DesktopSettings _settings;
+    private readonly WindowMode _window;
+    private readonly TextPainter _text;
+    private readonly MenuPanel _pausePanel;
+    private readonly MenuPanel _settingsPanel;
+    private readonly MenuEntry _volume;
+    private readonly MenuEntry _music;
+    private readonly MenuEntry _fullscreen;
+    private readonly MenuEntry _frameRate;
+    private bool _settingsOpen;
+    private bool _settingsPausedTheGame;
+    private bool _settingsButtonPressed;
+
+    public HostScreens(World world, GamePause pause, RaylibTouchSource touches, DesktopSettings settings, WindowMode window, TextPainter text)
+    {
+        _world = world;
+        _pause = pause;
+        _touches = touches;
+        _settings = settings;
+        _window = window;
+        _text = text;
+        _pausePanel = new MenuPanel(text, "Paused",
+        [
+            new MenuEntry("Resume", pause.Resume),
+            new MenuEntry("Restart level", RestartLevel),
+            new MenuEntry("Settings", () => OpenSettings(pausesTheGame: false)),
+            new MenuEntry("Menu", GoToMenu),
+            new MenuEntry("Quit", () => QuitRequested = true),
+        ], Controls);
+        _volume = new MenuEntry("", () => StepVolume(1, wrap: true), steps => StepVolume(steps, wrap: false));
+        _music = new MenuEntry("", ToggleMusic);
+        _fullscreen = new MenuEntry("", ToggleFullscreen);
+        _frameRate = new MenuEntry("", () => StepFrameRate(1), StepFrameRate);
+        _settingsPanel = new MenuPanel(text, "Settings", [_volume, _music, _fullscreen, _frameRate, new MenuEntry("Back", CloseSettings)]);
+        ShowSettings();
+    }
+
+    public bool QuitRequested { get; private set; }
+
+    private bool IsAnyScreenOpen => _settingsOpen || _pause.IsPaused;
+
+    private bool IsMenuShown => _world.Services.Get<GameFlow>()?.ActiveState?.StateName == GameStates.InMenu;
+
+    /// <summary>Reads the frame's keys and clicks for the screens; what they take, the game does not see.</summary>
+    public void HandleInput()
+    {
+        bool wasOpen = IsAnyScreenOpen;
+        if (_settingsOpen)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) CloseSettings();
+            else _settingsPanel.HandleInput();
+        }
+        else if (_pause.IsPaused)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.P)) _pause.Resume();
+            else _pausePanel.HandleInput();
+        }
+        else if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.P))
+        {
+            _pause.Pause("Esc or P");
+        }
+        else if (IsMenuShown)
+        {
+            HandleSettingsButton();
+        }
+        if (!IsAnyScreenOpen && !wasOpen) return;
+        // A press or a key that opened, worked or closed a screen stays with it, even once the game runs again.
+        _touches.LeaveKeysToHost();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _touches.LeaveMousePressToHost();
+        if (!wasOpen) _pausePanel.ResetHighlight();
+    }
+
+    public void Draw()
+    {
+        if (_settingsOpen) _settingsPanel.Draw();
+        else if (_pause.IsPaused) _pausePanel.Draw();
+        else if (IsMenuShown) DrawSettingsButton();
+    }
+
+    private void HandleSettingsButton()
+    {
+        bool over = Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), SettingsButton());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && over)
+        {
+            _settingsButtonPressed = true;
+            _touches.LeaveMousePressToHost();
+        }
+        if (!Raylib.IsMouseButtonReleased(MouseButton.Left)) return;
+        if (_settingsButtonPressed && over) OpenSettings(pausesTheGame: true);
+        _settingsButtonPressed = false;
+    }
+
+    private void DrawSettingsButton()
+    {
+        var box = SettingsButton();
+        Raylib.DrawRectangleRounded(box, 0.35f, 8, SettingsButtonColor);
+        float size = 24f * Scale;
+        var extent = _text.Measure("Settings", size);
+        _text.Draw("Settings", new Vector2(box.X + (box.Width - extent.X) / 2f, box.Y + (box.Height - extent.Y) / 2f), size, SettingsButtonInk);
+    }
+
+    private static float Scale => Raylib.GetScreenHeight() / 720f;
+
+    private static Rectangle SettingsButton()
+    {
+        float scale = Scale;
+        float width = SettingsButtonWidth * scale, height = SettingsButtonHeight * scale, margin = SettingsButtonMargin * scale;
+        return new Rectangle(Raylib.GetScreenWidth() - width - margin, margin, width, height);
+    }
+
+    private void OpenSettings(bool pausesTheGame)
+    {
+        _settingsOpen = true;
+        _settingsPausedTheGame = pausesTheGame;
+        if (pausesTheGame) _pause.Pause("settings");
+        _settingsPanel.ResetHighlight();
+    }
+
+    private void CloseSettings()
+    {
+        _settingsOpen = false;
+        _settings.Save();
+        if (_settingsPausedTheGame) _pause.Resume();
+    }
+
+    /// <summary>The level again from its start, the way the game-over screen's control plays it again: its menu, then Play.</summary>
+    private void RestartLevel()
+    {
+        GoToMenu();
+        _touches.PressMainControl();
+    }
+
+    private void GoToMenu()
+    {
+        _pause.Resume();
+        _world.Invoke(() => GameFlow.Instance?.EnterState(GameStates.InMenu));
+    }
+
+    /// <summary>F11 and Alt+Enter come here too, so the settings screen always shows the window as it is.</summary>
+    public void ToggleFullscreen()
+    {
+        _window.ToggleFullscreen();
+        ShowSettings();
+    }
+
+    private void ToggleMusic()
+    {
+        _settings.MusicOn = !_settings.MusicOn;
+        ShowSettings();
+    }
+
+    private void StepVolume(int steps, bool wrap)
+    {
+        int step = (int)MathF.Round(_settings.SoundVolume * VolumeSteps) + steps;
+        _settings.SoundVolume = (wrap ? (step % (VolumeSteps + 1) + VolumeSteps + 1) % (VolumeSteps + 1) : Math.Clamp(step, 0, VolumeSteps)) / (float)VolumeSteps;
+        ShowSettings();
+    }
+
+    private void StepFrameRate(int steps)
+    {
+        int count = Enum.GetValues<FrameRateCap>().Length;
+        _window.SetFrameRateCap((FrameRateCap)((((int)_settings.FrameRateCap + steps) % count + count) % count));
+        ShowSettings();
+    }
+
+    /// <summary>Writes the settings' values into their entries' labels; called whenever one changes.</summary>
+    private void ShowSettings()
+    {
+        _volume.Label = $"Sound volume: {MathF.Round(_settings.SoundVolume * 100f)}%";
+        _music.Label = _settings.MusicOn ? "Music: on" : "Music: off";
+        _fullscreen.Label = _settings.Fullscreen ? "Fullscreen: on" : "Fullscreen: off";
+        _frameRate.Label = _settings.FrameRateCap switch
+        {
+            FrameRateCap.Sixty => "Frame rate: 60",
+            FrameRateCap.HundredTwenty => "Frame rate: 120",
+            _ => "Frame rate: uncapped, VSync",
+        };
+    }
+}

@@ -1,0 +1,125 @@
+using Velmora.Platform.Storage;
+
+namespace Velmora.Desktop.Settings;
+
+/// <summary>How the window paces its frames.</summary>
+internal enum FrameRateCap { Sixty, HundredTwenty, VSync }
+
+/// <summary>Where the window stood and how big it was, the last time it was not fullscreen; positions in screen pixels.</summary>
+internal readonly record struct WindowPlacement(int X, int Y, int Width, int Height);
+
+/// <summary>
+/// The player's settings, in a file of their own beside the progress, so that a damaged settings file costs the
+/// settings alone. Values read back are checked: anything out of range reads as its default.
+/// </summary>
+internal sealed class DesktopSettings(KeyValueStore store)
+{
+    public const string FileName = "settings.json";
+
+    // The names in the file; an audio layer reads the first two.
+    public const string SoundVolumeKey = "soundVolume";
+    public const string MusicOnKey = "musicOn";
+    public const string MutedKey = "muted";
+    public const string FullscreenKey = "fullscreen";
+    public const string FrameRateCapKey = "frameRateCap";
+    private const string WindowXKey = "windowX";
+    private const string WindowYKey = "windowY";
+    private const string WindowWidthKey = "windowWidth";
+    private const string WindowHeightKey = "windowHeight";
+
+    public const float DefaultSoundVolume = 0.8f;
+
+    /// <summary>The smallest window the game's layout still reads in.</summary>
+    public const int MinimumWidth = 640;
+    public const int MinimumHeight = 360;
+    private const int LargestSide = 16384;
+
+    private static readonly string[] CapNames = ["60", "120", "vsync"];
+
+    private Platform.Audio.AudioSystem? _audio;
+
+    public static DesktopSettings Open(string dataDirectory) => new(KeyValueStore.Open(dataDirectory, FileName));
+
+    /// <summary>From 0 (silent) to 1.</summary>
+    public float SoundVolume
+    {
+        get => store.GetFloat(SoundVolumeKey, DefaultSoundVolume) is var volume && volume is >= 0f and <= 1f ? volume : DefaultSoundVolume;
+        set
+        {
+            store.SetFloat(SoundVolumeKey, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : DefaultSoundVolume);
+            if (_audio is not null) _audio.MasterVolume = SoundVolume;
+        }
+    }
+
+    public bool MusicOn
+    {
+        get => store.GetInt(MusicOnKey, 1) != 0;
+        set
+        {
+            store.SetInt(MusicOnKey, value ? 1 : 0);
+            if (_audio is not null) _audio.MusicEnabled = value;
+        }
+    }
+
+    public bool Muted
+    {
+        get => store.GetInt(MutedKey, 0) != 0;
+        set => store.SetInt(MutedKey, value ? 1 : 0);
+    }
+
+    public bool Fullscreen
+    {
+        get => store.GetInt(FullscreenKey, 0) != 0;
+        set => store.SetInt(FullscreenKey, value ? 1 : 0);
+    }
+
+    public FrameRateCap FrameRateCap
+    {
+        get => Array.IndexOf(CapNames, store.GetString(FrameRateCapKey)) is var index and >= 0 ? (FrameRateCap)index : FrameRateCap.Sixty;
+        set => store.SetString(FrameRateCapKey, CapNames[(int)value]);
+    }
+
+    /// <summary>The window's last placement, or null when none was kept or it is not one a window can take.</summary>
+    public WindowPlacement? Window
+    {
+        get
+        {
+            if (!store.HasKey(WindowWidthKey)) return null;
+            var placement = new WindowPlacement(store.GetInt(WindowXKey), store.GetInt(WindowYKey), store.GetInt(WindowWidthKey), store.GetInt(WindowHeightKey));
+            return placement.Width is >= MinimumWidth and <= LargestSide && placement.Height is >= MinimumHeight and <= LargestSide
+                && Math.Abs(placement.X) <= LargestSide && Math.Abs(placement.Y) <= LargestSide
+                ? placement
+                : null;
+        }
+    }
+
+    public void KeepWindow(WindowPlacement placement)
+    {
+        if (placement == Window) return;
+        store.SetInt(WindowXKey, placement.X);
+        store.SetInt(WindowYKey, placement.Y);
+        store.SetInt(WindowWidthKey, placement.Width);
+        store.SetInt(WindowHeightKey, placement.Height);
+    }
+
+    /// <summary>
+    /// Makes the world's sound follow these settings from now on, and keeps here what changes it (the mute key),
+    /// so the settings screen and the sound never disagree.
+    /// </summary>
+    public void Bind(Platform.Audio.AudioSystem audio)
+    {
+        audio.MasterVolume = SoundVolume;
+        audio.MusicEnabled = MusicOn;
+        audio.Muted = Muted;
+        audio.SettingsChanged += () =>
+        {
+            SoundVolume = audio.MasterVolume;
+            MusicOn = audio.MusicEnabled;
+            Muted = audio.Muted;
+        };
+        _audio = audio;
+    }
+
+    /// <summary>Writes what changed; a failed write is logged by the store and tried again on the next call.</summary>
+    public void Save() => store.Flush();
+}

@@ -1,0 +1,104 @@
+using Velmora.Desktop.Settings;
+using Velmora.Platform.Diagnostics;
+using Velmora.Platform.Storage;
+
+namespace Velmora.Tests.Desktop;
+
+public sealed class DesktopSettingsTests : IDisposable
+{
+    private readonly string _directory = Directory.CreateTempSubdirectory("velmora-settings-").FullName;
+
+    public DesktopSettingsTests() => Log.SetSink((_, _) => { });
+
+    public void Dispose()
+    {
+        Log.SetSink(null);
+        Directory.Delete(_directory, recursive: true);
+    }
+
+    [Fact]
+    public void The_sound_follows_the_settings_and_a_mute_from_the_keyboard_is_kept_in_them()
+    {
+        var settings = DesktopSettings.Open(_directory);
+        settings.SoundVolume = 0.4f;
+        settings.MusicOn = false;
+        var audio = new Velmora.Platform.Audio.AudioSystem();
+
+        settings.Bind(audio);
+        Assert.Equal((0.4f, false, false), (audio.MasterVolume, audio.MusicEnabled, audio.Muted));
+        settings.SoundVolume = 0.7f;
+        settings.MusicOn = true;
+        audio.Muted = true;
+        settings.Save();
+
+        Assert.Equal((0.7f, true), (audio.MasterVolume, audio.MusicEnabled));
+        var reopened = DesktopSettings.Open(_directory);
+        Assert.Equal((0.7f, true, true), (reopened.SoundVolume, reopened.MusicOn, reopened.Muted));
+    }
+
+    [Fact]
+    public void Settings_survive_a_restart_in_their_own_file()
+    {
+        var settings = DesktopSettings.Open(_directory);
+        settings.SoundVolume = 0.3f;
+        settings.MusicOn = false;
+        settings.Fullscreen = true;
+        settings.FrameRateCap = FrameRateCap.VSync;
+        settings.KeepWindow(new WindowPlacement(40, 60, 900, 500));
+        settings.Save();
+
+        var reopened = DesktopSettings.Open(_directory);
+        Assert.Equal((0.3f, false, true, FrameRateCap.VSync), (reopened.SoundVolume, reopened.MusicOn, reopened.Fullscreen, reopened.FrameRateCap));
+        Assert.Equal(new WindowPlacement(40, 60, 900, 500), reopened.Window);
+        Assert.Equal([DesktopSettings.FileName], Directory.GetFiles(_directory).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_reads_as_the_defaults_and_leaves_the_progress_as_it_was()
+    {
+        var progress = KeyValueStore.Open(_directory, GameStartup.App.SaveFileName);
+        progress.SetInt("LevelIndex", 7);
+        progress.Flush();
+        string progressPath = Path.Combine(_directory, GameStartup.App.SaveFileName);
+        byte[] progressBytes = File.ReadAllBytes(progressPath);
+        File.WriteAllText(Path.Combine(_directory, DesktopSettings.FileName), "{ \"version\": 1, \"entries\": { \"soundVolume\": ");
+
+        var settings = DesktopSettings.Open(_directory);
+        Assert.Equal((DesktopSettings.DefaultSoundVolume, true, false, FrameRateCap.Sixty), (settings.SoundVolume, settings.MusicOn, settings.Fullscreen, settings.FrameRateCap));
+        Assert.Null(settings.Window);
+        settings.Fullscreen = true;
+        settings.Save();
+
+        Assert.Equal(progressBytes, File.ReadAllBytes(progressPath));
+        Assert.Equal(7, KeyValueStore.Open(_directory, GameStartup.App.SaveFileName).GetInt("LevelIndex"));
+        Assert.True(DesktopSettings.Open(_directory).Fullscreen);
+    }
+
+    public static TheoryData<string, Action<KeyValueStore>> OutOfRange => new()
+    {
+        { "a volume above 1", store => store.SetFloat(DesktopSettings.SoundVolumeKey, 7.5f) },
+        { "a volume below 0", store => store.SetFloat(DesktopSettings.SoundVolumeKey, -0.1f) },
+        { "a volume in words", store => store.SetString(DesktopSettings.SoundVolumeKey, "loud") },
+        { "a frame cap the game has not", store => store.SetString(DesktopSettings.FrameRateCapKey, "240") },
+        { "a window narrower than the least", store => store.SetInt("windowWidth", 12) },
+        { "a window taller than any screen", store => store.SetInt("windowHeight", 99_999_999) },
+        { "a window far off every screen", store => store.SetInt("windowX", -2_000_000_000) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void A_value_out_of_its_range_reads_as_its_default(string value, Action<KeyValueStore> write)
+    {
+        var settings = DesktopSettings.Open(_directory);
+        settings.KeepWindow(new WindowPlacement(0, 0, 800, 600));
+        settings.Save();
+        var store = KeyValueStore.Open(_directory, DesktopSettings.FileName);
+        write(store);
+        store.Flush();
+
+        var reopened = DesktopSettings.Open(_directory);
+        Assert.Equal(DesktopSettings.DefaultSoundVolume, reopened.SoundVolume);
+        Assert.Equal(FrameRateCap.Sixty, reopened.FrameRateCap);
+        Assert.True(value.Contains("window", StringComparison.Ordinal) ? reopened.Window is null : reopened.Window == new WindowPlacement(0, 0, 800, 600), value);
+    }
+}

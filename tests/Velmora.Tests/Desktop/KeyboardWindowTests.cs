@@ -1,0 +1,135 @@
+using Velmora.Desktop.Diagnostics;
+using Velmora.Desktop.Settings;
+using Velmora.Platform.Rendering;
+using static Velmora.Tests.Desktop.CaptureColours;
+
+namespace Velmora.Tests.Desktop;
+
+/// <summary>
+/// The display's real keyboard on the shipped game, end to end: through raylib and the touch source to the
+/// runner, and to the window's pause. Keys are held well over a frame, as raylib drops shorter presses.
+/// </summary>
+[Collection(WindowTests.Name)]
+public sealed class KeyboardWindowTests : IDisposable
+{
+    private static readonly Color PausePanel = new(32, 38, 56, 255);
+
+    private readonly string _directory = Directory.CreateTempSubdirectory("velmora-keys-").FullName;
+
+    public void Dispose() => Directory.Delete(_directory, recursive: true);
+
+    private sealed record Run(PngImage Capture, string Log);
+
+    /// <summary>Starts the game, gives its window the keyboard, plays the keys (and whatever else), captures and quits.</summary>
+    private Run Play(string name, Func<string, IEnumerable<string>> steps, Action<string>? meanwhile = null)
+    {
+        string capture = Path.Combine(_directory, name + ".png"), data = Path.Combine(_directory, name + "-data");
+        using var host = HostProcess.Start(["--capture", capture, "--capture-on-enter"], new Dictionary<string, string?>
+        {
+            [GameStartup.App.DataFolderVariable] = data,
+        });
+        string window = Xdotool.WaitForWindow(host.ProcessId, "Velmora");
+        Xdotool.Run(["sleep", "1", "windowfocus", "--sync", window, "sleep", "0.3", .. steps(window)]);
+        meanwhile?.Invoke(window);
+        host.WriteLine("capture");
+        var result = host.WaitForExit();
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.StandardError}");
+        return new Run(PngImage.Read(capture), File.ReadAllText(Path.Combine(data, LogFile.FileName)));
+    }
+
+    private static string[] Press(string key, double seconds = 0.15) => ["keydown", key, "sleep", Seconds(seconds), "keyup", key, "sleep", "0.3"];
+
+    private static string Seconds(double seconds) => seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    [MouseFact]
+    public void Space_plays_and_the_held_arrows_steer_the_runner_their_way()
+    {
+        var play = ShippedMenu.PlayButton();
+
+        var right = Play("right", _ => [.. Press("space"), .. Press("Right", 0.8)]);
+        var left = Play("left", _ => [.. Press("space"), .. Press("Left", 0.8)]);
+
+        foreach (var run in new[] { right, left })
+        {
+            Assert.True(CountNear(run.Capture, play.Color, play.Rect) < 100, "the Play button still shows after Space");
+            Assert.DoesNotContain("Paused", run.Log);
+        }
+        float rightColumn = RunnerColumn(right.Capture), leftColumn = RunnerColumn(left.Capture);
+        Assert.True(rightColumn > leftColumn + 20, $"held Right the runner is at x {rightColumn:F0}, held Left at {leftColumn:F0}");
+    }
+
+    [MouseFact]
+    public void Escape_pauses_the_run_behind_the_pause_screen_and_again_resumes_it()
+    {
+        var paused = Play("paused", _ => [.. Press("space"), .. Press("Escape"), "sleep", "1"]);
+        var resumed = Play("resumed", _ => [.. Press("space"), .. Press("Escape"), "sleep", "1", .. Press("Escape"), "sleep", "0.5"]);
+
+        Assert.Contains("Paused (Esc or P).", paused.Log);
+        int panel = CountNear(paused.Capture, PausePanel);
+        Assert.True(panel > 100_000, $"paused, the window shows no pause screen ({panel} pixels of its colour)");
+        Assert.Contains("Resumed.", resumed.Log);
+        // The track's dark edges come near the panel's colour, the panel itself covers far more.
+        int left = CountNear(resumed.Capture, PausePanel);
+        Assert.True(left < panel / 5, $"resumed, the pause screen still shows ({left} pixels of its colour)");
+    }
+
+    [MouseFact]
+    public void A_run_pauses_by_itself_when_its_window_loses_the_keyboard_and_stays_paused()
+    {
+        var run = Play("focus", _ => Press("space"), window =>
+        {
+            // A second game's window takes the keyboard from the first.
+            using var other = HostProcess.Start(["--frames", "100000"], new Dictionary<string, string?>
+            {
+                [GameStartup.App.DataFolderVariable] = Path.Combine(_directory, "other-data"),
+            });
+            string otherWindow = Xdotool.WaitForWindow(other.ProcessId, "Velmora");
+            Xdotool.Run("windowfocus", "--sync", otherWindow, "sleep", "0.5", "windowfocus", "--sync", window, "sleep", "0.5");
+        });
+
+        Assert.Contains("Paused (the window lost focus).", run.Log);
+        Assert.True(CountNear(run.Capture, PausePanel) > 100_000, "with the keyboard back, the run waits behind the pause screen");
+    }
+
+    public static TheoryData<bool, int, int> KeptWindows => new()
+    {
+        { false, 800, 450 },
+        { true, ShippedMenu.WindowWidth, ShippedMenu.WindowHeight },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(KeptWindows))]
+    public void The_next_start_opens_the_window_as_the_settings_kept_it(bool fullscreen, int width, int height)
+    {
+        string data = Path.Combine(_directory, "kept-data");
+        var settings = DesktopSettings.Open(data);
+        settings.KeepWindow(new WindowPlacement(20, 20, 800, 450));
+        settings.Fullscreen = fullscreen;
+        settings.Save();
+        string capture = Path.Combine(_directory, "kept.png");
+
+        var result = HostProcess.Run(["--capture", capture, "--capture-after", "10"], new Dictionary<string, string?>
+        {
+            [GameStartup.App.DataFolderVariable] = data,
+        });
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.StandardError}");
+        var image = PngImage.Read(capture);
+        Assert.Equal((width, height), (image.Width, image.Height));
+        Assert.Equal(fullscreen, DesktopSettings.Open(data).Fullscreen);
+    }
+
+    private static int CountNear(PngImage image, Color color, Velmora.Platform.UI.ScreenRectangle? within = null)
+    {
+        var area = within ?? new Velmora.Platform.UI.ScreenRectangle(0, 0, image.Width, image.Height);
+        int count = 0;
+        for (int y = (int)area.Y; y < (int)(area.Y + area.Height); y++)
+        {
+            for (int x = (int)area.X; x < (int)(area.X + area.Width); x++)
+            {
+                if (IsNear(image[x, y], color, tolerance: 24)) count++;
+            }
+        }
+        return count;
+    }
+}
