@@ -19,6 +19,7 @@ internal sealed class WorldTextLayer(TextPainter painter)
         for (int i = 0; i < texts.Count; i++)
         {
             var text = texts[i];
+            if (text.Color.A == 0) continue;
             var screen = view.WorldToScreenPoint(text.Position, screenWidth, screenHeight);
             if (screen.Z <= view.NearClip) continue;
             float size = text.Height * view.PixelsPerWorldUnitAt(screen.Z, screenHeight);

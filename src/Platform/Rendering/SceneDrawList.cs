@@ -13,7 +13,11 @@ namespace Velmora.Platform.Rendering;
 /// <remarks><see cref="Source"/> is null for what effects draw (particles).</remarks>
 public readonly record struct MeshDraw(MeshRenderer? Source, MeshShape Shape, Matrix4x4 Model, Color Color);
 
-/// <summary>One line of text standing in the world, centred on <see cref="Position"/> and facing the camera, <see cref="Height"/> world units tall.</summary>
+/// <summary>
+/// One line of text standing in the world, centred on <see cref="Position"/> and facing the camera,
+/// <see cref="Height"/> world units tall. Its colour's alpha already has the distance fade and the dimming
+/// behind what stands between it and the camera.
+/// </summary>
 public readonly record struct WorldTextDraw(string Text, Vector3 Position, float Height, Color Color);
 
 /// <summary>
@@ -26,6 +30,18 @@ public sealed class SceneDrawList
 {
     private readonly List<MeshDraw> _meshes = new();
     private readonly List<WorldTextDraw> _texts = new();
+    private readonly List<Matrix4x4> _toMeshSpace = new();
+
+    /// <summary>World texts are fully shown up to this distance from the camera, and gone at <see cref="TextGoneDistance"/>.</summary>
+    public const float TextFadeDistance = 30f;
+
+    public const float TextGoneDistance = 55f;
+
+    // How much of a text shows through a shape standing in front of it.
+    private const float TextBehindShapeOpacity = 0.2f;
+
+    // A text stands on or just above its own shape (a zone's label); only what stands clearly in front hides it.
+    private const float TextOwnShapeMargin = 0.5f;
 
     /// <summary>The main camera's view; null when no camera is active, and then nothing else is drawn.</summary>
     public CameraView? View { get; private set; }
@@ -59,6 +75,64 @@ public sealed class SceneDrawList
             }
         }
         world.Effects.AddDraws(_meshes, _texts);
+        ShadeTexts(View.Value.Position);
+    }
+
+    /// <summary>Fades texts with distance and dims those behind a shape, so far ones do not pile up and hidden ones do not float over the scene.</summary>
+    private void ShadeTexts(Vector3 eye)
+    {
+        if (_texts.Count == 0) return;
+        _toMeshSpace.Clear();
+        foreach (var mesh in _meshes)
+        {
+            // Particles pass in front of texts without hiding them; a flat shape hides nothing either.
+            _toMeshSpace.Add(mesh.Source is not null && Matrix4x4.Invert(mesh.Model, out var inverse) ? inverse : default);
+        }
+        for (int i = 0; i < _texts.Count; i++)
+        {
+            var text = _texts[i];
+            float distance = Vector3.Distance(eye, text.Position);
+            float opacity = Math.Clamp((TextGoneDistance - distance) / (TextGoneDistance - TextFadeDistance), 0f, 1f);
+            if (opacity > 0f && IsBehindAShape(eye, text.Position)) opacity *= TextBehindShapeOpacity;
+            _texts[i] = text with { Color = text.Color with { A = (byte)(text.Color.A * opacity) } };
+        }
+    }
+
+    private bool IsBehindAShape(Vector3 eye, Vector3 point)
+    {
+        var toPoint = point - eye;
+        float length = toPoint.Length();
+        if (length <= TextOwnShapeMargin) return false;
+        var end = eye + toPoint * ((length - TextOwnShapeMargin) / length);
+        for (int i = 0; i < _toMeshSpace.Count; i++)
+        {
+            var toMesh = _toMeshSpace[i];
+            if (toMesh == default) continue;
+            if (SegmentHitsUnitBox(Vector3.Transform(eye, toMesh), Vector3.Transform(end, toMesh))) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the segment from <paramref name="from"/> to <paramref name="to"/> passes through the unit box around the origin (a slab test).</summary>
+    private static bool SegmentHitsUnitBox(Vector3 from, Vector3 to)
+    {
+        var direction = to - from;
+        float enter = 0f, leave = 1f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float start = axis == 0 ? from.X : axis == 1 ? from.Y : from.Z;
+            float step = axis == 0 ? direction.X : axis == 1 ? direction.Y : direction.Z;
+            if (MathF.Abs(step) < 1e-9f)
+            {
+                if (start < -0.5f || start > 0.5f) return false;
+                continue;
+            }
+            float a = (-0.5f - start) / step, b = (0.5f - start) / step;
+            enter = MathF.Max(enter, MathF.Min(a, b));
+            leave = MathF.Min(leave, MathF.Max(a, b));
+            if (enter > leave) return false;
+        }
+        return true;
     }
 
     private static CameraView DrawnView(Camera camera, World world)

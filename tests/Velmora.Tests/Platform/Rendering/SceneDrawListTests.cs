@@ -82,6 +82,35 @@ public sealed class SceneDrawListTests : IDisposable
         Assert.Equal("x2", Assert.Single(_frame.Texts).Text);
     }
 
+    [Fact]
+    public void World_texts_fade_with_distance_and_dim_behind_a_shape_in_front_of_them()
+    {
+        AddCamera(Vector3.Zero, Quaternion.Identity);
+        var wall = _world.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(5f, 0f, 10f);
+        wall.AddComponent<MeshRenderer>().Size = new Vector3(3f, 3f, 1f);
+        void Label(string text, Vector3 position)
+        {
+            var label = _world.CreateObject(text);
+            label.Transform.Position = position;
+            label.AddComponent<WorldText>().Value = text;
+        }
+        Label("near", new Vector3(0f, 0f, 10f));
+        Label("behind", new Vector3(5f, 0f, 15f));
+        Label("on top", new Vector3(5f, 1.7f, 10f));
+        Label("far", new Vector3(0f, 0f, 0.5f * (SceneDrawList.TextFadeDistance + SceneDrawList.TextGoneDistance)));
+        Label("gone", new Vector3(0f, 0f, SceneDrawList.TextGoneDistance + 1f));
+
+        _frame.Collect(_world);
+
+        var alpha = _frame.Texts.ToDictionary(text => text.Text, text => text.Color.A);
+        Assert.Equal(255, alpha["near"]);
+        Assert.Equal(255, alpha["on top"]);
+        Assert.InRange(alpha["behind"], 1, 80);
+        Assert.InRange(alpha["far"], 100, 155);
+        Assert.Equal(0, alpha["gone"]);
+    }
+
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
