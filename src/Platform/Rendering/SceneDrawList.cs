@@ -74,8 +74,9 @@ public sealed class SceneDrawList
                     break;
             }
         }
-        world.Effects.AddDraws(_meshes, _texts);
+        // The scene's own labels fade and hide; what effects add (a floating +1) reads over everything.
         ShadeTexts(View.Value.Position);
+        world.Effects.AddDraws(_meshes, _texts);
     }
 
     /// <summary>Fades texts with distance and dims those behind a shape, so far ones do not pile up and hidden ones do not float over the scene.</summary>
