@@ -25,6 +25,7 @@ internal sealed class HostScreens
         ("Flick up, Up, W", "Throw (with Left/Right: aside)"),
         ("R", "Try again after a loss"),
         ("Esc, P", "Pause and resume"),
+        ("M", "Sound off and on"),
         ("F11, Alt+Enter", "Fullscreen"),
         ("F3", "Frame statistics"),
     ];
