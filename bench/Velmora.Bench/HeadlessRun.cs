@@ -48,14 +48,10 @@ internal static class HeadlessRun
 
     public static HeadlessFigures Measure(string contentDirectory, int scale, int frames)
     {
-        using var session = GameSession.Start(GameStartup.Game, dataDirectory: null, contentDirectory: contentDirectory);
+        using var play = ScriptedPlay.Start(contentDirectory);
         using var peer = new BarePhysicsPeer(withTriggers: true);
         using var solidPeer = new BarePhysicsPeer(withTriggers: false);
-        var world = session.World;
-        var drag = new WeavingDrag(world);
-        world.Input.Source = drag;
-        world.Step(FrameSeconds);
-        PressPlay(world, drag);
+        var world = play.World;
         int objects = world.Components.Count(component => component is Collider { IsActiveAndEnabled: true });
 
         long counted = 0, countedBytes = 0, worstBytes = 0, endingEntryBytes = 0, levelStartBytes = 0;
@@ -64,11 +60,9 @@ internal static class HeadlessRun
         {
             bool measured = frame >= WarmUpFrames;
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            if (LapIsOver())
+            if (play.RestartIfLapOver())
             {
-                // A new lap: the level loads again. Its frame counts as a level start, not as a running frame.
-                GameFlow.Instance!.EnterState(GameStates.InMenu);
-                GameFlow.Instance.EnterState(GameStates.InGame);
+                // The level loaded again: its frame counts as a level start, not as a running frame.
                 world.Step(FrameSeconds);
                 if (measured) levelStartBytes = Math.Max(levelStartBytes, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 peer.Follow(world, steps: 0);
@@ -86,7 +80,7 @@ internal static class HeadlessRun
             peer.Follow(world, steps);
             solidPeer.Follow(world, steps);
             if (!measured) continue;
-            if (GameFlow.Instance!.ActiveState?.StateName == GameStates.Ending)
+            if (world.Services.Get<GameFlow>()!.ActiveState?.StateName == GameStates.Ending)
             {
                 endingEntryBytes = Math.Max(endingEntryBytes, bytes);
                 continue;
@@ -117,18 +111,49 @@ internal static class HeadlessRun
             endingEntryBytes,
             levelStartBytes);
     }
+}
 
-    /// <summary>The run is the part worth measuring: a lap ends at the finish, whatever the ending would do next.</summary>
-    private static bool LapIsOver() => GameFlow.Instance!.ActiveState?.StateName is not (GameStates.InGame or GameStates.BeforeSimpleEndingState);
+/// <summary>A game session played by a scripted drag from the press of Play on, lap after lap.</summary>
+internal sealed class ScriptedPlay : IDisposable
+{
+    private readonly GameSession _session;
 
-    private static void PressPlay(World world, WeavingDrag drag)
+    private ScriptedPlay(GameSession session) => _session = session;
+
+    public World World => _session.World;
+
+    public static ScriptedPlay Start(string contentDirectory)
     {
+        var session = GameSession.Start(GameStartup.Game, dataDirectory: null, contentDirectory: contentDirectory);
+        var world = session.World;
+        var drag = new WeavingDrag(world);
+        world.Input.Source = drag;
+        world.Step(HeadlessRun.FrameSeconds);
         var button = world.Roots.First(root => root.Name == "UI").FindDescendant("MenuScreen/PlayButton")!;
         var rect = button.GetComponent<ScreenRect>()!.GetScreenRectangle();
         drag.Tap(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
-        world.Step(FrameSeconds);
-        world.Step(FrameSeconds);
+        world.Step(HeadlessRun.FrameSeconds);
+        world.Step(HeadlessRun.FrameSeconds);
+        return new ScriptedPlay(session);
     }
+
+    /// <summary>
+    /// The run is the part worth measuring: a lap ends at the finish (whatever the ending would do next) or when
+    /// the run is lost; the level then loads again and the next frame starts the new lap.
+    /// </summary>
+    public bool RestartIfLapOver()
+    {
+        var flow = World.Services.Get<GameFlow>()!;
+        if (flow.ActiveState?.StateName is GameStates.InGame or GameStates.BeforeSimpleEndingState) return false;
+        World.Invoke(() =>
+        {
+            flow.EnterState(GameStates.InMenu);
+            flow.EnterState(GameStates.InGame);
+        });
+        return true;
+    }
+
+    public void Dispose() => _session.Dispose();
 }
 
 /// <summary>After an optional tap, a finger that weaves left and right for a second and a half, lifts for half a second, and so on.</summary>

@@ -4,6 +4,8 @@ using Velmora.Platform.Hosting;
 
 // Plays a level headless beside the bare physics library stepping the same bodies, at growing content scales,
 // and prints the frame times, their ratios, what our physics layer costs per object and what frames allocate.
+if (args is [StartRun.BareWindowSwitch]) return StartRun.DrawBareWindow();
+
 BenchOptions options;
 try
 {
@@ -15,6 +17,9 @@ catch (FormatException e)
     Console.Error.WriteLine(BenchOptions.Usage);
     return ExitCodes.Usage;
 }
+
+if (options.Render) return RenderRun.Print(options);
+if (options.Start) return StartRun.Print();
 
 // The first run in the process also compiles; it is played once unprinted.
 try
@@ -40,15 +45,17 @@ foreach (int scale in options.Scales)
 }
 return ExitCodes.Success;
 
-internal sealed record BenchOptions(int Frames, int Level, IReadOnlyList<int> Scales)
+internal sealed record BenchOptions(int Frames, int Level, IReadOnlyList<int> Scales, bool Render, bool Start)
 {
-    public const string Usage = "usage: Velmora.Bench [FRAMES] [--level N] [--scales 1,2,4,8]";
+    public const string Usage = "usage: Velmora.Bench [FRAMES] [--level N] [--scales 1,2,4,8] [--render | --start]";
 
     public const int WarmUpFrames = 3000;
 
     public static BenchOptions Parse(string[] args)
     {
-        int frames = 30000, level = 1;
+        int? frames = null;
+        int level = 1;
+        bool render = false, start = false;
         IReadOnlyList<int> scales = [1, 2, 4, 8];
         for (int i = 0; i < args.Length; i++)
         {
@@ -56,6 +63,12 @@ internal sealed record BenchOptions(int Frames, int Level, IReadOnlyList<int> Sc
             {
                 case "--level":
                     level = Positive(Value(args, ++i, "--level"), "--level");
+                    break;
+                case "--render":
+                    render = true;
+                    break;
+                case "--start":
+                    start = true;
                     break;
                 case "--scales":
                     scales = Value(args, ++i, "--scales").Split(',').Select(scale => Positive(scale, "--scales")).ToList();
@@ -65,7 +78,9 @@ internal sealed record BenchOptions(int Frames, int Level, IReadOnlyList<int> Sc
                     break;
             }
         }
-        return new BenchOptions(frames, level, scales);
+        if (render && start) throw new FormatException("--render and --start are separate runs; give one of them");
+        // A drawn frame takes about a hundred times a headless one.
+        return new BenchOptions(frames ?? (render ? 3000 : 30000), level, scales, render, start);
     }
 
     private static string Value(string[] args, int index, string name) =>
