@@ -13,17 +13,23 @@ internal static class GameWindow
     private const int InitialHeight = 720;
     private const int TargetFramesPerSecond = 60;
 
-    /// <summary>Runs the world in a window; returns the process exit code. Needs a display (see <see cref="DisplayCheck"/>).</summary>
-    public static int Run(World world, HostOptions options)
+    /// <summary>Opens the window, which closes when the result is disposed. Needs a display (see <see cref="DisplayCheck"/>).</summary>
+    public static IDisposable Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(InitialWidth, InitialHeight, "Velmora");
+        // Escape is the game's to use (pause), not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(TargetFramesPerSecond);
+        return new OpenWindow();
+    }
+
+    /// <summary>Runs the world in the open window; returns the process exit code.</summary>
+    public static int Run(World world, HostOptions options)
+    {
         try
         {
-            // Escape is the game's to use (pause), not a way out.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(TargetFramesPerSecond);
             world.Input.Source = new RaylibTouchSource();
             using var renderer = new Renderer();
             return RunFrames(world, options, renderer);
@@ -31,7 +37,6 @@ internal static class GameWindow
         finally
         {
             world.Input.Source = null;
-            Raylib.CloseWindow();
         }
     }
 
@@ -56,6 +61,11 @@ internal static class GameWindow
             if (frame == options.FrameLimit) return ExitCodes.Success;
         }
         return ExitCodes.Success;
+    }
+
+    private sealed class OpenWindow : IDisposable
+    {
+        public void Dispose() => Raylib.CloseWindow();
     }
 
     private static bool Capture(string path)

@@ -30,7 +30,9 @@ static int Run(string[] args)
         Console.Error.WriteLine($"Velmora needs a graphical display: {problem}.");
         return DesktopExitCodes.NoDisplay;
     }
-    return GameSession.Run(GameStartup.Game, environment.DataDirectory, world => GameWindow.Run(world, options), Console.Error);
+    // The window opens while the content loads.
+    return GameSession.Run(GameStartup.Game, environment.DataDirectory, world => GameWindow.Run(world, options), Console.Error,
+        openWhileStarting: GameWindow.Open);
 }
 
 /// <summary>The exit codes only the window host meets, beside those every host shares.</summary>
