@@ -143,14 +143,16 @@ internal sealed class ScriptedPlay : IDisposable
     /// </summary>
     public bool RestartIfLapOver()
     {
-        var flow = World.Services.Get<GameFlow>()!;
-        if (flow.ActiveState?.StateName is GameStates.InGame or GameStates.BeforeSimpleEndingState) return false;
-        World.Invoke(() =>
-        {
-            flow.EnterState(GameStates.InMenu);
-            flow.EnterState(GameStates.InGame);
-        });
+        if (World.Services.Get<GameFlow>()!.ActiveState?.StateName is GameStates.InGame or GameStates.BeforeSimpleEndingState) return false;
+        World.Invoke(Restart);
         return true;
+    }
+
+    private void Restart()
+    {
+        var flow = World.Services.Get<GameFlow>()!;
+        flow.EnterState(GameStates.InMenu);
+        flow.EnterState(GameStates.InGame);
     }
 
     public void Dispose() => _session.Dispose();
