@@ -1,101 +1,94 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using Velmora;
-using Velmora.GameStream;
-using Velmora.Levels;
+using Velmora.Bench;
 using Velmora.Platform.Hosting;
-using Velmora.Platform.Input;
-using Velmora.Platform.Scene;
-using Velmora.Platform.UI;
 
-// Runs the first shipped level over and over, headless, with a scripted drag and prints how fast the simulation runs,
-// how much of that is the physics library, and what a running frame allocates.
-int frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var requested) && requested > 0 ? requested : 30000;
-const float FrameSeconds = 1f / 60f;
+// Plays a level headless beside the bare physics library stepping the same bodies, at growing content scales,
+// and prints the frame times, their ratios, what our physics layer costs per object and what frames allocate.
+if (args is [StartRun.BareWindowSwitch]) return StartRun.DrawBareWindow();
 
-using var session = GameSession.Start(GameStartup.Game, dataDirectory: null);
-var world = session.World;
-var drag = new WeavingDrag(world);
-world.Input.Source = drag;
-world.Step(FrameSeconds);
-PressPlay(world, drag);
-
-long steadyFrames = 0, steadyBytes = 0;
-var ourTime = TimeSpan.Zero;
-var clock = Stopwatch.StartNew();
-for (int frame = 0; frame < frames; frame++)
+BenchOptions options;
+try
 {
-    if (LapIsOver())
-    {
-        // A new lap: reload the level and start again. Loading allocates, so these frames are not counted.
-        GameFlow.Instance!.EnterState(GameStates.InMenu);
-        GameFlow.Instance.EnterState(GameStates.InGame);
-        world.Step(FrameSeconds);
-        continue;
-    }
-    long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-    var physicsBefore = world.PhysicsLibraryTime;
-    long started = Stopwatch.GetTimestamp();
-    world.Step(FrameSeconds);
-    ourTime += Stopwatch.GetElapsedTime(started) - (world.PhysicsLibraryTime - physicsBefore);
-    if (frame > 120)
-    {
-        steadyFrames++;
-        steadyBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-    }
+    options = BenchOptions.Parse(args);
 }
-clock.Stop();
+catch (FormatException e)
+{
+    Console.Error.WriteLine($"Velmora.Bench: {e.Message}");
+    Console.Error.WriteLine(BenchOptions.Usage);
+    return ExitCodes.Usage;
+}
 
-double simulated = frames * FrameSeconds;
-Console.WriteLine($"frames:                          {frames} ({simulated:F1} s of play)");
-Console.WriteLine($"simulated seconds per second:    {simulated / clock.Elapsed.TotalSeconds:F1}");
-Console.WriteLine($"physics library share of time:   {100 * world.PhysicsLibraryTime / clock.Elapsed:F1} %");
-Console.WriteLine($"physics library per frame:       {world.PhysicsLibraryTime.TotalMilliseconds / frames:F4} ms");
-Console.WriteLine($"our own work per frame:          {ourTime.TotalMilliseconds / frames:F4} ms");
-Console.WriteLine($"  of which our physics layer:    {(world.PhysicsStepTime - world.PhysicsLibraryTime).TotalMilliseconds / frames:F4} ms");
-Console.WriteLine($"bytes allocated per frame:       {(steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames):F1} (running frames after warm-up)");
+if (options.Render) return RenderRun.Print(options);
+if (options.Start) return StartRun.Print();
+
+// The first run in the process also compiles; it is played once unprinted.
+try
+{
+    using var warmUp = ScaledContent.Create(options.Level, options.Scales[0]);
+    HeadlessRun.Measure(warmUp.Directory, options.Scales[0], BenchOptions.WarmUpFrames);
+}
+catch (ArgumentOutOfRangeException e)
+{
+    Console.Error.WriteLine($"Velmora.Bench: {e.Message}");
+    return ExitCodes.Usage;
+}
+
+Console.WriteLine($"level {options.Level}, {options.Frames} frames of 60 Hz per scale");
+Console.WriteLine("peer: the bare library holding the same bodies, the triggers as its own filtered shapes; solid peer: the same without the triggers");
+Console.WriteLine("scale  colliders  frame ms  peer ms  ratio  solid peer ms  ratio  library ms  layer ms  layer/library  layer ns/object  B/frame  worst frame B  ending entry B  level start B");
+foreach (int scale in options.Scales)
+{
+    using var content = ScaledContent.Create(options.Level, scale);
+    var f = HeadlessRun.Measure(content.Directory, scale, options.Frames);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{f.Scale,4}x  {f.Objects,9}  {f.FrameMilliseconds,8:F4}  {f.PeerMilliseconds,7:F4}  {f.Ratio,5:F2}  {f.SolidPeerMilliseconds,13:F4}  {f.SolidRatio,5:F2}  {f.LibraryMilliseconds,10:F4}  {f.PhysicsLayerMilliseconds,8:F4}  {f.PhysicsLayerShare,13:F2}  {f.PhysicsLayerNanosecondsPerObject,15:F1}  {f.MeanBytes,7:F1}  {f.WorstFrameBytes,13}  {f.EndingEntryBytes,14}  {f.LevelStartBytes,13}"));
+}
 SmoothMotion.Print();
+return ExitCodes.Success;
 
-// The run is the part worth measuring: a lap ends at the finish, whatever the ending would do next.
-static bool LapIsOver() => GameFlow.Instance!.ActiveState?.StateName is not (GameStates.InGame or GameStates.BeforeSimpleEndingState);
-
-static void PressPlay(World world, WeavingDrag drag)
+internal sealed record BenchOptions(int Frames, int Level, IReadOnlyList<int> Scales, bool Render, bool Start)
 {
-    var button = world.Roots.First(root => root.Name == "UI").FindDescendant("MenuScreen/PlayButton")!;
-    var rect = button.GetComponent<ScreenRect>()!.GetScreenRectangle();
-    drag.Tap(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
-    world.Step(FrameSeconds);
-    world.Step(FrameSeconds);
-}
+    public const string Usage = "usage: Velmora.Bench [FRAMES] [--level N] [--scales 1,2,4,8] [--render | --start]";
 
-/// <summary>After an optional tap, a finger that weaves left and right for a second and a half, lifts for half a second, and so on.</summary>
-internal sealed class WeavingDrag(World world) : ITouchSource
-{
-    private const int HeldFrames = 90;
-    private const int LiftedFrames = 30;
-    private Vector2? _tap;
-    private int _tapFrame;
-    private int _frame;
+    public const int WarmUpFrames = 3000;
 
-    public void Tap(Vector2 point)
+    public static BenchOptions Parse(string[] args)
     {
-        _tap = point;
-        _tapFrame = 0;
-    }
-
-    public void ReadTouches(List<Touch> touches)
-    {
-        if (_tap is { } tap)
+        int? frames = null;
+        int level = 1;
+        bool render = false, start = false;
+        IReadOnlyList<int> scales = [1, 2, 4, 8];
+        for (int i = 0; i < args.Length; i++)
         {
-            touches.Add(new Touch(0, tap, _tapFrame == 0 ? TouchPhase.Began : TouchPhase.Ended));
-            if (++_tapFrame == 2) _tap = null;
-            return;
+            switch (args[i])
+            {
+                case "--level":
+                    level = Positive(Value(args, ++i, "--level"), "--level");
+                    break;
+                case "--render":
+                    render = true;
+                    break;
+                case "--start":
+                    start = true;
+                    break;
+                case "--scales":
+                    scales = Value(args, ++i, "--scales").Split(',').Select(scale => Positive(scale, "--scales")).ToList();
+                    break;
+                default:
+                    frames = Positive(args[i], "FRAMES");
+                    break;
+            }
         }
-        int inCycle = _frame++ % (HeldFrames + LiftedFrames);
-        if (inCycle >= HeldFrames) return;
-        var phase = inCycle == 0 ? TouchPhase.Began : inCycle == HeldFrames - 1 ? TouchPhase.Ended : TouchPhase.Moved;
-        float x = world.ScreenWidth * (0.5f + 0.2f * MathF.Sin(inCycle * 0.07f));
-        touches.Add(new Touch(0, new Vector2(x, world.ScreenHeight * 0.4f), phase));
+        if (render && start) throw new FormatException("--render and --start are separate runs; give one of them");
+        // A drawn frame takes about a hundred times a headless one.
+        return new BenchOptions(frames ?? (render ? 3000 : 30000), level, scales, render, start);
     }
+
+    private static string Value(string[] args, int index, string name) =>
+        index < args.Length ? args[index] : throw new FormatException($"{name} needs a value");
+
+    private static int Positive(string text, string name) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value > 0
+            ? value
+            : throw new FormatException($"{name} must be a whole number above 0, not '{text}'");
 }

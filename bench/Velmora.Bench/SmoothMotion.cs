@@ -4,6 +4,8 @@ using Velmora.Levels;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Rendering;
 
+namespace Velmora.Bench;
+
 /// <summary>
 /// How evenly the runner is drawn moving at common display rates: physics steps at 50 Hz, so undrawn it
 /// jumps by a step or stands still from frame to frame; drawn between steps, every frame moves it alike.

@@ -14,21 +14,44 @@ namespace Velmora.Desktop;
 /// <summary>The window and its frame loop: step the world, draw it and the host's screens over it, until the player quits.</summary>
 internal static class GameWindow
 {
-    /// <summary>Runs the world in a window; returns the process exit code. Needs a display (see <see cref="DisplayCheck"/>).</summary>
-    public static int Run(World world, HostOptions options, DesktopSettings settings)
+    /// <summary>
+    /// Opens the window as the settings keep it, which closes when the result is disposed; it needs no world, so it
+    /// opens while the content loads. Needs a display (see <see cref="DisplayCheck"/>).
+    /// </summary>
+    public static OpenWindow Open(HostOptions options, DesktopSettings settings)
     {
         var window = new WindowMode(settings);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (width, height) = window.InitialSize;
         Raylib.InitWindow(width, height, "Velmora");
+        Log.Info($"GL renderer: {RaylibLog.Renderer ?? "not reported"}");
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        // Escape is the game's to use (pause), not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply();
+        window.ApplyToOpenWindow();
+        return new OpenWindow(window, settings);
+    }
+
+    /// <summary>The open window; closing it keeps its placement and the settings.</summary>
+    internal sealed class OpenWindow(WindowMode mode, DesktopSettings settings) : IDisposable
+    {
+        public WindowMode Mode => mode;
+
+        public void Dispose()
+        {
+            mode.KeepPlacement();
+            settings.Save();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Runs the world in the open window; returns the process exit code.</summary>
+    public static int Run(World world, HostOptions options, DesktopSettings settings, OpenWindow openWindow)
+    {
+        var window = openWindow.Mode;
         try
         {
-            Log.Info($"GL renderer: {RaylibLog.Renderer ?? "not reported"}");
-            Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-            // Escape is the game's to use (pause), not a way out.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            WindowIcon.Apply();
-            window.ApplyToOpenWindow();
             settings.Bind(world.Audio);
             var touches = new RaylibTouchSource(world);
             world.Input.Source = touches;
@@ -40,10 +63,7 @@ internal static class GameWindow
         }
         finally
         {
-            window.KeepPlacement();
-            settings.Save();
             world.Input.Source = null;
-            Raylib.CloseWindow();
         }
     }
 

@@ -50,7 +50,10 @@ static int Run(string[] args)
     // Opening the window reports the GL renderer among the library's informational lines; after that only its warnings are kept.
     RaylibLog.RouteTo(log, TraceLogLevel.Info);
     var settings = DesktopSettings.Open(environment.DataDirectory);
-    return GameSession.Run(GameStartup.Game, environment.DataDirectory, world => GameWindow.Run(world, options, settings), Console.Error);
+    // The window opens while the content loads.
+    GameWindow.OpenWindow? window = null;
+    return GameSession.Run(GameStartup.Game, environment.DataDirectory, world => GameWindow.Run(world, options, settings, window!), Console.Error,
+        openWhileStarting: () => window = GameWindow.Open(options, settings));
 }
 
 /// <summary>The exit codes only the window host meets, beside those every host shares.</summary>

@@ -70,19 +70,48 @@ public sealed class GameSession : IDisposable
     /// A host's whole run: starts the game, hands its world to <paramref name="runFrames"/> and ends the
     /// session however that returns. Bad content is told on <paramref name="errors"/> as an exit code.
     /// </summary>
-    public static int Run(GameDefinition game, string? dataDirectory, Func<World, int> runFrames, TextWriter errors)
+    /// <param name="openWhileStarting">
+    /// What the host can open before it has a world (a window, say): it runs on this thread while the world is built
+    /// on another, and what it returns is disposed after the session ends, bad content included.
+    /// </param>
+    public static int Run(GameDefinition game, string? dataDirectory, Func<World, int> runFrames, TextWriter errors,
+        Func<IDisposable>? openWhileStarting = null)
     {
-        GameSession session;
+        var starting = openWhileStarting is null
+            ? Task.FromResult(TryStart(game, dataDirectory))
+            : Task.Run(() => TryStart(game, dataDirectory));
+        IDisposable? opened;
         try
         {
-            session = Start(game, dataDirectory);
+            opened = openWhileStarting?.Invoke();
+        }
+        catch
+        {
+            starting.Result.Session?.Dispose();
+            throw;
+        }
+        using (opened)
+        {
+            var (session, contentError) = starting.Result;
+            if (session is null)
+            {
+                errors.WriteLine(contentError!.Message);
+                return ExitCodes.BadContent;
+            }
+            using (session) return runFrames(session.World);
+        }
+    }
+
+    private static (GameSession? Session, ContentException? Error) TryStart(GameDefinition game, string? dataDirectory)
+    {
+        try
+        {
+            return (Start(game, dataDirectory), null);
         }
         catch (ContentException e)
         {
-            errors.WriteLine(e.Message);
-            return ExitCodes.BadContent;
+            return (null, e);
         }
-        using (session) return runFrames(session.World);
     }
 
     /// <summary>Ends the session once: the game's quit step, the world's destroyed steps, then the store reaches disk.</summary>

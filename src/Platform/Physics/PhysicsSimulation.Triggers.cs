@@ -8,15 +8,17 @@ using Velmora.Platform.Scene;
 namespace Velmora.Platform.Physics;
 
 // Trigger volumes are not bodies of the physics library. After each step every live trigger's box is
-// tested against the library's tree of solid shapes and against the other triggers: first whether they
-// overlap now, then, for a pair that does not, whether the one swept through the other between the two
-// steps, so a fast body cannot cross a thin trigger unseen. A pair counts when at least one side moves
-// with a rigid body (kinematic included) and the two are not parts of the same body; this holds for two
-// triggers as well. An overlap notifies once when it begins; a pair that separates and meets again
-// notifies again. A pair whose two sides are unchanged since the previous pass (same box, same join, no motion)
-// cannot have begun or ended overlapping, so its previous state is carried over instead of tested again.
-// The pairs left to test are found through the triggers sorted along z, the track's long axis, so the pass
-// grows with the number of things near each other rather than with the square of all of them.
+// tested against the solid shapes and against the other triggers: first whether they overlap now, then,
+// for a pair that does not, whether the one swept through the other between the two steps, so a fast body
+// cannot cross a thin trigger unseen. A pair counts when at least one side moves with a rigid body
+// (kinematic included) and the two are not parts of the same body; this holds for two triggers as well.
+// An overlap notifies once when it begins; a pair that separates and meets again notifies again. A pair
+// whose two sides are unchanged since the previous pass (same box, same join, no motion) cannot have begun
+// or ended overlapping, so its previous state is carried over instead of tested again.
+// The pairs are found in one sweep along z, the track's long axis, over the swept boxes of the triggers and
+// the solid shapes sorted by their near ends: each box meets only those still open where it begins, so the
+// pass grows with the number of things and of their neighbours, and a long or fast box costs only the pairs
+// it really spans.
 internal sealed partial class PhysicsSimulation
 {
     private static readonly Comparison<TriggerEntry> DeliveryOrder = (a, b) =>
@@ -24,17 +26,16 @@ internal sealed partial class PhysicsSimulation
 
     private readonly List<Collider> _triggers = new();
     private readonly List<TriggerVolume> _volumes = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<TriggerEntry> _entries = new();
-    private readonly List<PhysicsBody> _changedBodies = new();
-    private readonly List<int> _changedVolumes = new();
     private HashSet<long> _overlaps = new();
     private HashSet<long> _previousOverlaps = new();
     private List<OverlapRecord> _overlapRecords = new();
     private List<OverlapRecord> _previousOverlapRecords = new();
-    private float[] _sortedMinZ = [];
-    private int[] _sortedVolumes = [];
-    private float _longestVolumeZ;
+    private SweepBox[] _sweepBoxes = [];
+    private float[] _sweepStarts = [];
+    private int[] _sweepOrder = [];
+    private int[] _openBoxes = [];
+    private int _sweepCount;
 
     /// <summary>A trigger's box in the world after the step, and the region it covered during it.</summary>
     internal readonly struct TriggerVolume(Collider collider, Vector3 center, Quaternion rotation, Vector3 halfExtents, Vector3 displacement)
@@ -47,12 +48,21 @@ internal sealed partial class PhysicsSimulation
         public readonly JBoundingBox Swept = SweptBounds(center, rotation, halfExtents, displacement);
     }
 
+    /// <summary>One box of the sweep: a trigger volume (by its index) or a solid collider, with the region it covered in the step.</summary>
+    private readonly struct SweepBox(JBoundingBox swept, int volume, Collider? solid, bool changed)
+    {
+        public readonly JBoundingBox Swept = swept;
+        public readonly int Volume = volume;
+        public readonly Collider? Solid = solid;
+        public readonly bool Changed = changed;
+    }
+
     private readonly record struct OverlapRecord(Collider Trigger, int TriggerSerial, Collider Other, int OtherSerial, long Key);
 
     private readonly record struct TriggerEntry(Collider Trigger, int TriggerSerial, Collider Other, int OtherSerial);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void FindTriggerEntries(float farthestMove)
+    private void FindTriggerEntries()
     {
         (_overlaps, _previousOverlaps) = (_previousOverlaps, _overlaps);
         (_overlapRecords, _previousOverlapRecords) = (_previousOverlapRecords, _overlapRecords);
@@ -61,77 +71,99 @@ internal sealed partial class PhysicsSimulation
         _entries.Clear();
         CollectVolumes();
         CarryOverUnchangedPairs();
-        SortVolumesAlongZ();
-
-        var volumes = CollectionsMarshal.AsSpan(_volumes);
-        foreach (int i in _changedVolumes) TestAgainstSolids(in volumes[i], farthestMove);
-        TestUnchangedVolumesAgainstChangedSolids();
-        // Only pairs with a changed side are tested. Of two triggers the outer one moves with a body, and of two
-        // that both do, the earlier one, so each pair is tested once and always the same way round.
-        foreach (int i in _changedVolumes)
-        {
-            bool iMoves = volumes[i].Collider.Body is not null;
-            var (first, end) = VolumesAlongZ(volumes[i].Swept);
-            for (int k = first; k < end; k++)
-            {
-                int j = _sortedVolumes[k];
-                if (j == i || (j < i && !volumes[j].Collider.UnchangedThisStep)) continue;
-                bool jMoves = volumes[j].Collider.Body is not null;
-                if (!iMoves && !jMoves) continue;
-                if (iMoves && (!jMoves || i < j)) TestAgainstTrigger(in volumes[i], in volumes[j]);
-                else TestAgainstTrigger(in volumes[j], in volumes[i]);
-            }
-        }
+        CollectSweepBoxes();
+        SweepAlongZ();
         if (_entries.Count > 1) _entries.Sort(DeliveryOrder);
     }
 
-    /// <summary>Orders the volumes by the near end of their swept boxes along z, and notes the longest one.</summary>
+    /// <summary>Every live trigger volume and solid shape with its swept box, and their order by the near end along z.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void SortVolumesAlongZ()
+    private void CollectSweepBoxes()
     {
-        int count = _volumes.Count;
-        if (_sortedMinZ.Length < count)
+        _sweepCount = 0;
+        var volumes = CollectionsMarshal.AsSpan(_volumes);
+        for (int i = 0; i < volumes.Length; i++)
         {
-            int capacity = Math.Max(count, 2 * _sortedMinZ.Length);
-            _sortedMinZ = new float[capacity];
-            _sortedVolumes = new int[capacity];
+            AddSweepBox(new SweepBox(volumes[i].Swept, i, null, !volumes[i].Collider.UnchangedThisStep));
         }
-        _longestVolumeZ = 0f;
-        for (int i = 0; i < count; i++)
+        foreach (var body in _bodies)
         {
-            var swept = _volumes[i].Swept;
-            _sortedMinZ[i] = swept.Min.Z;
-            _sortedVolumes[i] = i;
-            _longestVolumeZ = Math.Max(_longestVolumeZ, swept.Max.Z - swept.Min.Z);
+            foreach (var collider in body.Colliders)
+            {
+                if (collider.Shape is not { } shape || collider.GameObject.IsDestroyPending) continue;
+                AddSweepBox(new SweepBox(Swept(shape.WorldBoundingBox, body.StepDisplacement), -1, collider, body.ChangedThisStep));
+            }
         }
-        _sortedMinZ.AsSpan(0, count).Sort(_sortedVolumes.AsSpan(0, count));
+        _sweepStarts.AsSpan(0, _sweepCount).Sort(_sweepOrder.AsSpan(0, _sweepCount));
     }
 
-    /// <summary>The range of <see cref="_sortedVolumes"/> that may reach into a box along z; the exact tests sort out the rest.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private (int First, int End) VolumesAlongZ(in JBoundingBox box)
+    private void AddSweepBox(in SweepBox box)
     {
-        var minZ = _sortedMinZ.AsSpan(0, _volumes.Count);
-        return (FirstAtOrAbove(minZ, box.Min.Z - _longestVolumeZ), FirstAtOrAbove(minZ, MathF.BitIncrement(box.Max.Z)));
+        if (_sweepCount == _sweepBoxes.Length)
+        {
+            int capacity = Math.Max(64, 2 * _sweepBoxes.Length);
+            Array.Resize(ref _sweepBoxes, capacity);
+            Array.Resize(ref _sweepStarts, capacity);
+            Array.Resize(ref _sweepOrder, capacity);
+            Array.Resize(ref _openBoxes, capacity);
+        }
+        _sweepBoxes[_sweepCount] = box;
+        _sweepStarts[_sweepCount] = box.Swept.Min.Z;
+        _sweepOrder[_sweepCount] = _sweepCount;
+        _sweepCount++;
     }
 
-    private static int FirstAtOrAbove(Span<float> sorted, float value)
+    /// <summary>Meets each box with the boxes still open along z where it begins; those that ended before it are closed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SweepAlongZ()
     {
-        int low = 0, high = sorted.Length;
-        while (low < high)
+        int open = 0;
+        for (int k = 0; k < _sweepCount; k++)
         {
-            int middle = (low + high) >>> 1;
-            if (sorted[middle] < value) low = middle + 1;
-            else high = middle;
+            int next = _sweepOrder[k];
+            float start = _sweepStarts[k];
+            for (int o = 0; o < open;)
+            {
+                int earlier = _openBoxes[o];
+                if (_sweepBoxes[earlier].Swept.Max.Z < start)
+                {
+                    _openBoxes[o] = _openBoxes[--open];
+                    continue;
+                }
+                TestSweepPair(in _sweepBoxes[earlier], in _sweepBoxes[next]);
+                o++;
+            }
+            _openBoxes[open++] = next;
         }
-        return low;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void TestSweepPair(in SweepBox a, in SweepBox b)
+    {
+        if (!a.Changed && !b.Changed) return;
+        var volumes = CollectionsMarshal.AsSpan(_volumes);
+        if (a.Solid is { } solidA)
+        {
+            if (b.Solid is null) TestAgainstSolid(in volumes[b.Volume], solidA, in a.Swept);
+            return;
+        }
+        if (b.Solid is { } solidB)
+        {
+            TestAgainstSolid(in volumes[a.Volume], solidB, in b.Swept);
+            return;
+        }
+        // Of two triggers the outer one moves with a body, and of two that both do, the earlier one, so each
+        // pair is always tested the same way round.
+        ref readonly var first = ref volumes[Math.Min(a.Volume, b.Volume)];
+        ref readonly var second = ref volumes[Math.Max(a.Volume, b.Volume)];
+        if (first.Collider.Body is not null) TestAgainstTrigger(in first, in second);
+        else if (second.Collider.Body is not null) TestAgainstTrigger(in second, in first);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectVolumes()
     {
         _volumes.Clear();
-        _changedVolumes.Clear();
         foreach (var trigger in _triggers)
         {
             trigger.UnchangedThisStep = false;
@@ -152,7 +184,6 @@ internal sealed partial class PhysicsSimulation
                 trigger.CheckedHalfExtents = halfExtents;
                 trigger.CheckedVolume = new TriggerVolume(trigger, center, rotation, halfExtents, displacement);
             }
-            if (!trigger.UnchangedThisStep) _changedVolumes.Add(_volumes.Count);
             _volumes.Add(trigger.CheckedVolume);
         }
     }
@@ -176,51 +207,14 @@ internal sealed partial class PhysicsSimulation
         return collider.Shape is not null && collider.Body is { ChangedThisStep: false };
     }
 
-    /// <summary>An unchanged trigger meets only the solids of bodies that changed; its pairs with the others were carried over.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void TestUnchangedVolumesAgainstChangedSolids()
+    private void TestAgainstSolid(in TriggerVolume volume, Collider other, in JBoundingBox otherSwept)
     {
-        var volumes = CollectionsMarshal.AsSpan(_volumes);
-        foreach (var body in _changedBodies)
-        {
-            JVector otherDisplacement = body.StepDisplacement;
-            foreach (var other in body.Colliders)
-            {
-                if (other.Shape is not { } shape || other.GameObject.IsDestroyPending) continue;
-                var swept = Swept(shape.WorldBoundingBox, otherDisplacement);
-                var (first, end) = VolumesAlongZ(swept);
-                for (int k = first; k < end; k++)
-                {
-                    ref readonly var volume = ref volumes[_sortedVolumes[k]];
-                    if (!volume.Collider.UnchangedThisStep) continue;
-                    var ownBody = volume.Collider.Body;
-                    if ((ownBody is null && body.Rigidbody is null) || ownBody == body) continue;
-                    if (JBoundingBox.Disjoint(volume.Swept, swept)) continue;
-                    TestPair(in volume, shape, body.Jitter.Orientation, body.Jitter.Position, otherDisplacement, other);
-                }
-            }
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void TestAgainstSolids(in TriggerVolume volume, float farthestMove)
-    {
-        var reach = new JVector(farthestMove);
-        var query = new JBoundingBox(volume.Swept.Min - reach, volume.Swept.Max + reach);
-        _candidates.Clear();
-        _world.DynamicTree.Query(_candidates, query);
-        foreach (var candidate in _candidates)
-        {
-            if (candidate is not ColliderShape shape) continue;
-            var other = shape.Collider;
-            var otherBody = other.Body!;
-            if (volume.Collider.Body is null && otherBody.Rigidbody is null) continue;
-            if (volume.Collider.Body == otherBody || other.GameObject.IsDestroyPending) continue;
-            JVector otherDisplacement = otherBody.StepDisplacement;
-            // The tree's boxes are padded; most neighbours are ruled out here, before the exact test.
-            if (JBoundingBox.Disjoint(volume.Swept, Swept(shape.WorldBoundingBox, otherDisplacement))) continue;
-            TestPair(in volume, shape, otherBody.Jitter.Orientation, otherBody.Jitter.Position, otherDisplacement, other);
-        }
+        var otherBody = other.Body!;
+        var ownBody = volume.Collider.Body;
+        if ((ownBody is null && otherBody.Rigidbody is null) || ownBody == otherBody) return;
+        if (JBoundingBox.Disjoint(volume.Swept, otherSwept)) return;
+        TestPair(in volume, other.Shape!, otherBody.Jitter.Orientation, otherBody.Jitter.Position, otherBody.StepDisplacement, other);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

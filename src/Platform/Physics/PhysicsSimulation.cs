@@ -51,16 +51,8 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
         _world.Step(seconds, multiThread: false);
         _libraryTicks += Stopwatch.GetTimestamp() - libraryStart;
 
-        float farthestMove = 0f;
-        _changedBodies.Clear();
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var body = _bodies[i];
-            body.AfterStep();
-            if (body.ChangedThisStep) _changedBodies.Add(body);
-            farthestMove = Math.Max(farthestMove, body.StepDisplacement.Length());
-        }
-        FindTriggerEntries(farthestMove);
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
+        FindTriggerEntries();
         _stepTicks += Stopwatch.GetTimestamp() - start;
 
         DeliverTriggerEntries();
