@@ -35,6 +35,9 @@ public sealed class LevelManager : Component
 
     public Player Player => _player!;
 
+    /// <summary>The level templates in play order.</summary>
+    public IReadOnlyList<Level> Templates => _levels;
+
     public float PizzaCost => _pizzaCost;
 
     /// <summary>Empties the stack, replaces the level clone with a fresh clone of the template for the index, and puts the runner on its spawn point.</summary>

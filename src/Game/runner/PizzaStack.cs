@@ -36,6 +36,9 @@ public sealed class PizzaStack : Component
     /// <summary>The carried pizzas themselves, top first; endings pop from it to throw them.</summary>
     public Stack<Pizza> Pizzas => _pizzas;
 
+    /// <summary>How many pizzas the stack holds before more are paid out as coins.</summary>
+    public int MaxPizzasCount => _maxPizzasCount;
+
     /// <summary>Pushes a picked-up pizza and flies it into its slot; a full stack pays one coin for it instead.</summary>
     public void AddPizza(Pizza pizza)
     {

@@ -22,6 +22,15 @@ public abstract class AbstractObstacleMover : Component
     [SceneField] protected PathMode _pathMode;
     [SceneField] protected LoopType _loopType;
 
+    /// <summary>The points the mover passes once it moves, in order; it returns to where it stood after the last.</summary>
+    public IReadOnlyList<Transform> Waypoints => _waypoints;
+
+    /// <summary>Whether the endless movement has begun.</summary>
+    public bool IsMoving => _tween is { IsActive: true };
+
+    /// <summary>Where the mover will be after <paramref name="seconds"/> of game time; one still waiting to move stays where it is.</summary>
+    public Vector3 PositionAfter(float seconds) => _tween is { IsActive: true } tween ? tween.PositionAfter(seconds) : Transform.Position;
+
     /// <summary>Builds the path from where the waypoints and the mover are now and starts the endless tween along it.</summary>
     protected virtual void SetMovement()
     {
