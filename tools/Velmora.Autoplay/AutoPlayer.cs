@@ -27,10 +27,6 @@ internal sealed class AutoPlayer : ITouchSource
     private const float SteeringErrorSeconds = 0.5f;
     // Where the finger goes down, as a share of the screen's height: low, over the track, below the HUD.
     private const float SteeringHeight = 0.3f;
-    // One throw moves the pizza 10 units per second of swipe per unit of mass, and lifts every swipe by 0.2.
-    private const float ThrowImpulse = 10f;
-    private const float ThrowLift = 0.2f;
-    private const float Gravity = 9.81f;
     private const float ShortestFlick = 0.05f;
 
     private readonly World _world;
@@ -56,7 +52,7 @@ internal sealed class AutoPlayer : ITouchSource
         _world = world;
         _skill = skill;
         _random = new Random(seed);
-        _planner = new SteeringPlanner(skill.LookAheadUnits);
+        _planner = new SteeringPlanner(skill.LookAheadUnits, skill.Foresight);
         _reactionFrames = (int)MathF.Round(skill.ReactionSeconds / FrameSeconds);
     }
 
@@ -211,29 +207,27 @@ internal sealed class AutoPlayer : ITouchSource
     private static Vector2 AimAt(Levels.PickUps.Pizza pizza, Level level)
     {
         var launch = pizza.Transform.Position;
-        float speed = ThrowImpulse / pizza.Rigidbody.Mass;
+        float mass = pizza.Rigidbody.Mass;
         float releaseSeconds = (FlickFrames - 1) * FrameSeconds;
         Vector2 best = new(0f, 0.3f);
         float bestEffort = float.PositiveInfinity;
         foreach (var target in level.GameObject.GetComponentsInActiveDescendants<TargetRewardZone>())
         {
             if (target.GetComponent<BoxCollider>() is not { } collider) continue;
-            var mover = target.GameObject.GetComponentInParent<Levels.Obstacles.ObstacleMover>();
-            var offset = target.Transform.TransformPoint(collider.Center) - (mover?.Transform.Position ?? Vector3.Zero);
             var centre = target.Transform.TransformPoint(collider.Center);
-            float flight = MathF.Max(0.05f, (centre.Z - launch.Z) / speed);
-            for (int pass = 0; pass < 2; pass++)
+            if (target.GameObject.GetComponentInParent<Levels.Obstacles.ObstacleMover>() is { } mover)
             {
-                if (mover is not null) centre = mover.PositionAfter(releaseSeconds + flight) + offset;
-                flight = MathF.Max(0.05f, (centre.Z - launch.Z) / speed);
+                // Where the target will be when the pizza gets there; the flight depends on that place in turn.
+                var offset = centre - mover.Transform.Position;
+                for (int pass = 0; pass < 2; pass++)
+                    centre = mover.PositionAfter(releaseSeconds + Throws.FlightSeconds(launch.Z, centre.Z, mass)) + offset;
             }
-            float dx = (centre.X - launch.X) / (speed * flight);
-            float dy = (centre.Y - launch.Y + 0.5f * Gravity * flight * flight) / (speed * flight) - ThrowLift;
-            float effort = MathF.Abs(dx) + MathF.Abs(dy);
+            var swipe = Throws.SwipeThrough(launch, centre, mass);
+            float effort = MathF.Abs(swipe.X) + MathF.Abs(swipe.Y);
             if (effort < bestEffort)
             {
                 bestEffort = effort;
-                best = new Vector2(dx, dy);
+                best = swipe;
             }
         }
         return best;

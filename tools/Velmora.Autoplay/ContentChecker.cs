@@ -28,11 +28,8 @@ internal static class ContentChecker
     // Movers are compared over this long, at this step: longer than any pass a level uses.
     private const float MoverSeconds = 20f;
     private const float MoverStep = 0.05f;
-    // The longest flick a thumb makes, in viewport units, sideways and upwards or downwards.
-    private const float LongestFlick = 1f;
-    private const float ThrowImpulse = 10f;
-    private const float ThrowLift = 0.2f;
-    private const float Gravity = 9.81f;
+    // A fair flick goes up the screen, at most this far in viewport units; a pull downwards is no flick.
+    private const float LongestFlick = 0.8f;
 
     /// <summary>The number of distinct levels in the scene's list; a template listed again later is the same level.</summary>
     public static int LevelCount(string? contentDirectory)
@@ -115,7 +112,8 @@ internal static class ContentChecker
                 var targets = level.GameObject.GetComponentsInActiveDescendants<TargetRewardZone>();
                 if (targets.Count == 0) yield return "the ending has nothing to throw at";
                 // The stack at the target count, thrown from the finish: the top pizza's height sets the flick.
-                var launch = new Vector3(0f, levels.Player.PizzaStack.Transform.Position.Y + 0.3f * level.TargetPizzasCount + 1f, level.Finish.Transform.Position.Z);
+                var launch = levels.Player.PizzaStack.SlotPosition(Math.Max(level.TargetPizzasCount - 1, 0)) with { Z = level.Finish.Transform.Position.Z };
+                float mass = level.Pizzas.Count > 0 ? level.Pizzas[0].Rigidbody.Mass : 1f;
                 foreach (var target in targets)
                 {
                     var box = Box(target.GetComponent<BoxCollider>()!);
@@ -127,10 +125,9 @@ internal static class ContentChecker
                         yield return $"{what} stands at or behind the finish line, where no throw goes";
                         continue;
                     }
-                    float flight = (box.Centre.Z - launch.Z) / ThrowImpulse;
-                    float up = (box.Centre.Y - launch.Y + 0.5f * Gravity * flight * flight) / (ThrowImpulse * flight) - ThrowLift;
-                    if (MathF.Abs(up) > LongestFlick)
-                        yield return string.Create(CultureInfo.InvariantCulture, $"{what} needs a flick of {up:0.00} screens up or down to reach");
+                    var swipe = Throws.SwipeThrough(launch, box.Centre, mass);
+                    if (swipe.Y < 0f || swipe.Y > LongestFlick)
+                        yield return string.Create(CultureInfo.InvariantCulture, $"{what} needs a flick of {swipe.Y:0.00} screens upwards to reach, where a fair flick is 0 to {LongestFlick}");
                 }
                 break;
         }

@@ -27,6 +27,8 @@ internal sealed class SteeringPlanner
     // Reach from the runner's middle within which a pick-up is taken for sure, short of its trigger's edge.
     private const float PizzaReach = 0.9f;
     private const float CoinReach = 0.6f;
+    // Below this a pizza lies on the track (or hops there); above it, it rides the stack or flies.
+    private const float LooseHeight = 1.5f;
     private const float ObstacleMargin = 0.25f;
     private const float LaneChangeCost = 0.02f;
     private const float PizzaNeededWorth = 10f;
@@ -38,9 +40,11 @@ internal sealed class SteeringPlanner
     private readonly float[,] _values;
     private readonly int[,] _next;
     private readonly int _sliceCount;
+    private readonly float _foresight;
 
-    public SteeringPlanner(float lookAheadUnits)
+    public SteeringPlanner(float lookAheadUnits, float foresight)
     {
+        _foresight = foresight;
         _sliceCount = Math.Max(2, (int)MathF.Ceiling(lookAheadUnits / SliceLength));
         _cells = new float[_sliceCount, LaneCount];
         _values = new float[_sliceCount + 1, LaneCount];
@@ -59,7 +63,7 @@ internal sealed class SteeringPlanner
             : stack.Pizzas.Count < stack.MaxPizzasCount ? PizzaSpareWorth : CoinWorth;
         foreach (var pizza in level.Pizzas)
         {
-            if (pizza.IsAlive() && !stack.Pizzas.Contains(pizza) && pizza.Rigidbody.IsKinematic)
+            if (pizza.IsAlive() && pizza.Transform.Position.Y < LooseHeight && !stack.Pizzas.Contains(pizza))
                 AddPickUp(pizza.Transform.Position, firstZ, PizzaReach, pizzaWorth);
         }
         foreach (var coin in level.Coins)
@@ -109,7 +113,7 @@ internal sealed class SteeringPlanner
         for (int slice = 0; slice < _sliceCount; slice++)
         {
             float z = firstZ + (slice + 0.5f) * SliceLength;
-            float seconds = (z - runnerZ) / speed;
+            float seconds = (z - runnerZ) / speed * _foresight;
             var at = circling?.PositionAfter(seconds) ?? path?.PositionAfter(seconds) ?? gameObject.Transform.Position;
             if (MathF.Abs(at.Z - z) >= reachZ) continue;
             for (int lane = 0; lane < LaneCount; lane++)

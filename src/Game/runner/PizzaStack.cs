@@ -36,6 +36,9 @@ public sealed class PizzaStack : Component
     /// <summary>The carried pizzas themselves, top first; endings pop from it to throw them.</summary>
     public Stack<Pizza> Pizzas => _pizzas;
 
+    /// <summary>Where the pizza at <paramref name="index"/> from the bottom rides, the stack standing straight.</summary>
+    public Vector3 SlotPosition(int index) => _stackPosition!.Position + new Vector3(0f, _offsetMultiplyer * _offset * index, 0f);
+
     /// <summary>How many pizzas the stack holds before more are paid out as coins.</summary>
     public int MaxPizzasCount => _maxPizzasCount;
 

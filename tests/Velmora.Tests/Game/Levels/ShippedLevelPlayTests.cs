@@ -1,3 +1,4 @@
+using Velmora.Autoplay;
 using Velmora.GameStream;
 using Velmora.Levels;
 using Velmora.Levels.PickUps;
@@ -10,18 +11,20 @@ public sealed class ShippedLevelPlayTests
 {
     private const float FrameSeconds = 1f / 60f;
 
+    private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "content");
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void Without_taps_the_pizzas_are_thrown_one_a_frame_come_down_at_the_finish_and_pay_their_plain_worth(int seed)
+    public void Steered_without_taps_the_pizzas_are_thrown_one_a_frame_come_down_at_the_finish_and_pay_their_plain_worth(int seed)
     {
-        using var world = GameStartup.Start(Path.Combine(AppContext.BaseDirectory, "content"), KeyValueStore.InMemory(), randomSeed: seed);
+        using var world = GameStartup.Start(Content, KeyValueStore.InMemory(), randomSeed: seed);
+        world.Input.Source = new AutoPlayer(world, Skill.Regular with { TapsPerSecond = 0f }, seed);
         world.Step(FrameSeconds);
         var flow = GameFlow.Instance!;
         var manager = LevelManager.Instance!;
         var stack = manager.Player.PizzaStack;
-        flow.EnterState(GameStates.InGame);
 
         Pizza[] carried = [];
         for (int frame = 0; frame < 3000 && flow.ActiveState!.StateName != GameStates.Ending; frame++)
@@ -39,5 +42,32 @@ public sealed class ShippedLevelPlayTests
         // They fall onto the runner standing there and tumble off it; nothing carries them on.
         Assert.All(carried, pizza => Assert.InRange(pizza.Transform.Position.Z - finish, -5f, 5f));
         Assert.Equal(manager.PizzaCost * carried.Length, manager.CurrentLevel.Ending!.Reward);
+    }
+
+    [Fact]
+    public void Run_straight_without_a_touch_the_first_level_is_lost_short_of_its_target()
+    {
+        using var world = GameStartup.Start(Content, KeyValueStore.InMemory(), randomSeed: 1);
+        world.Step(FrameSeconds);
+        var flow = GameFlow.Instance!;
+        var level = LevelManager.Instance!.CurrentLevel!;
+        flow.EnterState(GameStates.InGame);
+        int carried = 0;
+        for (int frame = 0; frame < 3000 && flow.ActiveState!.StateName is GameStates.InGame or GameStates.BeforeSimpleEndingState; frame++)
+        {
+            carried = LevelManager.Instance.Player.PizzaStack.Pizzas.Count;
+            world.Step(FrameSeconds);
+        }
+
+        Assert.InRange(carried, 1, level.TargetPizzasCount - 1);
+        Assert.Equal(Velmora.Levels.Endings.EndState.Lose, level.Ending!.EndState);
+    }
+
+    [Fact]
+    public void A_beginner_wins_the_first_level_every_time()
+    {
+        var runs = Tournament.Play([1], [Skill.Beginner], runs: 12, firstSeed: 1, contentDirectory: null);
+
+        Assert.All(runs, run => Assert.True(run.Won, $"seed {run.Seed}: {run.PizzasAtFinish} pizzas, {run.Hits} hits"));
     }
 }
