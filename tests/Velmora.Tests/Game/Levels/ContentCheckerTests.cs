@@ -6,19 +6,7 @@ namespace Velmora.Tests.Game.Levels;
 /// <summary>The autoplay's content checker, over the shipped levels and over copies with a designer's mistake in them.</summary>
 public sealed class ContentCheckerTests : IDisposable
 {
-    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content");
-
-    private readonly string _copy = Directory.CreateTempSubdirectory("velmora-checked-").FullName;
-
-    public ContentCheckerTests()
-    {
-        foreach (var file in Directory.EnumerateFiles(Shipped, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(_copy, Path.GetRelativePath(Shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
+    private readonly string _copy = ShippedContent.CopyTo(Directory.CreateTempSubdirectory("velmora-checked-").FullName);
 
     public void Dispose() => Directory.Delete(_copy, recursive: true);
 

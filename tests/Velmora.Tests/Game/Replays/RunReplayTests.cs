@@ -6,8 +6,6 @@ namespace Velmora.Tests.Game.Replays;
 /// <summary>A run recorded by the autoplay, saved, loaded and played again headless in a fresh world.</summary>
 public sealed class RunReplayTests : IDisposable
 {
-    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content");
-
     private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("velmora-replay-");
 
     public void Dispose() => _folder.Delete(recursive: true);
@@ -36,7 +34,7 @@ public sealed class RunReplayTests : IDisposable
     {
         var recording = GameRun.Play(2, Skill.Regular, 3).Recording;
         // As a change to the game would: the runner a little faster, so every touch comes at another place.
-        var changed = CopyOfShipped();
+        var changed = ShippedContent.CopyTo(Path.Combine(_folder.FullName, "content"));
         string scene = Path.Combine(changed, "scene.json");
         File.WriteAllText(scene, File.ReadAllText(scene).Replace("\"_forwardSpeed\": 9.0", "\"_forwardSpeed\": 9.01", StringComparison.Ordinal));
 
@@ -64,17 +62,5 @@ public sealed class RunReplayTests : IDisposable
 
         Assert.Contains(path, error.Message);
         Assert.Contains(phrase, error.Message);
-    }
-
-    private string CopyOfShipped()
-    {
-        string copy = Path.Combine(_folder.FullName, "content");
-        foreach (var file in Directory.EnumerateFiles(Shipped, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(copy, Path.GetRelativePath(Shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        return copy;
     }
 }
