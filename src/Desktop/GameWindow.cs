@@ -2,7 +2,9 @@ using Raylib_cs;
 using Velmora.Desktop.Input;
 using Velmora.Desktop.Rendering;
 using Velmora.Platform.Hosting;
+using Velmora.Platform.Input;
 using Velmora.Platform.Scene;
+using Velmora.Replays;
 
 namespace Velmora.Desktop;
 
@@ -14,7 +16,8 @@ internal static class GameWindow
     private const int TargetFramesPerSecond = 60;
 
     /// <summary>Runs the world in a window; returns the process exit code. Needs a display (see <see cref="DisplayCheck"/>).</summary>
-    public static int Run(World world, HostOptions options)
+    /// <param name="replay">Plays a recorded run instead of the mouse, at its recorded frame times, on the recorded screen size.</param>
+    public static int Run(World world, HostOptions options, RunReplay? replay = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -24,9 +27,9 @@ internal static class GameWindow
             // Escape is the game's to use (pause), not a way out.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(TargetFramesPerSecond);
-            world.Input.Source = new RaylibTouchSource();
+            world.Input.Source = replay ?? (ITouchSource)new RaylibTouchSource();
             using var renderer = new Renderer();
-            return RunFrames(world, options, renderer);
+            return RunFrames(world, options, renderer, replay);
         }
         finally
         {
@@ -35,14 +38,18 @@ internal static class GameWindow
         }
     }
 
-    private static int RunFrames(World world, HostOptions options, Renderer renderer)
+    private static int RunFrames(World world, HostOptions options, Renderer renderer, RunReplay? replay)
     {
         var enter = options.CaptureOnEnter ? LineSignal.ListenToStandardInput() : null;
         for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
         {
-            world.ScreenWidth = Raylib.GetScreenWidth();
-            world.ScreenHeight = Raylib.GetScreenHeight();
-            world.Step(options.FixedStep ?? Raylib.GetFrameTime());
+            // A replay keeps the screen its touches were made on.
+            if (replay is null)
+            {
+                world.ScreenWidth = Raylib.GetScreenWidth();
+                world.ScreenHeight = Raylib.GetScreenHeight();
+            }
+            world.Step(replay?.NextFrameSeconds ?? options.FixedStep ?? Raylib.GetFrameTime());
 
             Raylib.BeginDrawing();
             renderer.Draw(world);

@@ -3,13 +3,15 @@ using Velmora.Platform.Scene;
 
 namespace Velmora.Desktop;
 
-/// <summary>The command line. Besides help, every switch is there for the window tests.</summary>
+/// <summary>The command line. Besides help and replays, every switch is there for the window tests.</summary>
 internal sealed record HostOptions
 {
     public const string Usage = """
-        Usage: Velmora [--help]
+        Usage: Velmora [--help] [--replay FILE]
 
         Plays Velmora in a window. Drag with the left mouse button to steer.
+        --replay FILE plays back a run recorded by the autoplay tool, touch for touch, frame for frame,
+        on a fresh progress that is not saved, and says at the end whether it went as recorded.
 
         Test switches:
           --capture PATH --capture-after FRAMES   save frame FRAMES as a PNG at PATH, then quit
@@ -32,6 +34,8 @@ internal sealed record HostOptions
 
     public float? FixedStep { get; private init; }
 
+    public string? ReplayPath { get; private init; }
+
     /// <exception cref="UsageException">The arguments are not ones the host knows.</exception>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -49,6 +53,7 @@ internal sealed record HostOptions
                 "--capture-on-enter" => options with { CaptureOnEnter = true },
                 "--frames" => options with { FrameLimit = PositiveInteger(args, ref i) },
                 "--fixed-step" => options with { FixedStep = StepSeconds(args, ref i) },
+                "--replay" => options with { ReplayPath = Value(args, ref i) },
                 _ => throw new UsageException($"unknown argument '{name}'"),
             };
         }
