@@ -31,8 +31,6 @@ internal sealed class SteeringPlanner
     private const float LooseHeight = 1.5f;
     private const float ObstacleMargin = 0.25f;
     private const float LaneChangeCost = 0.02f;
-    // With nothing to gain either way, a player drifts back to the middle of the track.
-    private const float OffCentreCost = 0.01f;
     private const float PizzaNeededWorth = 10f;
     private const float PizzaSpareWorth = 4f;
     private const float CoinWorth = 1f;
@@ -172,7 +170,7 @@ internal sealed class SteeringPlanner
                         bestNext = next;
                     }
                 }
-                _values[slice, lane] = _cells[slice, lane] - OffCentreCost * MathF.Abs(LaneX(lane)) + best;
+                _values[slice, lane] = _cells[slice, lane] + best;
                 _next[slice, lane] = bestNext;
             }
         }
