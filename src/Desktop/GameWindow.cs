@@ -7,7 +7,9 @@ using Velmora.Desktop.Rendering;
 using Velmora.Desktop.Settings;
 using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Hosting;
+using Velmora.Platform.Input;
 using Velmora.Platform.Scene;
+using Velmora.Replays;
 
 namespace Velmora.Desktop;
 
@@ -47,19 +49,20 @@ internal static class GameWindow
     }
 
     /// <summary>Runs the world in the open window; returns the process exit code.</summary>
-    public static int Run(World world, HostOptions options, DesktopSettings settings, OpenWindow openWindow)
+    /// <param name="replay">Plays a recorded run instead of the mouse and keys, at its recorded frame times, on the recorded screen size.</param>
+    public static int Run(World world, HostOptions options, DesktopSettings settings, OpenWindow openWindow, RunReplay? replay = null)
     {
         var window = openWindow.Mode;
         try
         {
             settings.Bind(world.Audio);
             var touches = new RaylibTouchSource(world);
-            world.Input.Source = touches;
+            world.Input.Source = replay ?? (ITouchSource)touches;
             using var renderer = new Renderer();
             using var hostText = new TextPainter();
             var pause = new GamePause(world);
             var screens = new HostScreens(world, pause, touches, settings, window, hostText);
-            return RunFrames(world, options, renderer, new FrameParts(pause, screens, window, new StatsOverlay(hostText)));
+            return RunFrames(world, options, renderer, new FrameParts(pause, screens, window, new StatsOverlay(hostText)), replay);
         }
         finally
         {
@@ -69,7 +72,7 @@ internal static class GameWindow
 
     private sealed record FrameParts(GamePause Pause, HostScreens Screens, WindowMode Window, StatsOverlay Stats);
 
-    private static int RunFrames(World world, HostOptions options, Renderer renderer, FrameParts parts)
+    private static int RunFrames(World world, HostOptions options, Renderer renderer, FrameParts parts, RunReplay? replay)
     {
         var enter = options.CaptureOnEnter ? LineSignal.ListenToStandardInput() : null;
         using var audio = new AudioPlayer(world.Audio);
@@ -84,9 +87,13 @@ internal static class GameWindow
             if (parts.Screens.QuitRequested) return ExitCodes.Success;
             parts.Window.NotePlacement();
 
-            world.ScreenWidth = Raylib.GetScreenWidth();
-            world.ScreenHeight = Raylib.GetScreenHeight();
-            float frameSeconds = options.FixedStep ?? Raylib.GetFrameTime();
+            // A replay keeps the screen its touches were made on.
+            if (replay is null)
+            {
+                world.ScreenWidth = Raylib.GetScreenWidth();
+                world.ScreenHeight = Raylib.GetScreenHeight();
+            }
+            float frameSeconds = replay?.NextFrameSeconds ?? options.FixedStep ?? Raylib.GetFrameTime();
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var physicsBefore = world.PhysicsStepTime;
             parts.Pause.Step(frameSeconds);

@@ -3,16 +3,18 @@ using Velmora.Platform.Scene;
 
 namespace Velmora.Desktop;
 
-/// <summary>The command line: help, the version, a verbose log, and the switches for the window tests.</summary>
+/// <summary>The command line: help, the version, a verbose log, replays, and the switches for the window tests.</summary>
 internal sealed record HostOptions
 {
     public const string Usage = """
-        Usage: Velmora [--help] [--version] [--verbose]
+        Usage: Velmora [--help] [--version] [--verbose] [--replay FILE]
 
-        Plays Velmora in a window. Drag with the left mouse button, or hold Left/Right, to steer; Esc pauses.
+        Plays Velmora in a window. Drag with the left mouse button, or hold Left/Right, to steer; Esc pauses; M mutes.
 
           --version                               print the game's version and quit
           --verbose                               log the window library's informational messages too, and echo every log line to standard error
+          --replay FILE                           play back a run recorded by the autoplay tool, touch for touch and frame for frame,
+                                                  on a fresh progress that is not saved, and say at the end whether it went as recorded
 
         Test switches:
           --capture PATH --capture-after FRAMES   save frame FRAMES as a PNG at PATH, then quit
@@ -39,6 +41,8 @@ internal sealed record HostOptions
 
     public float? FixedStep { get; private init; }
 
+    public string? ReplayPath { get; private init; }
+
     /// <exception cref="UsageException">The arguments are not ones the host knows.</exception>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -58,6 +62,7 @@ internal sealed record HostOptions
                 "--capture-on-enter" => options with { CaptureOnEnter = true },
                 "--frames" => options with { FrameLimit = PositiveInteger(args, ref i) },
                 "--fixed-step" => options with { FixedStep = StepSeconds(args, ref i) },
+                "--replay" => options with { ReplayPath = Value(args, ref i) },
                 _ => throw new UsageException($"unknown argument '{name}'"),
             };
         }

@@ -7,6 +7,7 @@ using Velmora.Desktop.Diagnostics;
 using Velmora.Desktop.Settings;
 using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Hosting;
+using Velmora.Replays;
 
 return Run(args);
 
@@ -50,10 +51,38 @@ static int Run(string[] args)
     // Opening the window reports the GL renderer among the library's informational lines; after that only its warnings are kept.
     RaylibLog.RouteTo(log, TraceLogLevel.Info);
     var settings = DesktopSettings.Open(environment.DataDirectory);
+    if (options.ReplayPath is { } replayPath) return Replay(replayPath, options, settings);
     // The window opens while the content loads.
     GameWindow.OpenWindow? window = null;
     return GameSession.Run(GameStartup.Game, environment.DataDirectory, world => GameWindow.Run(world, options, settings, window!), Console.Error,
         openWhileStarting: () => window = GameWindow.Open(options, settings));
+}
+
+// A replay plays on a fresh progress in memory: the player's own save is neither read nor touched.
+static int Replay(string path, HostOptions options, DesktopSettings settings)
+{
+    RunRecording recording;
+    try
+    {
+        recording = RunRecording.Load(path);
+    }
+    catch (InvalidDataException e)
+    {
+        Console.Error.WriteLine($"Velmora: {e.Message}");
+        return ExitCodes.BadContent;
+    }
+    GameWindow.OpenWindow? window = null;
+    return GameSession.Run(recording.Replaying(GameStartup.Game), dataDirectory: null, world =>
+    {
+        world.ScreenWidth = recording.ScreenWidth;
+        world.ScreenHeight = recording.ScreenHeight;
+        var replay = new RunReplay(recording, world);
+        int code = GameWindow.Run(world, options, settings, window!, replay);
+        Console.WriteLine(replay.NextFrameSeconds is not null ? "The window closed before the replay ended."
+            : replay.Verify() ? "The replay ended exactly as recorded."
+            : $"The replay diverged: after {replay.DivergedAfterFrames} frames the game no longer stood where the recording did.");
+        return code;
+    }, Console.Error, openWhileStarting: () => window = GameWindow.Open(options, settings));
 }
 
 /// <summary>The exit codes only the window host meets, beside those every host shares.</summary>

@@ -35,6 +35,9 @@ public sealed class LevelManager : Component
 
     public Player Player { get => _player!; internal set => _player = value; }
 
+    /// <summary>The level templates in play order.</summary>
+    public IReadOnlyList<Level> Templates => _levels;
+
     public float PizzaCost { get => _pizzaCost; internal set => _pizzaCost = value; }
 
     internal List<Level> Levels { get => _levels; set => _levels = value; }

@@ -57,6 +57,9 @@ public static class GameSaver
         set => Store.SetInt(MoneyMultiplierPriceKey, value);
     }
 
+    /// <summary>Puts the level index into a store before a world is built on it, so the game starts at that level.</summary>
+    public static void PresetLevelIndex(KeyValueStore store, int levelIndex) => store.SetInt(LevelIndexKey, levelIndex);
+
     private static KeyValueStore Store =>
         World.Acting?.Store ?? throw new InvalidOperationException("The saved progress is read before the game world exists.");
 

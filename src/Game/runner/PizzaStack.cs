@@ -39,7 +39,8 @@ public sealed class PizzaStack : Component
 
     internal float OffsetMultiplyer { get => _offsetMultiplyer; set => _offsetMultiplyer = value; }
 
-    internal int MaxPizzasCount { get => _maxPizzasCount; set => _maxPizzasCount = value; }
+    /// <summary>How many pizzas the stack holds before more are paid out as coins.</summary>
+    public int MaxPizzasCount { get => _maxPizzasCount; internal set => _maxPizzasCount = value; }
 
     internal float PizzaAddTime { get => _pizzaAddTime; set => _pizzaAddTime = value; }
 
@@ -52,17 +53,17 @@ public sealed class PizzaStack : Component
     /// <summary>How long a picked-up pizza flies to its slot.</summary>
     public float FlightSeconds => _pizzaAddTime;
 
-    /// <summary>The most pizzas the column holds.</summary>
-    public int Capacity => _maxPizzasCount;
-
     /// <summary>The foot of the column: the first pizza's slot.</summary>
-    public Vector3 BaseOfStack => _stackPosition!.Position;
+    public Vector3 BaseOfStack => SlotPosition(0);
 
     /// <summary>The top of the column: where the next pizza's slot would be.</summary>
-    public Vector3 TopOfStack => _stackPosition!.Position + new Vector3(0f, _offsetMultiplyer * _offset * _pizzas.Count, 0f);
+    public Vector3 TopOfStack => SlotPosition(_pizzas.Count);
 
     /// <summary>The carried pizzas themselves, top first; endings pop from it to throw them.</summary>
     public Stack<Pizza> Pizzas => _pizzas;
+
+    /// <summary>Where the pizza at <paramref name="index"/> from the bottom rides, the stack standing straight.</summary>
+    public Vector3 SlotPosition(int index) => _stackPosition!.Position + new Vector3(0f, _offsetMultiplyer * _offset * index, 0f);
 
     /// <summary>Pushes a picked-up pizza and flies it into its slot; a full stack pays one coin for it instead.</summary>
     public void AddPizza(Pizza pizza)

@@ -24,12 +24,19 @@ public abstract class AbstractObstacleMover : Component
 
     internal float MoveTime { get => _moveTime; set => _moveTime = value; }
 
-    internal Transform[] Waypoints { get => _waypoints; set => _waypoints = value; }
+    /// <summary>The points the mover passes once it moves, in order; it returns to where it stood after the last.</summary>
+    public IReadOnlyList<Transform> Waypoints { get => _waypoints; internal set => _waypoints = [.. value]; }
 
     /// <summary>The path of the running tween: the waypoints, then the start twice.</summary>
     internal Vector3[] Path => _path;
 
     internal Tween? Tween => _tween;
+
+    /// <summary>Whether the endless movement has begun.</summary>
+    public bool IsMoving => _tween is { IsActive: true };
+
+    /// <summary>Where the mover will be after <paramref name="seconds"/> of game time; one still waiting to move stays where it is.</summary>
+    public Vector3 PositionAfter(float seconds) => _tween is { IsActive: true } tween ? tween.PositionAfter(seconds) : Transform.Position;
 
     /// <summary>Builds the path from where the waypoints and the mover are now and starts the endless tween along it.</summary>
     protected virtual void SetMovement()

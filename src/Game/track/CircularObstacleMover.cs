@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Platform.Content;
+using Velmora.Platform.Mathematics;
 using Velmora.Platform.Scene;
 
 namespace Velmora.Levels.Obstacles;
@@ -19,6 +20,13 @@ public sealed class CircularObstacleMover : Component
     internal Vector3 Axis { get => _axis; set => _axis = value; }
 
     internal float AnglePerSeconds { get => _anglePerSeconds; set => _anglePerSeconds = value; }
+
+    /// <summary>Where the mover will be after <paramref name="seconds"/> of game time, its centre staying where it is now.</summary>
+    public Vector3 PositionAfter(float seconds)
+    {
+        var centre = _waypoint!.Position;
+        return centre + Vector3.Transform(Transform.Position - centre, Rotation.AngleAxis(_anglePerSeconds * seconds, _axis));
+    }
 
     protected override void FixedUpdate() =>
         Transform.RotateAround(_waypoint!.Position, _axis, _anglePerSeconds * World.FixedDeltaTime);

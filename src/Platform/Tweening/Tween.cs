@@ -48,6 +48,16 @@ public sealed class Tween
         return this;
     }
 
+    /// <summary>Where the tween will have put its transform after <paramref name="seconds"/> more of game time, moving nothing now.</summary>
+    public Vector3 PositionAfter(float seconds)
+    {
+        if (!IsActive) return _target.Position;
+        double time = _passTime + (double)Math.Max(seconds, 0f);
+        long passes = _completedPasses + (long)Math.Floor(time / _duration);
+        if (_loops > 0 && passes >= _loops) return PositionInPass(_loops - 1, 1f);
+        return PositionInPass(passes, (float)(time % _duration) / _duration);
+    }
+
     internal void Advance(float deltaTime)
     {
         _passTime += deltaTime;

@@ -27,6 +27,7 @@ public sealed class HostOptionsTests
         { ["--frames"], "--frames needs a value" },
         { ["--frames", "3", "--frames", "3"], "--frames is given more than once" },
         { ["--fullscreen"], "unknown argument '--fullscreen'" },
+        { ["--replay"], "--replay needs a value" },
     };
 
     [Theory]

@@ -45,6 +45,23 @@ public sealed class ShippedContentTests
         Assert.Equal(3, seen.Count);
     }
 
+    [Theory]
+    [InlineData(19, "Level-20")]
+    [InlineData(20, "Level-11")]
+    [InlineData(29, "Level-20")]
+    [InlineData(30, "Level-11")]
+    [InlineData(499, "Level-20")]
+    [InlineData(500, "Level-01")]
+    public void After_the_twentieth_level_the_game_goes_on_with_the_harder_half_and_comes_back_to_the_first_only_after_500(int index, string level)
+    {
+        var store = KeyValueStore.InMemory();
+        store.SetInt("LevelIndex", index);
+        using var world = GameStartup.Start(ContentDirectory, store);
+        world.Step(0.02f);
+
+        Assert.Equal(level, LevelManager.Instance!.CurrentLevel!.GameObject.Name);
+    }
+
     [Fact]
     public void The_level_the_bank_and_the_upgrades_survive_a_restart_of_the_game()
     {

@@ -31,7 +31,7 @@ public sealed class CameraFramingTests : IDisposable
         var cameraTransform = Camera.Main(World)!.Transform;
         var placedAt = (cameraTransform.Position, cameraTransform.Rotation);
 
-        for (int height = 0; height <= stack.Capacity; height++)
+        for (int height = 0; height <= stack.MaxPizzasCount; height++)
         {
             while (stack.Pizzas.Count < height) World.Invoke(() => stack.AddPizza(World.Instantiate(template).GetComponent<Velmora.Levels.PickUps.Pizza>()!));
             for (int i = 0; i < 120; i++) World.Step(1f / 60f);

@@ -1,3 +1,4 @@
+using Velmora.Autoplay;
 using Velmora.Feel;
 using Velmora.GameStream;
 using Velmora.Levels;
@@ -25,7 +26,8 @@ public sealed class GameSignalsTests
         signals.CoinCollected += _ => coins++;
         signals.PizzaThrown += _ => thrown++;
         var flow = world.Services.Get<GameFlow>()!;
-        world.Invoke(() => flow.EnterState(GameStates.InGame));
+        // The first level asks for steering to be won: a good player plays it, through the touch screen.
+        world.Input.Source = new AutoPlayer(world, Skill.Expert, seed: 3);
 
         int carriedAtFinish = 0;
         while (flow.ActiveState!.StateName is not (GameStates.Win or GameStates.Lose) && world.FrameCount < 5000)

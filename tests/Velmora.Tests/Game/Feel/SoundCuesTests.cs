@@ -1,3 +1,4 @@
+using Velmora.Autoplay;
 using Velmora.Feel;
 using Velmora.GameStream;
 using Velmora.Levels;
@@ -26,7 +27,8 @@ public sealed class SoundCuesTests
         signals.PizzaThrown += _ => thrown++;
         var flow = world.Services.Get<GameFlow>()!;
         Assert.NotNull(world.Audio.CurrentMusic);
-        world.Invoke(() => flow.EnterState(GameStates.InGame));
+        // The first level asks for steering to be won: a good player plays it, through the touch screen.
+        world.Input.Source = new AutoPlayer(world, Skill.Expert, seed: 3);
 
         var cues = new List<(string Name, float Pitch)>();
         bool musicStoppedBeforeTheEnd = false;

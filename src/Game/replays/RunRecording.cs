@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Velmora.GameStream;
+using Velmora.Platform.Hosting;
+using Velmora.Platform.Input;
+
+namespace Velmora.Replays;
+
+/// <summary>One frame of a run as its host drove it: its length and the touches read as it began.</summary>
+public sealed record RecordedFrame(float Seconds, Touch[] Touches);
+
+/// <summary>
+/// What a run's outcome depends on besides the game itself: the seed of its random draws, the level it
+/// began at, the screen its touches were made on, and every frame's length and touches; with the
+/// fingerprints the run reached along the way, so that a replay can tell where it went another way.
+/// </summary>
+public sealed class RunRecording
+{
+    /// <summary>A fingerprint is kept after every so many frames, and after the last.</summary>
+    public const int CheckpointFrames = 60;
+
+    // A recording of a day's play at 60 frames a second is far below this; a larger count is a damaged file.
+    private const int MaxFrames = 6_000_000;
+
+    public RunRecording(int seed, int levelIndex, int screenWidth, int screenHeight,
+        IReadOnlyList<RecordedFrame> frames, IReadOnlyDictionary<int, ulong> fingerprints)
+    {
+        Seed = seed;
+        LevelIndex = levelIndex;
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+        Frames = frames;
+        Fingerprints = fingerprints;
+    }
+
+    public int Seed { get; }
+
+    public int LevelIndex { get; }
+
+    public int ScreenWidth { get; }
+
+    public int ScreenHeight { get; }
+
+    public IReadOnlyList<RecordedFrame> Frames { get; }
+
+    /// <summary>The run's fingerprint by the number of frames played when it was taken.</summary>
+    public IReadOnlyDictionary<int, ulong> Fingerprints { get; }
+
+    /// <summary>The game as the recording began: its seed for every random draw, and a fresh progress at the recorded level.</summary>
+    public GameDefinition Replaying(GameDefinition game) => StartingAt(game, Seed, LevelIndex);
+
+    /// <summary>The game with every random draw fixed by <paramref name="seed"/>, on a fresh progress at level index <paramref name="levelIndex"/>.</summary>
+    public static GameDefinition StartingAt(GameDefinition game, int seed, int levelIndex) => game with
+    {
+        CreateWorld = services =>
+        {
+            GameSaver.PresetLevelIndex(services.Store, levelIndex);
+            return game.CreateWorld(services with { RandomSeed = seed });
+        },
+    };
+
+    /// <summary>Writes the recording as JSON; a frame just like the one before it is written as a count.</summary>
+    public void Save(string path)
+    {
+        using var stream = File.Create(path);
+        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = false });
+        json.WriteStartObject();
+        json.WriteNumber("seed", Seed);
+        json.WriteNumber("levelIndex", LevelIndex);
+        json.WriteStartArray("screen");
+        json.WriteNumberValue(ScreenWidth);
+        json.WriteNumberValue(ScreenHeight);
+        json.WriteEndArray();
+        json.WriteStartArray("frames");
+        RecordedFrame? previous = null;
+        int repeats = 0;
+        foreach (var frame in Frames)
+        {
+            if (previous is not null && SameFrame(previous, frame))
+            {
+                repeats++;
+                continue;
+            }
+            if (repeats > 0) json.WriteNumberValue(repeats);
+            repeats = 0;
+            WriteFrame(json, frame);
+            previous = frame;
+        }
+        if (repeats > 0) json.WriteNumberValue(repeats);
+        json.WriteEndArray();
+        json.WriteStartObject("fingerprints");
+        foreach (var (frames, fingerprint) in Fingerprints.OrderBy(entry => entry.Key))
+            json.WriteString(frames.ToString(CultureInfo.InvariantCulture), RunFingerprint.Format(fingerprint));
+        json.WriteEndObject();
+        json.WriteEndObject();
+    }
+
+    /// <exception cref="InvalidDataException">The file is not a readable recording; the message says where.</exception>
+    public static RunRecording Load(string path)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            return Read(document.RootElement);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException
+                                      or IOException or UnauthorizedAccessException or ArgumentException or OverflowException)
+        {
+            throw new InvalidDataException($"replay '{path}': {e.Message}", e);
+        }
+    }
+
+    private static RunRecording Read(JsonElement root)
+    {
+        int seed = root.GetProperty("seed").GetInt32();
+        int levelIndex = root.GetProperty("levelIndex").GetInt32();
+        if (levelIndex < 0) throw new FormatException($"the level index {levelIndex} is below 0");
+        var screen = root.GetProperty("screen");
+        if (screen.GetArrayLength() != 2) throw new FormatException("the screen is not [width, height]");
+        int width = screen[0].GetInt32(), height = screen[1].GetInt32();
+        if (width <= 0 || height <= 0) throw new FormatException($"the screen {width}x{height} is empty");
+
+        var frames = new List<RecordedFrame>();
+        foreach (var entry in root.GetProperty("frames").EnumerateArray())
+        {
+            if (entry.ValueKind == JsonValueKind.Number)
+            {
+                int repeats = entry.GetInt32();
+                if (frames.Count == 0 || repeats <= 0) throw new FormatException($"frame {frames.Count}: a repeat count of {repeats} repeats nothing");
+                if (repeats > MaxFrames - frames.Count) throw new FormatException($"more than {MaxFrames} frames");
+                var repeated = frames[^1];
+                for (int i = 0; i < repeats; i++) frames.Add(repeated);
+                continue;
+            }
+            if (frames.Count == MaxFrames) throw new FormatException($"more than {MaxFrames} frames");
+            frames.Add(ReadFrame(entry, frames.Count));
+        }
+
+        var fingerprints = new Dictionary<int, ulong>();
+        foreach (var property in root.GetProperty("fingerprints").EnumerateObject())
+        {
+            int count = int.Parse(property.Name, NumberStyles.None, CultureInfo.InvariantCulture);
+            if (count > frames.Count) throw new FormatException($"a fingerprint after frame {count}, beyond the last frame {frames.Count}");
+            fingerprints[count] = ulong.Parse(property.Value.GetString()!, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
+        }
+        return new RunRecording(seed, levelIndex, width, height, frames, fingerprints);
+    }
+
+    private static void WriteFrame(Utf8JsonWriter json, RecordedFrame frame)
+    {
+        json.WriteStartArray();
+        json.WriteNumberValue(frame.Seconds);
+        foreach (var touch in frame.Touches)
+        {
+            json.WriteStartArray();
+            json.WriteNumberValue(touch.FingerId);
+            json.WriteNumberValue(touch.Position.X);
+            json.WriteNumberValue(touch.Position.Y);
+            json.WriteStringValue(touch.Phase.ToString());
+            json.WriteEndArray();
+        }
+        json.WriteEndArray();
+    }
+
+    private static RecordedFrame ReadFrame(JsonElement entry, int index)
+    {
+        int length = entry.GetArrayLength();
+        if (length == 0) throw new FormatException($"frame {index} has no length");
+        float seconds = entry[0].GetSingle();
+        if (!float.IsFinite(seconds) || seconds < 0f) throw new FormatException($"frame {index} lasts {seconds} seconds");
+        var touches = new Touch[length - 1];
+        for (int i = 1; i < length; i++)
+        {
+            var touch = entry[i];
+            if (touch.GetArrayLength() != 4) throw new FormatException($"frame {index}: a touch is not [finger, x, y, phase]");
+            var position = new Vector2(touch[1].GetSingle(), touch[2].GetSingle());
+            if (!float.IsFinite(position.X) || !float.IsFinite(position.Y)) throw new FormatException($"frame {index}: a touch is nowhere");
+            string phaseName = touch[3].GetString()!;
+            if (!Enum.TryParse(phaseName, ignoreCase: false, out TouchPhase phase) || !Enum.IsDefined(phase))
+                throw new FormatException($"frame {index}: '{phaseName}' is not a touch phase");
+            touches[i - 1] = new Touch(touch[0].GetInt32(), position, phase);
+        }
+        return new RecordedFrame(seconds, touches);
+    }
+
+    private static bool SameFrame(RecordedFrame a, RecordedFrame b) =>
+        BitConverter.SingleToInt32Bits(a.Seconds) == BitConverter.SingleToInt32Bits(b.Seconds) && a.Touches.AsSpan().SequenceEqual(b.Touches);
+}

@@ -1,0 +1,66 @@
+using Velmora.Autoplay;
+using Velmora.Replays;
+
+namespace Velmora.Tests.Game.Replays;
+
+/// <summary>A run recorded by the autoplay, saved, loaded and played again headless in a fresh world.</summary>
+public sealed class RunReplayTests : IDisposable
+{
+    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("velmora-replay-");
+
+    public void Dispose() => _folder.Delete(recursive: true);
+
+    [Theory]
+    [InlineData(2, 7)]
+    [InlineData(3, 4)]
+    public void A_recorded_run_replayed_from_its_file_ends_exactly_as_it_did(int level, int seed)
+    {
+        var run = GameRun.Play(level, Skill.Beginner, seed);
+        string path = Path.Combine(_folder.FullName, "run.replay.json");
+        run.Recording.Save(path);
+
+        var loaded = RunRecording.Load(path);
+        var outcome = ReplayCheck.Play(loaded);
+
+        Assert.True(outcome.Matches, outcome.ToString());
+        Assert.Equal(run.Recording.Frames.Count, outcome.Frames);
+        Assert.Equal(run.Recording.Fingerprints[run.Recording.Frames.Count], loaded.Fingerprints[loaded.Frames.Count]);
+        // Held fingers and idle frames are written as counts: far fewer entries than frames.
+        Assert.True(new FileInfo(path).Length < run.Recording.Frames.Count * 40, $"{new FileInfo(path).Length} bytes");
+    }
+
+    [Fact]
+    public void A_replay_of_a_run_the_game_no_longer_plays_the_same_way_is_told_as_diverging_where_it_shows()
+    {
+        var recording = GameRun.Play(2, Skill.Regular, 3).Recording;
+        // As a change to the game would: the runner a little faster, so every touch comes at another place.
+        var changed = ShippedContent.CopyTo(Path.Combine(_folder.FullName, "content"));
+        string scene = Path.Combine(changed, "scene.json");
+        File.WriteAllText(scene, File.ReadAllText(scene).Replace("\"_forwardSpeed\": 9.0", "\"_forwardSpeed\": 9.01", StringComparison.Ordinal));
+
+        var outcome = ReplayCheck.Play(recording, changed);
+
+        Assert.False(outcome.Matches);
+        Assert.InRange(outcome.DivergedAfterFrames!.Value, 1, recording.Frames.Count);
+        Assert.Contains("diverged", outcome.ToString());
+    }
+
+    [Theory]
+    [InlineData("not json", "replay")]
+    [InlineData("""{ "seed": 1, "levelIndex": -1, "screen": [1280, 720], "frames": [], "fingerprints": {} }""", "level index -1")]
+    [InlineData("""{ "seed": 1, "levelIndex": 0, "screen": [0, 720], "frames": [], "fingerprints": {} }""", "empty")]
+    [InlineData("""{ "seed": 1, "levelIndex": 0, "screen": [1280, 720], "frames": [3], "fingerprints": {} }""", "repeats nothing")]
+    [InlineData("""{ "seed": 1, "levelIndex": 0, "screen": [1280, 720], "frames": [[0.016, [0, 1, 2, "Sliding"]]], "fingerprints": {} }""", "'Sliding' is not a touch phase")]
+    [InlineData("""{ "seed": 1, "levelIndex": 0, "screen": [1280, 720], "frames": [[0.016]], "fingerprints": { "2": "00" } }""", "beyond the last frame")]
+    [InlineData("""{ "seed": 1, "levelIndex": 0, "screen": [1280, 720], "frames": [[0.016], 2147483647], "fingerprints": {} }""", "more than")]
+    public void A_damaged_replay_file_is_refused_with_an_error_naming_it_and_the_fault(string text, string phrase)
+    {
+        string path = Path.Combine(_folder.FullName, "damaged.replay.json");
+        File.WriteAllText(path, text);
+
+        var error = Assert.Throws<InvalidDataException>(() => RunRecording.Load(path));
+
+        Assert.Contains(path, error.Message);
+        Assert.Contains(phrase, error.Message);
+    }
+}

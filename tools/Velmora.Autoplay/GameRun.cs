@@ -1,0 +1,52 @@
+using Velmora.GameStream;
+using Velmora.Levels;
+using Velmora.Platform.Hosting;
+using Velmora.Platform.Physics;
+using Velmora.Replays;
+
+namespace Velmora.Autoplay;
+
+/// <summary>What one autoplayed run came to.</summary>
+/// <param name="Level">Counted from 1, as the game shows it.</param>
+/// <param name="Coins">Picked up on the track, the ending's reward apart.</param>
+/// <param name="Hits">Obstacles that knocked pizzas off.</param>
+internal sealed record RunResult(int Level, Skill Skill, int Seed, bool Won, int PizzasAtFinish, int Coins, int Reward, int Hits, RunRecording Recording)
+{
+    /// <summary>Better runs first: a win, then more coins in all, then fewer hits.</summary>
+    public static int CompareBest(RunResult a, RunResult b) =>
+        (b.Won, b.Coins + b.Reward, -b.Hits).CompareTo((a.Won, a.Coins + a.Reward, -a.Hits));
+}
+
+/// <summary>Plays one level from the menu to its result screen, headless, at 60 frames a second, in a world of its own.</summary>
+internal static class GameRun
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    // Two minutes of play: far beyond any level's run and ending.
+    private const int MaxFrames = 60 * 120;
+
+    /// <param name="level">Counted from 1.</param>
+    /// <param name="contentDirectory">Null plays the content shipped beside the program.</param>
+    public static RunResult Play(int level, Skill skill, int seed, string? contentDirectory = null)
+    {
+        var game = RunRecording.StartingAt(GameStartup.Game, seed, level - 1);
+        using var session = GameSession.Start(game, dataDirectory: null, randomSeed: seed, contentDirectory);
+        var world = session.World;
+        var recorder = new RunRecorder(world, new AutoPlayer(world, skill, seed), seed, level - 1);
+        var flow = world.Services.Get<GameFlow>()!;
+        var levels = world.Services.Get<LevelManager>()!;
+        int pizzasAtFinish = 0;
+        while (recorder.FrameCount < MaxFrames && flow.ActiveState?.StateName is not (GameStates.Win or GameStates.Lose))
+        {
+            if (flow.ActiveState?.StateName is GameStates.InGame or GameStates.BeforeSimpleEndingState)
+                pizzasAtFinish = levels.Player.PizzaStack.Pizzas.Count;
+            recorder.Step(FrameSeconds);
+        }
+
+        var current = levels.CurrentLevel!;
+        int reward = current.Ending?.Reward ?? 0;
+        int hits = current.Obstacles.Count(obstacle => obstacle.GetComponent<BoxCollider>() is { Enabled: false });
+        return new RunResult(level, skill, seed, flow.ActiveState?.StateName == GameStates.Win, pizzasAtFinish,
+            levels.Player.Coins - reward, reward, hits, recorder.Finish());
+    }
+}

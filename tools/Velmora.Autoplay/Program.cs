@@ -1,0 +1,97 @@
+using System.Globalization;
+using Velmora.Autoplay;
+using Velmora.Platform.Content;
+using Velmora.Platform.Hosting;
+
+// The level designer's bench: plays levels headless as a person would, draws the difficulty curve,
+// checks the content for mistakes and replays recorded runs.
+const string usage = """
+    Usage:
+      autoplay play   [--levels A[-B]] [--skill beginner|regular|expert|all] [--runs N] [--seed S] [--content DIR] [--record-best DIR]
+      autoplay curve  [--levels A[-B]] [--runs N] [--seed S] [--content DIR]
+      autoplay check  [--content DIR]
+      autoplay replay FILE [--content DIR]
+
+    play    plays each level N times (default 20) at a skill (default regular) and prints, per level, the runs won,
+            the pizzas at the finish, the coins, the reward, the hits taken and the best run; --record-best saves the
+            best run of each level and skill as a replay file in DIR.
+    curve   plays every level at all three skills and prints the same, then the win rates as a Markdown table.
+    check   looks through every level for what a designer would want to know before play; exits 1 on a problem.
+    replay  plays a recorded run again and says whether it ended exactly as recorded; exits 1 if it did not.
+    --content DIR plays the content in DIR (such as src/Game/content) instead of the one built beside the program.
+    """;
+
+try
+{
+    return Run(Arguments.Parse(args));
+}
+catch (UsageException e)
+{
+    Console.Error.WriteLine($"autoplay: {e.Message}");
+    Console.Error.WriteLine(usage);
+    return ExitCodes.Usage;
+}
+catch (ContentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return ExitCodes.BadContent;
+}
+catch (InvalidDataException e)
+{
+    Console.Error.WriteLine($"autoplay: {e.Message}");
+    return ExitCodes.BadContent;
+}
+
+static int Run(Arguments arguments)
+{
+    switch (arguments.Command)
+    {
+        case "play":
+        case "curve":
+        {
+            var levels = arguments.Levels ?? Enumerable.Range(1, LevelCount(arguments.Content)).ToList();
+            var skills = arguments.Command == "curve" ? Skill.All : arguments.Skills;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var results = Tournament.Play(levels, skills, arguments.Runs, arguments.Seed, arguments.Content);
+            Console.Write(Tournament.Details(results));
+            if (arguments.Command == "curve")
+            {
+                Console.WriteLine();
+                Console.Write(Tournament.Curve(results));
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{results.Count} runs in {clock.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} cores"));
+            if (arguments.RecordBest is { } folder) SaveBest(results, folder);
+            return ExitCodes.Success;
+        }
+        case "check":
+        {
+            var problems = ContentChecker.Check(arguments.Content);
+            foreach (var problem in problems) Console.WriteLine(problem);
+            Console.WriteLine(problems.Count == 0 ? "No problems found." : $"{problems.Count} problem(s).");
+            return problems.Count == 0 ? ExitCodes.Success : 1;
+        }
+        case "replay":
+        {
+            var outcome = ReplayCheck.Play(Velmora.Replays.RunRecording.Load(arguments.File!), arguments.Content);
+            Console.WriteLine(outcome);
+            return outcome.Matches ? ExitCodes.Success : 1;
+        }
+        default:
+            throw new UsageException($"unknown command '{arguments.Command}'");
+    }
+}
+
+static int LevelCount(string? content) => ContentChecker.LevelCount(content);
+
+static void SaveBest(IReadOnlyList<RunResult> results, string folder)
+{
+    Directory.CreateDirectory(folder);
+    foreach (var group in results.GroupBy(r => (r.Level, r.Skill)))
+    {
+        var best = group.Order(Comparer<RunResult>.Create(RunResult.CompareBest)).First();
+        string path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"level-{best.Level:00}-{best.Skill.Name}.replay.json"));
+        best.Recording.Save(path);
+        Console.WriteLine($"saved {path}");
+    }
+}
