@@ -34,6 +34,7 @@ internal sealed class BarePhysicsPeer : IDisposable
         _withTriggers = withTriggers;
         // The settings of the game's own simulation.
         _world.SubstepCount = 2;
+        _world.SolveMode = Jitter2.SolveMode.Deterministic;
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         _world.NarrowPhaseFilter = _triggers;
     }

@@ -24,6 +24,9 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
     private PhysicsSimulation()
     {
         _world.SubstepCount = SubstepCount;
+        // Contacts solved in a repeatable order, so a run replays exactly in another process (the regular
+        // solver's order depends on the process); it costs the library's step about a tenth to a fifth more.
+        _world.SolveMode = Jitter2.SolveMode.Deterministic;
         _world.Gravity = new Jitter2.LinearMath.JVector(0f, -9.81f, 0f);
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Velmora.Autoplay;
 using Velmora.Replays;
 
@@ -27,6 +28,38 @@ public sealed class RunReplayTests : IDisposable
         Assert.Equal(run.Recording.Fingerprints[run.Recording.Frames.Count], loaded.Fingerprints[loaded.Frames.Count]);
         // Held fingers and idle frames are written as counts: far fewer entries than frames.
         Assert.True(new FileInfo(path).Length < run.Recording.Frames.Count * 40, $"{new FileInfo(path).Length} bytes");
+    }
+
+    [Fact]
+    public void A_run_the_autoplay_recorded_replays_exactly_in_another_process()
+    {
+        // Level 4 ends with thrown pizzas landing on each other and the runner: contacts that the physics
+        // library must solve in the same order in any process, whatever else that process ran beside them.
+        var (recorded, recordOutput) = Autoplay("play", "--levels", "4", "--runs", "4", "--record-best", _folder.FullName);
+        Assert.True(recorded == 0, recordOutput);
+        string path = Assert.Single(Directory.GetFiles(_folder.FullName, "*.replay.json"));
+
+        var (replayed, output) = Autoplay("replay", path);
+
+        Assert.True(replayed == 0, output);
+        Assert.Contains("ended exactly as recorded", output);
+    }
+
+    private static (int ExitCode, string Output) Autoplay(params string[] arguments)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "autoplay.dll"));
+        foreach (string argument in arguments) start.ArgumentList.Add(argument);
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(120)), "the autoplay did not end");
+        return (process.ExitCode, output + error.Result);
     }
 
     [Fact]
