@@ -59,6 +59,24 @@ public sealed class KeyboardWindowTests : IDisposable
     }
 
     [MouseFact]
+    public void The_first_run_shows_the_drag_hint_and_the_distance_bar_and_the_hint_goes_once_the_runner_is_steered()
+    {
+        // Where the hint's words and the distance bar stand on a 1280x720 window, top-left origin.
+        var hintWords = new Velmora.Platform.UI.ScreenRectangle(420, 420, 440, 60);
+        var distanceBar = new Velmora.Platform.UI.ScreenRectangle(420, 140, 440, 12);
+        var distanceFill = new Color(255, 210, 63, 255);
+
+        var hinted = Play("hinted", _ => [.. Press("space"), "sleep", "1"]);
+        var steered = Play("steered", _ => [.. Press("space"), .. Press("Right", 0.5), "sleep", "0.5"]);
+
+        int hintedWords = CountNear(hinted.Capture, Color.White, hintWords), steeredWords = CountNear(steered.Capture, Color.White, hintWords);
+        Assert.True(hintedWords > 800, $"before the first steer the hint's words show in only {hintedWords} white pixels");
+        Assert.True(steeredWords < hintedWords / 4, $"after steering the hint still shows ({steeredWords} white pixels against {hintedWords})");
+        int filled = CountNear(hinted.Capture, distanceFill, distanceBar);
+        Assert.True(filled > 40, $"a second into the run the distance bar shows {filled} pixels of its fill");
+    }
+
+    [MouseFact]
     public void Escape_pauses_the_run_behind_the_pause_screen_and_again_resumes_it()
     {
         var paused = Play("paused", _ => [.. Press("space"), .. Press("Escape"), "sleep", "1"]);
