@@ -36,7 +36,8 @@ internal static class Atlas
         Array.Fill(pixels, Color.White);
         Fill(pixels, AtlasRegion.Shadow, (u, v) =>
         {
-            float distance = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f)) * 2f;
+            // Clear well inside the region's edge, so the smaller mipmaps do not pick up its neighbours.
+            float distance = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f)) * 2.5f;
             float opacity = Math.Clamp(1f - distance, 0f, 1f);
             return new Color(0, 0, 0, (int)(255f * opacity * opacity * (3f - 2f * opacity)));
         });
@@ -61,24 +62,27 @@ internal static class Atlas
         return texture;
     }
 
-    /// <summary>The lid's print: a red roundel with a pizza of six slices, on cardboard.</summary>
+    /// <summary>
+    /// The lid's print: a green roundel with a pizza of six slices, on cardboard. Its colours stay clear of
+    /// the runner's orange even where filtering blends two of them, so the runner's colour is its own.
+    /// </summary>
     private static Color PizzaLid(float u, float v)
     {
         var p = new Vector2(u, v) - new Vector2(0.5f);
         float r = p.Length() * 2f;
-        var red = new Color(200, 40, 40, 255);
-        if (r > 0.86f) return r > 0.92f ? new Color(217, 160, 91, 255) : new Color(120, 80, 50, 255);
-        if (r > 0.72f) return red;
-        if (r > 0.62f) return new Color(250, 220, 150, 255);
+        var pepperoni = new Color(165, 35, 45, 255);
+        if (r > 0.86f) return r > 0.92f ? new Color(217, 160, 91, 255) : new Color(90, 70, 50, 255);
+        if (r > 0.72f) return new Color(40, 120, 70, 255);
+        if (r > 0.62f) return new Color(250, 236, 200, 255);
         float angle = MathF.Atan2(p.Y, p.X);
-        if (MathF.Abs(angle * 3f / MathF.PI % 1f) < 0.06f) return new Color(170, 110, 60, 255);
+        if (MathF.Abs(angle * 3f / MathF.PI % 1f) < 0.06f) return new Color(200, 170, 120, 255);
         for (int i = 0; i < 6; i++)
         {
             float a = i * MathF.Tau / 6f + 0.5f;
-            var pepperoni = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.19f;
-            if (Vector2.Distance(p, pepperoni) < 0.06f) return red;
+            var slice = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.19f;
+            if (Vector2.Distance(p, slice) < 0.06f) return pepperoni;
         }
-        return new Color(245, 180, 60, 255);
+        return new Color(250, 222, 150, 255);
     }
 
     private static void Fill(Color[] pixels, AtlasRegion region, Func<float, float, Color> paint)

@@ -11,6 +11,32 @@ namespace Velmora.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class LitMaterial : IDisposable
 {
+    // Lit at the vertices: on a software renderer the pixels are the cost, and the shapes are low and flat-sided.
+    // The vertex and fragment stages both declare the uniforms they read (eye, fog), which GLSL links as one.
+    private const string Lighting = """
+        uniform vec3 lightDirection;
+        uniform vec3 eyePosition;
+        uniform vec3 skyLight;
+        uniform vec3 groundLight;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out float fragRim;
+        void light(vec3 world, vec3 normal)
+        {
+            vec3 n = normalize(normal);
+            vec3 toEye = eyePosition - world;
+            float distance = length(toEye);
+            float diffuse = max(dot(n, -lightDirection), 0.0);
+            fragLight = mix(groundLight, skyLight, 0.5 + 0.5 * n.y) + vec3(1.0, 0.97, 0.9) * 0.42 * diffuse;
+            fragRim = pow(1.0 - max(dot(n, toEye / distance), 0.0), 3.0) * (1.0 - abs(n.y)) * 0.35;
+            fragPosition = world;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+        }
+        """;
+
     private const string SingleVertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -20,16 +46,10 @@ internal sealed unsafe class LitMaterial : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
+        """ + Lighting + """
         void main()
         {
-            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
+            light((matModel * vec4(vertexPosition, 1.0)).xyz, (matNormal * vec4(vertexNormal, 0.0)).xyz);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -42,49 +62,37 @@ internal sealed unsafe class LitMaterial : IDisposable
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
+        """ + Lighting + """
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
+            // Scenery scales evenly; a stretched copy's normals lean a little, which flat-sided shapes hide.
+            light(world.xyz, mat3(instanceTransform) * vertexNormal);
             gl_Position = mvp * world;
         }
         """;
 
     private const string FragmentShader = """
         #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in vec3 fragLight;
+        in float fragRim;
+        in vec3 fragPosition;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 eyePosition;
         uniform vec3 skyLight;
-        uniform vec3 groundLight;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform vec3 eyePosition;
         out vec4 finalColor;
         void main()
         {
             vec4 texel = texture(texture0, fragTexCoord);
             vec3 base = texel.rgb * fragColor.rgb * mix(vec3(1.0), colDiffuse.rgb, fragColor.a);
-            vec3 n = normalize(fragNormal);
-            vec3 toEye = eyePosition - fragPosition;
-            float distance = length(toEye);
-            float diffuse = max(dot(n, -lightDirection), 0.0);
-            vec3 ambient = mix(groundLight, skyLight, 0.5 + 0.5 * n.y);
-            vec3 lit = base * (ambient + vec3(1.0, 0.97, 0.9) * 0.62 * diffuse);
-            float rim = pow(1.0 - max(dot(n, toEye / distance), 0.0), 3.0) * (1.0 - abs(n.y));
-            lit += rim * 0.45 * skyLight * min(1.0, dot(base, vec3(2.0)));
-            float fog = smoothstep(fogRange.x, fogRange.y, distance);
+            vec3 lit = base * fragLight + fragRim * skyLight * min(1.0, dot(base, vec3(2.0)));
+            // Fogged by the pixel's own distance: the ground is a few large triangles reaching far into the fog.
+            float fog = smoothstep(fogRange.x, fogRange.y, distance(eyePosition, fragPosition));
             finalColor = vec4(mix(lit, fogColor, fog), texel.a * colDiffuse.a);
         }
         """;

@@ -71,8 +71,8 @@ internal sealed class LookMeshes : IDisposable
     /// <summary>A thick rim round a recessed face with a raised star on each side.</summary>
     private static void CoinDisc(MeshBuilder b)
     {
-        b.Tube(Vector3.Zero, 0.36f, 0.5f, -0.5f, 0.5f, Tinted(1f), 28);
-        b.Cylinder(Vector3.Zero, 0.37f, -0.3f, 0.3f, Tinted(0.78f), 28);
+        b.Tube(Vector3.Zero, 0.36f, 0.5f, -0.5f, 0.5f, Tinted(1f), 18);
+        b.Cylinder(Vector3.Zero, 0.37f, -0.3f, 0.3f, Tinted(0.78f), 18);
         b.Prism(Star(0.27f, 0.12f, 5), Vector3.Zero, -0.44f, 0.44f, Tinted(1f), smooth: false);
     }
 
@@ -85,7 +85,7 @@ internal sealed class LookMeshes : IDisposable
 
     private static void SpikedBall(MeshBuilder b)
     {
-        b.Sphere(Vector3.Zero, 0.36f, Tinted(1f), 12, 18);
+        b.Sphere(Vector3.Zero, 0.36f, Tinted(1f), 8, 12);
         // Spikes along the twelve directions of an icosahedron's corners, and six more between them.
         float t = (1f + MathF.Sqrt(5f)) / 2f;
         Vector3[] corners =
@@ -96,7 +96,7 @@ internal sealed class LookMeshes : IDisposable
         foreach (var corner in corners)
         {
             var d = Vector3.Normalize(corner);
-            b.Cone(d * 0.3f, d * 0.5f, 0.09f, Steel, 8);
+            b.Cone(d * 0.3f, d * 0.5f, 0.09f, Steel, 6);
         }
     }
 
@@ -173,13 +173,13 @@ internal sealed class LookMeshes : IDisposable
         b.Box(new(0f, 0f, 0f), new(1f, 0.004f, 1f), Own(1f, 1f, 1f), AtlasRegion.Checker);
     }
 
-    /// <summary>A pill: a round column with domed ends, for soft limbs and bodies.</summary>
+    /// <summary>A round column with low domed ends, for soft limbs and bodies.</summary>
     private static void Rounded(MeshBuilder b)
     {
-        b.Cylinder(Vector3.Zero, 0.5f, -0.25f, 0.25f, Tinted(1f), 16);
-        b.Ellipsoid(new(0f, 0.25f, 0f), new(0.5f, 0.25f, 0.5f), Tinted(1f), 5, 16, 0f);
+        b.Cylinder(Vector3.Zero, 0.5f, -0.35f, 0.35f, Tinted(1f), 16);
+        b.Ellipsoid(new(0f, 0.35f, 0f), new(0.5f, 0.15f, 0.5f), Tinted(1f), 4, 16, 0f);
         b.Place = Matrix4x4.CreateScale(1f, -1f, 1f);
-        b.Ellipsoid(new(0f, 0.25f, 0f), new(0.5f, 0.25f, 0.5f), Tinted(1f), 5, 16, 0f);
+        b.Ellipsoid(new(0f, 0.35f, 0f), new(0.5f, 0.15f, 0.5f), Tinted(1f), 4, 16, 0f);
         b.Place = Matrix4x4.Identity;
     }
 

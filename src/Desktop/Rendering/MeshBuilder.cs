@@ -179,18 +179,42 @@ internal sealed class MeshBuilder
             return new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (i % 2 == 0 ? outer : inner);
         })];
 
-    /// <summary>Uploads what was added as one mesh; the builder can then be dropped.</summary>
+    /// <summary>Uploads what was added as one indexed mesh, each distinct vertex once (a software renderer shades every vertex it is given).</summary>
     public unsafe Mesh Build()
     {
-        var mesh = new Mesh(_positions.Count, _positions.Count / 3);
+        var indexOf = new Dictionary<(Vector3, Vector3, Vector2, Color), ushort>();
+        var order = new List<int>();
+        var indices = new ushort[_positions.Count];
+        for (int i = 0; i < _positions.Count; i++)
+        {
+            var key = (_positions[i], _normals[i], _texCoords[i], _colors[i]);
+            if (!indexOf.TryGetValue(key, out ushort index))
+            {
+                if (order.Count > ushort.MaxValue) throw new InvalidOperationException("a built mesh has more distinct vertices than 16-bit indices reach");
+                index = (ushort)order.Count;
+                indexOf[key] = index;
+                order.Add(i);
+            }
+            indices[i] = index;
+        }
+        var mesh = new Mesh(order.Count, _positions.Count / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         mesh.AllocColors();
-        _positions.CopyTo(mesh.VerticesAs<Vector3>());
-        _normals.CopyTo(mesh.NormalsAs<Vector3>());
-        _texCoords.CopyTo(mesh.TexCoordsAs<Vector2>());
-        _colors.CopyTo(mesh.ColorsAs<Color>());
+        mesh.AllocIndices();
+        var vertices = mesh.VerticesAs<Vector3>();
+        var normals = mesh.NormalsAs<Vector3>();
+        var texCoords = mesh.TexCoordsAs<Vector2>();
+        var colors = mesh.ColorsAs<Color>();
+        for (int v = 0; v < order.Count; v++)
+        {
+            vertices[v] = _positions[order[v]];
+            normals[v] = _normals[order[v]];
+            texCoords[v] = _texCoords[order[v]];
+            colors[v] = _colors[order[v]];
+        }
+        indices.CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }

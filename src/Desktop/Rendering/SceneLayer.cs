@@ -47,8 +47,9 @@ internal sealed class SceneLayer : IDisposable
         Rlgl.SetMatrixProjection(RaylibSpace.ToRaylib(view.ProjectionMatrix(aspect)));
         Rlgl.SetMatrixModelView(RaylibSpace.ToRaylib(view.ViewMatrix));
         _material.BeginFrame(view.Position, _surrounds.Palette);
-        _surrounds.DrawWorld(_material, view.Position);
+        // Nearest first, so the ground and scenery behind the track fail the depth test before shading.
         DrawSolids(frame.Meshes);
+        _surrounds.DrawWorld(_material, view.Position);
         _shadows.Draw(_material);
         foreach (int index in _seeThrough) DrawPlain(frame.Meshes[index]);
         Raylib.EndMode3D();
