@@ -29,23 +29,31 @@ internal sealed class LookMeshes : IDisposable
     private static readonly Color Eye = Own(0.97f, 0.97f, 0.95f);
     private static readonly Color CapRed = Own(0.85f, 0.16f, 0.14f);
 
-    private readonly Dictionary<string, Look> _looks = new()
+    private sealed record Recipe(Action<MeshBuilder> Shape, bool CastsShadow, float StandingHeight = 0f);
+
+    private static readonly Dictionary<string, Recipe> Recipes = new()
     {
-        [Looks.PizzaBox] = new(Build(PizzaBox), castsShadow: true),
-        [Looks.CoinDisc] = new(Build(CoinDisc), castsShadow: true),
-        [Looks.HazardWall] = new(Build(b => b.Box(Vector3.Zero, Vector3.One, Tinted(1f), AtlasRegion.Stripes, AtlasRegion.Stripes)), castsShadow: true),
-        [Looks.Gate] = new(Build(Gate), castsShadow: true),
-        [Looks.SpikedBall] = new(Build(SpikedBall), castsShadow: true),
-        [Looks.SlidingBlock] = new(Build(SlidingBlock), castsShadow: true),
-        [Looks.Drum] = new(Build(Drum), castsShadow: true),
-        [Looks.PressurePlate] = new(Build(PressurePlate), castsShadow: false),
-        [Looks.Basket] = new(Build(Basket), castsShadow: true),
-        [Looks.BossFigure] = new(Build(BossFigure), castsShadow: true),
-        [Looks.FinishArch] = new(Build(FinishArch), castsShadow: false, FinishArchHeight),
-        [Looks.Rounded] = new(Build(Rounded), castsShadow: true),
-        [Looks.RunnerHead] = new(Build(RunnerHead), castsShadow: true),
-        [Looks.RewardPlate] = new(Build(b => b.Box(Vector3.Zero, Vector3.One, Tinted(1f), AtlasRegion.Framed)), castsShadow: false),
+        [Looks.PizzaBox] = new(PizzaBox, CastsShadow: true),
+        [Looks.CoinDisc] = new(CoinDisc, CastsShadow: true),
+        [Looks.HazardWall] = new(b => b.Box(Vector3.Zero, Vector3.One, Tinted(1f), AtlasRegion.Stripes, AtlasRegion.Stripes), CastsShadow: true),
+        [Looks.Gate] = new(Gate, CastsShadow: true),
+        [Looks.SpikedBall] = new(SpikedBall, CastsShadow: true),
+        [Looks.SlidingBlock] = new(SlidingBlock, CastsShadow: true),
+        [Looks.Drum] = new(Drum, CastsShadow: true),
+        [Looks.PressurePlate] = new(PressurePlate, CastsShadow: false),
+        [Looks.Basket] = new(Basket, CastsShadow: true),
+        [Looks.BossFigure] = new(BossFigure, CastsShadow: true),
+        [Looks.FinishArch] = new(FinishArch, CastsShadow: false, FinishArchHeight),
+        [Looks.Rounded] = new(Rounded, CastsShadow: true),
+        [Looks.RunnerHead] = new(RunnerHead, CastsShadow: true),
+        [Looks.RewardPlate] = new(b => b.Box(Vector3.Zero, Vector3.One, Tinted(1f), AtlasRegion.Framed), CastsShadow: false),
     };
+
+    private readonly Dictionary<string, Look> _looks =
+        Recipes.ToDictionary(recipe => recipe.Key, recipe => new Look(Build(recipe.Value.Shape), recipe.Value.CastsShadow, recipe.Value.StandingHeight));
+
+    /// <summary>The names of the looks this host draws.</summary>
+    public static IEnumerable<string> Names => Recipes.Keys;
 
     /// <summary>The look of that name; null for none or one this host does not know (drawn as the plain shape).</summary>
     public Look? Find(string? name) => name is { Length: > 0 } && _looks.TryGetValue(name, out var look) ? look : null;
