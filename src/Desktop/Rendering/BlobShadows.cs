@@ -7,7 +7,8 @@ namespace Velmora.Desktop.Rendering;
 /// <summary>
 /// Soft round shadows on the road under what stands or moves on it, one for each owner (a whole runner
 /// with its parts, each pizza, each obstacle) spanning its parts' footprint, smaller the higher it is.
-/// Chosen over a shadow map, which cost far more on a software renderer (see the project's notes).
+/// Chosen over a shadow map: on a software renderer its depth pass alone made a frame about a third slower,
+/// where these shadows cost next to nothing.
 /// </summary>
 internal sealed class BlobShadows : IDisposable
 {
