@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Feel;
 using Velmora.Levels.Endings;
 using Velmora.Levels.Obstacles;
 using Velmora.Levels.PickUps;
@@ -6,9 +7,14 @@ using Velmora.Platform.Scene;
 
 namespace Velmora.Levels;
 
+/// <summary>The colours and scenery of the world around a level's track.</summary>
+public enum LevelTheme { ByNumber, Meadow, Seaside, Canyon, Dusk }
+
 /// <summary>The root of a level: its track objects, spawn point, finish, pizza holder, target and ending.</summary>
 public sealed class Level : Component
 {
+    private const int ThemeCount = 4;
+
     private List<Coin> _coins = new();
     private List<Pizza> _pizzas = new();
     private List<Obstacle> _obstacles = new();
@@ -17,6 +23,7 @@ public sealed class Level : Component
     [SceneField(Required = true)] private Transform? _spawnPoint;
     [SceneField] private int _targetPizzasCount;
     [SceneField] private AbstractEnding? _ending;
+    [SceneField] private LevelTheme _theme = LevelTheme.ByNumber;
 
     public Vector3 SpawnPoint => _spawnPoint!.Position;
 
@@ -29,6 +36,12 @@ public sealed class Level : Component
     public int TargetPizzasCount { get => _targetPizzasCount; internal set => _targetPizzasCount = value; }
 
     public AbstractEnding? Ending { get => _ending; internal set => _ending = value; }
+
+    internal LevelTheme Theme { get => _theme; set => _theme = value; }
+
+    /// <summary>The level's own theme, or by default one that changes from each level to the next.</summary>
+    public LevelTheme ThemeAt(int levelIndex) =>
+        _theme != LevelTheme.ByNumber ? _theme : (LevelTheme)(1 + LevelManager.TemplatePosition(levelIndex, ThemeCount));
 
     public IReadOnlyList<Coin> Coins => _coins;
 
@@ -53,5 +66,6 @@ public sealed class Level : Component
         _coins = GameObject.GetComponentsInActiveDescendants<Coin>();
         _pizzas = GameObject.GetComponentsInActiveDescendants<Pizza>();
         _obstacles = GameObject.GetComponentsInActiveDescendants<Obstacle>();
+        Looks.DressTrack(GameObject);
     }
 }

@@ -1,13 +1,19 @@
 using Velmora.GameStream;
 using Velmora.Platform.Content;
+using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
 using Velmora.PlayerFeatures;
 
 namespace Velmora.Levels;
 
-/// <summary>Holds the level templates and the running level index, and loads the level for that index.</summary>
+/// <summary>
+/// Holds the level templates and the running level index, and loads the level for that index; a
+/// <see cref="Surroundings"/> beside it takes the loaded level's theme.
+/// </summary>
 public sealed class LevelManager : Component
 {
+    private static readonly string[] ThemeNames = Enum.GetNames<LevelTheme>();
+
     private int _levelIndex;
     [SceneField(Required = true)] private Player? _player;
     [SceneField(Required = true), NonEmpty] private List<Level> _levels = new();
@@ -51,6 +57,7 @@ public sealed class LevelManager : Component
         var clone = World.Instantiate(template.GameObject, template.Transform.Position, template.Transform.Rotation);
         CurrentLevel = clone.GetComponent<Level>();
         Player.Transform.Position = CurrentLevel!.SpawnPoint;
+        if (GetComponent<Surroundings>() is { } surroundings) surroundings.Theme = ThemeNames[(int)CurrentLevel.ThemeAt(_levelIndex)];
     }
 
     /// <summary>The list repeats: the index grows without bound and picks its template modulo the count.</summary>

@@ -8,6 +8,8 @@ public enum MeshShape { Box, Sphere, Cylinder }
 /// <summary>
 /// Draws a simple solid shape at its object's transform while enabled. The shape spans <c>Size</c> in
 /// local units around the local point <c>Offset</c>, then takes the transform's scale and rotation.
+/// <c>Look</c> names a richer drawing of the same space that a host may know (a host that does not
+/// draws the plain shape); empty for the plain shape.
 /// </summary>
 public sealed class MeshRenderer : Component
 {
@@ -15,6 +17,7 @@ public sealed class MeshRenderer : Component
     [SceneField] private Color _color = Color.White;
     [SceneField] private Vector3 _size = Vector3.One;
     [SceneField] private Vector3 _offset = Vector3.Zero;
+    [SceneField] private string _look = "";
 
     public MeshShape Shape { get => _shape; set => _shape = value; }
 
@@ -23,4 +26,6 @@ public sealed class MeshRenderer : Component
     public Vector3 Size { get => _size; set => _size = value; }
 
     public Vector3 Offset { get => _offset; set => _offset = value; }
+
+    public string Look { get => _look; set => _look = value; }
 }

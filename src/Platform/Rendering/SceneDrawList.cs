@@ -48,6 +48,9 @@ public sealed class SceneDrawList
 
     public IReadOnlyList<MeshDraw> Meshes => _meshes;
 
+    /// <summary>The theme of the first active <see cref="Surroundings"/>; empty when there is none.</summary>
+    public string Theme { get; private set; } = "";
+
     public IReadOnlyList<WorldTextDraw> Texts => _texts;
 
     /// <summary>Replaces the list with what the world shows now.</summary>
@@ -55,6 +58,7 @@ public sealed class SceneDrawList
     {
         _meshes.Clear();
         _texts.Clear();
+        Theme = "";
         var camera = Camera.Main(world);
         View = camera is null ? null : DrawnView(camera, world);
         if (View is null) return;
@@ -68,6 +72,9 @@ public sealed class SceneDrawList
                 case MeshRenderer { IsActiveAndEnabled: true } renderer:
                     var color = world.Effects.Tint(renderer.Transform, renderer.Color);
                     _meshes.Add(new MeshDraw(renderer, renderer.Shape, ModelOf(renderer, world.Effects, lastStep, fraction), color));
+                    break;
+                case Surroundings { IsActiveAndEnabled: true } surroundings when Theme.Length == 0:
+                    Theme = surroundings.Theme;
                     break;
                 case WorldText { IsActiveAndEnabled: true } text when text.Value.Length > 0:
                     _texts.Add(new WorldTextDraw(text.Value, text.Transform.Position, text.WorldHeight, text.Color));

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Velmora.Desktop.Rendering;
+using Velmora.Levels;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Storage;
 using Velmora.Platform.UI;
@@ -32,8 +34,10 @@ public sealed class HostTests : IDisposable
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.StandardError}");
         var image = PngImage.Read(capture);
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        var sky = new Camera().Background;
-        Assert.Equal((sky.R, sky.G, sky.B), image[0, 0]);
+        // The first level's theme: its sky fades from the top of the window down to the horizon.
+        var palette = Palette.Of(nameof(LevelTheme.Meadow));
+        var (skyTop, horizon) = (ToGame(palette.SkyTop), ToGame(palette.Horizon));
+        Assert.True(IsNear(image[0, 0], skyTop, 3), $"the sky's top is {image[0, 0]}, not {skyTop}");
 
         int scene = 0, trackInLowerHalf = 0, runner = 0;
         for (int y = 0; y < image.Height; y++)
@@ -41,7 +45,7 @@ public sealed class HostTests : IDisposable
             for (int x = 0; x < image.Width; x++)
             {
                 var pixel = image[x, y];
-                if (!IsNear(pixel, sky)) scene++;
+                if (!IsNear(pixel, skyTop) && !IsNear(pixel, horizon)) scene++;
                 if (y >= image.Height / 2 && IsTrackGrey(pixel)) trackInLowerHalf++;
                 if (IsRunnerOrange(pixel)) runner++;
             }
@@ -52,6 +56,8 @@ public sealed class HostTests : IDisposable
         Assert.True(trackInLowerHalf > pixels / 2 / 5, $"only {trackInLowerHalf} pixels of the lower half are track grey");
         Assert.True(runner > 2000, $"only {runner} pixels are runner orange");
     }
+
+    private static Color ToGame(Raylib_cs.Color color) => new(color.R, color.G, color.B);
 
     [WindowFact]
     public void The_menu_draws_the_play_button_where_its_layout_puts_it_with_its_label_centred_in_the_game_font()

@@ -44,6 +44,23 @@ public sealed class SceneDrawListTests : IDisposable
         Near(box.Transform.TransformPoint(renderer.Offset) + new Vector3(0f, 1.5f, 0f), Vector3.Transform(new Vector3(0f, 0.5f, 0f), draw.Model));
     }
 
+    [Fact]
+    public void The_theme_drawn_is_the_first_active_surroundings_and_none_without_one()
+    {
+        AddCamera(Vector3.Zero, Quaternion.Identity);
+        _frame.Collect(_world);
+        string without = _frame.Theme;
+        var switchedOff = _world.CreateObject("Off").AddComponent<Surroundings>();
+        switchedOff.Theme = "Dusk";
+        switchedOff.Enabled = false;
+        _world.CreateObject("First").AddComponent<Surroundings>().Theme = "Seaside";
+        _world.CreateObject("Second").AddComponent<Surroundings>().Theme = "Canyon";
+
+        _frame.Collect(_world);
+
+        Assert.Equal(("", "Seaside"), (without, _frame.Theme));
+    }
+
     [Theory]
     [InlineData(0f, 0f, 10f)]
     [InlineData(3f, -2f, 7f)]
