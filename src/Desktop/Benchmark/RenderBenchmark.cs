@@ -121,7 +121,7 @@ internal static class RenderBenchmark
         private static readonly Camera3D AnyCamera = new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
 
         private readonly ShapeMeshes _meshes = new();
-        private readonly LitMaterial _material = new(-Vector3.UnitY, 0.4f);
+        private readonly LitMaterial _material = new(-Vector3.UnitY);
         private readonly TextPainter _font = new();
 
         public void Replay(List<RecordedFrame> frames, List<double> times)
@@ -138,7 +138,7 @@ internal static class RenderBenchmark
                     Raylib.BeginMode3D(AnyCamera);
                     Rlgl.SetMatrixProjection(projection);
                     Rlgl.SetMatrixModelView(frame.View);
-                    foreach (var (mesh, color, model) in prepared[i]) _material.Draw(mesh, color, model);
+                    foreach (var (mesh, color, model) in prepared[i]) _material.DrawPlain(mesh, color, model);
                     Raylib.EndMode3D();
                 }
                 foreach (var (box, color) in frame.Boxes) Raylib.DrawRectangleRounded(box, UiRoundness, UiCornerSegments, color);
