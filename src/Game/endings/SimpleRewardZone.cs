@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Velmora.Feel;
 using Velmora.Levels.PickUps;
+using Velmora.Platform.Content;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
 
@@ -16,6 +17,11 @@ public sealed class SimpleRewardZone : AbstractRewardZone
     private static readonly Vector3 LabelLift = new(0f, 0.1f, 0f);
 
     [SceneField] private WorldText? _text;
+    // The plate shades from the first colour at multiplier 1 to the second at 1 + span, so the better zones read at a glance.
+    [SceneField] private MeshRenderer? _plate;
+    [SceneField] private Color _lowColor = new(42, 157, 143);
+    [SceneField] private Color _highColor = new(255, 190, 60);
+    [SceneField, InRange(0.01, 1000)] private float _colorSpan = 1f;
     private bool _reached;
 
     internal WorldText? Text { get => _text; set => _text = value; }
@@ -26,6 +32,7 @@ public sealed class SimpleRewardZone : AbstractRewardZone
     public override void Initialize(AbstractEnding ending, float multiplier, Vector3 position, Vector3 size)
     {
         base.Initialize(ending, multiplier, position, size);
+        if (_plate is not null) _plate.Color = Color.Lerp(_lowColor, _highColor, (multiplier - 1f) / _colorSpan);
         if (_text is null) return;
         _text.Value = "_x" + multiplier.ToString("G7", CultureInfo.InvariantCulture) + "_";
         _text.Transform.Position = position + LabelLift;

@@ -236,7 +236,7 @@ public sealed class EffectSystem
                 ref var flash = ref _flashes[i];
                 if (flash.Target != node.GameObject) continue;
                 float strength = 1f - (_time - flash.Start) / flash.Duration;
-                color = Blend(color, flash.Color, strength);
+                color = Color.Lerp(color, flash.Color, strength);
             }
         }
         return color;
@@ -269,16 +269,6 @@ public sealed class EffectSystem
             var color = floating.Color with { A = (byte)(floating.Color.A * Math.Clamp(1.5f * (1f - t), 0f, 1f)) };
             texts.Add(new WorldTextDraw(floating.Text, floating.Position + new Vector3(0f, floating.Rise * t, 0f), floating.Height, color));
         }
-    }
-
-    private static Color Blend(Color from, Color to, float amount)
-    {
-        amount = Math.Clamp(amount, 0f, 1f);
-        return new Color(
-            (byte)(from.R + (to.R - from.R) * amount),
-            (byte)(from.G + (to.G - from.G) * amount),
-            (byte)(from.B + (to.B - from.B) * amount),
-            from.A);
     }
 
     /// <summary>The slot for a new effect: the next free one, or the oldest when the pool is full.</summary>
