@@ -77,6 +77,19 @@ public sealed class KeyboardWindowTests : IDisposable
     }
 
     [MouseFact]
+    public void Run_straight_the_first_level_ends_on_the_game_over_screen_with_its_try_again_button_drawn()
+    {
+        var retry = ShippedMenu.ButtonAt("GameOverScreen/RestartButton");
+
+        // The first level asks for steering: run straight, it is lost at the finish, some fifteen seconds in.
+        var lost = Play("lost", _ => [.. Press("space"), "sleep", "22"]);
+
+        int button = CountNear(lost.Capture, retry.Color, retry.Rect);
+        Assert.True(button > retry.Rect.Width * retry.Rect.Height / 2, $"the Try again button shows in only {button} pixels of its colour");
+        Assert.True(CountNear(lost.Capture, retry.LabelColor, retry.Rect) > 100, "the button's label does not show");
+    }
+
+    [MouseFact]
     public void Escape_pauses_the_run_behind_the_pause_screen_and_again_resumes_it()
     {
         var paused = Play("paused", _ => [.. Press("space"), .. Press("Escape"), "sleep", "1"]);

@@ -6,7 +6,7 @@ using Velmora.Platform.UI;
 
 namespace Velmora.Tests.Desktop;
 
-/// <summary>The shipped menu's Play button as the host's window first shows it, read from the shipped scene.</summary>
+/// <summary>The shipped screens' buttons (the menu's Play, the game-over screen's Try again) as the host's window shows them, read from the shipped scene.</summary>
 internal static class ShippedMenu
 {
     public const int WindowWidth = 1280;
@@ -18,13 +18,16 @@ internal static class ShippedMenu
         public Vector2 Centre => new(Rect.X + Rect.Width / 2, Rect.Y + Rect.Height / 2);
     }
 
-    public static Button PlayButton()
+    public static Button PlayButton() => ButtonAt("MenuScreen/PlayButton");
+
+    /// <param name="path">The button's place below the scene's UI object.</param>
+    public static Button ButtonAt(string path)
     {
         using var session = GameSession.Start(GameStartup.Game, dataDirectory: null);
         var world = session.World;
         world.ScreenWidth = WindowWidth;
         world.ScreenHeight = WindowHeight;
-        var button = world.Roots.Single(root => root.Name == "UI").FindDescendant("MenuScreen/PlayButton")!;
+        var button = world.Roots.Single(root => root.Name == "UI").FindDescendant(path)!;
         var rect = button.GetComponent<ScreenRect>()!.GetScreenRectangle();
         return new Button(
             rect with { Y = WindowHeight - rect.Y - rect.Height },
