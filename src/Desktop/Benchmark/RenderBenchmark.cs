@@ -22,9 +22,10 @@ internal readonly record struct FrameTimes(double Mean, double Percentile99)
 internal readonly record struct RenderFigures(FrameTimes Game, FrameTimes Bare, double MeshesPerFrame, double TextsPerFrame);
 
 /// <summary>
-/// Runs the game in an uncapped window and times each whole frame (the step, the drawing, the present), noting what
-/// every frame drew; after each chunk of frames it replays those draws in a loop of bare raylib calls through the same
-/// meshes, material and font, with everything of ours (the step, gathering the draw list, placing texts, the UI) left out.
+/// Runs the game in an uncapped window and times each whole frame (the step, the drawing, the present), recording
+/// the raylib calls of every frame's 3D pass as they are made and noting its texts and UI; after each chunk of frames
+/// it replays them in a loop of bare raylib calls through the same meshes, materials and font, with everything of
+/// ours (the step, gathering the draw list, finding looks, batching copies, shadows, placing texts, the UI) left out.
 /// </summary>
 internal static class RenderBenchmark
 {
@@ -46,19 +47,22 @@ internal static class RenderBenchmark
         {
             world.ScreenWidth = Width;
             world.ScreenHeight = Height;
-            using var renderer = new Renderer();
+            var scene = new SceneRecording();
+            using var renderer = new Renderer(scene);
             using var bare = new BareLoop();
             var gameTimes = new List<double>(frames);
             var bareTimes = new List<double>(frames);
-            var recorded = new List<RecordedFrame>(ChunkFrames);
+            var recorded = new List<RecordedOverlay>(ChunkFrames);
             var drawList = new SceneDrawList();
             double meshes = 0, texts = 0;
             while (gameTimes.Count < frames)
             {
                 recorded.Clear();
+                scene.Clear();
                 for (int frame = 0; frame < ChunkFrames && gameTimes.Count < frames; frame++)
                 {
                     beforeFrame();
+                    scene.StartFrame();
                     long start = Stopwatch.GetTimestamp();
                     world.Step(frameSeconds);
                     Raylib.BeginDrawing();
@@ -66,11 +70,11 @@ internal static class RenderBenchmark
                     Raylib.EndDrawing();
                     gameTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                     drawList.Collect(world);
-                    recorded.Add(RecordedFrame.Of(drawList, world));
+                    recorded.Add(RecordedOverlay.Of(drawList, world));
                     meshes += drawList.Meshes.Count;
                     texts += recorded[^1].Texts.Length;
                 }
-                bare.Replay(recorded, bareTimes);
+                bare.Replay(scene, recorded, bareTimes);
             }
             return new RenderFigures(FrameTimes.Of(gameTimes.Skip(WarmUpFrames)), FrameTimes.Of(bareTimes.Skip(WarmUpFrames)),
                 meshes / frames, texts / frames);
@@ -81,12 +85,11 @@ internal static class RenderBenchmark
         }
     }
 
-    /// <summary>One frame's draws as raylib takes them: the matrices, each mesh with its colour, each text at its place and size.</summary>
-    private sealed record RecordedFrame(Raylib_cs.Color Background, Matrix4x4? Projection, Matrix4x4 View,
-        (MeshShape Shape, Raylib_cs.Color Color, Matrix4x4 Model)[] Meshes, (string Text, Vector2 Place, float Size, Raylib_cs.Color Color)[] Texts,
+    /// <summary>One frame's draws over the scene as raylib takes them: each text at its place and size, each UI box.</summary>
+    private sealed record RecordedOverlay((string Text, Vector2 Place, float Size, Raylib_cs.Color Color)[] Texts,
         (Rectangle Box, Raylib_cs.Color Color)[] Boxes)
     {
-        public static RecordedFrame Of(SceneDrawList drawList, World world)
+        public static RecordedOverlay Of(SceneDrawList drawList, World world)
         {
             var items = new List<UiDrawItem>();
             world.Ui.CollectDrawItems(items);
@@ -98,21 +101,21 @@ internal static class RenderBenchmark
                 if (item.Kind == UiDrawKind.Text) texts.Add((item.Text, place, item.FontSize, RaylibSpace.ToRaylib(item.Color)));
                 else boxes.Add((new Rectangle(place, item.Rect.Width, item.Rect.Height), RaylibSpace.ToRaylib(item.Color)));
             }
-            if (drawList.View is not { } view) return new RecordedFrame(Raylib_cs.Color.Black, null, default, [], [.. texts], [.. boxes]);
-            foreach (var text in drawList.Texts)
+            if (drawList.View is { } view)
             {
-                var screen = view.WorldToScreenPoint(text.Position, Width, Height);
-                if (screen.Z <= view.NearClip) continue;
-                texts.Add((text.Text, new Vector2(screen.X, Height - screen.Y), text.Height * view.PixelsPerWorldUnitAt(screen.Z, Height), RaylibSpace.ToRaylib(text.Color)));
+                foreach (var text in drawList.Texts)
+                {
+                    var screen = view.WorldToScreenPoint(text.Position, Width, Height);
+                    if (screen.Z <= view.NearClip) continue;
+                    texts.Add((text.Text, new Vector2(screen.X, Height - screen.Y), text.Height * view.PixelsPerWorldUnitAt(screen.Z, Height), RaylibSpace.ToRaylib(text.Color)));
+                }
             }
-            var meshes = drawList.Meshes.Select(mesh => (mesh.Shape, RaylibSpace.ToRaylib(mesh.Color), mesh.Model)).ToArray();
-            return new RecordedFrame(RaylibSpace.ToRaylib(view.Background), RaylibSpace.ToRaylib(view.ProjectionMatrix(Width / (float)Height)),
-                RaylibSpace.ToRaylib(view.ViewMatrix), meshes, [.. texts], [.. boxes]);
+            return new RecordedOverlay([.. texts], [.. boxes]);
         }
     }
 
-    /// <summary>A loop of raylib calls and nothing else, over draws prepared beforehand.</summary>
-    private sealed class BareLoop : IDisposable
+    /// <summary>A loop of raylib calls and nothing else, over calls recorded beforehand.</summary>
+    private sealed unsafe class BareLoop : IDisposable
     {
         // The UI's panels and buttons are rounded boxes.
         private const float UiRoundness = 0.2f;
@@ -120,39 +123,70 @@ internal static class RenderBenchmark
 
         private static readonly Camera3D AnyCamera = new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
 
-        private readonly ShapeMeshes _meshes = new();
-        private readonly LitMaterial _material = new(-Vector3.UnitY);
         private readonly TextPainter _font = new();
 
-        public void Replay(List<RecordedFrame> frames, List<double> times)
+        public void Replay(SceneRecording scene, List<RecordedOverlay> overlays, List<double> times)
         {
-            var prepared = frames.Select(frame => frame.Meshes.Select(draw => (Mesh: _meshes.Get(draw.Shape, out var centring), draw.Color, Model: centring * draw.Model)).ToArray()).ToList();
+            // Each instanced call gets its own matrix array, made before the loop as raylib's instancing example makes its.
+            var frames = new List<(SceneCall[] Calls, Matrix4x4[][] Batches)>(scene.FrameCount);
+            for (int i = 0; i < scene.FrameCount; i++)
+            {
+                var calls = scene.CallsOf(i).ToArray();
+                frames.Add((calls, [.. calls.Where(call => call.Kind == SceneCallKind.Instanced).Select(call => scene.ModelsOf(call).ToArray())]));
+            }
             for (int i = 0; i < frames.Count; i++)
             {
-                var frame = frames[i];
+                var (calls, batches) = frames[i];
+                var overlay = overlays[i];
                 long start = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(frame.Background);
-                if (frame.Projection is { } projection)
+                int batch = 0;
+                foreach (ref readonly var call in calls.AsSpan())
                 {
-                    Raylib.BeginMode3D(AnyCamera);
-                    Rlgl.SetMatrixProjection(projection);
-                    Rlgl.SetMatrixModelView(frame.View);
-                    foreach (var (mesh, color, model) in prepared[i]) _material.DrawPlain(mesh, color, model);
-                    Raylib.EndMode3D();
+                    switch (call.Kind)
+                    {
+                        case SceneCallKind.ClearBackground:
+                            Raylib.ClearBackground(call.Color);
+                            break;
+                        case SceneCallKind.Gradient:
+                            Raylib.DrawRectangleGradientV(call.X, call.Y, call.Width, call.Height, call.Color, call.SecondColor);
+                            break;
+                        case SceneCallKind.Rectangle:
+                            Raylib.DrawRectangle(call.X, call.Y, call.Width, call.Height, call.Color);
+                            break;
+                        case SceneCallKind.Begin3D:
+                            Raylib.BeginMode3D(AnyCamera);
+                            Rlgl.SetMatrixProjection(call.Matrix);
+                            Rlgl.SetMatrixModelView(call.View);
+                            break;
+                        case SceneCallKind.Uniform:
+                            Raylib.SetShaderValue(call.Shader, call.Location, call.Value, call.Type);
+                            break;
+                        case SceneCallKind.Mesh:
+                            call.Material.Maps[(int)MaterialMapIndex.Albedo].Color = call.Color;
+                            Raylib.DrawMesh(call.Mesh, call.Material, call.Matrix);
+                            break;
+                        case SceneCallKind.Instanced:
+                            var models = batches[batch++];
+                            call.Material.Maps[(int)MaterialMapIndex.Albedo].Color = call.Color;
+                            Raylib.DrawMeshInstanced(call.Mesh, call.Material, models, models.Length);
+                            break;
+                        case SceneCallKind.DepthMask:
+                            if (call.Writes) Rlgl.EnableDepthMask();
+                            else Rlgl.DisableDepthMask();
+                            break;
+                        case SceneCallKind.End3D:
+                            Raylib.EndMode3D();
+                            break;
+                    }
                 }
-                foreach (var (box, color) in frame.Boxes) Raylib.DrawRectangleRounded(box, UiRoundness, UiCornerSegments, color);
-                foreach (var (text, place, size, color) in frame.Texts) _font.Draw(text, place, size, color);
+                foreach (var (box, color) in overlay.Boxes) Raylib.DrawRectangleRounded(box, UiRoundness, UiCornerSegments, color);
+                foreach (var (text, place, size, color) in overlay.Texts) _font.Draw(text, place, size, color);
                 Raylib.EndDrawing();
                 times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
         }
 
-        public void Dispose()
-        {
-            _font.Dispose();
-            _material.Dispose();
-            _meshes.Dispose();
-        }
+        public void Dispose() => _font.Dispose();
     }
 }

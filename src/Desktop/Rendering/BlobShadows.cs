@@ -10,7 +10,7 @@ namespace Velmora.Desktop.Rendering;
 /// Chosen over a shadow map: on a software renderer its depth pass alone made a frame about a third slower,
 /// where these shadows cost next to nothing.
 /// </summary>
-internal sealed class BlobShadows : IDisposable
+internal sealed class BlobShadows(ISceneRecorder? recorder) : IDisposable
 {
     // Just above the plates that lie on the road (finish line, reward zones).
     private const float Height = 0.03f;
@@ -65,8 +65,10 @@ internal sealed class BlobShadows : IDisposable
         }
         // Shadows darken what lies under them without hiding what is drawn after them.
         Rlgl.DisableDepthMask();
+        recorder?.DepthMask(false);
         material.DrawBuiltInstanced(_blob, Shade, _models, count);
         Rlgl.EnableDepthMask();
+        recorder?.DepthMask(true);
     }
 
     /// <summary>Half the size of the world box that holds the unit shape under this model.</summary>

@@ -107,9 +107,11 @@ internal sealed unsafe class LitMaterial : IDisposable
     private Material _atlased;
     private Material _instancedAtlased;
     private readonly Texture2D _atlas;
+    private readonly ISceneRecorder? _recorder;
 
-    public LitMaterial(Vector3 lightDirection)
+    public LitMaterial(Vector3 lightDirection, ISceneRecorder? recorder)
     {
+        _recorder = recorder;
         _single = Raylib.LoadShaderFromMemory(SingleVertexShader, FragmentShader);
         _instanced = Raylib.LoadShaderFromMemory(InstancedVertexShader, FragmentShader);
         _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
@@ -140,12 +142,18 @@ internal sealed unsafe class LitMaterial : IDisposable
         {
             var shader = _shaders[i];
             var at = _frameLocations[i];
-            Raylib.SetShaderValue(shader, at[0], eye, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, at[1], palette.SkyLight, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, at[2], palette.GroundLight, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, at[3], Palette.ToVector(palette.Horizon), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, at[4], palette.FogRange, ShaderUniformDataType.Vec2);
+            SetFrameValue(shader, at[0], eye, ShaderUniformDataType.Vec3);
+            SetFrameValue(shader, at[1], palette.SkyLight, ShaderUniformDataType.Vec3);
+            SetFrameValue(shader, at[2], palette.GroundLight, ShaderUniformDataType.Vec3);
+            SetFrameValue(shader, at[3], Palette.ToVector(palette.Horizon), ShaderUniformDataType.Vec3);
+            SetFrameValue(shader, at[4], new Vector3(palette.FogRange, 0f), ShaderUniformDataType.Vec2);
         }
+    }
+
+    private void SetFrameValue(Shader shader, int location, Vector3 value, ShaderUniformDataType type)
+    {
+        Raylib.SetShaderValue(shader, location, value, type);
+        _recorder?.Uniform(shader, location, value, type);
     }
 
     /// <summary>A raylib-made mesh (its texture coordinates span the whole texture, so it is drawn untextured).</summary>
@@ -161,12 +169,15 @@ internal sealed unsafe class LitMaterial : IDisposable
         if (count == 0) return;
         _instancedAtlased.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         Raylib.DrawMeshInstanced(mesh, _instancedAtlased, raylibModels, count);
+        _recorder?.Instanced(mesh, _instancedAtlased, color, raylibModels, count);
     }
 
-    private static void Draw(Mesh mesh, ref Material material, Color color, Matrix4x4 model)
+    private void Draw(Mesh mesh, ref Material material, Color color, Matrix4x4 model)
     {
         material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        Raylib.DrawMesh(mesh, material, RaylibSpace.ToRaylib(model));
+        var raylibModel = RaylibSpace.ToRaylib(model);
+        Raylib.DrawMesh(mesh, material, raylibModel);
+        _recorder?.Mesh(mesh, material, color, raylibModel);
     }
 
     /// <summary>Frees the materials, their shaders and the atlas.</summary>

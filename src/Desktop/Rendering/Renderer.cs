@@ -7,13 +7,15 @@ namespace Velmora.Desktop.Rendering;
 internal sealed class Renderer : IDisposable
 {
     private readonly SceneDrawList _frame = new();
-    private readonly SceneLayer _scene = new();
+    private readonly SceneLayer _scene;
     private readonly TextPainter _text = new();
     private readonly WorldTextLayer _worldText;
     private readonly UiLayer _ui;
 
-    public Renderer()
+    /// <param name="sceneRecorder">Told of every raylib call of the 3D pass; none in the window.</param>
+    public Renderer(ISceneRecorder? sceneRecorder = null)
     {
+        _scene = new SceneLayer(sceneRecorder);
         _worldText = new WorldTextLayer(_text);
         _ui = new UiLayer(_text);
     }

@@ -19,16 +19,21 @@ internal sealed class SceneLayer : IDisposable
     // Any camera: BeginMode3D only sets up the 3D state here, and its matrices are replaced with the view's.
     private static readonly Camera3D StateOnlyCamera = new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
 
-    private readonly LitMaterial _material = new(LightDirection);
+    private readonly LitMaterial _material;
     private readonly ShapeMeshes _meshes = new();
     private readonly LookMeshes _looks = new();
-    private readonly Surrounds _surrounds = new();
-    private readonly BlobShadows _shadows = new();
+    private readonly Surrounds _surrounds;
+    private readonly BlobShadows _shadows;
     private readonly Dictionary<Look, InstanceBatch> _batches = new();
     private readonly List<int> _seeThrough = new();
+    private readonly ISceneRecorder? _recorder;
 
-    public SceneLayer()
+    public SceneLayer(ISceneRecorder? recorder)
     {
+        _recorder = recorder;
+        _material = new LitMaterial(LightDirection, recorder);
+        _surrounds = new Surrounds(recorder);
+        _shadows = new BlobShadows(recorder);
         foreach (var look in _looks.All) _batches[look] = new InstanceBatch();
     }
 
@@ -36,16 +41,19 @@ internal sealed class SceneLayer : IDisposable
     {
         if (frame.View is not { } view)
         {
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Clear(Raylib_cs.Color.Black);
             return;
         }
         _surrounds.Choose(frame.Theme);
-        Raylib.ClearBackground(_surrounds.Palette.Horizon);
+        Clear(_surrounds.Palette.Horizon);
         _surrounds.DrawSky(view, screenWidth, screenHeight);
         Raylib.BeginMode3D(StateOnlyCamera);
         float aspect = screenWidth / (float)Math.Max(1, screenHeight);
-        Rlgl.SetMatrixProjection(RaylibSpace.ToRaylib(view.ProjectionMatrix(aspect)));
-        Rlgl.SetMatrixModelView(RaylibSpace.ToRaylib(view.ViewMatrix));
+        var projection = RaylibSpace.ToRaylib(view.ProjectionMatrix(aspect));
+        var viewMatrix = RaylibSpace.ToRaylib(view.ViewMatrix);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(viewMatrix);
+        _recorder?.Begin3D(projection, viewMatrix);
         _material.BeginFrame(view.Position, _surrounds.Palette);
         // Nearest first, so the ground and scenery behind the track fail the depth test before shading.
         DrawSolids(frame.Meshes);
@@ -53,6 +61,13 @@ internal sealed class SceneLayer : IDisposable
         _shadows.Draw(_material);
         foreach (int index in _seeThrough) DrawPlain(frame.Meshes[index]);
         Raylib.EndMode3D();
+        _recorder?.End3D();
+    }
+
+    private void Clear(Raylib_cs.Color background)
+    {
+        Raylib.ClearBackground(background);
+        _recorder?.ClearBackground(background);
     }
 
     private void DrawSolids(IReadOnlyList<MeshDraw> meshes)

@@ -51,9 +51,11 @@ internal sealed class Surrounds : IDisposable
     private readonly Matrix4x4[] _far = new Matrix4x4[InstancesPerKind];
     private string? _themeName;
     private Props _scenery;
+    private readonly ISceneRecorder? _recorder;
 
-    public Surrounds()
+    public Surrounds(ISceneRecorder? recorder)
     {
+        _recorder = recorder;
         _props = new()
         {
             [nameof(LevelTheme.Meadow)] = new(LookMeshes.Build(RoundTree), LookMeshes.Build(Pine)),
@@ -87,7 +89,9 @@ internal sealed class Surrounds : IDisposable
         int horizon = (int)Math.Clamp(horizonFromTop, 1f, screenHeight);
         var palette = Palette;
         Raylib.DrawRectangleGradientV(0, 0, screenWidth, horizon, palette.SkyTop, palette.Horizon);
+        _recorder?.Gradient(0, 0, screenWidth, horizon, palette.SkyTop, palette.Horizon);
         Raylib.DrawRectangle(0, horizon, screenWidth, screenHeight - horizon, palette.Horizon);
+        _recorder?.Rectangle(0, horizon, screenWidth, screenHeight - horizon, palette.Horizon);
     }
 
     /// <summary>The ground under the camera and the scenery along the road ahead and just behind it.</summary>
