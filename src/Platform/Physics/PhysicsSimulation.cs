@@ -198,9 +198,11 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
 
     private static PhysicsBody? LiveRigidBody(GameObject gameObject)
     {
-        foreach (var component in gameObject.Components)
+        // Indexed: a collider joining in play (a pick-up zone re-armed) must not allocate an enumerator.
+        var components = gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (component is Rigidbody { Body: { } body }) return body;
+            if (components[i] is Rigidbody { Body: { } body }) return body;
         }
         return null;
     }
