@@ -7,6 +7,17 @@ using Velmora.Platform.Scene;
 
 namespace Velmora.Tests.Game;
 
+/// <summary>
+/// Counts what one thread allocates frame by frame, so it runs alone: beside the other tests a frame now and
+/// then counted several kilobytes more, once in a few full runs and never when run by itself.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AllocationCounting
+{
+    public const string Name = "AllocationCounting";
+}
+
+[Collection(AllocationCounting.Name)]
 public sealed class PlayAllocationTests
 {
     private const float FrameSeconds = 1f / 60f;
@@ -48,7 +59,6 @@ public sealed class PlayAllocationTests
         world.Step(FrameSeconds);
 
         int frames = 0, eventFrames = 0;
-        long worst = 0;
         var overBudget = new List<string>();
         while (flow.ActiveState!.StateName == GameStates.InGame && frames < 5000)
         {
@@ -56,14 +66,13 @@ public sealed class PlayAllocationTests
             long libraryBefore = world.PhysicsLibraryAllocatedBytes, playerBefore = player.AllocatedBytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             world.Step(FrameSeconds);
+            frames++;
             // The physics library's contact bookkeeping and the test's own finger are not the game's.
             long ours = GC.GetAllocatedBytesForCurrentThread() - before
                 - (world.PhysicsLibraryAllocatedBytes - libraryBefore) - (player.AllocatedBytes - playerBefore);
-            frames++;
             int frameEvents = pickUps - pickUpsBefore + coins - coinsBefore + knockOffs - knockOffsBefore;
             if (frameEvents > 0) eventFrames++;
             long allowed = RoutineBytes * (pickUps - pickUpsBefore + coins - coinsBefore) + KnockOffBytes * (knockOffs - knockOffsBefore);
-            worst = Math.Max(worst, ours - allowed);
             if (ours > allowed) overBudget.Add($"frame {world.FrameCount}: {ours} B for {frameEvents} events, {allowed} B allowed");
         }
 
