@@ -20,6 +20,7 @@ internal sealed record HeadlessFigures(
     double LibraryMilliseconds,
     double PhysicsLayerMilliseconds,
     double MeanBytes,
+    double MeanLibraryBytes,
     long WorstFrameBytes,
     long EndingEntryBytes,
     long LevelStartBytes)
@@ -54,7 +55,7 @@ internal static class HeadlessRun
         var world = play.World;
         int objects = world.Components.Count(component => component is Collider { IsActiveAndEnabled: true });
 
-        long counted = 0, countedBytes = 0, worstBytes = 0, endingEntryBytes = 0, levelStartBytes = 0;
+        long counted = 0, countedBytes = 0, countedLibraryBytes = 0, worstBytes = 0, endingEntryBytes = 0, levelStartBytes = 0;
         TimeSpan frameTime = TimeSpan.Zero, peerTime = TimeSpan.Zero, solidPeerTime = TimeSpan.Zero, libraryTime = TimeSpan.Zero, layerTime = TimeSpan.Zero;
         for (int frame = 0; frame < frames + WarmUpFrames; frame++)
         {
@@ -70,6 +71,7 @@ internal static class HeadlessRun
                 continue;
             }
             long stepsBefore = world.PhysicsStepCount;
+            long libraryBytesBefore = world.PhysicsLibraryAllocatedBytes;
             var (libraryBefore, stepTimeBefore) = (world.PhysicsLibraryTime, world.PhysicsStepTime);
             var (peerBefore, solidPeerBefore) = (peer.StepTime, solidPeer.StepTime);
             long started = Stopwatch.GetTimestamp();
@@ -93,6 +95,7 @@ internal static class HeadlessRun
             libraryTime += library;
             layerTime += world.PhysicsStepTime - stepTimeBefore - library;
             countedBytes += bytes;
+            countedLibraryBytes += world.PhysicsLibraryAllocatedBytes - libraryBytesBefore;
             worstBytes = Math.Max(worstBytes, bytes);
         }
 
@@ -107,6 +110,7 @@ internal static class HeadlessRun
             PerFrame(libraryTime),
             PerFrame(layerTime),
             counted == 0 ? 0 : (double)countedBytes / counted,
+            counted == 0 ? 0 : (double)countedLibraryBytes / counted,
             worstBytes,
             endingEntryBytes,
             levelStartBytes);

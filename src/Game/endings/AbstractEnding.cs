@@ -18,7 +18,7 @@ public abstract class AbstractEnding : Component
 
     private PizzaStack? _stack;
     private Routine? _endingCoroutine;
-    private Dictionary<Pizza, PizzaMarker> _markers = new();
+    private readonly Dictionary<Pizza, PizzaMarker> _markers = new();
     [SceneField] private float _endingTime = 5f;
     [SceneField(Required = true)] private PizzaMarker? _pizzaMarkerPrefab;
     [SceneField] private AbstractRewardZone? _rewardZonePrefab;
@@ -125,16 +125,17 @@ public abstract class AbstractEnding : Component
     {
         if (LevelManager.Instance is not { CurrentLevel: { } level } manager) return;
         _stack = manager.Player.PizzaStack;
-        var carried = _stack.Pizzas.ToArray();
-        _markers = new Dictionary<Pizza, PizzaMarker>();
+        var carried = _stack.Pizzas;
+        _markers.Clear();
         IEnumerator<WaitFor> sequence;
-        if (carried.Length < level.TargetPizzasCount)
+        if (carried.Count < level.TargetPizzasCount)
         {
             EndState = EndState.Lose;
             sequence = LoseEndingCoroutine();
         }
         else
         {
+            _markers.EnsureCapacity(carried.Count);
             foreach (var pizza in carried) AddMarker(pizza);
             EndState = EndState.Win;
             sequence = WinEndingCoroutine();

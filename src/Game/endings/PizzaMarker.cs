@@ -1,7 +1,7 @@
-using System.Globalization;
 using Velmora.Levels.PickUps;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
+using Velmora.UI;
 
 namespace Velmora.Levels.Endings.SimpleEnding;
 
@@ -27,7 +27,7 @@ public sealed class PizzaMarker : Component
     public void UpdateCost(float cost)
     {
         CurrentCost = cost;
-        if (_text is not null) _text.Value = string.Format(CultureInfo.InvariantCulture, "${0}", (int)cost);
+        if (_text is not null) _text.Value = CounterText.Cost.Of((int)cost);
     }
 
     protected override void Awake() => CurrentCost = LevelManager.Instance?.PizzaCost ?? 0f;

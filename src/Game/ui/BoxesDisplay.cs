@@ -1,4 +1,3 @@
-using System.Globalization;
 using Velmora.Levels.PickUps;
 using Velmora.Platform.Scene;
 using Velmora.Platform.UI;
@@ -27,5 +26,5 @@ public sealed class BoxesDisplay : Component
     }
 
     private void PizzaCountChanged(Pizza? pizza) =>
-        _boxesDisplay!.Value = _stack!.Pizzas.Count.ToString(CultureInfo.InvariantCulture);
+        _boxesDisplay!.Value = CounterText.Plain.Of(_stack!.Pizzas.Count);
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Velmora.Levels;
 using Velmora.Platform.Scene;
 using Velmora.Platform.UI;
@@ -18,7 +17,7 @@ public sealed class CoinsDisplay : Component
     {
         _player = LevelManager.Instance!.Player;
         _player.CoinsChanged += OnCoinsChanged;
-        _coinsDisplay!.Value = "0";
+        _coinsDisplay!.Value = CounterText.Plain.Of(0);
     }
 
     protected override void OnDestroy()
@@ -26,5 +25,5 @@ public sealed class CoinsDisplay : Component
         if (_player.IsAlive()) _player!.CoinsChanged -= OnCoinsChanged;
     }
 
-    private void OnCoinsChanged(int coins) => _coinsDisplay!.Value = coins.ToString(CultureInfo.InvariantCulture);
+    private void OnCoinsChanged(int coins) => _coinsDisplay!.Value = CounterText.Plain.Of(coins);
 }

@@ -8,6 +8,9 @@ internal interface IPhysicsSimulation : IDisposable
     /// <summary>Time spent inside the physics library's own step, summed over all steps so far.</summary>
     TimeSpan PhysicsLibraryTime { get; }
 
+    /// <summary>Bytes the physics library's own step allocated on the stepping thread, summed over all steps so far.</summary>
+    long PhysicsLibraryAllocatedBytes { get; }
+
     /// <summary>Time spent in whole steps so far, the library's share included and the game's trigger handlers not.</summary>
     TimeSpan StepTime { get; }
 }

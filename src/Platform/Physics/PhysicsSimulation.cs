@@ -19,6 +19,7 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
     private readonly List<PhysicsBody> _bodies = new();
     private int _lastSerial;
     private long _libraryTicks;
+    private long _libraryBytes;
     private long _stepTicks;
 
     private PhysicsSimulation()
@@ -31,6 +32,8 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
     }
 
     public TimeSpan PhysicsLibraryTime => Stopwatch.GetElapsedTime(0, _libraryTicks);
+
+    public long PhysicsLibraryAllocatedBytes => _libraryBytes;
 
     public TimeSpan StepTime => Stopwatch.GetElapsedTime(0, _stepTicks);
 
@@ -51,7 +54,9 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(seconds);
 
         long libraryStart = Stopwatch.GetTimestamp();
+        long libraryBytesBefore = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(seconds, multiThread: false);
+        _libraryBytes += GC.GetAllocatedBytesForCurrentThread() - libraryBytesBefore;
         _libraryTicks += Stopwatch.GetTimestamp() - libraryStart;
 
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
@@ -198,9 +203,11 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
 
     private static PhysicsBody? LiveRigidBody(GameObject gameObject)
     {
-        foreach (var component in gameObject.Components)
+        // Indexed: a collider joining in play (a pick-up zone re-armed) must not allocate an enumerator.
+        var components = gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (component is Rigidbody { Body: { } body }) return body;
+            if (components[i] is Rigidbody { Body: { } body }) return body;
         }
         return null;
     }

@@ -13,15 +13,27 @@ internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> SceneFieldsByType = new();
 
+    // What each original maps to, kept for the next clone on the thread: a level or an ending's markers are
+    // cloned in play, and a fresh table grown to a level's hundreds of objects cost tens of kilobytes.
+    // A clone runs nothing of the copies (they are dormant and in no world), so it never nests in another.
+    [ThreadStatic] private static Dictionary<object, object>? s_mapOnThread;
+
     public static GameObject Clone(GameObject original)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyHierarchy(original, map);
-        foreach (var (source, target) in map)
+        var map = s_mapOnThread ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        try
         {
-            if (source is Component sourceComponent) CopyFields(sourceComponent, (Component)target, map);
+            var copy = CopyHierarchy(original, map);
+            foreach (var (source, target) in map)
+            {
+                if (source is Component sourceComponent) CopyFields(sourceComponent, (Component)target, map);
+            }
+            return copy;
         }
-        return copy;
+        finally
+        {
+            map.Clear();
+        }
     }
 
     /// <summary>The designer fields of a component type, its base classes' included.</summary>
@@ -47,16 +59,19 @@ internal static class Cloner
         copy.Transform.LocalScale = source.Transform.LocalScale;
         map[source] = copy;
         map[source.Transform] = copy.Transform;
-        foreach (var component in source.Components)
+        var components = source.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             var componentCopy = (Component)Activator.CreateInstance(component.GetType(), nonPublic: true)!;
             componentCopy.Enabled = component.Enabled;
             copy.AddComponent(componentCopy);
             map[component] = componentCopy;
         }
-        foreach (var child in source.Transform.Children)
+        var children = source.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            CopyHierarchy(child.GameObject, map).Transform.SetParent(copy.Transform, keepWorldPose: false);
+            CopyHierarchy(children[i].GameObject, map).Transform.SetParent(copy.Transform, keepWorldPose: false);
         }
         return copy;
     }

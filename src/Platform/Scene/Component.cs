@@ -22,7 +22,8 @@ public enum LifecycleStage
 public abstract class Component
 {
     private bool _enabled = true;
-    internal List<Routine>? Routines;
+    /// <summary>The newest of this component's running routines; each links to the one started before it, so starting one allocates no list.</summary>
+    internal Routine? LastRoutine;
 
     public GameObject GameObject { get; internal set; } = null!;
 
@@ -61,8 +62,7 @@ public abstract class Component
 
     internal void StopAllRoutines()
     {
-        if (Routines is null) return;
-        while (Routines.Count > 0) Routines[^1].Stop();
+        while (LastRoutine is { } newest) newest.Stop();
     }
 
     protected internal virtual void Awake() { }

@@ -27,6 +27,9 @@ public sealed class Routine
 {
     private readonly IEnumerator<WaitFor> _body;
     private bool _isAdvancing;
+    // Neighbours among the owner's running routines, started before and after this one.
+    private Routine? _previousOfOwner;
+    private Routine? _nextOfOwner;
 
     internal Routine(Component owner, IEnumerator<WaitFor> body)
     {
@@ -48,9 +51,26 @@ public sealed class Routine
     {
         if (!IsRunning) return;
         IsRunning = false;
-        Owner.Routines?.Remove(this);
+        LeaveOwner();
         // A routine may stop itself from inside its own step; its body is disposed once that step returns.
         if (!_isAdvancing) _body.Dispose();
+    }
+
+    /// <summary>Joins the owner's running routines as the newest.</summary>
+    internal void JoinOwner()
+    {
+        _previousOfOwner = Owner.LastRoutine;
+        if (_previousOfOwner is not null) _previousOfOwner._nextOfOwner = this;
+        Owner.LastRoutine = this;
+    }
+
+    private void LeaveOwner()
+    {
+        if (Owner.LastRoutine != this && _nextOfOwner is null) return;
+        if (_nextOfOwner is null) Owner.LastRoutine = _previousOfOwner;
+        else _nextOfOwner._previousOfOwner = _previousOfOwner;
+        if (_previousOfOwner is not null) _previousOfOwner._nextOfOwner = _nextOfOwner;
+        _previousOfOwner = _nextOfOwner = null;
     }
 
     /// <summary>Runs the next step; returns what it waits for, or null when it has ended.</summary>
@@ -99,7 +119,7 @@ public sealed class RoutineScheduler
             routine.Stop();
             return routine;
         }
-        (owner.Routines ??= new List<Routine>()).Add(routine);
+        routine.JoinOwner();
         Step(routine);
         return routine;
     }

@@ -43,6 +43,9 @@ public sealed partial class World
     /// <summary>Wall-clock time spent inside the physics library so far, for benchmarks.</summary>
     public TimeSpan PhysicsLibraryTime => _physics?.PhysicsLibraryTime ?? TimeSpan.Zero;
 
+    /// <summary>Bytes the physics library's own steps allocated so far (its contact bookkeeping), for benchmarks and tests that tell ours apart.</summary>
+    public long PhysicsLibraryAllocatedBytes => _physics?.PhysicsLibraryAllocatedBytes ?? 0;
+
     /// <summary>Wall-clock time spent in whole physics steps so far (the library's share included, trigger handlers not), for benchmarks.</summary>
     public TimeSpan PhysicsStepTime => _physics?.StepTime ?? TimeSpan.Zero;
 

@@ -2,38 +2,71 @@ namespace Velmora.Platform.Scene;
 
 public sealed partial class World
 {
+    // Steps run while an object is activated or deactivated may add or remove components and children, so each
+    // pass works on the lists as they were, copied here rather than into new arrays. A pass nested in another's
+    // step copies after the outer one's entries and takes only its own away.
+    private readonly List<Component> _componentsAsTheyWere = new();
+    private readonly List<Transform> _childrenAsTheyWere = new();
+
     /// <summary>Runs the creation and enabled steps of an object that has just become active in the hierarchy, parents before children.</summary>
     internal void Activate(GameObject gameObject)
     {
         if (!gameObject.ActiveSelf || gameObject.IsDestroyed) return;
-        // Steps run below may add components or children; work on the lists as they were.
-        foreach (var component in gameObject.Components.ToArray())
+        int componentsFrom = _componentsAsTheyWere.Count, childrenFrom = _childrenAsTheyWere.Count;
+        try
         {
-            if (!gameObject.ActiveInHierarchy) return;
-            Wake(component);
+            _componentsAsTheyWere.AddRange(gameObject.Components);
+            for (int i = componentsFrom, end = _componentsAsTheyWere.Count; i < end; i++)
+            {
+                if (!gameObject.ActiveInHierarchy) return;
+                Wake(_componentsAsTheyWere[i]);
+            }
+            _childrenAsTheyWere.AddRange(gameObject.Transform.Children);
+            for (int i = childrenFrom, end = _childrenAsTheyWere.Count; i < end; i++)
+            {
+                if (gameObject.ActiveInHierarchy) Activate(_childrenAsTheyWere[i].GameObject);
+            }
         }
-        foreach (var child in gameObject.Transform.Children.ToArray())
+        finally
         {
-            if (gameObject.ActiveInHierarchy) Activate(child.GameObject);
+            ForgetFrom(componentsFrom, childrenFrom);
         }
     }
 
     /// <summary>Runs the disabled steps of an object that has just left the active hierarchy and ends its routines.</summary>
-    internal static void Deactivate(GameObject gameObject)
+    internal void Deactivate(GameObject gameObject)
     {
-        foreach (var component in gameObject.Components.ToArray())
+        int componentsFrom = _componentsAsTheyWere.Count, childrenFrom = _childrenAsTheyWere.Count;
+        try
         {
-            component.StopAllRoutines();
-            if (component.IsLive)
+            _componentsAsTheyWere.AddRange(gameObject.Components);
+            for (int i = componentsFrom, end = _componentsAsTheyWere.Count; i < end; i++)
             {
-                component.IsLive = false;
-                component.OnDisable();
+                var component = _componentsAsTheyWere[i];
+                component.StopAllRoutines();
+                if (component.IsLive)
+                {
+                    component.IsLive = false;
+                    component.OnDisable();
+                }
+            }
+            _childrenAsTheyWere.AddRange(gameObject.Transform.Children);
+            for (int i = childrenFrom, end = _childrenAsTheyWere.Count; i < end; i++)
+            {
+                var child = _childrenAsTheyWere[i].GameObject;
+                if (child.ActiveSelf) Deactivate(child);
             }
         }
-        foreach (var child in gameObject.Transform.Children.ToArray())
+        finally
         {
-            if (child.GameObject.ActiveSelf) Deactivate(child.GameObject);
+            ForgetFrom(componentsFrom, childrenFrom);
         }
+    }
+
+    private void ForgetFrom(int componentsFrom, int childrenFrom)
+    {
+        _componentsAsTheyWere.RemoveRange(componentsFrom, _componentsAsTheyWere.Count - componentsFrom);
+        _childrenAsTheyWere.RemoveRange(childrenFrom, _childrenAsTheyWere.Count - childrenFrom);
     }
 
     internal void OnComponentAdded(Component component)
@@ -120,8 +153,10 @@ public sealed partial class World
 
     private static void RunDestroySteps(GameObject gameObject)
     {
-        foreach (var component in gameObject.Components)
+        var components = gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             component.StopAllRoutines();
             if (component.IsLive)
             {

@@ -199,7 +199,10 @@ public sealed partial class World : IDisposable
     {
         gameObject.IsDestroyPending = true;
         _pendingDestroys.Add(gameObject);
-        foreach (var component in gameObject.Components) component.StopAllRoutines();
-        foreach (var child in gameObject.Transform.Children) MarkDestroyPending(child.GameObject);
+        // Indexed, as a destroy in the middle of play must not allocate an enumerator per object.
+        var components = gameObject.Components;
+        for (int i = 0; i < components.Count; i++) components[i].StopAllRoutines();
+        var children = gameObject.Transform.Children;
+        for (int i = 0; i < children.Count; i++) MarkDestroyPending(children[i].GameObject);
     }
 }

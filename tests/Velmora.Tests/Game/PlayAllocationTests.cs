@@ -1,0 +1,104 @@
+using Velmora.Autoplay;
+using Velmora.Feel;
+using Velmora.GameStream;
+using Velmora.Platform.Hosting;
+using Velmora.Platform.Input;
+using Velmora.Platform.Scene;
+
+namespace Velmora.Tests.Game;
+
+/// <summary>
+/// Counts what one thread allocates frame by frame, so it runs alone: beside the other tests a frame now and
+/// then counted several kilobytes more, once in a few full runs and never when run by itself.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AllocationCounting
+{
+    public const string Name = "AllocationCounting";
+}
+
+[Collection(AllocationCounting.Name)]
+public sealed class PlayAllocationTests
+{
+    private const float FrameSeconds = 1f / 60f;
+
+    // A started routine is its handle (72 B) and its body. The largest body play starts, the pick-up's flight,
+    // is 88 B; a debug build keeps every local of a routine in its body, which makes it 160 B.
+#if DEBUG
+    private const long RoutineBytes = 72 + 160;
+#else
+    private const long RoutineBytes = 72 + 88;
+#endif
+
+    // A knocked-off pizza starts its pick-up lock and its idle hop again, and its collider joins the
+    // physics library again with a shape made for where it now is (two of the library's objects, 216 B).
+    private const long KnockOffBytes = 2 * RoutineBytes + 256;
+
+    [Fact]
+    public void Steady_play_allocates_no_more_than_the_routines_its_pick_ups_coins_and_knock_offs_start()
+    {
+        using var session = GameSession.Start(GameStartup.Game, dataDirectory: null, randomSeed: 3);
+        var world = session.World;
+        world.Step(FrameSeconds);
+        var flow = world.Services.Get<GameFlow>()!;
+        var player = new CountedTouches(new AutoPlayer(world, Skill.Expert, seed: 3));
+        world.Input.Source = player;
+        var signals = GameSignals.Of(world);
+        int pickUps = 0, coins = 0, knockOffs = 0;
+        signals.PizzaPickedUp += (_, _) => pickUps++;
+        signals.CoinCollected += _ => coins++;
+        signals.PizzaKnockedOff += _ => knockOffs++;
+
+        // The first lap, start to finish, compiles and fills what play needs; the second one is measured.
+        PlayUntilTheFinish(world, flow);
+        world.Invoke(() =>
+        {
+            flow.EnterState(GameStates.InMenu);
+            flow.EnterState(GameStates.InGame);
+        });
+        world.Step(FrameSeconds);
+
+        int frames = 0, eventFrames = 0;
+        var overBudget = new List<string>();
+        while (flow.ActiveState!.StateName == GameStates.InGame && frames < 5000)
+        {
+            var (pickUpsBefore, coinsBefore, knockOffsBefore) = (pickUps, coins, knockOffs);
+            long libraryBefore = world.PhysicsLibraryAllocatedBytes, playerBefore = player.AllocatedBytes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            world.Step(FrameSeconds);
+            frames++;
+            // The physics library's contact bookkeeping and the test's own finger are not the game's.
+            long ours = GC.GetAllocatedBytesForCurrentThread() - before
+                - (world.PhysicsLibraryAllocatedBytes - libraryBefore) - (player.AllocatedBytes - playerBefore);
+            int frameEvents = pickUps - pickUpsBefore + coins - coinsBefore + knockOffs - knockOffsBefore;
+            if (frameEvents > 0) eventFrames++;
+            long allowed = RoutineBytes * (pickUps - pickUpsBefore + coins - coinsBefore) + KnockOffBytes * (knockOffs - knockOffsBefore);
+            if (ours > allowed) overBudget.Add($"frame {world.FrameCount}: {ours} B for {frameEvents} events, {allowed} B allowed");
+        }
+
+        Assert.True(eventFrames >= 5 && pickUps > 0 && coins > 0, $"{eventFrames} frames with events in {frames}: {pickUps} pick-ups, {coins} coins");
+        Assert.True(overBudget.Count == 0, $"{overBudget.Count} frames over: " + string.Join("; ", overBudget.Take(8)));
+    }
+
+    /// <summary>A finger whose own allocations are counted, so they can be told from the game's.</summary>
+    private sealed class CountedTouches(ITouchSource finger) : ITouchSource
+    {
+        public long AllocatedBytes { get; private set; }
+
+        public void ReadTouches(List<Touch> touches)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            finger.ReadTouches(touches);
+            AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    private static void PlayUntilTheFinish(World world, GameFlow flow)
+    {
+        while (flow.ActiveState!.StateName is not (GameStates.Ending or GameStates.Win or GameStates.Lose) && world.FrameCount < 5000)
+        {
+            world.Step(FrameSeconds);
+        }
+        Assert.True(world.FrameCount > 150, $"the first lap ended after {world.FrameCount} frames");
+    }
+}
