@@ -11,8 +11,6 @@ namespace Velmora.Desktop;
 /// </summary>
 internal sealed class GamePause(World world)
 {
-    // The music carries on quietly under the pause screen; the game's own level comes back with its next frame.
-    private const float PausedMusicLevel = 0.35f;
 
     public bool IsPaused { get; private set; }
 
@@ -24,7 +22,8 @@ internal sealed class GamePause(World world)
     {
         if (IsPaused) return;
         IsPaused = true;
-        world.Audio.MusicLevel = PausedMusicLevel;
+        // The music carries on under the pause screen at the level the game asks for while paused.
+        world.Audio.MusicLevel = world.Audio.PausedMusicLevel;
         Log.Info($"Paused ({reason}).");
     }
 

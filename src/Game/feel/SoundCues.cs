@@ -47,6 +47,8 @@ public sealed class SoundCues : Component
 
     protected override void Start()
     {
+        // The host's own pause lowers the music to the same level.
+        World.Audio.PausedMusicLevel = _pausedMusicLevel;
         _pickUpId = _pickUp!.Id;
         _coinId = _coin!.Id;
         _hitId = _hit!.Id;
@@ -78,7 +80,7 @@ public sealed class SoundCues : Component
     }
 
     protected override void Update() =>
-        World.Audio.MusicLevel = World.TimeScale > 0f ? 1f : _pausedMusicLevel;
+        World.Audio.MusicLevel = World.TimeScale > 0f ? 1f : World.Audio.PausedMusicLevel;
 
     protected override void OnDestroy()
     {

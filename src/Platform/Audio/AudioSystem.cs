@@ -13,6 +13,7 @@ public sealed class AudioSystem
     private readonly List<MusicRecipe> _music = new();
     private float _masterVolume = 1f;
     private float _musicLevel = 1f;
+    private float _pausedMusicLevel = 1f;
     private bool _muted;
     private bool _musicEnabled = true;
 
@@ -75,6 +76,18 @@ public sealed class AudioSystem
         {
             RequireLevel(value, nameof(MusicLevel));
             _musicLevel = value;
+        }
+    }
+
+    /// <summary>The music level the game wants while it is paused, by its host or by a time scale of 0.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">Outside 0 to 1, or not a number.</exception>
+    public float PausedMusicLevel
+    {
+        get => _pausedMusicLevel;
+        set
+        {
+            RequireLevel(value, nameof(PausedMusicLevel));
+            _pausedMusicLevel = value;
         }
     }
 

@@ -48,10 +48,4 @@ public sealed class Camera : Component
 
     /// <summary>What the camera sees now, for drawing and projecting.</summary>
     public CameraView View => new(Transform.Position, Transform.Rotation, _fieldOfView, _nearClip, _farClip, _background);
-
-    /// <inheritdoc cref="CameraView.WorldToScreenPoint"/>
-    public Vector3 WorldToScreenPoint(Vector3 worldPoint) => View.WorldToScreenPoint(worldPoint, World.ScreenWidth, World.ScreenHeight);
-
-    /// <inheritdoc cref="CameraView.PixelsPerWorldUnitAt"/>
-    public float PixelsPerWorldUnitAt(float depth) => View.PixelsPerWorldUnitAt(depth, World.ScreenHeight);
 }

@@ -74,7 +74,7 @@ public sealed class SceneDrawListTests : IDisposable
 
         var clip = Vector4.Transform(new Vector4(point, 1f), view.ViewMatrix * view.ProjectionMatrix(1280f / 720f));
         var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
-        var screen = camera.WorldToScreenPoint(point);
+        var screen = view.WorldToScreenPoint(point, 1280, 720);
 
         Assert.Equal(screen.X, (ndc.X + 1f) * 0.5f * 1280f, 0.01f);
         Assert.Equal(screen.Y, (ndc.Y + 1f) * 0.5f * 720f, 0.01f);
