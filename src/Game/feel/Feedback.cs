@@ -16,7 +16,7 @@ namespace Velmora.Feel;
 /// <summary>
 /// Answers every moment of play with something to see: a landing squash that runs down the stack and a
 /// "+1" for a pick-up, a sparkle and a punch of the counter for a coin, a red flash, a shake and a stumble
-/// for a hit, a bounce for a zone or target reached, a pulse of the meter for a tap, confetti and a
+/// for a hit, a pressed plate that sinks into the road with a puff of dust, a bounce for a zone or target reached, a pulse of the meter for a tap, confetti and a
 /// counting reward for a win, a counting reward for a loss, and a counting bank. All of it is drawn around
 /// the game through the world's effects; nothing the game computes changes.
 /// </summary>
@@ -25,8 +25,12 @@ public sealed class Feedback : Component
     private const string PlusOne = "+1";
     private const string MinusOne = "-1";
     private const float StackBounceDelay = 0.035f;
+    private const float PlateSinkSeconds = 0.2f;
+    // A pressed plate stays this far proud of the road, so its top shows without flickering into it.
+    private const float PressedPlateLip = 0.015f;
     private static readonly Color Gold = new(255, 206, 40);
     private static readonly Color HitRed = new(235, 40, 40);
+    private static readonly Color Dust = new(214, 206, 188);
     private static readonly Color[] Confetti = [new(255, 90, 90), new(255, 206, 40), new(80, 200, 120), new(80, 160, 255), new(220, 110, 255)];
 
     [SceneField] private GameObject? _coinCounter;
@@ -57,6 +61,7 @@ public sealed class Feedback : Component
         _signals.PizzaKnockedOff += OnPizzaKnockedOff;
         _signals.CoinCollected += OnCoinCollected;
         _signals.ObstacleHit += OnObstacleHit;
+        _signals.PressureButtonDown += OnPressureButtonDown;
         _signals.ZoneReached += OnZoneReached;
         _signals.TargetHit += OnTargetHit;
         _signals.MeterTapped += OnMeterTapped;
@@ -77,6 +82,7 @@ public sealed class Feedback : Component
             _signals.PizzaKnockedOff -= OnPizzaKnockedOff;
             _signals.CoinCollected -= OnCoinCollected;
             _signals.ObstacleHit -= OnObstacleHit;
+            _signals.PressureButtonDown -= OnPressureButtonDown;
             _signals.ZoneReached -= OnZoneReached;
             _signals.TargetHit -= OnTargetHit;
             _signals.MeterTapped -= OnMeterTapped;
@@ -131,6 +137,17 @@ public sealed class Feedback : Component
             effects.StartPulse(_figure, PulseShape.Squash, 0.35f, 0.25f);
             effects.StartFlash(_figure, HitRed, 0.3f);
         }
+    }
+
+    /// <summary>The plate switched itself off; the runner sees it pressed down into the road, where it stays.</summary>
+    private void OnPressureButtonDown(PressureButton button)
+    {
+        var effects = World.Effects;
+        effects.StartFlash(button.GameObject, Color.White, 0.25f);
+        effects.Burst(button.Transform.Position, Dust, 14, 2.2f, 0.11f, 0.5f);
+        if (button.GetComponent<MeshRenderer>() is not { } plate) return;
+        float height = plate.Size.Y * plate.Transform.LossyScale.Y;
+        effects.StartSink(plate, Math.Max(height - PressedPlateLip, 0f), PlateSinkSeconds);
     }
 
     private void OnZoneReached(SimpleRewardZone zone)

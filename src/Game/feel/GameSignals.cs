@@ -26,6 +26,9 @@ public sealed class GameSignals
     /// <summary>The runner ran into an obstacle, with or without pizzas to lose.</summary>
     public event Action<Obstacle>? ObstacleHit;
 
+    /// <summary>The runner stepped on a pressure button, which switched itself off.</summary>
+    public event Action<PressureButton>? PressureButtonDown;
+
     /// <summary>An ending threw a pizza from the stack.</summary>
     public event Action<Pizza>? PizzaThrown;
 
@@ -56,6 +59,8 @@ public sealed class GameSignals
     public void RaiseCoinCollected(Coin coin) => CoinCollected?.Invoke(coin);
 
     public void RaiseObstacleHit(Obstacle obstacle) => ObstacleHit?.Invoke(obstacle);
+
+    public void RaisePressureButtonDown(PressureButton button) => PressureButtonDown?.Invoke(button);
 
     public void RaisePizzaThrown(Pizza pizza) => PizzaThrown?.Invoke(pizza);
 

@@ -1,3 +1,4 @@
+using Velmora.Feel;
 using Velmora.Platform.Physics;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
@@ -21,5 +22,6 @@ public sealed class PressureButton : Component
         var renderer = GetComponent<MeshRenderer>();
         if (renderer is not null) renderer.Enabled = false;
         OnButtonDown?.Invoke();
+        GameSignals.Of(World).RaisePressureButtonDown(this);
     }
 }

@@ -14,10 +14,11 @@ public enum PulseShape
 }
 
 /// <summary>
-/// Short effects drawn around the game without touching it: pulses and flashes of objects, floating texts,
-/// bursts of particles and a shake of the view. They change only what is drawn (never a transform, a
-/// collider or a random draw of the game), age with game time, and live in fixed pools, so starting one
-/// allocates nothing; when a pool is full the oldest effect of its kind gives way.
+/// Effects drawn around the game without touching it: pulses and flashes of objects, floating texts,
+/// bursts of particles, a shake of the view, and switched-off shapes kept in sight as they sink. They
+/// change only what is drawn (never a transform, a collider or a random draw of the game), age with game
+/// time, and live in fixed pools, so starting one allocates nothing; when a pool is full the oldest effect
+/// of its kind gives way.
 /// </summary>
 public sealed class EffectSystem
 {
@@ -26,6 +27,7 @@ public sealed class EffectSystem
     private const int MaxTexts = 32;
     private const int MaxParticles = 512;
     private const int MaxCounts = 8;
+    private const int MaxSinks = 32;
     // Counted numbers are drawn from this cache, so counting allocates each text once; it starts over when full.
     private const int MaxCountTexts = 4096;
     private const float ParticleGravity = 9.81f;
@@ -36,10 +38,11 @@ public sealed class EffectSystem
     private readonly FloatingText[] _texts = new FloatingText[MaxTexts];
     private readonly Particle[] _particles = new Particle[MaxParticles];
     private readonly Count[] _counts = new Count[MaxCounts];
+    private readonly Sink[] _sinks = new Sink[MaxSinks];
     private readonly Dictionary<(string Prefix, int Value, string Suffix), string> _countTexts = new();
     // Effects draw their own numbers, so the game's random sequence stays exactly as it would be without them.
     private readonly RandomSource _random = new(0x5EED);
-    private int _pulseCount, _flashCount, _textCount, _particleCount, _countCount;
+    private int _pulseCount, _flashCount, _textCount, _particleCount, _countCount, _sinkCount;
     private float _time;
     private float _shakeUntil, _shakeAmplitude, _shakeDuration;
 
@@ -71,6 +74,12 @@ public sealed class EffectSystem
         public int From, To;
         public string Prefix, Suffix;
         public float Start, Duration;
+    }
+
+    private struct Sink
+    {
+        public MeshRenderer Renderer;
+        public float Start, Duration, Depth;
     }
 
     private struct Particle
@@ -142,6 +151,17 @@ public sealed class EffectSystem
         count = new Count { Target = text, From = from, To = to, Prefix = prefix, Suffix = suffix, Start = _time, Duration = duration };
     }
 
+    /// <summary>
+    /// Keeps <paramref name="renderer"/> in sight while it is switched off, sinking <paramref name="depth"/>
+    /// units over <paramref name="duration"/> and staying down until its object is destroyed: a plate
+    /// pressed into the road. While the renderer is on it draws itself, and the sink adds nothing.
+    /// </summary>
+    public void StartSink(MeshRenderer renderer, float depth, float duration)
+    {
+        ref var sink = ref _sinks[Claim(ref _sinkCount, MaxSinks, _sinks)];
+        sink = new Sink { Renderer = renderer, Start = _time, Duration = Math.Max(duration, 0f), Depth = depth };
+    }
+
     /// <summary>Shakes the drawn view by up to <paramref name="amplitude"/> units, dying away over <paramref name="duration"/>.</summary>
     public void Shake(float amplitude, float duration)
     {
@@ -152,7 +172,7 @@ public sealed class EffectSystem
     }
 
     /// <summary>How many effects are running, for tests and statistics.</summary>
-    public int ActiveCount => _pulseCount + _flashCount + _textCount + _particleCount + _countCount;
+    public int ActiveCount => _pulseCount + _flashCount + _textCount + _particleCount + _countCount + _sinkCount;
 
     internal void Advance(float seconds)
     {
@@ -162,12 +182,39 @@ public sealed class EffectSystem
         Expire(_texts, ref _textCount, static t => t.Start + t.Duration, _time);
         Expire(_particles, ref _particleCount, static p => p.Start + p.Duration, _time);
         Expire(_counts, ref _countCount, static c => c.Start + c.Duration, _time);
+        ExpireSinks();
         for (int i = 0; i < _particleCount; i++)
         {
             ref var particle = ref _particles[i];
             particle.Velocity.Y -= ParticleGravity * seconds;
             particle.Position += particle.Velocity * seconds;
         }
+    }
+
+    /// <summary>Sinks last as long as what they keep in sight.</summary>
+    private void ExpireSinks()
+    {
+        int kept = 0;
+        for (int i = 0; i < _sinkCount; i++)
+        {
+            var owner = _sinks[i].Renderer.GameObject;
+            if (owner.IsDestroyPending || owner.IsDestroyed) continue;
+            _sinks[kept++] = _sinks[i];
+        }
+        Array.Clear(_sinks, kept, _sinkCount - kept);
+        _sinkCount = kept;
+    }
+
+    internal int SinkCount => _sinkCount;
+
+    /// <summary>The renderer the sink at <paramref name="index"/> keeps in sight, and how far below its own place it is drawn now.</summary>
+    internal MeshRenderer Sunk(int index, out float drop)
+    {
+        ref var sink = ref _sinks[index];
+        float t = sink.Duration > 0f ? Math.Clamp((_time - sink.Start) / sink.Duration, 0f, 1f) : 1f;
+        // Eased out: pressed hard at first, settling into place.
+        drop = sink.Depth * (1f - (1f - t) * (1f - t) * (1f - t));
+        return sink.Renderer;
     }
 
     /// <summary>The drawn scale the pulses on <paramref name="transform"/> or its ancestors give it, about the pulsed object's position.</summary>

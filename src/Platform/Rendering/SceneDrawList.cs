@@ -81,9 +81,22 @@ public sealed class SceneDrawList
                     break;
             }
         }
+        AddSunk(world.Effects, lastStep, fraction);
         // The scene's own labels fade and hide; what effects add (a floating +1) reads over everything.
         ShadeTexts(View.Value.Position);
         world.Effects.AddDraws(_meshes, _texts);
+    }
+
+    /// <summary>The switched-off shapes that sinks keep in sight, lowered, as long as they would be drawn if they were on.</summary>
+    private void AddSunk(EffectSystem effects, long lastStep, float fraction)
+    {
+        for (int i = 0; i < effects.SinkCount; i++)
+        {
+            var renderer = effects.Sunk(i, out float drop);
+            if (renderer.Enabled || !renderer.GameObject.ActiveInHierarchy || renderer.GameObject.IsDestroyPending) continue;
+            var model = ModelOf(renderer, effects, lastStep, fraction) * Matrix4x4.CreateTranslation(0f, -drop, 0f);
+            _meshes.Add(new MeshDraw(renderer, renderer.Shape, model, effects.Tint(renderer.Transform, renderer.Color)));
+        }
     }
 
     /// <summary>Fades texts with distance and dims those behind a shape, so far ones do not pile up and hidden ones do not float over the scene.</summary>

@@ -1,23 +1,32 @@
 using System.Numerics;
+using Velmora.Feel;
 using Velmora.GameStream;
 using Velmora.Levels;
+using Velmora.Levels.Obstacles;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Input;
+using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
+using Velmora.Replays;
 
 namespace Velmora.Tests.Game.Feel;
 
 public sealed class FeedbackTests
 {
-    /// <summary>The first level played with a steady drag to the right for a while, so it meets pizzas, coins and obstacles.</summary>
-    private static (GameStates State, int Coins, int Reward, Vector3 Runner, long Frames, int MostEffects) Play(bool feedback)
+    /// <summary>
+    /// A level played with a steady drag to the right for a while, so it meets pizzas, coins and obstacles
+    /// (and, on the fourth level, the gate's pressure plate).
+    /// </summary>
+    private static (GameStates State, int Coins, int Reward, Vector3 Runner, long Frames, int Presses, int MostEffects, float? PlateTop) Play(int levelIndex, bool feedback)
     {
-        using var session = GameSession.Start(GameStartup.Game, dataDirectory: null, randomSeed: 11);
+        using var session = GameSession.Start(RunRecording.StartingAt(GameStartup.Game, seed: 11, levelIndex), dataDirectory: null, randomSeed: 11);
         var world = session.World;
         var touches = new ScriptedTouches();
         world.Input.Source = touches;
         if (!feedback) world.Roots.Single(root => root.Name == "Feedback").SetActive(false);
         world.Step(1f / 60f);
+        int presses = 0;
+        GameSignals.Of(world).PressureButtonDown += _ => presses++;
         var flow = world.Services.Get<GameFlow>()!;
         var manager = world.Services.Get<LevelManager>()!;
         world.Invoke(() => flow.EnterState(GameStates.InGame));
@@ -30,18 +39,32 @@ public sealed class FeedbackTests
             world.Step(1f / 60f);
             mostEffects = Math.Max(mostEffects, world.Effects.ActiveCount);
         }
+        var frame = new SceneDrawList();
+        frame.Collect(world);
+        float? plateTop = frame.Meshes.Where(mesh => mesh.Source?.GetComponent<PressureButton>() is not null)
+            .Select(mesh => (float?)(mesh.Model.Translation.Y + mesh.Model.M22 / 2f)).SingleOrDefault();
         return (flow.ActiveState.StateName, manager.Player.Coins, manager.CurrentLevel!.Ending!.Reward,
-            manager.Player.Transform.Position, world.FrameCount, mostEffects);
+            manager.Player.Transform.Position, world.FrameCount, presses, mostEffects, plateTop);
     }
 
-    [Fact]
-    public void Feedback_shows_on_the_way_and_changes_nothing_the_game_computes()
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 1)]
+    public void Feedback_shows_on_the_way_and_changes_nothing_the_game_computes(int levelIndex, int presses)
     {
-        var with = Play(feedback: true);
-        var without = Play(feedback: false);
+        var with = Play(levelIndex, feedback: true);
+        var without = Play(levelIndex, feedback: false);
+
+        Assert.Equal(presses, with.Presses);
+        // A pressed plate switches itself off; the feedback keeps it in sight, sunk to just above the road.
+        if (presses > 0)
+        {
+            Assert.InRange(with.PlateTop!.Value, 0.005f, 0.03f);
+            Assert.Null(without.PlateTop);
+        }
 
         Assert.True(with.MostEffects > 10, $"at most {with.MostEffects} effects at once");
         Assert.Equal(0, without.MostEffects);
-        Assert.Equal(without with { MostEffects = 0 }, with with { MostEffects = 0 });
+        Assert.Equal(without with { MostEffects = 0, PlateTop = null }, with with { MostEffects = 0, PlateTop = null });
     }
 }

@@ -71,6 +71,36 @@ public sealed class EffectSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_sink_keeps_a_switched_off_shape_in_sight_going_down_then_staying_down_until_its_object_goes()
+    {
+        var resting = BoxDraw();
+        _world.Effects.StartSink(_box, depth: 0.8f, duration: 0.2f);
+        Assert.Equal(resting, BoxDraw());
+
+        _box.Enabled = false;
+        var heights = new List<float>();
+        for (int i = 0; i < 8; i++)
+        {
+            _world.Step(0.05f);
+            var sunk = BoxDraw();
+            Assert.Equal((resting.Shape, resting.Color), (sunk.Shape, sunk.Color));
+            heights.Add(sunk.Model.Translation.Y);
+        }
+
+        Assert.True(heights[0] < 1f && heights[0] > 0.2f, $"a twentieth of a second in, the box is drawn at {heights[0]}");
+        Assert.Equal(heights.OrderByDescending(height => height), heights);
+        Assert.All(heights.Skip(4), height => Assert.Equal(0.2f, height, 0.0001f));
+        Assert.Equal(new Vector3(0f, 1f, 10f), _box.Transform.Position);
+        _box.GameObject.SetActive(false);
+        _frame.Collect(_world);
+        Assert.Empty(_frame.Meshes);
+
+        _world.Destroy(_box.GameObject);
+        _world.Step(0.05f);
+        Assert.Equal(0, _world.Effects.ActiveCount);
+    }
+
+    [Fact]
     public void A_count_draws_the_figures_on_the_way_and_then_the_texts_own_value()
     {
         var label = _world.Canvas("Hud").Box("Reward", 300, 60).AddComponent<Text>();
@@ -106,12 +136,14 @@ public sealed class EffectSystemTests : IDisposable
             _world.Effects.Burst(Vector3.Zero, Color.White, 8, 2f, 0.1f, 0.3f);
             _world.Effects.ShowFloatingText("+1", Vector3.Zero, Color.White, 0.5f, 1f, 0.3f);
             _world.Effects.Shake(0.2f, 0.2f);
+            _world.Effects.StartSink(_box, 0.1f, 0.05f);
             for (int i = 0; i < 5; i++)
             {
                 _world.Step(0.02f);
                 _frame.Collect(_world);
             }
         }
+        _box.Enabled = false;
         // Warm enough for the runtime to have compiled every path for good.
         for (int i = 0; i < 100; i++) Round();
         long before = GC.GetAllocatedBytesForCurrentThread();
