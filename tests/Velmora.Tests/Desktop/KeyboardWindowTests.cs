@@ -149,18 +149,4 @@ public sealed class KeyboardWindowTests : IDisposable
         Assert.Equal((width, height), (image.Width, image.Height));
         Assert.Equal(fullscreen, DesktopSettings.Open(data).Fullscreen);
     }
-
-    private static int CountNear(PngImage image, Color color, Velmora.Platform.UI.ScreenRectangle? within = null)
-    {
-        var area = within ?? new Velmora.Platform.UI.ScreenRectangle(0, 0, image.Width, image.Height);
-        int count = 0;
-        for (int y = (int)area.Y; y < (int)(area.Y + area.Height); y++)
-        {
-            for (int x = (int)area.X; x < (int)(area.X + area.Width); x++)
-            {
-                if (IsNear(image[x, y], color, tolerance: 24)) count++;
-            }
-        }
-        return count;
-    }
 }

@@ -1,0 +1,132 @@
+using System.Globalization;
+using System.Numerics;
+using Velmora.Autoplay;
+using Velmora.Desktop.Settings;
+using Velmora.Feel;
+using Velmora.Platform.Hosting;
+using Velmora.Platform.Rendering;
+using Velmora.Platform.UI;
+using Velmora.Replays;
+using static Velmora.Tests.Desktop.CaptureColours;
+
+namespace Velmora.Tests.Desktop;
+
+/// <summary>
+/// The endings and the win screen as the window shows them: a run the autoplay won, replayed in the window
+/// as fast as it draws and captured at a chosen frame. Replayed headless to the same frame first, the run
+/// tells where the game puts what the capture must show.
+/// </summary>
+[Collection(WindowTests.Name)]
+public sealed class EndingWindowTests : IDisposable
+{
+    // Frames after the first throw: the pizza well on its way to the targets.
+    private const int AfterFirstThrow = 20;
+    // Frames after the run is won: the win screen shown in full.
+    private const int AfterWin = 60;
+
+    private readonly string _directory = Directory.CreateTempSubdirectory("velmora-endings-").FullName;
+
+    public void Dispose() => Directory.Delete(_directory, recursive: true);
+
+    public static TheoryData<int, string> Endings => new()
+    {
+        { 1, Looks.RewardPlate },
+        { 2, Looks.Basket },
+        { 4, Looks.BossFigure },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(Endings))]
+    public void Mid_throw_each_ending_draws_its_nearest_target_in_its_colour_where_the_game_puts_it(int level, string look)
+    {
+        var recording = GameRun.Play(level, Skill.Expert, seed: 1).Recording;
+        var target = FindTarget(recording, look);
+
+        var capture = Capture($"level-{level}", recording, target.Frame);
+
+        int drawn = CountWhere(capture, pixel => IsShadeOf(pixel, target.Color), target.Box);
+        float share = drawn / (target.Box.Width * target.Box.Height);
+        Assert.True(share > 0.2f, $"only {share:P0} of the {look} at {target.Box} shows in its colour {target.Color}");
+    }
+
+    [WindowFact]
+    public void A_won_run_ends_on_the_win_screen_with_its_next_level_button_drawn()
+    {
+        var next = ShippedMenu.ButtonAt("WinScreen/NextButton");
+        var recording = GameRun.Play(1, Skill.Expert, seed: 1).Recording;
+
+        var capture = Capture("won", recording, recording.Frames.Count + AfterWin);
+
+        int button = CountNear(capture, next.Color, next.Rect);
+        Assert.True(button > next.Rect.Width * next.Rect.Height / 2, $"the Next level button shows in only {button} pixels of its colour");
+        Assert.True(CountNear(capture, next.LabelColor, next.Rect) > 100, "the button's label does not show");
+    }
+
+    /// <param name="Box">On the window, top-left origin.</param>
+    private sealed record Target(int Frame, ScreenRectangle Box, Color Color);
+
+    /// <summary>
+    /// Replays the run headless to a little after its ending's first throw: that frame (counted from 1, as the
+    /// window counts), and where the nearest shape in the look is drawn then, with its drawn colour.
+    /// </summary>
+    private static Target FindTarget(RunRecording recording, string look)
+    {
+        using var session = GameSession.Start(recording.Replaying(GameStartup.Game), dataDirectory: null, randomSeed: recording.Seed);
+        var world = session.World;
+        world.ScreenWidth = recording.ScreenWidth;
+        world.ScreenHeight = recording.ScreenHeight;
+        var replay = new RunReplay(recording, world);
+        world.Input.Source = replay;
+        int frame = 0, firstThrow = 0;
+        GameSignals.Of(world).PizzaThrown += _ => firstThrow = firstThrow == 0 ? frame : firstThrow;
+        while (firstThrow == 0 || frame < firstThrow + AfterFirstThrow)
+        {
+            Assert.True(replay.NextFrameSeconds is not null, "the run ended without a throw");
+            frame++;
+            world.Step(replay.NextFrameSeconds!.Value);
+        }
+
+        var drawn = new SceneDrawList();
+        drawn.Collect(world);
+        var view = drawn.View!.Value;
+        var nearest = drawn.Meshes.Where(mesh => mesh.Source?.Look == look).MinBy(mesh => Vector3.Distance(mesh.Model.Translation, view.Position));
+        return new Target(frame, ScreenBox(view, nearest.Model, recording.ScreenWidth, recording.ScreenHeight), nearest.Color);
+    }
+
+    /// <summary>The screen box around the unit shape under <paramref name="model"/>, its corners projected, cut to the screen.</summary>
+    private static ScreenRectangle ScreenBox(CameraView view, Matrix4x4 model, int width, int height)
+    {
+        float left = width, right = 0f, top = height, bottom = 0f;
+        foreach (float x in new[] { -0.5f, 0.5f })
+        foreach (float y in new[] { -0.5f, 0.5f })
+        foreach (float z in new[] { -0.5f, 0.5f })
+        {
+            var point = view.WorldToScreenPoint(Vector3.Transform(new Vector3(x, y, z), model), width, height);
+            (left, right) = (Math.Min(left, point.X), Math.Max(right, point.X));
+            (top, bottom) = (Math.Min(top, height - point.Y), Math.Max(bottom, height - point.Y));
+        }
+        (left, right, top, bottom) = (Math.Max(left, 0f), Math.Min(right, width), Math.Max(top, 0f), Math.Min(bottom, height));
+        Assert.True(right - left >= 4f && bottom - top >= 4f, $"the target is not on the screen: {left}..{right} x {top}..{bottom}");
+        return new ScreenRectangle(MathF.Floor(left), MathF.Floor(top), MathF.Ceiling(right - left), MathF.Ceiling(bottom - top));
+    }
+
+    /// <summary>The window's frame of the replayed run, uncapped so it plays as fast as it draws.</summary>
+    private PngImage Capture(string name, RunRecording recording, int frame)
+    {
+        string replay = Path.Combine(_directory, name + ".replay.json"), capture = Path.Combine(_directory, name + ".png");
+        string data = Path.Combine(_directory, name + "-data");
+        recording.Save(replay);
+        var settings = DesktopSettings.Open(data);
+        settings.FrameRateCap = FrameRateCap.VSync;
+        settings.Save();
+
+        var result = HostProcess.Run(
+            ["--replay", replay, "--capture", capture, "--capture-after", frame.ToString(CultureInfo.InvariantCulture), "--fixed-step", "0.0166"],
+            new Dictionary<string, string?> { [GameStartup.App.DataFolderVariable] = data });
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.StandardError}");
+        var image = PngImage.Read(capture);
+        Assert.Equal((ShippedMenu.WindowWidth, ShippedMenu.WindowHeight), (image.Width, image.Height));
+        return image;
+    }
+}
