@@ -24,6 +24,9 @@ internal sealed record Arguments
 
     public string? RecordBest { get; private init; }
 
+    /// <summary>The screen the runs are played on, in pixels; null is the world's own.</summary>
+    public (int Width, int Height)? Screen { get; private init; }
+
     /// <exception cref="UsageException">The arguments are not ones the command takes.</exception>
     public static Arguments Parse(IReadOnlyList<string> args)
     {
@@ -32,7 +35,7 @@ internal sealed record Arguments
         if (result.Command is not ("play" or "curve" or "check" or "replay")) throw new UsageException($"unknown command '{args[0]}'");
         var allowed = result.Command switch
         {
-            "play" => new[] { "--levels", "--skill", "--runs", "--seed", "--content", "--record-best" },
+            "play" => new[] { "--levels", "--skill", "--runs", "--seed", "--content", "--record-best", "--screen" },
             "curve" => ["--levels", "--runs", "--seed", "--content"],
             _ => ["--content"],
         };
@@ -58,6 +61,7 @@ internal sealed record Arguments
                 "--runs" => result with { Runs = Whole(name, value, 1, MaxRuns) },
                 "--seed" => result with { Seed = Whole(name, value, 0, int.MaxValue / 2) },
                 "--content" => result with { Content = ExistingFolder(value) },
+                "--screen" => result with { Screen = ScreenSize(value) },
                 _ => result with { RecordBest = value },
             };
         }
@@ -76,6 +80,13 @@ internal sealed record Arguments
         int last = parts.Length == 2 ? Whole("--levels", parts[1], 1, 1000) : first;
         if (last < first) throw new UsageException($"--levels {text} runs backwards");
         return Enumerable.Range(first, last - first + 1).ToList();
+    }
+
+    private static (int Width, int Height) ScreenSize(string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length != 2) throw new UsageException($"--screen takes a size WxH, such as 800x600, not '{text}'");
+        return (Whole("--screen", parts[0], 320, 8192), Whole("--screen", parts[1], 240, 8192));
     }
 
     private static string ExistingFolder(string path) =>

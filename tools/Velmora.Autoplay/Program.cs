@@ -7,14 +7,15 @@ using Velmora.Platform.Hosting;
 // checks the content for mistakes and replays recorded runs.
 const string usage = """
     Usage:
-      autoplay play   [--levels A[-B]] [--skill beginner|regular|expert|all] [--runs N] [--seed S] [--content DIR] [--record-best DIR]
+      autoplay play   [--levels A[-B]] [--skill beginner|regular|expert|all] [--runs N] [--seed S] [--content DIR] [--record-best DIR] [--screen WxH]
       autoplay curve  [--levels A[-B]] [--runs N] [--seed S] [--content DIR]
       autoplay check  [--content DIR]
       autoplay replay FILE [--content DIR]
 
     play    plays each level N times (default 20) at a skill (default regular) and prints, per level, the runs won,
             the pizzas at the finish, the coins, the reward, the hits taken and the best run; --record-best saves the
-            best run of each level and skill as a replay file in DIR.
+            best run of each level and skill as a replay file in DIR; --screen plays on a screen of that size
+            (1280x720 by default), which a replay of the run then keeps.
     curve   plays every level at all three skills and prints the same, then the win rates as a Markdown table.
     check   looks through every level for what a designer would want to know before play; exits 1 on a problem.
     replay  plays a recorded run again and says whether it ended exactly as recorded; exits 1 if it did not.
@@ -52,7 +53,7 @@ static int Run(Arguments arguments)
             var levels = arguments.Levels ?? Enumerable.Range(1, LevelCount(arguments.Content)).ToList();
             var skills = arguments.Command == "curve" ? Skill.All : arguments.Skills;
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            var results = Tournament.Play(levels, skills, arguments.Runs, arguments.Seed, arguments.Content);
+            var results = Tournament.Play(levels, skills, arguments.Runs, arguments.Seed, arguments.Content, arguments.Screen);
             Console.Write(Tournament.Details(results));
             if (arguments.Command == "curve")
             {

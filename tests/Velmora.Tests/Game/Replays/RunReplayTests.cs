@@ -12,11 +12,11 @@ public sealed class RunReplayTests : IDisposable
     public void Dispose() => _folder.Delete(recursive: true);
 
     [Theory]
-    [InlineData(2, 7)]
-    [InlineData(3, 4)]
-    public void A_recorded_run_replayed_from_its_file_ends_exactly_as_it_did(int level, int seed)
+    [InlineData(2, 7, 1280, 720)]
+    [InlineData(3, 4, 800, 600)]
+    public void A_recorded_run_replayed_from_its_file_ends_exactly_as_it_did(int level, int seed, int screenWidth, int screenHeight)
     {
-        var run = GameRun.Play(level, Skill.Beginner, seed);
+        var run = GameRun.Play(level, Skill.Beginner, seed, screen: (screenWidth, screenHeight));
         string path = Path.Combine(_folder.FullName, "run.replay.json");
         run.Recording.Save(path);
 
@@ -24,6 +24,7 @@ public sealed class RunReplayTests : IDisposable
         var outcome = ReplayCheck.Play(loaded);
 
         Assert.True(outcome.Matches, outcome.ToString());
+        Assert.Equal((screenWidth, screenHeight), (loaded.ScreenWidth, loaded.ScreenHeight));
         Assert.Equal(run.Recording.Frames.Count, outcome.Frames);
         Assert.Equal(run.Recording.Fingerprints[run.Recording.Frames.Count], loaded.Fingerprints[loaded.Frames.Count]);
         // Held fingers and idle frames are written as counts: far fewer entries than frames.
