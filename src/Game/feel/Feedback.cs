@@ -16,9 +16,10 @@ namespace Velmora.Feel;
 /// <summary>
 /// Answers every moment of play with something to see: a landing squash that runs down the stack and a
 /// "+1" for a pick-up, a sparkle and a punch of the counter for a coin, a red flash, a shake and a stumble
-/// for a hit, a pressed plate that sinks into the road with a puff of dust, a bounce for a zone or target reached, a pulse of the meter for a tap, confetti and a
-/// counting reward for a win, a counting reward for a loss, and a counting bank. All of it is drawn around
-/// the game through the world's effects; nothing the game computes changes.
+/// for a hit, a pressed plate sinking into the road in a puff of dust, a bounce for a zone or target
+/// reached, a pulse of the meter for a tap, confetti and a counting reward for a win, a counting reward
+/// for a loss, and a counting bank. All of it is drawn around the game through the world's effects;
+/// nothing the game computes changes.
 /// </summary>
 public sealed class Feedback : Component
 {
