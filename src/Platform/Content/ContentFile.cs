@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using Velmora.Platform.Mathematics;
 using Velmora.Platform.Scene;
