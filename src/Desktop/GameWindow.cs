@@ -59,7 +59,7 @@ internal static class GameWindow
             var touches = new RaylibTouchSource(world);
             world.Input.Source = replay ?? (ITouchSource)touches;
             using var renderer = new Renderer();
-            using var hostText = new TextPainter();
+            var hostText = renderer.Text;
             var pause = new GamePause(world);
             var screens = new HostScreens(world, pause, touches, settings, window, hostText);
             return RunFrames(world, options, renderer, new FrameParts(pause, screens, window, new StatsOverlay(hostText)), replay);

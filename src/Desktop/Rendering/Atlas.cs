@@ -26,7 +26,7 @@ internal readonly record struct AtlasRegion(int X, int Y, int Width, int Height)
 /// The one texture the looks share, painted in code at start-up: plain white (tinted by the thing's colour),
 /// the printed pizza lid, hazard stripes, a checker, a soft shadow, a framed plate and lit windows.
 /// </summary>
-internal static class Atlas
+internal static unsafe class Atlas
 {
     public const int Size = 256;
 
@@ -53,14 +53,58 @@ internal static class Atlas
         Fill(pixels, AtlasRegion.Stripes, (u, v) => (u + v) * 4f % 1f < 0.5f ? Color.White : new Color(30, 30, 34, 255));
         Fill(pixels, AtlasRegion.Checker, (u, v) => ((int)(u * 8f) + (int)(v * 8f)) % 2 == 0 ? Color.White : new Color(25, 25, 30, 255));
 
-        var image = Raylib.GenImageColor(Size, Size, Color.White);
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.UpdateTexture(texture, pixels);
-        Raylib.GenTextureMipmaps(ref texture);
+        var levels = WithMipmaps(pixels, out int levelCount);
+        Texture2D texture;
+        fixed (Color* data = levels)
+        {
+            texture = Raylib.LoadTextureFromImage(new Image
+            {
+                Data = data,
+                Width = Size,
+                Height = Size,
+                Mipmaps = levelCount,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+        }
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return texture;
     }
+
+    /// <summary>
+    /// The picture followed by each smaller level down to one pixel, every pixel of a level the average of the
+    /// four under it. Made here rather than by the driver: a software renderer takes longer to make them than to
+    /// draw a whole frame, and the window waits on it before its first frame.
+    /// </summary>
+    private static Color[] WithMipmaps(Color[] pixels, out int levelCount)
+    {
+        levelCount = BitOperations.Log2(Size) + 1;
+        int total = 0;
+        for (int side = Size; side >= 1; side /= 2) total += side * side;
+        var levels = new Color[total];
+        pixels.CopyTo(levels, 0);
+        int source = 0, target = Size * Size;
+        for (int side = Size / 2; side >= 1; side /= 2)
+        {
+            int above = side * 2;
+            for (int y = 0; y < side; y++)
+            {
+                for (int x = 0; x < side; x++)
+                {
+                    int topLeft = source + 2 * y * above + 2 * x;
+                    levels[target + y * side + x] = Average(levels[topLeft], levels[topLeft + 1], levels[topLeft + above], levels[topLeft + above + 1]);
+                }
+            }
+            source = target;
+            target += side * side;
+        }
+        return levels;
+    }
+
+    private static Color Average(Color a, Color b, Color c, Color d) => new(
+        (byte)((a.R + b.R + c.R + d.R + 2) / 4),
+        (byte)((a.G + b.G + c.G + d.G + 2) / 4),
+        (byte)((a.B + b.B + c.B + d.B + 2) / 4),
+        (byte)((a.A + b.A + c.A + d.A + 2) / 4));
 
     /// <summary>
     /// The lid's print: a green roundel with a pizza of six slices, on cardboard. Its colours stay clear of

@@ -20,6 +20,9 @@ internal sealed class Renderer : IDisposable
         _ui = new UiLayer(_text);
     }
 
+    /// <summary>The game's font, loaded once: the host's own screens draw in it too.</summary>
+    public TextPainter Text => _text;
+
     /// <summary>Draws between the window's begin and end of drawing.</summary>
     public void Draw(World world)
     {

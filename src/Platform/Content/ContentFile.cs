@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using Velmora.Platform.Mathematics;
 using Velmora.Platform.Scene;
@@ -149,7 +148,7 @@ internal sealed partial class ContentFile(string file, LoadSession session)
     {
         var component = pending.Component;
         var type = component.GetType();
-        var sceneFields = Cloner.SceneFields(type);
+        var sceneFields = ContentField.Of(type);
         var fieldsLocation = Member(pending.Location, "fields");
 
         if (pending.Fields is { } fields)
@@ -157,12 +156,12 @@ internal sealed partial class ContentFile(string file, LoadSession session)
             foreach (var property in fields.EnumerateObject())
             {
                 var location = Member(fieldsLocation, property.Name);
-                var field = sceneFields.FirstOrDefault(candidate => candidate.Name == property.Name)
+                var field = Array.Find(sceneFields, candidate => candidate.Name == property.Name)
                     ?? throw Error(location, $"{type.Name} has no scene field '{property.Name}' (it has: {DescribeNames(sceneFields.Select(candidate => candidate.Name))})");
-                if (property.Value.ValueKind == JsonValueKind.Null && IsRequired(field)) throw RequiredMissing(location);
-                var value = ReadValue(property.Value, field.FieldType, location);
-                if (field.GetCustomAttribute<InRangeAttribute>() is { } range) CheckRange(property.Value, range, location);
-                field.SetValue(component, value);
+                if (property.Value.ValueKind == JsonValueKind.Null && field.Required) throw RequiredMissing(location);
+                var value = ReadValue(property.Value, field.Field.FieldType, location);
+                if (field.Range is { } range) CheckRange(property.Value, range, location);
+                field.Field.SetValue(component, value);
             }
         }
 
@@ -170,10 +169,10 @@ internal sealed partial class ContentFile(string file, LoadSession session)
         {
             var location = Member(fieldsLocation, field.Name);
             bool given = pending.Fields is { } data && data.TryGetProperty(field.Name, out _);
-            if (IsRequired(field) && !given) throw RequiredMissing(location);
-            if (field.IsDefined(typeof(NonEmptyAttribute)) && field.GetValue(component) is null or ICollection { Count: 0 })
+            if (field.Required && !given) throw RequiredMissing(location);
+            if (field.NonEmpty && field.Field.GetValue(component) is null or ICollection { Count: 0 })
                 throw Error(location, "the list must hold at least one element");
-            if (field.IsDefined(typeof(DirectionAttribute)) && field.GetValue(component) is Vector3 { } direction && !(direction.Length() >= DirectionAttribute.MinimumLength))
+            if (field.Direction && field.Field.GetValue(component) is Vector3 { } direction && !(direction.Length() >= DirectionAttribute.MinimumLength))
                 throw Error(location, $"a direction must be at least {DirectionAttribute.MinimumLength} long, not {direction}");
         }
     }
@@ -193,8 +192,6 @@ internal sealed partial class ContentFile(string file, LoadSession session)
     }
 
     private static string Show(double number) => number.ToString(CultureInfo.InvariantCulture);
-
-    private static bool IsRequired(FieldInfo field) => field.GetCustomAttribute<SceneFieldAttribute>()!.Required;
 
     private ContentException RequiredMissing(string location) => Error(location, "required field has no value (it is missing or null)");
 

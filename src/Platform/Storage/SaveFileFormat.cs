@@ -68,8 +68,13 @@ internal static class SaveFileFormat
     private static void WriteEntries(Utf8JsonWriter writer, IReadOnlyDictionary<string, object> entries)
     {
         writer.WriteStartObject();
-        foreach ((string key, object value) in entries.OrderBy(entry => entry.Key, StringComparer.Ordinal))
+        // Sorted keys rather than a sorted query: a save is read before the window opens, and the query's code for
+        // these entries is not precompiled, so it would be compiled first.
+        string[] keys = [.. entries.Keys];
+        Array.Sort(keys, StringComparer.Ordinal);
+        foreach (string key in keys)
         {
+            object value = entries[key];
             if (value is float number && !float.IsFinite(number)) continue;
             writer.WriteStartObject(key);
             switch (value)
