@@ -18,7 +18,8 @@ namespace Velmora.Platform.Physics;
 // The pairs are found in one sweep along z, the track's long axis, over the swept boxes of the triggers and
 // the solid shapes sorted by their near ends: each box meets only those still open where it begins, so the
 // pass grows with the number of things and of their neighbours, and a long or fast box costs only the pairs
-// it really spans.
+// it really spans. The open boxes are kept apart by kind, so a box never looks at the kinds it cannot pair
+// with (two solids, or two things that both stand still): the track's long floor does not meet every coin.
 internal sealed partial class PhysicsSimulation
 {
     private static readonly Comparison<TriggerEntry> DeliveryOrder = (a, b) =>
@@ -31,10 +32,14 @@ internal sealed partial class PhysicsSimulation
     private HashSet<long> _previousOverlaps = new();
     private List<OverlapRecord> _overlapRecords = new();
     private List<OverlapRecord> _previousOverlapRecords = new();
+    private const int SweepKinds = 4;
+
     private SweepBox[] _sweepBoxes = [];
     private float[] _sweepStarts = [];
     private int[] _sweepOrder = [];
-    private int[] _openBoxes = [];
+    // The open boxes of each kind (see SweepBox.Kind), and how many there are.
+    private readonly int[][] _openBoxes = [[], [], [], []];
+    private readonly int[] _openCounts = new int[SweepKinds];
     private int _sweepCount;
 
     /// <summary>A trigger's box in the world after the step, and the region it covered during it.</summary>
@@ -49,12 +54,17 @@ internal sealed partial class PhysicsSimulation
     }
 
     /// <summary>One box of the sweep: a trigger volume (by its index) or a solid collider, with the region it covered in the step.</summary>
-    private readonly struct SweepBox(JBoundingBox swept, int volume, Collider? solid, bool changed)
+    private readonly struct SweepBox(JBoundingBox swept, int volume, Collider? solid, bool moves, bool changed)
     {
         public readonly JBoundingBox Swept = swept;
         public readonly int Volume = volume;
         public readonly Collider? Solid = solid;
         public readonly bool Changed = changed;
+        /// <summary>Solid or trigger, still or moving with a rigid body: 0 still solid, 1 moving solid, 2 still trigger, 3 moving trigger.</summary>
+        public readonly int Kind = (solid is null ? 2 : 0) + (moves ? 1 : 0);
+
+        /// <summary>Whether boxes of the two kinds can make a pair: one is a trigger and one moves.</summary>
+        public static bool CanPair(int kind, int otherKind) => ((kind | otherKind) & 2) != 0 && ((kind | otherKind) & 1) != 0;
     }
 
     private readonly record struct OverlapRecord(Collider Trigger, int TriggerSerial, Collider Other, int OtherSerial, long Key);
@@ -84,14 +94,15 @@ internal sealed partial class PhysicsSimulation
         var volumes = CollectionsMarshal.AsSpan(_volumes);
         for (int i = 0; i < volumes.Length; i++)
         {
-            AddSweepBox(new SweepBox(volumes[i].Swept, i, null, !volumes[i].Collider.UnchangedThisStep));
+            var trigger = volumes[i].Collider;
+            AddSweepBox(new SweepBox(volumes[i].Swept, i, null, trigger.Body is not null, !trigger.UnchangedThisStep));
         }
         foreach (var body in _bodies)
         {
             foreach (var collider in body.Colliders)
             {
                 if (collider.Shape is not { } shape || collider.GameObject.IsDestroyPending) continue;
-                AddSweepBox(new SweepBox(Swept(shape.WorldBoundingBox, body.StepDisplacement), -1, collider, body.ChangedThisStep));
+                AddSweepBox(new SweepBox(Swept(shape.WorldBoundingBox, body.StepDisplacement), -1, collider, body.Rigidbody is not null, body.ChangedThisStep));
             }
         }
         _sweepStarts.AsSpan(0, _sweepCount).Sort(_sweepOrder.AsSpan(0, _sweepCount));
@@ -105,7 +116,7 @@ internal sealed partial class PhysicsSimulation
             Array.Resize(ref _sweepBoxes, capacity);
             Array.Resize(ref _sweepStarts, capacity);
             Array.Resize(ref _sweepOrder, capacity);
-            Array.Resize(ref _openBoxes, capacity);
+            for (int kind = 0; kind < SweepKinds; kind++) Array.Resize(ref _openBoxes[kind], capacity);
         }
         _sweepBoxes[_sweepCount] = box;
         _sweepStarts[_sweepCount] = box.Swept.Min.Z;
@@ -113,27 +124,37 @@ internal sealed partial class PhysicsSimulation
         _sweepCount++;
     }
 
-    /// <summary>Meets each box with the boxes still open along z where it begins; those that ended before it are closed.</summary>
+    /// <summary>
+    /// Meets each box with the boxes still open along z where it begins, of the kinds it can pair with; those
+    /// that ended before it are closed as they are met (a box that ended stays ended for every later start).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SweepAlongZ()
     {
-        int open = 0;
+        Array.Clear(_openCounts);
         for (int k = 0; k < _sweepCount; k++)
         {
             int next = _sweepOrder[k];
             float start = _sweepStarts[k];
-            for (int o = 0; o < open;)
+            int nextKind = _sweepBoxes[next].Kind;
+            for (int kind = 0; kind < SweepKinds; kind++)
             {
-                int earlier = _openBoxes[o];
-                if (_sweepBoxes[earlier].Swept.Max.Z < start)
+                if (!SweepBox.CanPair(kind, nextKind)) continue;
+                var openBoxes = _openBoxes[kind];
+                ref int open = ref _openCounts[kind];
+                for (int o = 0; o < open;)
                 {
-                    _openBoxes[o] = _openBoxes[--open];
-                    continue;
+                    int earlier = openBoxes[o];
+                    if (_sweepBoxes[earlier].Swept.Max.Z < start)
+                    {
+                        openBoxes[o] = openBoxes[--open];
+                        continue;
+                    }
+                    TestSweepPair(in _sweepBoxes[earlier], in _sweepBoxes[next]);
+                    o++;
                 }
-                TestSweepPair(in _sweepBoxes[earlier], in _sweepBoxes[next]);
-                o++;
             }
-            _openBoxes[open++] = next;
+            _openBoxes[nextKind][_openCounts[nextKind]++] = next;
         }
     }
 
