@@ -41,6 +41,7 @@ internal sealed partial class PhysicsSimulation
     private readonly int[][] _openBoxes = [[], [], [], []];
     private readonly int[] _openCounts = new int[SweepKinds];
     private int _sweepCount;
+    private int _previousSweepCount;
 
     /// <summary>A trigger's box in the world after the step, and the region it covered during it.</summary>
     internal readonly struct TriggerVolume(Collider collider, Vector3 center, Quaternion rotation, Vector3 halfExtents, Vector3 displacement)
@@ -105,7 +106,51 @@ internal sealed partial class PhysicsSimulation
                 AddSweepBox(new SweepBox(Swept(shape.WorldBoundingBox, body.StepDisplacement), -1, collider, body.Rigidbody is not null, body.ChangedThisStep));
             }
         }
-        _sweepStarts.AsSpan(0, _sweepCount).Sort(_sweepOrder.AsSpan(0, _sweepCount));
+        SortSweepBoxes();
+    }
+
+    /// <summary>
+    /// Orders the boxes by their near ends. While nothing joins or leaves, the boxes come in the same order as
+    /// in the step before and only the few that move pass others along z, so that step's order, mended by
+    /// insertion, is sorted in about one pass; when it is not, or the boxes changed, they are sorted afresh.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SortSweepBoxes()
+    {
+        var starts = _sweepStarts.AsSpan(0, _sweepCount);
+        var order = _sweepOrder.AsSpan(0, _sweepCount);
+        bool sameBoxes = _sweepCount == _previousSweepCount;
+        _previousSweepCount = _sweepCount;
+        if (sameBoxes)
+        {
+            for (int k = 0; k < order.Length; k++) starts[k] = _sweepBoxes[order[k]].Swept.Min.Z;
+            if (TryMendOrder(starts, order, maxShifts: 4 * order.Length)) return;
+        }
+        for (int k = 0; k < order.Length; k++)
+        {
+            order[k] = k;
+            starts[k] = _sweepBoxes[k].Swept.Min.Z;
+        }
+        starts.Sort(order);
+    }
+
+    /// <summary>Insertion sort of the starts, the order along with them; gives up once it has shifted more than <paramref name="maxShifts"/> entries.</summary>
+    private static bool TryMendOrder(Span<float> starts, Span<int> order, int maxShifts)
+    {
+        for (int k = 1; k < starts.Length; k++)
+        {
+            float start = starts[k];
+            int box = order[k], place = k;
+            for (; place > 0 && starts[place - 1] > start; place--)
+            {
+                if (--maxShifts < 0) return false;
+                starts[place] = starts[place - 1];
+                order[place] = order[place - 1];
+            }
+            starts[place] = start;
+            order[place] = box;
+        }
+        return true;
     }
 
     private void AddSweepBox(in SweepBox box)
@@ -118,10 +163,7 @@ internal sealed partial class PhysicsSimulation
             Array.Resize(ref _sweepOrder, capacity);
             for (int kind = 0; kind < SweepKinds; kind++) Array.Resize(ref _openBoxes[kind], capacity);
         }
-        _sweepBoxes[_sweepCount] = box;
-        _sweepStarts[_sweepCount] = box.Swept.Min.Z;
-        _sweepOrder[_sweepCount] = _sweepCount;
-        _sweepCount++;
+        _sweepBoxes[_sweepCount++] = box;
     }
 
     /// <summary>
