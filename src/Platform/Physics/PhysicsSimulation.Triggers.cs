@@ -22,6 +22,8 @@ namespace Velmora.Platform.Physics;
 // with (two solids, or two things that both stand still): the track's long floor does not meet every coin.
 internal sealed partial class PhysicsSimulation
 {
+    private const int SweepKinds = 4;
+
     private static readonly Comparison<TriggerEntry> DeliveryOrder = (a, b) =>
         a.TriggerSerial != b.TriggerSerial ? a.TriggerSerial.CompareTo(b.TriggerSerial) : a.OtherSerial.CompareTo(b.OtherSerial);
 
@@ -32,13 +34,13 @@ internal sealed partial class PhysicsSimulation
     private HashSet<long> _previousOverlaps = new();
     private List<OverlapRecord> _overlapRecords = new();
     private List<OverlapRecord> _previousOverlapRecords = new();
-    private const int SweepKinds = 4;
-
     private SweepBox[] _sweepBoxes = [];
     private float[] _sweepStarts = [];
     private int[] _sweepOrder = [];
-    // The open boxes of each kind (see SweepBox.Kind), and how many there are.
-    private readonly int[][] _openBoxes = [[], [], [], []];
+    // The open boxes, each kind (see SweepBox.Kind) in a stretch of its own as long as the kind's count of boxes.
+    private int[] _openBoxes = [];
+    private readonly int[] _kindCounts = new int[SweepKinds];
+    private readonly int[] _openFrom = new int[SweepKinds];
     private readonly int[] _openCounts = new int[SweepKinds];
     private int _sweepCount;
     private int _previousSweepCount;
@@ -92,6 +94,7 @@ internal sealed partial class PhysicsSimulation
     private void CollectSweepBoxes()
     {
         _sweepCount = 0;
+        Array.Clear(_kindCounts);
         var volumes = CollectionsMarshal.AsSpan(_volumes);
         for (int i = 0; i < volumes.Length; i++)
         {
@@ -161,9 +164,10 @@ internal sealed partial class PhysicsSimulation
             Array.Resize(ref _sweepBoxes, capacity);
             Array.Resize(ref _sweepStarts, capacity);
             Array.Resize(ref _sweepOrder, capacity);
-            for (int kind = 0; kind < SweepKinds; kind++) Array.Resize(ref _openBoxes[kind], capacity);
+            Array.Resize(ref _openBoxes, capacity);
         }
         _sweepBoxes[_sweepCount++] = box;
+        _kindCounts[box.Kind]++;
     }
 
     /// <summary>
@@ -174,6 +178,7 @@ internal sealed partial class PhysicsSimulation
     private void SweepAlongZ()
     {
         Array.Clear(_openCounts);
+        for (int kind = 1; kind < SweepKinds; kind++) _openFrom[kind] = _openFrom[kind - 1] + _kindCounts[kind - 1];
         for (int k = 0; k < _sweepCount; k++)
         {
             int next = _sweepOrder[k];
@@ -182,7 +187,7 @@ internal sealed partial class PhysicsSimulation
             for (int kind = 0; kind < SweepKinds; kind++)
             {
                 if (!SweepBox.CanPair(kind, nextKind)) continue;
-                var openBoxes = _openBoxes[kind];
+                var openBoxes = _openBoxes.AsSpan(_openFrom[kind], _kindCounts[kind]);
                 ref int open = ref _openCounts[kind];
                 for (int o = 0; o < open;)
                 {
@@ -196,7 +201,7 @@ internal sealed partial class PhysicsSimulation
                     o++;
                 }
             }
-            _openBoxes[nextKind][_openCounts[nextKind]++] = next;
+            _openBoxes[_openFrom[nextKind] + _openCounts[nextKind]++] = next;
         }
     }
 
