@@ -18,9 +18,12 @@ namespace Velmora.Platform.Physics;
 // The pairs are found in one sweep along z, the track's long axis, over the swept boxes of the triggers and
 // the solid shapes sorted by their near ends: each box meets only those still open where it begins, so the
 // pass grows with the number of things and of their neighbours, and a long or fast box costs only the pairs
-// it really spans.
+// it really spans. The open boxes are kept apart by kind, so a box never looks at the kinds it cannot pair
+// with (two solids, or two things that both stand still): the track's long floor does not meet every coin.
 internal sealed partial class PhysicsSimulation
 {
+    private const int SweepKinds = 4;
+
     private static readonly Comparison<TriggerEntry> DeliveryOrder = (a, b) =>
         a.TriggerSerial != b.TriggerSerial ? a.TriggerSerial.CompareTo(b.TriggerSerial) : a.OtherSerial.CompareTo(b.OtherSerial);
 
@@ -34,8 +37,13 @@ internal sealed partial class PhysicsSimulation
     private SweepBox[] _sweepBoxes = [];
     private float[] _sweepStarts = [];
     private int[] _sweepOrder = [];
+    // The open boxes, each kind (see SweepBox.Kind) in a stretch of its own as long as the kind's count of boxes.
     private int[] _openBoxes = [];
+    private readonly int[] _kindCounts = new int[SweepKinds];
+    private readonly int[] _openFrom = new int[SweepKinds];
+    private readonly int[] _openCounts = new int[SweepKinds];
     private int _sweepCount;
+    private int _previousSweepCount;
 
     /// <summary>A trigger's box in the world after the step, and the region it covered during it.</summary>
     internal readonly struct TriggerVolume(Collider collider, Vector3 center, Quaternion rotation, Vector3 halfExtents, Vector3 displacement)
@@ -49,12 +57,17 @@ internal sealed partial class PhysicsSimulation
     }
 
     /// <summary>One box of the sweep: a trigger volume (by its index) or a solid collider, with the region it covered in the step.</summary>
-    private readonly struct SweepBox(JBoundingBox swept, int volume, Collider? solid, bool changed)
+    private readonly struct SweepBox(JBoundingBox swept, int volume, Collider? solid, bool moves, bool changed)
     {
         public readonly JBoundingBox Swept = swept;
         public readonly int Volume = volume;
         public readonly Collider? Solid = solid;
         public readonly bool Changed = changed;
+        /// <summary>Solid or trigger, still or moving with a rigid body: 0 still solid, 1 moving solid, 2 still trigger, 3 moving trigger.</summary>
+        public readonly int Kind = (solid is null ? 2 : 0) + (moves ? 1 : 0);
+
+        /// <summary>Whether boxes of the two kinds can make a pair: one is a trigger and one moves.</summary>
+        public static bool CanPair(int kind, int otherKind) => ((kind | otherKind) & 2) != 0 && ((kind | otherKind) & 1) != 0;
     }
 
     private readonly record struct OverlapRecord(Collider Trigger, int TriggerSerial, Collider Other, int OtherSerial, long Key);
@@ -81,20 +94,66 @@ internal sealed partial class PhysicsSimulation
     private void CollectSweepBoxes()
     {
         _sweepCount = 0;
+        Array.Clear(_kindCounts);
         var volumes = CollectionsMarshal.AsSpan(_volumes);
         for (int i = 0; i < volumes.Length; i++)
         {
-            AddSweepBox(new SweepBox(volumes[i].Swept, i, null, !volumes[i].Collider.UnchangedThisStep));
+            var trigger = volumes[i].Collider;
+            AddSweepBox(new SweepBox(volumes[i].Swept, i, null, trigger.Body is not null, !trigger.UnchangedThisStep));
         }
         foreach (var body in _bodies)
         {
             foreach (var collider in body.Colliders)
             {
                 if (collider.Shape is not { } shape || collider.GameObject.IsDestroyPending) continue;
-                AddSweepBox(new SweepBox(Swept(shape.WorldBoundingBox, body.StepDisplacement), -1, collider, body.ChangedThisStep));
+                AddSweepBox(new SweepBox(Swept(shape.WorldBoundingBox, body.StepDisplacement), -1, collider, body.Rigidbody is not null, body.ChangedThisStep));
             }
         }
-        _sweepStarts.AsSpan(0, _sweepCount).Sort(_sweepOrder.AsSpan(0, _sweepCount));
+        SortSweepBoxes();
+    }
+
+    /// <summary>
+    /// Orders the boxes by their near ends. While nothing joins or leaves, the boxes come in the same order as
+    /// in the step before and only the few that move pass others along z, so that step's order, mended by
+    /// insertion, is sorted in about one pass; when it is not, or the boxes changed, they are sorted afresh.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SortSweepBoxes()
+    {
+        var starts = _sweepStarts.AsSpan(0, _sweepCount);
+        var order = _sweepOrder.AsSpan(0, _sweepCount);
+        bool sameBoxes = _sweepCount == _previousSweepCount;
+        _previousSweepCount = _sweepCount;
+        if (sameBoxes)
+        {
+            for (int k = 0; k < order.Length; k++) starts[k] = _sweepBoxes[order[k]].Swept.Min.Z;
+            if (TryMendOrder(starts, order, maxShifts: 4 * order.Length)) return;
+        }
+        for (int k = 0; k < order.Length; k++)
+        {
+            order[k] = k;
+            starts[k] = _sweepBoxes[k].Swept.Min.Z;
+        }
+        starts.Sort(order);
+    }
+
+    /// <summary>Insertion sort of the starts, the order along with them; gives up once it has shifted more than <paramref name="maxShifts"/> entries.</summary>
+    private static bool TryMendOrder(Span<float> starts, Span<int> order, int maxShifts)
+    {
+        for (int k = 1; k < starts.Length; k++)
+        {
+            float start = starts[k];
+            int box = order[k], place = k;
+            for (; place > 0 && starts[place - 1] > start; place--)
+            {
+                if (--maxShifts < 0) return false;
+                starts[place] = starts[place - 1];
+                order[place] = order[place - 1];
+            }
+            starts[place] = start;
+            order[place] = box;
+        }
+        return true;
     }
 
     private void AddSweepBox(in SweepBox box)
@@ -107,33 +166,42 @@ internal sealed partial class PhysicsSimulation
             Array.Resize(ref _sweepOrder, capacity);
             Array.Resize(ref _openBoxes, capacity);
         }
-        _sweepBoxes[_sweepCount] = box;
-        _sweepStarts[_sweepCount] = box.Swept.Min.Z;
-        _sweepOrder[_sweepCount] = _sweepCount;
-        _sweepCount++;
+        _sweepBoxes[_sweepCount++] = box;
+        _kindCounts[box.Kind]++;
     }
 
-    /// <summary>Meets each box with the boxes still open along z where it begins; those that ended before it are closed.</summary>
+    /// <summary>
+    /// Meets each box with the boxes still open along z where it begins, of the kinds it can pair with; those
+    /// that ended before it are closed as they are met (a box that ended stays ended for every later start).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SweepAlongZ()
     {
-        int open = 0;
+        Array.Clear(_openCounts);
+        for (int kind = 1; kind < SweepKinds; kind++) _openFrom[kind] = _openFrom[kind - 1] + _kindCounts[kind - 1];
         for (int k = 0; k < _sweepCount; k++)
         {
             int next = _sweepOrder[k];
             float start = _sweepStarts[k];
-            for (int o = 0; o < open;)
+            int nextKind = _sweepBoxes[next].Kind;
+            for (int kind = 0; kind < SweepKinds; kind++)
             {
-                int earlier = _openBoxes[o];
-                if (_sweepBoxes[earlier].Swept.Max.Z < start)
+                if (!SweepBox.CanPair(kind, nextKind)) continue;
+                var openBoxes = _openBoxes.AsSpan(_openFrom[kind], _kindCounts[kind]);
+                ref int open = ref _openCounts[kind];
+                for (int o = 0; o < open;)
                 {
-                    _openBoxes[o] = _openBoxes[--open];
-                    continue;
+                    int earlier = openBoxes[o];
+                    if (_sweepBoxes[earlier].Swept.Max.Z < start)
+                    {
+                        openBoxes[o] = openBoxes[--open];
+                        continue;
+                    }
+                    TestSweepPair(in _sweepBoxes[earlier], in _sweepBoxes[next]);
+                    o++;
                 }
-                TestSweepPair(in _sweepBoxes[earlier], in _sweepBoxes[next]);
-                o++;
             }
-            _openBoxes[open++] = next;
+            _openBoxes[_openFrom[nextKind] + _openCounts[nextKind]++] = next;
         }
     }
 

@@ -53,9 +53,12 @@ internal struct StepPoses
 /// <summary>Records, at the end of every physics step, the poses the scene draw list interpolates between.</summary>
 internal static class MotionHistory
 {
+    /// <summary>Whether the component is of a kind whose poses are recorded: a rigid body, or a camera for what it follows.</summary>
+    public static bool Records(Component component) => component is Physics.Rigidbody or Camera;
+
     public static void RecordStep(World world, long step)
     {
-        var components = world.Components;
+        var components = world.PoseRecording;
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])

@@ -103,10 +103,10 @@ public sealed partial class World
     private void RunPhysicsStep()
     {
         IsInPhysicsStep = true;
-        int count = _components.Count;
+        int count = _fixedUpdating.Count;
         for (int i = 0; i < count; i++)
         {
-            var component = _components[i];
+            var component = _fixedUpdating[i];
             if (IsRunning(component)) component.FixedUpdate();
         }
         _physics?.Step(FixedDeltaTime);
@@ -118,10 +118,10 @@ public sealed partial class World
 
     private void RunFrameSteps()
     {
-        int count = _components.Count;
+        int count = _updating.Count;
         for (int i = 0; i < count; i++)
         {
-            var component = _components[i];
+            var component = _updating[i];
             if (IsRunning(component)) component.Update();
         }
     }

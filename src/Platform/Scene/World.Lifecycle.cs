@@ -71,7 +71,7 @@ public sealed partial class World
 
     internal void OnComponentAdded(Component component)
     {
-        _components.Add(component);
+        Enlist(component);
         if (component.GameObject.ActiveInHierarchy) Wake(component);
     }
 
@@ -148,8 +148,13 @@ public sealed partial class World
             else if (!parent.GameObject.IsDestroyed) gameObject.Transform.DetachFromParentForDestruction();
         }
         _pendingDestroys.Clear();
-        _components.RemoveAll(component => component.GameObject.IsDestroyed);
+        _components.RemoveAll(IsDestroyed);
+        _fixedUpdating.RemoveAll(IsDestroyed);
+        _updating.RemoveAll(IsDestroyed);
+        _poseRecording.RemoveAll(IsDestroyed);
     }
+
+    private static readonly Predicate<Component> IsDestroyed = component => component.GameObject.IsDestroyed;
 
     private static void RunDestroySteps(GameObject gameObject)
     {

@@ -18,6 +18,10 @@ public sealed partial class World : IDisposable
 {
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _components = new();
+    // The components with something to do in a physics step, a frame or after a step, in creation order.
+    private readonly List<Component> _fixedUpdating = new();
+    private readonly List<Component> _updating = new();
+    private readonly List<Component> _poseRecording = new();
     private readonly List<Component> _pendingStarts = new();
     private readonly List<GameObject> _pendingDestroys = new();
     private IPhysicsSimulation? _physics;
@@ -78,6 +82,9 @@ public sealed partial class World : IDisposable
 
     /// <summary>Every component of the world's live objects, in creation order.</summary>
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The components whose poses are recorded after every physics step, in creation order.</summary>
+    internal IReadOnlyList<Component> PoseRecording => _poseRecording;
 
     internal IPhysicsSimulation? Physics
     {
@@ -190,8 +197,17 @@ public sealed partial class World : IDisposable
     private void Adopt(GameObject gameObject)
     {
         gameObject.World = this;
-        foreach (var component in gameObject.Components) _components.Add(component);
+        foreach (var component in gameObject.Components) Enlist(component);
         foreach (var child in gameObject.Transform.Children) Adopt(child.GameObject);
+    }
+
+    private void Enlist(Component component)
+    {
+        _components.Add(component);
+        var steps = ComponentFrameSteps.Of(component);
+        if ((steps & FrameSteps.FixedUpdate) != 0) _fixedUpdating.Add(component);
+        if ((steps & FrameSteps.Update) != 0) _updating.Add(component);
+        if (Rendering.MotionHistory.Records(component)) _poseRecording.Add(component);
     }
 
     /// <summary>Marks the object and everything below it, parents before children, for the end of the frame.</summary>

@@ -232,6 +232,28 @@ public sealed class TriggerTests : IDisposable
         Assert.All(passing, gate => Assert.Empty(gate.Entered));
     }
 
+    [Fact]
+    public void Movers_overtaking_and_meeting_one_another_each_enter_every_gate_on_their_way_once()
+    {
+        // Gates along one lane; movers in it at different speeds both ways, so the order along z changes step after step.
+        var gates = Enumerable.Range(0, 6).Select(i =>
+            _scene.Box($"Gate{i}", new Vector3(0f, 0f, i * 3f), new Vector3(1f, 1f, 0.1f), trigger: true).AddComponent<TriggerLog>()).ToList();
+        var movers = new[] { (Start: -2f, Speed: 12f), (Start: -1f, Speed: 4f), (Start: 18f, Speed: -9f) }.Select((mover, i) =>
+        {
+            var body = _scene.Body($"Mover{i}", new Vector3(0f, 0f, mover.Start), new Vector3(0.3f), gravity: false);
+            body.IsKinematic = true;
+            body.GameObject.AddComponent<EveryStep>().Action = () =>
+                body.Transform.Position += new Vector3(0f, 0f, mover.Speed * World.FixedDeltaTime);
+            return body.GetComponent<BoxCollider>()!;
+        }).ToList();
+
+        // Long enough for the slowest mover to pass the last gate.
+        _scene.Run(6f);
+
+        var moverNames = movers.Select(mover => mover.GameObject.Name).Order();
+        Assert.All(gates, gate => Assert.Equal(moverNames, gate.Entered.Select(other => other.GameObject.Name).Order()));
+    }
+
     /// <summary>A scale of zero along an axis leaves the trigger a plane, a line or a point, which the ball still crosses.</summary>
     [Theory]
     [InlineData(0f, 1f, 1f)]

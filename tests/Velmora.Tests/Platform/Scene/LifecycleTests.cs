@@ -235,6 +235,55 @@ public sealed class LifecycleTests : IDisposable
         Assert.Same(inner.Transform, linker.Inner);
     }
 
+    [Fact]
+    public void Per_step_methods_run_in_creation_order_wherever_a_component_gets_them_and_only_while_it_lives()
+    {
+        var gameObject = new GameObject("o");
+        var journal = _journal;
+        gameObject.AddComponent(new UpdatesFromItsBase { Label = "base", Journal = journal });
+        gameObject.AddComponent(new FixedUpdateOnly { Label = "fixed", Journal = journal });
+        gameObject.AddComponent(new HidesUpdate { Label = "hides", Journal = journal });
+        var other = new GameObject("other");
+        other.AddComponent(new UpdatesFromItsBase { Label = "later", Journal = journal });
+        _world.LoadScene([gameObject, other]);
+        gameObject.AddComponent(new FixedUpdateOnly { Label = "added", Journal = journal });
+
+        _world.Step(0.02f);
+        Assert.Equal(["fixed:fixed", "added:fixed", "base:update", "hides:update", "later:update"], Drain());
+
+        _world.Destroy(other);
+        _world.Step(0.02f);
+        Drain();
+        _world.Step(0.02f);
+        Assert.Equal(["fixed:fixed", "added:fixed", "base:update", "hides:update"], Drain());
+    }
+
+    internal abstract class NotingComponent : Component
+    {
+        public string Label = "";
+        public Journal Journal = null!;
+
+        protected void Note(string step) => Journal.Lines.Add($"{Label}:{step}");
+    }
+
+    internal abstract class UpdatingBase : NotingComponent
+    {
+        protected internal override void Update() => Note("update");
+    }
+
+    internal sealed class UpdatesFromItsBase : UpdatingBase;
+
+    /// <summary>Its own <c>Update</c> is not the frame step; the world still calls the one it inherits.</summary>
+    internal sealed class HidesUpdate : UpdatingBase
+    {
+        public new void Update() => Note("hidden");
+    }
+
+    internal sealed class FixedUpdateOnly : NotingComponent
+    {
+        protected internal override void FixedUpdate() => Note("fixed");
+    }
+
     internal sealed class Linker : Component
     {
         [SceneField] public Transform? Inner;
