@@ -190,8 +190,11 @@ public sealed partial class World : IDisposable
     private void Adopt(GameObject gameObject)
     {
         gameObject.World = this;
-        foreach (var component in gameObject.Components) _components.Add(component);
-        foreach (var child in gameObject.Transform.Children) Adopt(child.GameObject);
+        // Indexed: a level's clone is adopted at its start, and an enumerator per object added up to kilobytes.
+        var components = gameObject.Components;
+        for (int i = 0; i < components.Count; i++) _components.Add(components[i]);
+        var children = gameObject.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Adopt(children[i].GameObject);
     }
 
     /// <summary>Marks the object and everything below it, parents before children, for the end of the frame.</summary>

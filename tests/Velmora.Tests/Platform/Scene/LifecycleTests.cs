@@ -223,6 +223,14 @@ public sealed class LifecycleTests : IDisposable
         linker.Inner = inner.Transform;
         linker.Outer = outside;
         linker.Many = [inner, outside];
+        linker.Parts = new Part[] { inner.AddComponent<Part>() };
+        linker.Weights = [0.5f, 2f];
+        linker.Points = [new(1f, 2f, 3f)];
+        linker.Anything = inner;
+        linker.Offset = new(4f, 5f, 6f);
+        linker.Label = "linked";
+        linker.SetHidden(inner);
+        linker.NotDesigned = inner;
 
         var clone = _world.Instantiate(template);
 
@@ -233,13 +241,43 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal([cloneInner, outside], copy.Many);
         Assert.NotSame(linker.Many, copy.Many);
         Assert.Same(inner.Transform, linker.Inner);
+        // An array keeps its own element type, even held by a field of a base element type.
+        Assert.IsType<Part[]>(copy.Parts);
+        Assert.Same(cloneInner.GetComponent<Part>(), Assert.Single(copy.Parts!));
+        Assert.Equal([0.5f, 2f], copy.Weights!);
+        Assert.NotSame(linker.Weights, copy.Weights);
+        Assert.Equal([new(1f, 2f, 3f)], copy.Points);
+        Assert.NotSame(linker.Points, copy.Points);
+        Assert.Same(cloneInner, copy.Anything);
+        Assert.Equal(new(4f, 5f, 6f), copy.Offset);
+        Assert.Equal("linked", copy.Label);
+        Assert.Same(cloneInner, copy.Hidden);
+        Assert.Null(copy.NotDesigned);
     }
 
-    internal sealed class Linker : Component
+    internal sealed class Part : Component;
+
+    internal abstract class LinkerBase : Component
+    {
+        [SceneField] private GameObject? _hidden;
+
+        public GameObject? Hidden => _hidden;
+
+        public void SetHidden(GameObject gameObject) => _hidden = gameObject;
+    }
+
+    internal sealed class Linker : LinkerBase
     {
         [SceneField] public Transform? Inner;
         [SceneField] public GameObject? Outer;
         [SceneField] public List<GameObject> Many = new();
+        [SceneField] public Component[]? Parts;
+        [SceneField] public float[]? Weights;
+        [SceneField] public List<System.Numerics.Vector3> Points = new();
+        [SceneField] public object? Anything;
+        [SceneField] public System.Numerics.Vector3 Offset;
+        [SceneField] public string Label = "";
+        public GameObject? NotDesigned;
     }
 
     internal static void AssertNear(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual, float tolerance = 1e-3f)
