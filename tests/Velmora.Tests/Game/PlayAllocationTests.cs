@@ -30,9 +30,9 @@ public sealed class PlayAllocationTests
     private const long RoutineBytes = 72 + 88;
 #endif
 
-    // A knocked-off pizza starts its pick-up lock and its idle hop again, and its collider joins the
-    // physics library again with a shape made for where it now is (two of the library's objects, 216 B).
-    private const long KnockOffBytes = 2 * RoutineBytes + 256;
+    // A knocked-off pizza starts its pick-up lock and its idle hop again; its collider joins the physics
+    // library again in a shape kept from before, fitted to where it now is.
+    private const long KnockOffBytes = 2 * RoutineBytes;
 
     [Fact]
     public void Steady_play_allocates_no_more_than_the_routines_its_pick_ups_coins_and_knock_offs_start()
