@@ -143,10 +143,17 @@ public abstract class AbstractEnding : Component
         _endingCoroutine = StartRoutine(sequence);
     }
 
+    /// <summary>Sets this ending's markers aside for the endings to come; the level manager does so before it replaces the level.</summary>
+    internal void PutMarkersAway()
+    {
+        var pool = PizzaMarkerPool.Of(World);
+        foreach (var marker in _markers.Values) pool.Put(_pizzaMarkerPrefab!, marker);
+        _markers.Clear();
+    }
+
     private void AddMarker(Pizza pizza)
     {
-        var marker = World.Instantiate(_pizzaMarkerPrefab!.GameObject, parent: Transform).GetComponent<PizzaMarker>()!;
-        marker.Initialize(pizza);
+        var marker = PizzaMarkerPool.Of(World).Take(_pizzaMarkerPrefab!, Transform, pizza);
         marker.OnUpdate += MarkerOnUpdate;
         _markers.Add(pizza, marker);
     }

@@ -23,6 +23,14 @@ public sealed class PizzaMarker : Component
 
     public void Initialize(Pizza pizza) => _assignedTo = pizza;
 
+    /// <summary>Starts a marker afresh, as its creation does: the plain pizza cost, no pizza, no listeners.</summary>
+    internal void Begin()
+    {
+        _assignedTo = null;
+        OnUpdate = null;
+        CurrentCost = LevelManager.Instance?.PizzaCost ?? 0f;
+    }
+
     /// <summary>Keeps the exact cost; the label shows only its whole coins.</summary>
     public void UpdateCost(float cost)
     {
@@ -30,7 +38,7 @@ public sealed class PizzaMarker : Component
         if (_text is not null) _text.Value = CounterText.Cost.Of((int)cost);
     }
 
-    protected override void Awake() => CurrentCost = LevelManager.Instance?.PizzaCost ?? 0f;
+    protected override void Awake() => Begin();
 
     protected override void Update() => OnUpdate?.Invoke(this);
 }

@@ -29,15 +29,38 @@ internal static class Cloner
         try
         {
             var copy = CopyHierarchy(original, map);
-            foreach (var (source, target) in map)
-            {
-                if (source is Component sourceComponent) CopierFor(source.GetType())(sourceComponent, (Component)target, map);
-            }
+            CopyFields(map);
             return copy;
         }
         finally
         {
             map.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Gives an earlier copy of <paramref name="original"/> again what a new copy takes from it: active and
+    /// enabled flags, local poses below its root, designer fields. The copy's own root keeps its pose and flag.
+    /// </summary>
+    public static void CopyOnto(GameObject original, GameObject copy)
+    {
+        var map = s_mapOnThread ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        try
+        {
+            MapHierarchy(original, copy, map);
+            CopyFields(map);
+        }
+        finally
+        {
+            map.Clear();
+        }
+    }
+
+    private static void CopyFields(Dictionary<object, object> map)
+    {
+        foreach (var (source, target) in map)
+        {
+            if (source is Component sourceComponent) CopierFor(source.GetType())(sourceComponent, (Component)target, map);
         }
     }
 
@@ -79,6 +102,35 @@ internal static class Cloner
             CopyHierarchy(children[i].GameObject, map).Transform.SetParent(copy.Transform, keepWorldPose: false);
         }
         return copy;
+    }
+
+    private static void MapHierarchy(GameObject source, GameObject copy, Dictionary<object, object> map)
+    {
+        var components = source.Components;
+        var children = source.Transform.Children;
+        var copyComponents = copy.Components;
+        var copyChildren = copy.Transform.Children;
+        if (copyComponents.Count != components.Count || copyChildren.Count != children.Count)
+            throw new ArgumentException($"'{copy.Name}' is not a copy of '{source.Name}': its components or children differ.", nameof(copy));
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (copyComponents[i].GetType() != components[i].GetType())
+                throw new ArgumentException($"'{copy.Name}' is not a copy of '{source.Name}': its components differ.", nameof(copy));
+            copyComponents[i].Enabled = components[i].Enabled;
+            map[components[i]] = copyComponents[i];
+        }
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            var copyChild = copyChildren[i];
+            copyChild.LocalPosition = child.LocalPosition;
+            copyChild.LocalRotation = child.LocalRotation;
+            copyChild.LocalScale = child.LocalScale;
+            copyChild.GameObject.SetActive(child.GameObject.ActiveSelf);
+            MapHierarchy(child.GameObject, copyChild.GameObject, map);
+        }
     }
 
     private static FieldCopier CopierFor(Type type) => CopiersByType.GetOrAdd(type, EmitCopier);

@@ -121,14 +121,30 @@ public sealed partial class World : IDisposable
         System.Numerics.Quaternion? rotation = null, Transform? parent = null)
     {
         var clone = Cloner.Clone(original);
-        clone.Transform.LocalPosition = position ?? original.Transform.Position;
-        clone.Transform.LocalRotation = rotation ?? original.Transform.Rotation;
-        clone.Transform.LocalScale = original.Transform.LossyScale;
+        PlaceAsCloneOf(clone, original, position, rotation);
         Adopt(clone);
         _roots.Add(clone);
         if (parent is not null) clone.Transform.SetParent(parent, keepWorldPose: true);
         if (clone.ActiveInHierarchy) Activate(clone);
         return clone;
+    }
+
+    /// <summary>
+    /// Makes an earlier clone of <paramref name="original"/>, set aside for reuse, what <see cref="Instantiate"/>
+    /// would make now in all the original gives it: pose, parent, active and enabled flags, designer fields.
+    /// Its components keep what they hold at run time and have had their creation steps; their enabled steps
+    /// run as the clone becomes active again.
+    /// </summary>
+    public void Reuse(GameObject clone, GameObject original, Transform? parent = null)
+    {
+        if (clone.World != this || clone.IsDestroyPending || clone.IsDestroyed)
+            throw new InvalidOperationException($"'{clone.Name}' is not a live object of this world.");
+        clone.SetActive(false);
+        clone.Transform.SetParent(null, keepWorldPose: false);
+        Cloner.CopyOnto(original, clone);
+        PlaceAsCloneOf(clone, original, position: null, rotation: null);
+        if (parent is not null) clone.Transform.SetParent(parent, keepWorldPose: true);
+        clone.SetActive(original.ActiveSelf);
     }
 
     /// <summary>Destroys the object with everything below it at the end of this frame.</summary>
@@ -183,6 +199,13 @@ public sealed partial class World : IDisposable
         s_running = this;
         if (outer is null) s_lastOnThread = this;
         return outer;
+    }
+
+    private static void PlaceAsCloneOf(GameObject clone, GameObject original, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation)
+    {
+        clone.Transform.LocalPosition = position ?? original.Transform.Position;
+        clone.Transform.LocalRotation = rotation ?? original.Transform.Rotation;
+        clone.Transform.LocalScale = original.Transform.LossyScale;
     }
 
     private static World? Live(World? world) => world is { _disposed: false } ? world : null;

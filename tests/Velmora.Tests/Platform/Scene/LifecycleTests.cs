@@ -255,6 +255,53 @@ public sealed class LifecycleTests : IDisposable
         Assert.Null(copy.NotDesigned);
     }
 
+    [Fact]
+    public void A_reused_clone_is_what_a_new_clone_would_be_but_only_enables_again()
+    {
+        var template = Dormant("t");
+        template.Transform.Position = new System.Numerics.Vector3(1f, 2f, 3f);
+        var child = Dormant("c");
+        child.Transform.SetParent(template.Transform);
+        child.Transform.LocalPosition = new System.Numerics.Vector3(0f, 1f, 0f);
+        var holder = _world.CreateObject("holder");
+        holder.Transform.Position = new System.Numerics.Vector3(10f, 0f, 0f);
+        var clone = _world.Instantiate(template);
+        _world.Step(0.02f);
+        var cloneChild = clone.Transform.Children[0];
+        clone.GetComponent<Recorder>()!.Label = "changed";
+        clone.GetComponent<Recorder>()!.Enabled = false;
+        cloneChild.LocalPosition = new System.Numerics.Vector3(5f, 5f, 5f);
+        cloneChild.GameObject.SetActive(false);
+        clone.Transform.Position = new System.Numerics.Vector3(-7f, 0f, 0f);
+        Drain();
+
+        _world.Reuse(clone, template, holder.Transform);
+
+        Assert.Equal(["t:enable", "c:enable"], Drain().Where(line => line.EndsWith(":enable", StringComparison.Ordinal)));
+        Assert.Equal("t", clone.GetComponent<Recorder>()!.Label);
+        Assert.True(clone.GetComponent<Recorder>()!.IsActiveAndEnabled);
+        Assert.True(cloneChild.GameObject.ActiveInHierarchy);
+        Assert.Same(holder.Transform, clone.Transform.Parent);
+        Assert.Equal(new System.Numerics.Vector3(1f, 2f, 3f), clone.Transform.Position);
+        Assert.Equal(new System.Numerics.Vector3(0f, 1f, 0f), cloneChild.LocalPosition);
+        _world.Step(0.02f);
+        Assert.DoesNotContain(Drain(), line => line.EndsWith(":awake", StringComparison.Ordinal) || line.EndsWith(":start", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Reusing_an_object_that_is_no_clone_of_the_original_or_is_gone_is_refused()
+    {
+        var template = Dormant("t");
+        var other = _world.Instantiate(Dormant("o"));
+        other.AddComponent<Part>();
+        var destroyed = _world.Instantiate(template);
+        _world.Destroy(destroyed);
+        _world.Step(0.02f);
+
+        Assert.Throws<ArgumentException>(() => _world.Reuse(other, template));
+        Assert.Throws<InvalidOperationException>(() => _world.Reuse(destroyed, template));
+    }
+
     internal sealed class Part : Component;
 
     internal abstract class LinkerBase : Component
