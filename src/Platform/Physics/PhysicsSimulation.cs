@@ -197,17 +197,20 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
     /// <summary>Moves the live colliders below a body that has just joined (down to any other live body) onto it.</summary>
     private void AdoptColliders(PhysicsBody body, GameObject node)
     {
-        foreach (var component in node.Components)
+        // Indexed, like the lookups below: every pizza of a level just cloned comes through here.
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (component is Collider collider && collider.Simulation == this && collider.Body != body)
+            if (components[i] is Collider collider && collider.Simulation == this && collider.Body != body)
             {
                 Detach(collider);
                 Attach(collider);
             }
         }
-        foreach (var child in node.Transform.Children)
+        var children = node.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (LiveRigidBody(child.GameObject) is null) AdoptColliders(body, child.GameObject);
+            if (LiveRigidBody(children[i].GameObject) is null) AdoptColliders(body, children[i].GameObject);
         }
     }
 

@@ -105,7 +105,9 @@ public sealed class GameObject
         {
             if (component is T match) results.Add(match);
         }
-        foreach (var child in node.Transform.Children) CollectActive(child.GameObject, results);
+        // Indexed: a level gathers its pick-ups this way as it is cloned, and an enumerator per object added up.
+        var children = node.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectActive(children[i].GameObject, results);
     }
 
     /// <summary>Finds a descendant by a path of names separated by '/', e.g. "Track/Finish".</summary>
