@@ -143,17 +143,21 @@ public abstract class AbstractEnding : Component
         _endingCoroutine = StartRoutine(sequence);
     }
 
-    /// <summary>Sets this ending's markers aside for the endings to come; the level manager does so before it replaces the level.</summary>
-    internal void PutMarkersAway()
+    /// <summary>
+    /// Sets what this ending cloned in play aside for the endings to come, which take it again instead of
+    /// cloning; the level manager does so before it replaces the level.
+    /// </summary>
+    internal virtual void SetClonesAside()
     {
-        var pool = PizzaMarkerPool.Of(World);
-        foreach (var marker in _markers.Values) pool.Put(_pizzaMarkerPrefab!, marker);
+        var pool = ClonePool.Of(World);
+        foreach (var marker in _markers.Values) pool.Put(_pizzaMarkerPrefab!.GameObject, marker.GameObject);
         _markers.Clear();
     }
 
     private void AddMarker(Pizza pizza)
     {
-        var marker = PizzaMarkerPool.Of(World).Take(_pizzaMarkerPrefab!, Transform, pizza);
+        var marker = ClonePool.Of(World).Take(_pizzaMarkerPrefab!.GameObject, parent: Transform).GetComponent<PizzaMarker>()!;
+        marker.Initialize(pizza);
         marker.OnUpdate += MarkerOnUpdate;
         _markers.Add(pizza, marker);
     }

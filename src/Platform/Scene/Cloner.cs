@@ -14,6 +14,7 @@ internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> SceneFieldsByType = new();
     private static readonly ConcurrentDictionary<Type, FieldCopier> CopiersByType = new();
+    private static readonly ConcurrentDictionary<Type, bool> ReusableByType = new();
 
     // What each original maps to, kept for the next clone on the thread: a level or an ending's markers are
     // cloned in play, and a fresh table grown to a level's hundreds of objects cost tens of kilobytes.
@@ -54,6 +55,47 @@ internal static class Cloner
         {
             map.Clear();
         }
+    }
+
+    /// <summary>Whether every component of the hierarchy can be reused: it holds only designer fields, or it starts afresh itself.</summary>
+    public static bool CanReuse(GameObject original)
+    {
+        var components = original.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (!ReusableByType.GetOrAdd(components[i].GetType(), IsReusable)) return false;
+        }
+        var children = original.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!CanReuse(children[i].GameObject)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Runs the <see cref="IReusable.StartAfresh"/> steps of a hierarchy, parents before children.</summary>
+    public static void StartAfresh(GameObject copy)
+    {
+        var components = copy.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IReusable reusable) reusable.StartAfresh();
+        }
+        var children = copy.Transform.Children;
+        for (int i = 0; i < children.Count; i++) StartAfresh(children[i].GameObject);
+    }
+
+    private static bool IsReusable(Type type)
+    {
+        if (typeof(IReusable).IsAssignableFrom(type)) return true;
+        for (var current = type; current != typeof(Component); current = current.BaseType!)
+        {
+            foreach (var field in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!field.IsDefined(typeof(SceneFieldAttribute), inherit: false)) return false;
+            }
+        }
+        return true;
     }
 
     private static void CopyFields(Dictionary<object, object> map)

@@ -132,20 +132,28 @@ public sealed partial class World : IDisposable
     /// <summary>
     /// Makes an earlier clone of <paramref name="original"/>, set aside for reuse, what <see cref="Instantiate"/>
     /// would make now in all the original gives it: pose, parent, active and enabled flags, designer fields.
-    /// Its components keep what they hold at run time and have had their creation steps; their enabled steps
-    /// run as the clone becomes active again.
+    /// Its components' creation steps do not run again: their <see cref="IReusable.StartAfresh"/> steps run in
+    /// their place, then their enabled steps as the clone becomes active. Every component must hold only designer
+    /// fields or be <see cref="IReusable"/> (<see cref="CanReuse"/>).
     /// </summary>
-    public void Reuse(GameObject clone, GameObject original, Transform? parent = null)
+    public void Reuse(GameObject clone, GameObject original, System.Numerics.Vector3? position = null,
+        System.Numerics.Quaternion? rotation = null, Transform? parent = null)
     {
         if (clone.World != this || clone.IsDestroyPending || clone.IsDestroyed)
             throw new InvalidOperationException($"'{clone.Name}' is not a live object of this world.");
+        if (!CanReuse(original))
+            throw new InvalidOperationException($"'{original.Name}' has a component that keeps state of its own and cannot start afresh.");
         clone.SetActive(false);
         clone.Transform.SetParent(null, keepWorldPose: false);
         Cloner.CopyOnto(original, clone);
-        PlaceAsCloneOf(clone, original, position: null, rotation: null);
+        PlaceAsCloneOf(clone, original, position, rotation);
+        Cloner.StartAfresh(clone);
         if (parent is not null) clone.Transform.SetParent(parent, keepWorldPose: true);
         clone.SetActive(original.ActiveSelf);
     }
+
+    /// <summary>Whether clones of <paramref name="original"/> can be reused: each of its components holds only designer fields or is <see cref="IReusable"/>.</summary>
+    public static bool CanReuse(GameObject original) => Cloner.CanReuse(original);
 
     /// <summary>Destroys the object with everything below it at the end of this frame.</summary>
     public void Destroy(GameObject gameObject)

@@ -256,28 +256,35 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void A_reused_clone_is_what_a_new_clone_would_be_but_only_enables_again()
+    public void A_reused_clone_is_what_a_new_clone_would_be_and_starts_afresh_where_a_new_one_would_wake()
     {
         var template = Dormant("t");
         template.Transform.Position = new System.Numerics.Vector3(1f, 2f, 3f);
+        template.AddComponent<Afresh>().Journal = _journal;
         var child = Dormant("c");
         child.Transform.SetParent(template.Transform);
         child.Transform.LocalPosition = new System.Numerics.Vector3(0f, 1f, 0f);
         var holder = _world.CreateObject("holder");
         holder.Transform.Position = new System.Numerics.Vector3(10f, 0f, 0f);
-        var clone = _world.Instantiate(template);
+        var pool = ClonePool.Of(_world);
+        var clone = pool.Take(template, parent: holder.Transform);
         _world.Step(0.02f);
         var cloneChild = clone.Transform.Children[0];
         clone.GetComponent<Recorder>()!.Label = "changed";
         clone.GetComponent<Recorder>()!.Enabled = false;
+        clone.GetComponent<Afresh>()!.Count = 5;
         cloneChild.LocalPosition = new System.Numerics.Vector3(5f, 5f, 5f);
         cloneChild.GameObject.SetActive(false);
+        clone.Transform.SetParent(null);
         clone.Transform.Position = new System.Numerics.Vector3(-7f, 0f, 0f);
+        pool.Put(template, clone);
+        Assert.False(clone.ActiveInHierarchy);
         Drain();
 
-        _world.Reuse(clone, template, holder.Transform);
+        Assert.Same(clone, pool.Take(template, parent: holder.Transform));
 
-        Assert.Equal(["t:enable", "c:enable"], Drain().Where(line => line.EndsWith(":enable", StringComparison.Ordinal)));
+        Assert.Equal(["afresh", "t:enable", "c:enable"], Drain());
+        Assert.Equal(0, clone.GetComponent<Afresh>()!.Count);
         Assert.Equal("t", clone.GetComponent<Recorder>()!.Label);
         Assert.True(clone.GetComponent<Recorder>()!.IsActiveAndEnabled);
         Assert.True(cloneChild.GameObject.ActiveInHierarchy);
@@ -286,20 +293,50 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(new System.Numerics.Vector3(0f, 1f, 0f), cloneChild.LocalPosition);
         _world.Step(0.02f);
         Assert.DoesNotContain(Drain(), line => line.EndsWith(":awake", StringComparison.Ordinal) || line.EndsWith(":start", StringComparison.Ordinal));
+        // Another is cloned anew while the reused one is taken.
+        Assert.NotSame(clone, pool.Take(template));
     }
 
     [Fact]
-    public void Reusing_an_object_that_is_no_clone_of_the_original_or_is_gone_is_refused()
+    public void A_clone_that_is_no_copy_of_the_original_is_gone_or_keeps_state_it_cannot_start_afresh_is_not_reused()
     {
         var template = Dormant("t");
         var other = _world.Instantiate(Dormant("o"));
         other.AddComponent<Part>();
         var destroyed = _world.Instantiate(template);
         _world.Destroy(destroyed);
+        var stateful = new GameObject("stateful");
+        stateful.AddComponent<Counter>();
+        var pool = ClonePool.Of(_world);
+        var statefulClone = pool.Take(stateful);
         _world.Step(0.02f);
 
         Assert.Throws<ArgumentException>(() => _world.Reuse(other, template));
         Assert.Throws<InvalidOperationException>(() => _world.Reuse(destroyed, template));
+        Assert.False(World.CanReuse(stateful));
+        Assert.Throws<InvalidOperationException>(() => _world.Reuse(statefulClone, stateful));
+        pool.Put(stateful, statefulClone);
+        Assert.True(statefulClone.ActiveInHierarchy);
+        Assert.NotSame(statefulClone, pool.Take(stateful));
+    }
+
+    /// <summary>Keeps a count at run time and says how to start it afresh.</summary>
+    internal sealed class Afresh : Component, IReusable
+    {
+        public int Count;
+        [SceneField] public Journal Journal = null!;
+
+        public void StartAfresh()
+        {
+            Count = 0;
+            Journal.Lines.Add("afresh");
+        }
+    }
+
+    /// <summary>Keeps a count at run time with no way to start it afresh.</summary>
+    internal sealed class Counter : Component
+    {
+        public int Count { get; set; }
     }
 
     internal sealed class Part : Component;
