@@ -147,8 +147,8 @@ public sealed partial class World : IDisposable
         clone.Transform.SetParent(null, keepWorldPose: false);
         Cloner.CopyOnto(original, clone);
         PlaceAsCloneOf(clone, original, position, rotation);
-        Cloner.StartAfresh(clone);
         if (parent is not null) clone.Transform.SetParent(parent, keepWorldPose: true);
+        Cloner.StartAfresh(clone);
         clone.SetActive(original.ActiveSelf);
     }
 
