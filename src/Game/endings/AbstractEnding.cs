@@ -19,6 +19,7 @@ public abstract class AbstractEnding : Component
     private PizzaStack? _stack;
     private Routine? _endingCoroutine;
     private readonly Dictionary<Pizza, PizzaMarker> _markers = new();
+    private Action<PizzaMarker>? _onMarkerUpdate;
     [SceneField] private float _endingTime = 5f;
     [SceneField(Required = true)] private PizzaMarker? _pizzaMarkerPrefab;
     [SceneField] private AbstractRewardZone? _rewardZonePrefab;
@@ -109,7 +110,7 @@ public abstract class AbstractEnding : Component
     private void FinalizeEnding()
     {
         StopRoutine(_endingCoroutine);
-        foreach (var marker in _markers.Values) marker.OnUpdate -= MarkerOnUpdate;
+        foreach (var marker in _markers.Values) marker.OnUpdate -= _onMarkerUpdate;
         GameFlow.Instance?.EnterState(EndState == EndState.Lose ? GameStates.Lose : GameStates.Win);
     }
 
@@ -143,11 +144,23 @@ public abstract class AbstractEnding : Component
         _endingCoroutine = StartRoutine(sequence);
     }
 
+    /// <summary>
+    /// Sets what this ending cloned in play aside for the endings to come, which take it again instead of
+    /// cloning; the level manager does so before it replaces the level.
+    /// </summary>
+    internal virtual void SetClonesAside()
+    {
+        var pool = ClonePool.Of(World);
+        foreach (var marker in _markers.Values) pool.Put(_pizzaMarkerPrefab!.GameObject, marker.GameObject);
+        _markers.Clear();
+    }
+
     private void AddMarker(Pizza pizza)
     {
-        var marker = World.Instantiate(_pizzaMarkerPrefab!.GameObject, parent: Transform).GetComponent<PizzaMarker>()!;
+        var marker = ClonePool.Of(World).Take(_pizzaMarkerPrefab!.GameObject, parent: Transform).GetComponent<PizzaMarker>()!;
         marker.Initialize(pizza);
-        marker.OnUpdate += MarkerOnUpdate;
+        // One handler for every marker: a method group made a new one for each.
+        marker.OnUpdate += _onMarkerUpdate ??= MarkerOnUpdate;
         _markers.Add(pizza, marker);
     }
 }

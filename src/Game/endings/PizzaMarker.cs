@@ -6,7 +6,7 @@ using Velmora.UI;
 namespace Velmora.Levels.Endings.SimpleEnding;
 
 /// <summary>What one carried pizza is worth now, as a label in the world; the reward zones set it.</summary>
-public sealed class PizzaMarker : Component
+public sealed class PizzaMarker : Component, IReusable
 {
     private Pizza? _assignedTo;
     [SceneField] private WorldText? _text;
@@ -23,6 +23,14 @@ public sealed class PizzaMarker : Component
 
     public void Initialize(Pizza pizza) => _assignedTo = pizza;
 
+    /// <summary>Starts the marker afresh, as its creation does: the plain pizza cost, no pizza, no listeners.</summary>
+    public void StartAfresh()
+    {
+        _assignedTo = null;
+        OnUpdate = null;
+        CurrentCost = LevelManager.Instance?.PizzaCost ?? 0f;
+    }
+
     /// <summary>Keeps the exact cost; the label shows only its whole coins.</summary>
     public void UpdateCost(float cost)
     {
@@ -30,7 +38,7 @@ public sealed class PizzaMarker : Component
         if (_text is not null) _text.Value = CounterText.Cost.Of((int)cost);
     }
 
-    protected override void Awake() => CurrentCost = LevelManager.Instance?.PizzaCost ?? 0f;
+    protected override void Awake() => StartAfresh();
 
     protected override void Update() => OnUpdate?.Invoke(this);
 }

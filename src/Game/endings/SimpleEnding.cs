@@ -29,6 +29,8 @@ public sealed class SimpleEnding : AbstractEnding
     private Vector3 _targetCameraPosition;
     private bool _winEndingActivated;
     private Camera? _camera;
+    private Action<Vector3>? _onZoneReached;
+    private GameObject? _placedWall;
     [SceneField] private GameObject? _wall;
     [SceneField] private Vector3 _cameraOffset;
     [SceneField] private float _rewardMultiplierFrom = 1f;
@@ -68,12 +70,14 @@ public sealed class SimpleEnding : AbstractEnding
         var finish = level.Finish.Transform.Position;
         var origin = new Vector3(finish.X, 0f, finish.Z);
         int zoneCount = (int)MathF.Min((manager.Player.Info.MoneyMultiplier - _rewardMultiplierFrom) * ZonesPerMultiplierUnit + 1f, MaxRewardZones);
+        var pool = ClonePool.Of(World);
         if (RewardZonePrefab is { } template && template.GetComponent<SimpleRewardZone>() is not null)
         {
+            _onZoneReached ??= UpdateTargetPosition;
             for (int i = 0; i < zoneCount; i++)
             {
-                var zone = World.Instantiate(template.GameObject, parent: Transform).GetComponent<SimpleRewardZone>()!;
-                zone.OnPizzaEnter += UpdateTargetPosition;
+                var zone = pool.Take(template.GameObject, parent: Transform).GetComponent<SimpleRewardZone>()!;
+                zone.OnPizzaEnter += _onZoneReached;
                 float multiplier = _rewardMultiplierFrom + _rewardMultiplierStep * i;
                 zone.Initialize(this, multiplier, origin + Vector3.UnitZ * _rewardZoneSize.Z * (i + 1), _rewardZoneSize);
                 _zones.Add(zone);
@@ -81,8 +85,21 @@ public sealed class SimpleEnding : AbstractEnding
         }
         if (_wall is not null)
         {
-            World.Instantiate(_wall, origin + Vector3.UnitZ * _rewardZoneSize.Z * (zoneCount + 1), Quaternion.Identity, Transform);
+            _placedWall = pool.Take(_wall, origin + Vector3.UnitZ * _rewardZoneSize.Z * (zoneCount + 1), Quaternion.Identity, Transform);
         }
+    }
+
+    internal override void SetClonesAside()
+    {
+        base.SetClonesAside();
+        var pool = ClonePool.Of(World);
+        if (RewardZonePrefab is { } template)
+        {
+            foreach (var zone in _zones) pool.Put(template.GameObject, zone.GameObject);
+        }
+        _zones.Clear();
+        if (_wall is not null && _placedWall is not null) pool.Put(_wall, _placedWall);
+        _placedWall = null;
     }
 
     protected override void MarkerOnUpdate(PizzaMarker marker)

@@ -12,7 +12,7 @@ namespace Velmora.Levels.Endings.SimpleEnding;
 /// One zone of the simple ending's row: a pizza entering it is worth the zone's multiplier times the pizza
 /// cost, and the first pizza to enter it calls the camera on.
 /// </summary>
-public sealed class SimpleRewardZone : AbstractRewardZone
+public sealed class SimpleRewardZone : AbstractRewardZone, IReusable
 {
     private static readonly Vector3 LabelLift = new(0f, 0.1f, 0f);
 
@@ -28,6 +28,15 @@ public sealed class SimpleRewardZone : AbstractRewardZone
 
     /// <summary>Raised with the zone's position when the first pizza enters it, and never again.</summary>
     public event Action<Vector3>? OnPizzaEnter;
+
+    /// <summary>Starts the zone afresh, as a new one starts: not reached, no listeners, in no ending until it is laid out.</summary>
+    public void StartAfresh()
+    {
+        _reached = false;
+        OnPizzaEnter = null;
+        _ending = null;
+        _multiplier = 0f;
+    }
 
     public override void Initialize(AbstractEnding ending, float multiplier, Vector3 position, Vector3 size)
     {

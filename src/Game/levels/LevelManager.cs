@@ -52,6 +52,7 @@ public sealed class LevelManager : Component
     public void LoadCurrentLevel()
     {
         Player.PizzaStack.RestorePizzaStack();
+        if (CurrentLevel.IsAlive()) CurrentLevel!.Ending?.SetClonesAside();
         DestroyLevel(CurrentLevel);
         var template = _levels[TemplatePosition(_levelIndex, _levels.Count)];
         var clone = World.Instantiate(template.GameObject, template.Transform.Position, template.Transform.Rotation);

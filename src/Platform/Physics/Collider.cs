@@ -11,7 +11,7 @@ namespace Velmora.Platform.Physics;
 /// colliders of one body never trigger each other. Re-parenting a live collider under another body takes
 /// effect when it next joins the simulation (disabled and enabled again).
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IReusable
 {
     [SceneField] private bool _isTrigger;
     [SceneField] private float _friction = 0.2f;
@@ -80,6 +80,9 @@ public abstract class Collider : Component
 
     /// <inheritdoc cref="LocalCenter"/>
     internal abstract Vector3 LocalSize { get; }
+
+    /// <summary>Nothing to do: what a collider keeps belongs to one stay in the simulation, and each join begins a new one under a new serial.</summary>
+    void IReusable.StartAfresh() { }
 
     protected internal sealed override void OnEnable() => PhysicsSimulation.Of(World).AddCollider(this);
 

@@ -17,6 +17,10 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
 
     private readonly JitterWorld _world = new();
     private readonly List<PhysicsBody> _bodies = new();
+    // Shapes that left their bodies, for the next colliders that join: a knocked-off pizza's collider joins
+    // again in play, and a level's colliders leave when the next level's join.
+    private readonly Stack<ColliderShape> _spareShapes = new();
+    private int _shapesMade;
     private int _lastSerial;
     private long _libraryTicks;
     private long _libraryBytes;
@@ -83,6 +87,7 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
         foreach (var collider in body.Colliders)
         {
             collider.Body = null;
+            if (collider.Shape is { } shape) _spareShapes.Push(shape);
             collider.Shape = null;
         }
         foreach (var collider in body.Colliders)
@@ -143,7 +148,7 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
         if (!collider.IsTrigger)
         {
             body ??= CreateBody(collider.Transform, rigidbody: null);
-            collider.Shape = ColliderShape.Create(collider, body.Frame);
+            collider.Shape = ShapeFor(collider, body.Frame);
             body.Jitter.AddShape(collider.Shape, MassInertiaUpdateMode.Preserve);
         }
         collider.Body = body;
@@ -168,27 +173,44 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
         if (body.Rigidbody is null)
         {
             RemoveFromWorld(body);
+            _spareShapes.Push(shape);
             return;
         }
         body.Jitter.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        _spareShapes.Push(shape);
         body.UpdateFriction();
         body.UpdateMass();
+    }
+
+    private ColliderShape ShapeFor(Collider collider, Transform frame)
+    {
+        if (_spareShapes.TryPop(out var shape))
+        {
+            shape.Refit(collider, frame);
+            return shape;
+        }
+        // Room for every shape to be spare at once, so that putting one back in play never allocates.
+        _spareShapes.EnsureCapacity(++_shapesMade);
+        return ColliderShape.Create(collider, frame);
     }
 
     /// <summary>Moves the live colliders below a body that has just joined (down to any other live body) onto it.</summary>
     private void AdoptColliders(PhysicsBody body, GameObject node)
     {
-        foreach (var component in node.Components)
+        // Indexed, like the lookups below: every pizza of a level just cloned comes through here.
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (component is Collider collider && collider.Simulation == this && collider.Body != body)
+            if (components[i] is Collider collider && collider.Simulation == this && collider.Body != body)
             {
                 Detach(collider);
                 Attach(collider);
             }
         }
-        foreach (var child in node.Transform.Children)
+        var children = node.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (LiveRigidBody(child.GameObject) is null) AdoptColliders(body, child.GameObject);
+            if (LiveRigidBody(children[i].GameObject) is null) AdoptColliders(body, children[i].GameObject);
         }
     }
 

@@ -7,13 +7,17 @@ namespace Velmora.Platform.Scene;
 /// </summary>
 public sealed class GameObject
 {
-    private readonly List<Component> _components = new();
+    private readonly List<Component> _components;
     private bool _activeSelf = true;
 
-    public GameObject(string name)
+    public GameObject(string name) : this(name, componentCapacity: 0, childCapacity: 0) { }
+
+    /// <summary>An object whose lists start at the sizes a clone of a known original needs.</summary>
+    internal GameObject(string name, int componentCapacity, int childCapacity)
     {
         Name = name;
-        Transform = new Transform(this);
+        _components = new List<Component>(componentCapacity);
+        Transform = new Transform(this, childCapacity);
     }
 
     public string Name { get; set; }
@@ -101,7 +105,9 @@ public sealed class GameObject
         {
             if (component is T match) results.Add(match);
         }
-        foreach (var child in node.Transform.Children) CollectActive(child.GameObject, results);
+        // Indexed: a level gathers its pick-ups this way as it is cloned, and an enumerator per object added up.
+        var children = node.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectActive(children[i].GameObject, results);
     }
 
     /// <summary>Finds a descendant by a path of names separated by '/', e.g. "Track/Finish".</summary>

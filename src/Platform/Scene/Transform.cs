@@ -9,12 +9,16 @@ namespace Velmora.Platform.Scene;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    private readonly List<Transform> _children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    internal Transform(GameObject gameObject) => GameObject = gameObject;
+    internal Transform(GameObject gameObject, int childCapacity)
+    {
+        GameObject = gameObject;
+        _children = new List<Transform>(childCapacity);
+    }
 
     public GameObject GameObject { get; }
 

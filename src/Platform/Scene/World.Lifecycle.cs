@@ -134,9 +134,11 @@ public sealed partial class World
         if (_pendingDestroys.Count == 0) return;
         for (int i = 0; i < _pendingDestroys.Count; i++)
         {
-            foreach (var child in _pendingDestroys[i].Transform.Children)
+            // Indexed: a replaced level is hundreds of objects, and an enumerator for each added up to kilobytes.
+            var children = _pendingDestroys[i].Transform.Children;
+            for (int j = 0; j < children.Count; j++)
             {
-                if (!child.GameObject.IsDestroyPending) MarkDestroyPending(child.GameObject);
+                if (!children[j].GameObject.IsDestroyPending) MarkDestroyPending(children[j].GameObject);
             }
         }
         // Destroyed steps may destroy more; those join the list and are handled in this pass.

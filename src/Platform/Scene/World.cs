@@ -128,15 +128,39 @@ public sealed partial class World : IDisposable
         System.Numerics.Quaternion? rotation = null, Transform? parent = null)
     {
         var clone = Cloner.Clone(original);
-        clone.Transform.LocalPosition = position ?? original.Transform.Position;
-        clone.Transform.LocalRotation = rotation ?? original.Transform.Rotation;
-        clone.Transform.LocalScale = original.Transform.LossyScale;
+        PlaceAsCloneOf(clone, original, position, rotation);
         Adopt(clone);
         _roots.Add(clone);
         if (parent is not null) clone.Transform.SetParent(parent, keepWorldPose: true);
         if (clone.ActiveInHierarchy) Activate(clone);
         return clone;
     }
+
+    /// <summary>
+    /// Makes an earlier clone of <paramref name="original"/>, set aside for reuse, what <see cref="Instantiate"/>
+    /// would make now in all the original gives it: pose, parent, active and enabled flags, designer fields.
+    /// Its components' creation steps do not run again: their <see cref="IReusable.StartAfresh"/> steps run in
+    /// their place, then their enabled steps as the clone becomes active. Every component must hold only designer
+    /// fields or be <see cref="IReusable"/> (<see cref="CanReuse"/>).
+    /// </summary>
+    public void Reuse(GameObject clone, GameObject original, System.Numerics.Vector3? position = null,
+        System.Numerics.Quaternion? rotation = null, Transform? parent = null)
+    {
+        if (clone.World != this || clone.IsDestroyPending || clone.IsDestroyed)
+            throw new InvalidOperationException($"'{clone.Name}' is not a live object of this world.");
+        if (!CanReuse(original))
+            throw new InvalidOperationException($"'{original.Name}' has a component that keeps state of its own and cannot start afresh.");
+        clone.SetActive(false);
+        clone.Transform.SetParent(null, keepWorldPose: false);
+        Cloner.CopyOnto(original, clone);
+        PlaceAsCloneOf(clone, original, position, rotation);
+        if (parent is not null) clone.Transform.SetParent(parent, keepWorldPose: true);
+        Cloner.StartAfresh(clone);
+        clone.SetActive(original.ActiveSelf);
+    }
+
+    /// <summary>Whether clones of <paramref name="original"/> can be reused: each of its components holds only designer fields or is <see cref="IReusable"/>.</summary>
+    public static bool CanReuse(GameObject original) => Cloner.CanReuse(original);
 
     /// <summary>Destroys the object with everything below it at the end of this frame.</summary>
     public void Destroy(GameObject gameObject)
@@ -192,13 +216,23 @@ public sealed partial class World : IDisposable
         return outer;
     }
 
+    private static void PlaceAsCloneOf(GameObject clone, GameObject original, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation)
+    {
+        clone.Transform.LocalPosition = position ?? original.Transform.Position;
+        clone.Transform.LocalRotation = rotation ?? original.Transform.Rotation;
+        clone.Transform.LocalScale = original.Transform.LossyScale;
+    }
+
     private static World? Live(World? world) => world is { _disposed: false } ? world : null;
 
     private void Adopt(GameObject gameObject)
     {
         gameObject.World = this;
-        foreach (var component in gameObject.Components) Enlist(component);
-        foreach (var child in gameObject.Transform.Children) Adopt(child.GameObject);
+        // Indexed: a level's clone is adopted at its start, and an enumerator per object added up to kilobytes.
+        var components = gameObject.Components;
+        for (int i = 0; i < components.Count; i++) Enlist(components[i]);
+        var children = gameObject.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Adopt(children[i].GameObject);
     }
 
     private void Enlist(Component component)

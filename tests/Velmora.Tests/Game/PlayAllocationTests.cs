@@ -30,12 +30,16 @@ public sealed class PlayAllocationTests
     private const long RoutineBytes = 72 + 88;
 #endif
 
-    // A knocked-off pizza starts its pick-up lock and its idle hop again, and its collider joins the
-    // physics library again with a shape made for where it now is (two of the library's objects, 216 B).
-    private const long KnockOffBytes = 2 * RoutineBytes + 256;
+    // A knocked-off pizza starts its pick-up lock and its idle hop again; its collider joins the physics
+    // library again in a shape kept from before, fitted to where it now is.
+    private const long KnockOffBytes = 2 * RoutineBytes;
+
+    // Replacing the level allocates the new level's objects and the physics library's bodies for them, some
+    // 57 KB for the second level; the reward zones and markers of the level before are taken again.
+    private const long LevelStartBytes = 64 * 1024;
 
     [Fact]
-    public void Steady_play_allocates_no_more_than_the_routines_its_pick_ups_coins_and_knock_offs_start()
+    public void A_level_start_allocates_little_beyond_the_new_objects_and_steady_play_no_more_than_the_routines_its_events_start()
     {
         using var session = GameSession.Start(GameStartup.Game, dataDirectory: null, randomSeed: 3);
         var world = session.World;
@@ -51,12 +55,15 @@ public sealed class PlayAllocationTests
 
         // The first lap, start to finish, compiles and fills what play needs; the second one is measured.
         PlayUntilTheFinish(world, flow);
+        long levelStartBefore = GC.GetAllocatedBytesForCurrentThread();
         world.Invoke(() =>
         {
             flow.EnterState(GameStates.InMenu);
             flow.EnterState(GameStates.InGame);
         });
         world.Step(FrameSeconds);
+        long levelStart = GC.GetAllocatedBytesForCurrentThread() - levelStartBefore;
+        Assert.True(levelStart < LevelStartBytes, $"the level start allocated {levelStart} B");
 
         int frames = 0, eventFrames = 0;
         var overBudget = new List<string>();

@@ -83,6 +83,44 @@ public sealed class EndingCoreTests
         Assert.False(marker.GameObject.IsDestroyed);
     }
 
+    [Fact]
+    public void The_next_win_takes_the_markers_set_aside_with_the_last_level_again_each_as_a_new_one()
+    {
+        using var scene = new EndingScene(target: 2, pizzaCost: 2.5f);
+        scene.Flow.EnterState(GameStates.InGame);
+        var pizzas = scene.Carry(2);
+        scene.Flow.EnterState(GameStates.Ending);
+        scene.Frames(pizzas.Length + EndingScene.EndingFrames + 1);
+        Assert.Equal(GameStates.Win, scene.Active);
+        var used = pizzas.Select(scene.Ending.GetMarker).ToList();
+        foreach (var marker in used)
+        {
+            marker!.UpdateCost(7f);
+            marker.Enabled = false;
+            marker.GameObject.SetActive(false);
+        }
+
+        scene.Flow.EnterState(GameStates.InMenu);
+        scene.Frame();
+        Assert.All(used, marker => Assert.False(marker!.GameObject.IsDestroyed));
+        scene.Flow.EnterState(GameStates.InGame);
+        var next = scene.Carry(2);
+        scene.Flow.EnterState(GameStates.Ending);
+
+        var reused = next.Select(scene.Ending.GetMarker).ToList();
+        Assert.Equal(used.ToHashSet(), reused.ToHashSet());
+        for (int i = 0; i < next.Length; i++)
+        {
+            var marker = reused[i]!;
+            Assert.Same(next[i], marker.AssignedTo);
+            Assert.Same(scene.Ending.Transform, marker.Transform.Parent);
+            Assert.True(marker.IsActiveAndEnabled);
+            Assert.Equal(2.5f, marker.CurrentCost);
+            Assert.Equal("?", marker.Text!.Value);
+            Assert.True(marker.Text.IsActiveAndEnabled);
+        }
+    }
+
     [Theory]
     [InlineData(2.99f, "$2")]
     [InlineData(0.5f, "$0")]

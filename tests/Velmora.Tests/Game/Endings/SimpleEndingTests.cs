@@ -82,6 +82,32 @@ public sealed class SimpleEndingTests
         Assert.Single(successor.Transform.Children, child => child.GameObject.Name == "Wall");
     }
 
+    [Fact]
+    public void The_next_level_lays_out_the_zones_and_wall_set_aside_with_the_last_one_again_as_new_ones()
+    {
+        using var scene = Playing();
+        var zones = scene.Simple.Zones.ToList();
+        var wall = scene.Ending.Transform.Children.Single(child => child.GameObject.Name == "Wall");
+        foreach (var zone in zones)
+        {
+            zone.Text!.Value = "stale";
+            zone.TriggerVolume!.Size = Vector3.One;
+        }
+        wall.Position += new Vector3(0f, 0f, 50f);
+
+        scene.Flow.EnterState(GameStates.InMenu);
+        scene.Flow.EnterState(GameStates.InGame);
+        scene.Frame();
+
+        var laidOut = scene.Simple.Zones;
+        Assert.Equal(zones.ToHashSet(), laidOut.ToHashSet());
+        Assert.Equal(ElevenLabels, laidOut.Select(zone => zone.Text!.Value));
+        Assert.All(laidOut, zone => Assert.Same(scene.Ending.Transform, zone.Transform.Parent));
+        Assert.All(laidOut, zone => Assert.Equal(EndingScene.ZoneSize, zone.TriggerVolume!.Size));
+        Assert.Same(wall, scene.Ending.Transform.Children.Single(child => child.GameObject.Name == "Wall"));
+        Assert.Equal(LayoutOrigin + new Vector3(0f, 0f, EndingScene.ZoneSize.Z * 12), wall.Position);
+    }
+
     [Theory]
     [InlineData(10_000f, 1f)]
     [InlineData(float.MaxValue, 1f)]

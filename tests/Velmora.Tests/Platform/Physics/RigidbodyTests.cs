@@ -112,6 +112,28 @@ public sealed class RigidbodyTests : IDisposable
     }
 
     [Fact]
+    public void Colliders_that_leave_and_join_take_each_others_shapes_and_still_collide_at_their_own_places_and_sizes()
+    {
+        var narrow = _scene.Box("Narrow", new Vector3(-6f, -0.5f, 0f), new Vector3(1f, 1f, 1f));
+        var narrowCollider = narrow.GetComponent<BoxCollider>()!;
+        narrowCollider.Enabled = false;
+        // Joining while the narrow one is out, the wide ledge is fitted into the shape the narrow one left.
+        var wide = _scene.Box("Wide", new Vector3(6f, -0.5f, 0f), new Vector3(6f, 1f, 6f));
+        wide.Transform.Rotation = Rotation.Euler(0f, 45f, 0f);
+        narrow.Transform.Position = new Vector3(-6f, -1.5f, 0f);
+        narrowCollider.Enabled = true;
+        var onWide = _scene.Body("OnWide", new Vector3(8f, 1f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+        var onNarrow = _scene.Body("OnNarrow", new Vector3(-6f, 0f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+        var besideNarrow = _scene.Body("BesideNarrow", new Vector3(-7.5f, 0f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+
+        _scene.Run(2f);
+
+        Assert.Equal(0.25f, onWide.Transform.Position.Y, 0.02f);
+        Assert.Equal(-0.75f, onNarrow.Transform.Position.Y, 0.02f);
+        Assert.True(besideNarrow.Transform.Position.Y < -2f, $"the crate beside the narrow ledge stayed at {besideNarrow.Transform.Position}");
+    }
+
+    [Fact]
     public void A_body_that_leaves_and_rejoins_comes_back_at_rest_where_its_transform_is()
     {
         _scene.Floor();

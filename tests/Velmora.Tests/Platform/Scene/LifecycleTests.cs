@@ -223,6 +223,14 @@ public sealed class LifecycleTests : IDisposable
         linker.Inner = inner.Transform;
         linker.Outer = outside;
         linker.Many = [inner, outside];
+        linker.Parts = new Part[] { inner.AddComponent<Part>() };
+        linker.Weights = [0.5f, 2f];
+        linker.Points = [new(1f, 2f, 3f)];
+        linker.Anything = inner;
+        linker.Offset = new(4f, 5f, 6f);
+        linker.Label = "linked";
+        linker.SetHidden(inner);
+        linker.NotDesigned = inner;
 
         var clone = _world.Instantiate(template);
 
@@ -233,6 +241,18 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal([cloneInner, outside], copy.Many);
         Assert.NotSame(linker.Many, copy.Many);
         Assert.Same(inner.Transform, linker.Inner);
+        // An array keeps its own element type, even held by a field of a base element type.
+        Assert.IsType<Part[]>(copy.Parts);
+        Assert.Same(cloneInner.GetComponent<Part>(), Assert.Single(copy.Parts!));
+        Assert.Equal([0.5f, 2f], copy.Weights!);
+        Assert.NotSame(linker.Weights, copy.Weights);
+        Assert.Equal([new(1f, 2f, 3f)], copy.Points);
+        Assert.NotSame(linker.Points, copy.Points);
+        Assert.Same(cloneInner, copy.Anything);
+        Assert.Equal(new(4f, 5f, 6f), copy.Offset);
+        Assert.Equal("linked", copy.Label);
+        Assert.Same(cloneInner, copy.Hidden);
+        Assert.Null(copy.NotDesigned);
     }
 
     [Fact]
@@ -284,11 +304,113 @@ public sealed class LifecycleTests : IDisposable
         protected internal override void FixedUpdate() => Note("fixed");
     }
 
-    internal sealed class Linker : Component
+    [Fact]
+    public void A_reused_clone_is_what_a_new_clone_would_be_and_starts_afresh_where_a_new_one_would_wake()
+    {
+        var template = Dormant("t");
+        template.Transform.Position = new System.Numerics.Vector3(1f, 2f, 3f);
+        template.AddComponent<Afresh>().Journal = _journal;
+        var child = Dormant("c");
+        child.Transform.SetParent(template.Transform);
+        child.Transform.LocalPosition = new System.Numerics.Vector3(0f, 1f, 0f);
+        var holder = _world.CreateObject("holder");
+        holder.Transform.Position = new System.Numerics.Vector3(10f, 0f, 0f);
+        var pool = ClonePool.Of(_world);
+        var clone = pool.Take(template, parent: holder.Transform);
+        _world.Step(0.02f);
+        var cloneChild = clone.Transform.Children[0];
+        clone.GetComponent<Recorder>()!.Label = "changed";
+        clone.GetComponent<Recorder>()!.Enabled = false;
+        clone.GetComponent<Afresh>()!.Count = 5;
+        cloneChild.LocalPosition = new System.Numerics.Vector3(5f, 5f, 5f);
+        cloneChild.GameObject.SetActive(false);
+        clone.Transform.SetParent(null);
+        clone.Transform.Position = new System.Numerics.Vector3(-7f, 0f, 0f);
+        pool.Put(template, clone);
+        Assert.False(clone.ActiveInHierarchy);
+        Drain();
+
+        Assert.Same(clone, pool.Take(template, parent: holder.Transform));
+
+        Assert.Equal(["afresh", "t:enable", "c:enable"], Drain());
+        Assert.Equal(0, clone.GetComponent<Afresh>()!.Count);
+        Assert.Equal("t", clone.GetComponent<Recorder>()!.Label);
+        Assert.True(clone.GetComponent<Recorder>()!.IsActiveAndEnabled);
+        Assert.True(cloneChild.GameObject.ActiveInHierarchy);
+        Assert.Same(holder.Transform, clone.Transform.Parent);
+        Assert.Equal(new System.Numerics.Vector3(1f, 2f, 3f), clone.Transform.Position);
+        Assert.Equal(new System.Numerics.Vector3(0f, 1f, 0f), cloneChild.LocalPosition);
+        _world.Step(0.02f);
+        Assert.DoesNotContain(Drain(), line => line.EndsWith(":awake", StringComparison.Ordinal) || line.EndsWith(":start", StringComparison.Ordinal));
+        // Another is cloned anew while the reused one is taken.
+        Assert.NotSame(clone, pool.Take(template));
+    }
+
+    [Fact]
+    public void A_clone_that_is_no_copy_of_the_original_is_gone_or_keeps_state_it_cannot_start_afresh_is_not_reused()
+    {
+        var template = Dormant("t");
+        var other = _world.Instantiate(Dormant("o"));
+        other.AddComponent<Part>();
+        var destroyed = _world.Instantiate(template);
+        _world.Destroy(destroyed);
+        var stateful = new GameObject("stateful");
+        stateful.AddComponent<Counter>();
+        var pool = ClonePool.Of(_world);
+        var statefulClone = pool.Take(stateful);
+        _world.Step(0.02f);
+
+        Assert.Throws<ArgumentException>(() => _world.Reuse(other, template));
+        Assert.Throws<InvalidOperationException>(() => _world.Reuse(destroyed, template));
+        Assert.False(World.CanReuse(stateful));
+        Assert.Throws<InvalidOperationException>(() => _world.Reuse(statefulClone, stateful));
+        pool.Put(stateful, statefulClone);
+        Assert.True(statefulClone.ActiveInHierarchy);
+        Assert.NotSame(statefulClone, pool.Take(stateful));
+    }
+
+    /// <summary>Keeps a count at run time and says how to start it afresh.</summary>
+    internal sealed class Afresh : Component, IReusable
+    {
+        public int Count;
+        [SceneField] public Journal Journal = null!;
+
+        public void StartAfresh()
+        {
+            Count = 0;
+            Journal.Lines.Add("afresh");
+        }
+    }
+
+    /// <summary>Keeps a count at run time with no way to start it afresh.</summary>
+    internal sealed class Counter : Component
+    {
+        public int Count { get; set; }
+    }
+
+    internal sealed class Part : Component;
+
+    internal abstract class LinkerBase : Component
+    {
+        [SceneField] private GameObject? _hidden;
+
+        public GameObject? Hidden => _hidden;
+
+        public void SetHidden(GameObject gameObject) => _hidden = gameObject;
+    }
+
+    internal sealed class Linker : LinkerBase
     {
         [SceneField] public Transform? Inner;
         [SceneField] public GameObject? Outer;
         [SceneField] public List<GameObject> Many = new();
+        [SceneField] public Component[]? Parts;
+        [SceneField] public float[]? Weights;
+        [SceneField] public List<System.Numerics.Vector3> Points = new();
+        [SceneField] public object? Anything;
+        [SceneField] public System.Numerics.Vector3 Offset;
+        [SceneField] public string Label = "";
+        public GameObject? NotDesigned;
     }
 
     internal static void AssertNear(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual, float tolerance = 1e-3f)
