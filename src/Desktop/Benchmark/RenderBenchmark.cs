@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Velmora.Desktop.Rendering;
-using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
 
 namespace Velmora.Desktop.Benchmark;
@@ -65,7 +64,6 @@ internal static class RenderBenchmark
             var gameTimes = new List<double>(frames);
             var bareTimes = new List<double>(frames);
             var stepTimes = new List<double>(frames);
-            var drawList = new SceneDrawList();
             byte[]? gamePixels = null;
             double meshes = 0, texts = 0;
             while (gameTimes.Count < frames)
@@ -85,9 +83,8 @@ internal static class RenderBenchmark
                     Raylib.EndDrawing();
                     gameTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                     stepTimes.Add(Stopwatch.GetElapsedTime(start, stepped).TotalMilliseconds);
-                    drawList.Collect(world);
-                    meshes += drawList.Meshes.Count;
-                    texts += drawList.Texts.Count;
+                    meshes += renderer.Drawn.Meshes.Count;
+                    texts += renderer.Drawn.Texts.Count;
                 }
                 bool checks = CheckedFrame >= chunkStart && CheckedFrame < gameTimes.Count;
                 var barePixels = bare.Replay(recording, bareTimes, checks ? CheckedFrame - chunkStart : -1);

@@ -21,6 +21,9 @@ internal sealed class Renderer : IDisposable
         _ui = new UiLayer(_text, recorder);
     }
 
+    /// <summary>What the last frame drew.</summary>
+    public SceneDrawList Drawn => _frame;
+
     /// <summary>Draws between the window's begin and end of drawing.</summary>
     public void Draw(World world)
     {
