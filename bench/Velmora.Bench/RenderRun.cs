@@ -7,17 +7,29 @@ namespace Velmora.Bench;
 /// <summary>The render benchmark at each scale: the game drawn in an uncapped window, then the bare loop issuing the same draws.</summary>
 internal static class RenderRun
 {
+    private const int ReplayDiffers = 1;
+
     public static int Print(BenchOptions options)
     {
         Console.WriteLine($"level {options.Level}, {options.Frames} drawn frames per scale, 1280x720");
-        Console.WriteLine("scale  meshes  texts  game mean ms  game p99 ms  bare mean ms  bare p99 ms  mean ratio  p99 ratio");
+        Console.WriteLine("drawing ratio: the game's mean frame without its world step (step ms), against the bare loop's");
+        Console.WriteLine("scale  meshes  texts  game mean ms  game p99 ms  bare mean ms  bare p99 ms  mean ratio  p99 ratio  step ms  drawing ratio");
         foreach (int scale in options.Scales)
         {
             using var content = ScaledContent.Create(options.Level, scale);
             using var play = ScriptedPlay.Start(content.Directory);
-            var f = RenderBenchmark.Run(play.World, options.Frames, HeadlessRun.FrameSeconds, () => play.RestartIfLapOver());
+            RenderFigures f;
+            try
+            {
+                f = RenderBenchmark.Run(play.World, options.Frames, HeadlessRun.FrameSeconds, () => play.RestartIfLapOver());
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"Velmora.Bench: {e.Message}");
+                return ReplayDiffers;
+            }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{scale,4}x  {f.MeshesPerFrame,6:F0}  {f.TextsPerFrame,5:F0}  {f.Game.Mean,12:F3}  {f.Game.Percentile99,11:F3}  {f.Bare.Mean,12:F3}  {f.Bare.Percentile99,11:F3}  {f.Game.Mean / f.Bare.Mean,10:F2}  {f.Game.Percentile99 / f.Bare.Percentile99,9:F2}"));
+                $"{scale,4}x  {f.MeshesPerFrame,6:F0}  {f.TextsPerFrame,5:F0}  {f.Game.Mean,12:F3}  {f.Game.Percentile99,11:F3}  {f.Bare.Mean,12:F3}  {f.Bare.Percentile99,11:F3}  {f.Game.Mean / f.Bare.Mean,10:F2}  {f.Game.Percentile99 / f.Bare.Percentile99,9:F2}  {f.StepMean,7:F3}  {f.DrawingRatio,13:F2}"));
         }
         return ExitCodes.Success;
     }

@@ -1,10 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using Velmora.Desktop.Rendering;
-using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
-using Velmora.Platform.UI;
 
 namespace Velmora.Desktop.Benchmark;
 
@@ -18,14 +17,22 @@ internal readonly record struct FrameTimes(double Mean, double Percentile99)
     }
 }
 
-/// <summary>What the render benchmark measured: the game's frames, and the bare loop's issuing the same draws.</summary>
-internal readonly record struct RenderFigures(FrameTimes Game, FrameTimes Bare, double MeshesPerFrame, double TextsPerFrame);
+/// <summary>
+/// What the render benchmark measured: the game's frames, and the bare loop's issuing the same draws. The game's
+/// frames include the world's step, which the bare loop has nothing of: <see cref="StepMean"/> is its share.
+/// </summary>
+internal readonly record struct RenderFigures(FrameTimes Game, FrameTimes Bare, double StepMean, double MeshesPerFrame, double TextsPerFrame)
+{
+    /// <summary>The game's mean frame without its step, against the bare loop's: what drawing through our layers adds.</summary>
+    public double DrawingRatio => (Game.Mean - StepMean) / Bare.Mean;
+}
 
 /// <summary>
 /// Runs the game in an uncapped window and times each whole frame (the step, the drawing, the present), recording
-/// the raylib calls of every frame's 3D pass as they are made and noting its texts and UI; after each chunk of frames
-/// it replays them in a loop of bare raylib calls through the same meshes, materials and font, with everything of
-/// ours (the step, gathering the draw list, finding looks, batching copies, shadows, placing texts, the UI) left out.
+/// the raylib calls of every frame's drawing as they are made; after each chunk of frames it replays them in a loop
+/// of bare raylib calls through the same meshes, materials and font, with everything of ours (the step, gathering
+/// the draw list, finding looks, batching copies, shadows, placing texts, the UI) left out. One frame of the warm-up
+/// is read back from both loops, and the run stops if the replay did not draw exactly the game's pixels.
 /// </summary>
 internal static class RenderBenchmark
 {
@@ -35,10 +42,14 @@ internal static class RenderBenchmark
     // The first frames compile and fill caches in both loops; they are drawn but not counted.
     private const int WarmUpFrames = 60;
 
+    // The last frame of the warm-up is read back in both loops, so the reading costs no counted frame.
+    private const int CheckedFrame = WarmUpFrames - 1;
+
     // The two loops take turns in chunks of frames, so that both meet the same load of the machine.
     private const int ChunkFrames = 100;
 
     /// <param name="beforeFrame">Runs before each game frame, untimed: the caller's driving (restarting a finished run, say).</param>
+    /// <exception cref="InvalidOperationException">The replayed frame differs from the game's.</exception>
     public static RenderFigures Run(World world, int frames, float frameSeconds, Action beforeFrame)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -47,37 +58,43 @@ internal static class RenderBenchmark
         {
             world.ScreenWidth = Width;
             world.ScreenHeight = Height;
-            var scene = new SceneRecording();
-            using var renderer = new Renderer(scene);
+            var recording = new SceneRecording();
+            using var renderer = new Renderer(recording);
             using var bare = new BareLoop();
             var gameTimes = new List<double>(frames);
             var bareTimes = new List<double>(frames);
-            var recorded = new List<RecordedOverlay>(ChunkFrames);
-            var drawList = new SceneDrawList();
+            var stepTimes = new List<double>(frames);
+            byte[]? gamePixels = null;
             double meshes = 0, texts = 0;
             while (gameTimes.Count < frames)
             {
-                recorded.Clear();
-                scene.Clear();
+                recording.Clear();
+                int chunkStart = gameTimes.Count;
                 for (int frame = 0; frame < ChunkFrames && gameTimes.Count < frames; frame++)
                 {
                     beforeFrame();
-                    scene.StartFrame();
+                    recording.StartFrame();
                     long start = Stopwatch.GetTimestamp();
                     world.Step(frameSeconds);
+                    long stepped = Stopwatch.GetTimestamp();
                     Raylib.BeginDrawing();
                     renderer.Draw(world);
+                    if (gameTimes.Count == CheckedFrame) gamePixels = ScreenPixels();
                     Raylib.EndDrawing();
                     gameTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                    drawList.Collect(world);
-                    recorded.Add(RecordedOverlay.Of(drawList, world));
-                    meshes += drawList.Meshes.Count;
-                    texts += recorded[^1].Texts.Length;
+                    stepTimes.Add(Stopwatch.GetElapsedTime(start, stepped).TotalMilliseconds);
+                    meshes += renderer.Drawn.Meshes.Count;
+                    texts += renderer.Drawn.Texts.Count;
                 }
-                bare.Replay(scene, recorded, bareTimes);
+                bool checks = CheckedFrame >= chunkStart && CheckedFrame < gameTimes.Count;
+                var barePixels = bare.Replay(recording, bareTimes, checks ? CheckedFrame - chunkStart : -1);
+                if (barePixels is not null && !barePixels.AsSpan().SequenceEqual(gamePixels))
+                {
+                    throw new InvalidOperationException($"the bare loop's replay of frame {CheckedFrame} differs from the game's: it no longer draws what the game draws");
+                }
             }
             return new RenderFigures(FrameTimes.Of(gameTimes.Skip(WarmUpFrames)), FrameTimes.Of(bareTimes.Skip(WarmUpFrames)),
-                meshes / frames, texts / frames);
+                stepTimes.Skip(WarmUpFrames).Average(), meshes / frames, texts / frames);
         }
         finally
         {
@@ -85,62 +102,50 @@ internal static class RenderBenchmark
         }
     }
 
-    /// <summary>One frame's draws over the scene as raylib takes them: each text at its place and size, each UI box.</summary>
-    private sealed record RecordedOverlay((string Text, Vector2 Place, float Size, Raylib_cs.Color Color)[] Texts,
-        (Rectangle Box, Raylib_cs.Color Color)[] Boxes)
+    /// <summary>The frame drawn so far, read before it is presented (afterwards the back buffer is undefined).</summary>
+    private static unsafe byte[] ScreenPixels()
     {
-        public static RecordedOverlay Of(SceneDrawList drawList, World world)
+        // Pending 2D batches (text, UI) reach the screen only when flushed.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
         {
-            var items = new List<UiDrawItem>();
-            world.Ui.CollectDrawItems(items);
-            var texts = new List<(string, Vector2, float, Raylib_cs.Color)>();
-            var boxes = new List<(Rectangle, Raylib_cs.Color)>();
-            foreach (var item in items)
-            {
-                var place = new Vector2(item.Rect.X, Height - item.Rect.Y - item.Rect.Height);
-                if (item.Kind == UiDrawKind.Text) texts.Add((item.Text, place, item.FontSize, RaylibSpace.ToRaylib(item.Color)));
-                else boxes.Add((new Rectangle(place, item.Rect.Width, item.Rect.Height), RaylibSpace.ToRaylib(item.Color)));
-            }
-            if (drawList.View is { } view)
-            {
-                foreach (var text in drawList.Texts)
-                {
-                    var screen = view.WorldToScreenPoint(text.Position, Width, Height);
-                    if (screen.Z <= view.NearClip) continue;
-                    texts.Add((text.Text, new Vector2(screen.X, Height - screen.Y), text.Height * view.PixelsPerWorldUnitAt(screen.Z, Height), RaylibSpace.ToRaylib(text.Color)));
-                }
-            }
-            return new RecordedOverlay([.. texts], [.. boxes]);
+            return new ReadOnlySpan<byte>(image.Data, Raylib.GetPixelDataSize(image.Width, image.Height, image.Format)).ToArray();
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
         }
     }
 
     /// <summary>A loop of raylib calls and nothing else, over calls recorded beforehand.</summary>
     private sealed unsafe class BareLoop : IDisposable
     {
-        // The UI's panels and buttons are rounded boxes.
-        private const float UiRoundness = 0.2f;
-        private const int UiCornerSegments = 8;
-
         private static readonly Camera3D AnyCamera = new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
 
         private readonly TextPainter _font = new();
 
-        public void Replay(SceneRecording scene, List<RecordedOverlay> overlays, List<double> times)
+        /// <summary>Replays the recorded frames, timing each; returns the pixels of frame <paramref name="readFrame"/>, or null for none (-1).</summary>
+        public byte[]? Replay(SceneRecording recording, List<double> times, int readFrame)
         {
-            // Each instanced call gets its own matrix array, made before the loop as raylib's instancing example makes its.
-            var frames = new List<(SceneCall[] Calls, Matrix4x4[][] Batches)>(scene.FrameCount);
-            for (int i = 0; i < scene.FrameCount; i++)
+            // Each instanced call gets its own matrix array, made before the loop as raylib's instancing example makes
+            // its, and each text its own UTF-8 bytes, as a program drawing a fixed text would hold them.
+            var frames = new List<(SceneCall[] Calls, Matrix4x4[][] Batches, byte[][] Texts)>(recording.FrameCount);
+            for (int i = 0; i < recording.FrameCount; i++)
             {
-                var calls = scene.CallsOf(i).ToArray();
-                frames.Add((calls, [.. calls.Where(call => call.Kind == SceneCallKind.Instanced).Select(call => scene.ModelsOf(call).ToArray())]));
+                var calls = recording.CallsOf(i).ToArray();
+                frames.Add((calls,
+                    [.. calls.Where(call => call.Kind == SceneCallKind.Instanced).Select(call => recording.ModelsOf(call).ToArray())],
+                    [.. calls.Where(call => call.Kind == SceneCallKind.Text).Select(call => Encoding.UTF8.GetBytes(call.Text + "\0"))]));
             }
+            var font = _font.Font;
+            byte[]? pixels = null;
             for (int i = 0; i < frames.Count; i++)
             {
-                var (calls, batches) = frames[i];
-                var overlay = overlays[i];
+                var (calls, batches, texts) = frames[i];
                 long start = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
-                int batch = 0;
+                int batch = 0, text = 0;
                 foreach (ref readonly var call in calls.AsSpan())
                 {
                     switch (call.Kind)
@@ -178,13 +183,22 @@ internal static class RenderBenchmark
                         case SceneCallKind.End3D:
                             Raylib.EndMode3D();
                             break;
+                        case SceneCallKind.Text:
+                            fixed (byte* utf8 = texts[text++]) Raylib.DrawTextEx(font, (sbyte*)utf8, call.Position, call.Size, 0f, call.Color);
+                            break;
+                        case SceneCallKind.Box:
+                            Raylib.DrawRectangleRec(call.Box, call.Color);
+                            break;
+                        case SceneCallKind.RoundedBox:
+                            Raylib.DrawRectangleRounded(call.Box, call.Roundness, call.Segments, call.Color);
+                            break;
                     }
                 }
-                foreach (var (box, color) in overlay.Boxes) Raylib.DrawRectangleRounded(box, UiRoundness, UiCornerSegments, color);
-                foreach (var (text, place, size, color) in overlay.Texts) _font.Draw(text, place, size, color);
+                if (i == readFrame) pixels = ScreenPixels();
                 Raylib.EndDrawing();
                 times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
+            return pixels;
         }
 
         public void Dispose() => _font.Dispose();

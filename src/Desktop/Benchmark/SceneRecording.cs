@@ -16,9 +16,12 @@ internal enum SceneCallKind
     Instanced,
     DepthMask,
     End3D,
+    Text,
+    Box,
+    RoundedBox,
 }
 
-/// <summary>One raylib call of the scene pass with what it took; each kind reads only its own fields.</summary>
+/// <summary>One raylib call of a frame's drawing with what it took; each kind reads only its own fields.</summary>
 internal readonly record struct SceneCall(SceneCallKind Kind)
 {
     public Color Color { get; init; }
@@ -42,10 +45,16 @@ internal readonly record struct SceneCall(SceneCallKind Kind)
     public int FirstModel { get; init; }
     public int ModelCount { get; init; }
     public bool Writes { get; init; }
+    public string? Text { get; init; }
+    public Vector2 Position { get; init; }
+    public float Size { get; init; }
+    public Rectangle Box { get; init; }
+    public float Roundness { get; init; }
+    public int Segments { get; init; }
 }
 
 /// <summary>
-/// The scene calls of a run of frames as the game made them. Its buffers are kept from one run to the next
+/// The raylib calls of a run of frames as the game's drawing made them. Its buffers are kept from one run to the next
 /// and only grow, so once they have, recording inside a timed frame costs a copy and allocates nothing.
 /// </summary>
 internal sealed class SceneRecording : ISceneRecorder
@@ -101,4 +110,12 @@ internal sealed class SceneRecording : ISceneRecorder
     public void DepthMask(bool writes) => _calls.Add(new(SceneCallKind.DepthMask) { Writes = writes });
 
     public void End3D() => _calls.Add(new(SceneCallKind.End3D));
+
+    public void Text(string text, Vector2 position, float size, Color color) =>
+        _calls.Add(new(SceneCallKind.Text) { Text = text, Position = position, Size = size, Color = color });
+
+    public void Box(Rectangle box, Color color) => _calls.Add(new(SceneCallKind.Box) { Box = box, Color = color });
+
+    public void RoundedBox(Rectangle box, float roundness, int segments, Color color) =>
+        _calls.Add(new(SceneCallKind.RoundedBox) { Box = box, Roundness = roundness, Segments = segments, Color = color });
 }

@@ -21,9 +21,11 @@ internal sealed class BlobShadows(ISceneRecorder? recorder) : IDisposable
 
     private readonly Mesh _blob = LookMeshes.Build(b => b.Decal(AtlasRegion.Shadow, MeshBuilder.Own(0f, 0f, 0f)));
     private readonly List<Footprint> _footprints = new(256);
+    // Where each owner's footprint is in the list, so a runner's many parts merge into one without a search.
+    private readonly Dictionary<Transform, int> _footprintOf = new(256);
     private Matrix4x4[] _models = new Matrix4x4[256];
 
-    private record struct Footprint(Transform Owner, float MinX, float MaxX, float MinZ, float MaxZ, float Bottom);
+    private record struct Footprint(float MinX, float MaxX, float MinZ, float MaxZ, float Bottom);
 
     /// <summary>Whether a plain shape stands on the road rather than being the road, a rail or a line painted on it.</summary>
     public static bool IsStanding(Matrix4x4 model)
@@ -32,21 +34,25 @@ internal sealed class BlobShadows(ISceneRecorder? recorder) : IDisposable
         return half.Y > 0.05f && half.X < LargestFootprint / 2f && half.Z < LargestFootprint / 2f;
     }
 
-    public void Clear() => _footprints.Clear();
+    public void Clear()
+    {
+        _footprints.Clear();
+        _footprintOf.Clear();
+    }
 
     public void Add(Transform owner, Matrix4x4 model)
     {
         var half = HalfExtents(model);
         var centre = model.Translation;
-        var footprint = new Footprint(owner, centre.X - half.X, centre.X + half.X, centre.Z - half.Z, centre.Z + half.Z, centre.Y - half.Y);
-        for (int i = 0; i < _footprints.Count; i++)
+        var footprint = new Footprint(centre.X - half.X, centre.X + half.X, centre.Z - half.Z, centre.Z + half.Z, centre.Y - half.Y);
+        if (_footprintOf.TryGetValue(owner, out int i))
         {
             var known = _footprints[i];
-            if (known.Owner != owner) continue;
-            _footprints[i] = new Footprint(owner, MathF.Min(known.MinX, footprint.MinX), MathF.Max(known.MaxX, footprint.MaxX),
+            _footprints[i] = new Footprint(MathF.Min(known.MinX, footprint.MinX), MathF.Max(known.MaxX, footprint.MaxX),
                 MathF.Min(known.MinZ, footprint.MinZ), MathF.Max(known.MaxZ, footprint.MaxZ), MathF.Min(known.Bottom, footprint.Bottom));
             return;
         }
+        _footprintOf.Add(owner, _footprints.Count);
         _footprints.Add(footprint);
     }
 

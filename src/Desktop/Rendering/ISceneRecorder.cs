@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Velmora.Desktop.Rendering;
 
 /// <summary>
-/// Told of each raylib call the scene pass makes, as it makes it, with what the call took (matrices in
-/// raylib's layout). The window has none; the render benchmark records a frame's calls to replay them bare.
+/// Told of each raylib call a frame's drawing makes (the 3D pass, then the texts and the UI over it), as it
+/// makes it, with what the call took (matrices in raylib's layout). The window has none; the render benchmark
+/// records a frame's calls to replay them bare.
 /// </summary>
 internal interface ISceneRecorder
 {
@@ -28,4 +29,11 @@ internal interface ISceneRecorder
     void DepthMask(bool writes);
 
     void End3D();
+
+    /// <summary>A DrawTextEx in the text painter's font, with no spacing.</summary>
+    void Text(string text, Vector2 position, float size, Color color);
+
+    void Box(Rectangle box, Color color);
+
+    void RoundedBox(Rectangle box, float roundness, int segments, Color color);
 }

@@ -8,20 +8,24 @@ internal sealed class Renderer : IDisposable
 {
     private readonly SceneDrawList _frame = new();
     private readonly SceneLayer _scene;
-    private readonly TextPainter _text = new();
+    private readonly TextPainter _text;
     private readonly WorldTextLayer _worldText;
     private readonly UiLayer _ui;
 
-    /// <param name="sceneRecorder">Told of every raylib call of the 3D pass; none in the window.</param>
-    public Renderer(ISceneRecorder? sceneRecorder = null)
+    /// <param name="recorder">Told of every raylib call the frame's drawing makes; none in the window.</param>
+    public Renderer(ISceneRecorder? recorder = null)
     {
-        _scene = new SceneLayer(sceneRecorder);
+        _scene = new SceneLayer(recorder);
+        _text = new TextPainter(recorder);
         _worldText = new WorldTextLayer(_text);
-        _ui = new UiLayer(_text);
+        _ui = new UiLayer(_text, recorder);
     }
 
     /// <summary>The game's font, loaded once: the host's own screens draw in it too.</summary>
     public TextPainter Text => _text;
+
+    /// <summary>What the last frame drew.</summary>
+    public SceneDrawList Drawn => _frame;
 
     /// <summary>Draws between the window's begin and end of drawing.</summary>
     public void Draw(World world)

@@ -17,16 +17,21 @@ internal sealed unsafe class TextPainter : IDisposable
     private const float ShadowOpacity = 0.55f;
 
     private readonly Font _font;
+    private readonly ISceneRecorder? _recorder;
     private byte* _utf8;
     private int _utf8Capacity;
 
-    public TextPainter()
+    /// <param name="recorder">Told of every text drawn; none in the window.</param>
+    public TextPainter(ISceneRecorder? recorder = null)
     {
+        _recorder = recorder;
         // Printable ASCII and the Latin-1 letters and signs; anything else shows as '?'.
         int[] codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96)];
         _font = Raylib.LoadFontEx(Path.Combine(AppContext.BaseDirectory, FontFile), FontAtlasSize, codepoints, codepoints.Length);
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
     }
+
+    public Font Font => _font;
 
     public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(_font, ToUtf8(text), size, 0f);
 
@@ -37,8 +42,11 @@ internal sealed unsafe class TextPainter : IDisposable
         // Whole pixels keep the scaled glyphs from blurring across two rows.
         var position = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
         var shadow = new Color(0, 0, 0, (int)(color.A * ShadowOpacity));
-        Raylib.DrawTextEx(_font, utf8, position + new Vector2(MathF.Max(1f, MathF.Round(size * ShadowOffset))), size, 0f, shadow);
+        var shadowPosition = position + new Vector2(MathF.Max(1f, MathF.Round(size * ShadowOffset)));
+        Raylib.DrawTextEx(_font, utf8, shadowPosition, size, 0f, shadow);
+        _recorder?.Text(text, shadowPosition, size, shadow);
         Raylib.DrawTextEx(_font, utf8, position, size, 0f, color);
+        _recorder?.Text(text, position, size, color);
     }
 
     /// <summary>The text as raylib reads it, in a buffer kept from frame to frame.</summary>

@@ -7,9 +7,10 @@ using Color = Raylib_cs.Color;
 namespace Velmora.Desktop.Rendering;
 
 /// <summary>The screen-space pass over the scene: the canvases' images as filled boxes and their texts in the game's font.</summary>
-internal sealed class UiLayer(TextPainter text)
+internal sealed class UiLayer(TextPainter text, ISceneRecorder? recorder)
 {
     private const float CornerRadiusReferencePixels = 12f;
+    private const int CornerSegments = 8;
 
     private readonly List<UiDrawItem> _items = new();
 
@@ -28,8 +29,15 @@ internal sealed class UiLayer(TextPainter text)
             }
             var color = RaylibSpace.ToRaylib(item.Color);
             if (!item.LooksInteractable) color = Disabled(color);
-            if (TouchesEdge(box, screenWidth, screenHeight)) Raylib.DrawRectangleRec(box, color);
-            else Raylib.DrawRectangleRounded(box, Roundness(box, cornerRadius), 8, color);
+            if (TouchesEdge(box, screenWidth, screenHeight))
+            {
+                Raylib.DrawRectangleRec(box, color);
+                recorder?.Box(box, color);
+                continue;
+            }
+            float roundness = Roundness(box, cornerRadius);
+            Raylib.DrawRectangleRounded(box, roundness, CornerSegments, color);
+            recorder?.RoundedBox(box, roundness, CornerSegments, color);
         }
     }
 

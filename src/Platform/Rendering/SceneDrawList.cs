@@ -102,13 +102,7 @@ public sealed class SceneDrawList
     /// <summary>Fades texts with distance and dims those behind a shape, so far ones do not pile up and hidden ones do not float over the scene.</summary>
     private void ShadeTexts(Vector3 eye)
     {
-        if (_texts.Count == 0) return;
         _toMeshSpace.Clear();
-        foreach (var mesh in _meshes)
-        {
-            // Particles pass in front of texts without hiding them; a flat shape hides nothing either.
-            _toMeshSpace.Add(mesh.Source is not null && Matrix4x4.Invert(mesh.Model, out var inverse) ? inverse : default);
-        }
         for (int i = 0; i < _texts.Count; i++)
         {
             var text = _texts[i];
@@ -125,6 +119,15 @@ public sealed class SceneDrawList
         float length = toPoint.Length();
         if (length <= TextOwnShapeMargin) return false;
         var end = eye + toPoint * ((length - TextOwnShapeMargin) / length);
+        // Made for the first text near enough to show: on most of a run the texts are all far away.
+        if (_toMeshSpace.Count < _meshes.Count)
+        {
+            foreach (var mesh in _meshes)
+            {
+                // Particles pass in front of texts without hiding them; a flat shape hides nothing either.
+                _toMeshSpace.Add(mesh.Source is not null && Matrix4x4.Invert(mesh.Model, out var inverse) ? inverse : default);
+            }
+        }
         for (int i = 0; i < _toMeshSpace.Count; i++)
         {
             var toMesh = _toMeshSpace[i];
