@@ -19,9 +19,10 @@ internal readonly record struct FrameTimes(double Mean, double Percentile99)
 
 /// <summary>
 /// What the render benchmark measured: the game's frames, and the bare loop's issuing the same draws. The game's
-/// frames include the world's step, which the bare loop has nothing of: <see cref="StepMean"/> is its share.
+/// frames include the world's step, which the bare loop has nothing of: <see cref="StepMean"/> is its share, and
+/// <see cref="BareWithPhysics"/> adds to each bare frame what the bare physics library took to step that frame's bodies.
 /// </summary>
-internal readonly record struct RenderFigures(FrameTimes Game, FrameTimes Bare, double StepMean, double MeshesPerFrame, double TextsPerFrame)
+internal readonly record struct RenderFigures(FrameTimes Game, FrameTimes Bare, FrameTimes BareWithPhysics, double StepMean, double MeshesPerFrame, double TextsPerFrame)
 {
     /// <summary>The game's mean frame without its step, against the bare loop's: what drawing through our layers adds.</summary>
     public double DrawingRatio => (Game.Mean - StepMean) / Bare.Mean;
@@ -49,8 +50,12 @@ internal static class RenderBenchmark
     private const int ChunkFrames = 100;
 
     /// <param name="beforeFrame">Runs before each game frame, untimed: the caller's driving (restarting a finished run, say).</param>
+    /// <param name="peerPhysics">
+    /// Runs after each game frame, untimed, with the physics steps the world took in it: a bare physics library
+    /// steps the same bodies as often and returns the milliseconds its steps took.
+    /// </param>
     /// <exception cref="InvalidOperationException">The replayed frame differs from the game's.</exception>
-    public static RenderFigures Run(World world, int frames, float frameSeconds, Action beforeFrame)
+    public static RenderFigures Run(World world, int frames, float frameSeconds, Action beforeFrame, Func<int, double> peerPhysics)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Velmora render benchmark");
@@ -64,6 +69,7 @@ internal static class RenderBenchmark
             var gameTimes = new List<double>(frames);
             var bareTimes = new List<double>(frames);
             var stepTimes = new List<double>(frames);
+            var peerPhysicsTimes = new List<double>(frames);
             byte[]? gamePixels = null;
             double meshes = 0, texts = 0;
             while (gameTimes.Count < frames)
@@ -74,6 +80,7 @@ internal static class RenderBenchmark
                 {
                     beforeFrame();
                     recording.StartFrame();
+                    long stepsBefore = world.PhysicsStepCount;
                     long start = Stopwatch.GetTimestamp();
                     world.Step(frameSeconds);
                     long stepped = Stopwatch.GetTimestamp();
@@ -83,6 +90,7 @@ internal static class RenderBenchmark
                     Raylib.EndDrawing();
                     gameTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                     stepTimes.Add(Stopwatch.GetElapsedTime(start, stepped).TotalMilliseconds);
+                    peerPhysicsTimes.Add(peerPhysics((int)(world.PhysicsStepCount - stepsBefore)));
                     meshes += renderer.Drawn.Meshes.Count;
                     texts += renderer.Drawn.Texts.Count;
                 }
@@ -93,8 +101,10 @@ internal static class RenderBenchmark
                     throw new InvalidOperationException($"the bare loop's replay of frame {CheckedFrame} differs from the game's: it no longer draws what the game draws");
                 }
             }
+            // The bare loop replays the game's frames in their order, so its frame i drew what the game's frame i did.
+            var bareWithPhysics = bareTimes.Zip(peerPhysicsTimes, (drawing, physics) => drawing + physics);
             return new RenderFigures(FrameTimes.Of(gameTimes.Skip(WarmUpFrames)), FrameTimes.Of(bareTimes.Skip(WarmUpFrames)),
-                stepTimes.Skip(WarmUpFrames).Average(), meshes / frames, texts / frames);
+                FrameTimes.Of(bareWithPhysics.Skip(WarmUpFrames)), stepTimes.Skip(WarmUpFrames).Average(), meshes / frames, texts / frames);
         }
         finally
         {
