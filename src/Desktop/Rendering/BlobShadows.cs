@@ -16,6 +16,8 @@ internal sealed class BlobShadows(ISceneRecorder? recorder) : IDisposable
     private const float Height = 0.03f;
     private const float Spread = 1.2f;
     private const float HighestCast = 6f;
+    // A pizza knocked off the side falls past the road's level; under the road there is nothing to cast on.
+    private const float LowestCast = -0.25f;
     private const float LargestFootprint = 4f;
     private static readonly Color Shade = new(0, 0, 0, 120);
 
@@ -62,6 +64,7 @@ internal sealed class BlobShadows(ISceneRecorder? recorder) : IDisposable
         int count = 0;
         foreach (var footprint in _footprints)
         {
+            if (footprint.Bottom < LowestCast) continue;
             float lift = Math.Max(footprint.Bottom, 0f);
             if (lift > HighestCast) continue;
             float shrink = 1f - 0.6f * lift / HighestCast;
