@@ -22,6 +22,7 @@ public sealed class SoundCues : Component
     [SceneField(Required = true)] private SoundEffect? _coin;
     [SceneField(Required = true)] private SoundEffect? _hit;
     [SceneField(Required = true)] private SoundEffect? _knockOff;
+    [SceneField(Required = true)] private SoundEffect? _platePress;
     [SceneField(Required = true)] private SoundEffect? _throw;
     [SceneField(Required = true)] private SoundEffect? _zoneReached;
     [SceneField(Required = true)] private SoundEffect? _targetHit;
@@ -38,7 +39,7 @@ public sealed class SoundCues : Component
     /// <summary>How far up the tap sound goes as the meter fills, as a share of its pitch.</summary>
     [SceneField, InRange(0, 2)] private float _tapPitchRise = 0.5f;
 
-    private SoundId _pickUpId, _coinId, _hitId, _knockOffId, _throwId, _zoneReachedId, _targetHitId, _tapId, _buttonId, _winId, _loseId;
+    private SoundId _pickUpId, _coinId, _hitId, _knockOffId, _platePressId, _throwId, _zoneReachedId, _targetHitId, _tapId, _buttonId, _winId, _loseId;
     private MusicId _musicId;
     private int _streakStep = -1;
     private double _lastPickUpTime;
@@ -53,6 +54,7 @@ public sealed class SoundCues : Component
         _coinId = _coin!.Id;
         _hitId = _hit!.Id;
         _knockOffId = _knockOff!.Id;
+        _platePressId = _platePress!.Id;
         _throwId = _throw!.Id;
         _zoneReachedId = _zoneReached!.Id;
         _targetHitId = _targetHit!.Id;
@@ -68,6 +70,7 @@ public sealed class SoundCues : Component
         signals.PizzaKnockedOff += OnPizzaKnockedOff;
         signals.CoinCollected += OnCoinCollected;
         signals.ObstacleHit += OnObstacleHit;
+        signals.PressureButtonDown += OnPressureButtonDown;
         signals.PizzaThrown += OnPizzaThrown;
         signals.ZoneReached += OnZoneReached;
         signals.TargetHit += OnTargetHit;
@@ -90,6 +93,7 @@ public sealed class SoundCues : Component
         signals.PizzaKnockedOff -= OnPizzaKnockedOff;
         signals.CoinCollected -= OnCoinCollected;
         signals.ObstacleHit -= OnObstacleHit;
+        signals.PressureButtonDown -= OnPressureButtonDown;
         signals.PizzaThrown -= OnPizzaThrown;
         signals.ZoneReached -= OnZoneReached;
         signals.TargetHit -= OnTargetHit;
@@ -139,6 +143,8 @@ public sealed class SoundCues : Component
     private void OnCoinCollected(Coin coin) => World.Audio.Play(_coinId);
 
     private void OnObstacleHit(Obstacle obstacle) => World.Audio.Play(_hitId);
+
+    private void OnPressureButtonDown(PressureButton button) => World.Audio.Play(_platePressId);
 
     private void OnPizzaThrown(Pizza pizza) => World.Audio.Play(_throwId);
 

@@ -2,6 +2,7 @@ using Velmora.Autoplay;
 using Velmora.Feel;
 using Velmora.GameStream;
 using Velmora.Levels;
+using Velmora.Levels.Obstacles;
 using Velmora.Levels.PickUps;
 using Velmora.Platform.Audio;
 using Velmora.Platform.Hosting;
@@ -88,6 +89,21 @@ public sealed class SoundCuesTests
 
         Assert.Equal([1f, SoundCues.ScalePitch(1), SoundCues.ScalePitch(2), 1f, SoundCues.ScalePitch(1), 1f], pitches);
         Assert.Equal((1f, MathF.Pow(2f, 4f / 12f), 2f, 4f), (SoundCues.ScalePitch(0), SoundCues.ScalePitch(2), SoundCues.ScalePitch(7), SoundCues.ScalePitch(14)));
+    }
+
+    [Fact]
+    public void A_pressed_plate_clunks()
+    {
+        using var session = GameSession.Start(GameStartup.Game, dataDirectory: null, randomSeed: 3);
+        var world = session.World;
+        world.Step(Frame);
+        var names = SoundNames(world);
+        while (world.Audio.Cues.TryDequeue(out _)) { }
+
+        world.Invoke(() => GameSignals.Of(world).RaisePressureButtonDown(world.CreateObject("plate").AddComponent<PressureButton>()));
+
+        Assert.True(world.Audio.Cues.TryDequeue(out var cue));
+        Assert.Equal("PlatePress", names[cue.Sound]);
     }
 
     [Fact]
