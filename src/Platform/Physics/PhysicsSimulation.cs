@@ -101,14 +101,24 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
     {
         collider.Simulation = this;
         collider.Serial = ++_lastSerial;
-        if (collider.IsTrigger) _triggers.Add(collider);
+        if (collider.IsTrigger)
+        {
+            _triggers.Add(collider);
+            _triggerChecks.Add(default);
+        }
         Attach(collider);
     }
 
     public void RemoveCollider(Collider collider)
     {
         Detach(collider);
-        _triggers.Remove(collider);
+        // Looked up whatever the collider is now: one turning solid leaves the triggers after its flag changed.
+        int trigger = _triggers.IndexOf(collider);
+        if (trigger >= 0)
+        {
+            _triggers.RemoveAt(trigger);
+            _triggerChecks.RemoveAt(trigger);
+        }
         collider.Simulation = null;
     }
 
