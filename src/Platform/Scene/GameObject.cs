@@ -103,21 +103,27 @@ public sealed class GameObject
     /// </summary>
     public List<T> GetComponentsInActiveDescendants<T>() where T : class
     {
-        var results = new List<T>();
+        // Counted first, so the list is made at its size instead of leaving a growing list's arrays behind.
+        var results = new List<T>(CollectActive<T>(this, results: null));
         CollectActive(this, results);
         return results;
     }
 
-    private static void CollectActive<T>(GameObject node, List<T> results) where T : class
+    /// <summary>Adds what it finds to <paramref name="results"/> when given; returns how many it found.</summary>
+    private static int CollectActive<T>(GameObject node, List<T>? results) where T : class
     {
-        if (!node._activeSelf) return;
+        if (!node._activeSelf) return 0;
+        int found = 0;
         foreach (var component in node._components)
         {
-            if (component is T match) results.Add(match);
+            if (component is not T match) continue;
+            results?.Add(match);
+            found++;
         }
         // Indexed: a level gathers its pick-ups this way as it is cloned, and an enumerator per object added up.
         var children = node.Transform.Children;
-        for (int i = 0; i < children.Count; i++) CollectActive(children[i].GameObject, results);
+        for (int i = 0; i < children.Count; i++) found += CollectActive(children[i].GameObject, results);
+        return found;
     }
 
     /// <summary>Finds a descendant by a path of names separated by '/', e.g. "Track/Finish".</summary>
