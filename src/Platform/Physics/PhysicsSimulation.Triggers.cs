@@ -80,7 +80,7 @@ internal sealed partial class PhysicsSimulation
         public Quaternion Rotation;
         public Vector3 HalfExtents;
         public int Serial;
-        public PhysicsBody? Body;
+        public int BodySerial;
         public TriggerVolume Volume;
     }
 
@@ -257,13 +257,14 @@ internal sealed partial class PhysicsSimulation
             var center = position + Vector3.Transform(trigger.LocalCenter * scale, rotation);
             var halfExtents = Vector3.Max(Vector3.Abs(trigger.LocalSize * scale), new Vector3(ColliderShape.MinimumExtent)) * 0.5f;
             var displacement = trigger.Body?.StepDisplacement ?? Vector3.Zero;
+            int bodySerial = trigger.Body?.Serial ?? 0;
             trigger.UnchangedThisStep = displacement == Vector3.Zero && check.Serial == trigger.Serial
-                && check.Body == trigger.Body && center == check.Center
+                && check.BodySerial == bodySerial && center == check.Center
                 && rotation == check.Rotation && halfExtents == check.HalfExtents;
             if (!trigger.UnchangedThisStep || check.Volume.Displacement != JVector.Zero)
             {
                 check.Serial = trigger.Serial;
-                check.Body = trigger.Body;
+                check.BodySerial = bodySerial;
                 check.Center = center;
                 check.Rotation = rotation;
                 check.HalfExtents = halfExtents;
