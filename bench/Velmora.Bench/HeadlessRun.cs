@@ -23,6 +23,7 @@ internal sealed record HeadlessFigures(
     double MeanLibraryBytes,
     long WorstFrameBytes,
     long EndingEntryBytes,
+    long MedianLevelStartBytes,
     long LevelStartBytes)
 {
     public double Ratio => FrameMilliseconds / PeerMilliseconds;
@@ -55,7 +56,10 @@ internal static class HeadlessRun
         var world = play.World;
         int objects = world.Components.Count(component => component is Collider { IsActiveAndEnabled: true });
 
-        long counted = 0, countedBytes = 0, countedLibraryBytes = 0, worstBytes = 0, endingEntryBytes = 0, levelStartBytes = 0;
+        long counted = 0, countedBytes = 0, countedLibraryBytes = 0, worstBytes = 0, endingEntryBytes = 0;
+        // Most laps' level start is the new level's objects alone; now and then a table of the library's or the
+        // world's grows in one, so the median tells the usual start and the largest the odd one.
+        var levelStarts = new List<long>();
         TimeSpan frameTime = TimeSpan.Zero, peerTime = TimeSpan.Zero, solidPeerTime = TimeSpan.Zero, libraryTime = TimeSpan.Zero, layerTime = TimeSpan.Zero;
         for (int frame = 0; frame < frames + WarmUpFrames; frame++)
         {
@@ -65,7 +69,8 @@ internal static class HeadlessRun
             {
                 // The level loaded again: its frame counts as a level start, not as a running frame.
                 world.Step(FrameSeconds);
-                if (measured) levelStartBytes = Math.Max(levelStartBytes, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+                long startBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+                if (measured) levelStarts.Add(startBytes);
                 peer.Follow(world, steps: 0);
                 solidPeer.Follow(world, steps: 0);
                 continue;
@@ -99,6 +104,7 @@ internal static class HeadlessRun
             worstBytes = Math.Max(worstBytes, bytes);
         }
 
+        levelStarts.Sort();
         double PerFrame(TimeSpan time) => time.TotalMilliseconds / counted;
         return new HeadlessFigures(
             scale,
@@ -113,7 +119,8 @@ internal static class HeadlessRun
             counted == 0 ? 0 : (double)countedLibraryBytes / counted,
             worstBytes,
             endingEntryBytes,
-            levelStartBytes);
+            levelStarts.Count == 0 ? 0 : levelStarts[levelStarts.Count / 2],
+            levelStarts.Count == 0 ? 0 : levelStarts[^1]);
     }
 }
 

@@ -25,24 +25,6 @@ public abstract class Collider : Component, IReusable
     /// <summary>The body this collider is part of: a rigid body, a static collider's own body, or none for a static trigger.</summary>
     internal PhysicsBody? Body;
 
-    /// <summary>A trigger's world box at the previous trigger pass, and the join and body it had then; the pass skips pairs whose two sides are unchanged.</summary>
-    internal Vector3 CheckedCenter;
-
-    /// <inheritdoc cref="CheckedCenter"/>
-    internal Quaternion CheckedRotation;
-
-    /// <inheritdoc cref="CheckedCenter"/>
-    internal Vector3 CheckedHalfExtents;
-
-    /// <inheritdoc cref="CheckedCenter"/>
-    internal int CheckedSerial;
-
-    /// <inheritdoc cref="CheckedCenter"/>
-    internal PhysicsBody? CheckedBody;
-
-    /// <inheritdoc cref="CheckedCenter"/>
-    internal PhysicsSimulation.TriggerVolume CheckedVolume;
-
     /// <summary>Whether this trigger's box, join and body are as they were at the previous trigger pass and it did not move during the step.</summary>
     internal bool UnchangedThisStep;
 

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
@@ -22,16 +24,58 @@ internal sealed class PhysicsBody
     private Quaternion _knownRotation;
     private Vector3 _stepStart;
     private bool _awakeAtStepStart;
-    private Vector3 _poseAtLastCheck = new(float.NaN);
+    private Vector3 _poseAtLastCheck;
     private Quaternion _orientationAtLastCheck;
-    private bool _shapesChanged = true;
+    private bool _shapesChanged;
 
-    public PhysicsBody(PhysicsSimulation simulation, JitterBody jitter, Transform frame, Rigidbody? rigidbody)
+    public PhysicsBody(PhysicsSimulation simulation, JitterBody jitter, Transform frame, Rigidbody? rigidbody, int serial)
     {
         Simulation = simulation;
+        Begin(jitter, frame, rigidbody, serial);
+    }
+
+    public PhysicsSimulation Simulation { get; }
+
+    /// <summary>Tells this stay in the simulation from an earlier one of the same wrapper, which the simulation hands out again.</summary>
+    public int Serial { get; private set; }
+
+    public JitterBody Jitter { get; private set; }
+
+    public Transform Frame { get; private set; }
+
+    /// <summary>The component behind the body; null for a static collider's body.</summary>
+    public Rigidbody? Rigidbody { get; private set; }
+
+    /// <summary>The colliders that are part of this body, triggers included.</summary>
+    public List<Collider> Colliders { get; } = new();
+
+    /// <summary>How far the body moved in the last step, teleports excluded.</summary>
+    public Vector3 StepDisplacement { get; private set; }
+
+    /// <summary>Whether the body's pose or its set of colliders changed since the previous step's trigger pass; true for a new body.</summary>
+    public bool ChangedThisStep { get; private set; }
+
+    private bool IsDynamic => Rigidbody is { IsKinematic: false };
+
+    /// <summary>
+    /// Starts a stay in the simulation on a new library body, as a new wrapper would: every field is set here,
+    /// so a wrapper that has left (with no colliders) carries nothing of its last stay into the next.
+    /// </summary>
+    [MemberNotNull(nameof(Jitter), nameof(Frame))]
+    public void Begin(JitterBody jitter, Transform frame, Rigidbody? rigidbody, int serial)
+    {
+        Debug.Assert(Colliders.Count == 0, "A body starts without colliders.");
+        Serial = serial;
         Jitter = jitter;
         Frame = frame;
         Rigidbody = rigidbody;
+        _stepStart = Vector3.Zero;
+        _awakeAtStepStart = false;
+        _poseAtLastCheck = new Vector3(float.NaN);
+        _orientationAtLastCheck = default;
+        _shapesChanged = true;
+        StepDisplacement = Vector3.Zero;
+        ChangedThisStep = false;
         TeleportToTransform();
         if (rigidbody is null)
         {
@@ -44,26 +88,6 @@ internal sealed class PhysicsBody
         UpdateAllowedMotion();
         UpdateMass();
     }
-
-    public PhysicsSimulation Simulation { get; }
-
-    public JitterBody Jitter { get; }
-
-    public Transform Frame { get; }
-
-    /// <summary>The component behind the body; null for a static collider's body.</summary>
-    public Rigidbody? Rigidbody { get; }
-
-    /// <summary>The colliders that are part of this body, triggers included.</summary>
-    public List<Collider> Colliders { get; } = new();
-
-    /// <summary>How far the body moved in the last step, teleports excluded.</summary>
-    public Vector3 StepDisplacement { get; private set; }
-
-    /// <summary>Whether the body's pose or its set of colliders changed since the previous step's trigger pass; true for a new body.</summary>
-    public bool ChangedThisStep { get; private set; }
-
-    private bool IsDynamic => Rigidbody is { IsKinematic: false };
 
     public void UpdateMass() => Jitter.SetMassInertia(Rigidbody!.Mass);
 

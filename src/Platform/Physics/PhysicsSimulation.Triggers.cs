@@ -28,6 +28,9 @@ internal sealed partial class PhysicsSimulation
         a.TriggerSerial != b.TriggerSerial ? a.TriggerSerial.CompareTo(b.TriggerSerial) : a.OtherSerial.CompareTo(b.OtherSerial);
 
     private readonly List<Collider> _triggers = new();
+    // Each live trigger's box at the previous pass, at the trigger's place in _triggers: kept here rather than
+    // on the collider, so a level's many colliders carry none of it and the pass reuses the slots of those gone.
+    private readonly List<TriggerCheck> _triggerChecks = new();
     private readonly List<TriggerVolume> _volumes = new();
     private readonly List<TriggerEntry> _entries = new();
     private HashSet<long> _overlaps = new();
@@ -68,6 +71,17 @@ internal sealed partial class PhysicsSimulation
 
         /// <summary>Whether boxes of the two kinds can make a pair: one is a trigger and one moves.</summary>
         public static bool CanPair(int kind, int otherKind) => ((kind | otherKind) & 2) != 0 && ((kind | otherKind) & 1) != 0;
+    }
+
+    /// <summary>A trigger's world box at the previous trigger pass, and the join and body it had then; the pass skips pairs whose two sides are unchanged.</summary>
+    private struct TriggerCheck
+    {
+        public Vector3 Center;
+        public Quaternion Rotation;
+        public Vector3 HalfExtents;
+        public int Serial;
+        public int BodySerial;
+        public TriggerVolume Volume;
     }
 
     private readonly record struct OverlapRecord(Collider Trigger, int TriggerSerial, Collider Other, int OtherSerial, long Key);
@@ -232,27 +246,31 @@ internal sealed partial class PhysicsSimulation
     private void CollectVolumes()
     {
         _volumes.Clear();
-        foreach (var trigger in _triggers)
+        var checks = CollectionsMarshal.AsSpan(_triggerChecks);
+        for (int i = 0; i < checks.Length; i++)
         {
+            var trigger = _triggers[i];
+            ref var check = ref checks[i];
             trigger.UnchangedThisStep = false;
             if (trigger.GameObject.IsDestroyPending) continue;
             PhysicsBody.ReadWorldPose(trigger.Transform, out var position, out var rotation, out var scale);
             var center = position + Vector3.Transform(trigger.LocalCenter * scale, rotation);
             var halfExtents = Vector3.Max(Vector3.Abs(trigger.LocalSize * scale), new Vector3(ColliderShape.MinimumExtent)) * 0.5f;
             var displacement = trigger.Body?.StepDisplacement ?? Vector3.Zero;
-            trigger.UnchangedThisStep = displacement == Vector3.Zero && trigger.CheckedSerial == trigger.Serial
-                && trigger.CheckedBody == trigger.Body && center == trigger.CheckedCenter
-                && rotation == trigger.CheckedRotation && halfExtents == trigger.CheckedHalfExtents;
-            if (!trigger.UnchangedThisStep || trigger.CheckedVolume.Displacement != JVector.Zero)
+            int bodySerial = trigger.Body?.Serial ?? 0;
+            trigger.UnchangedThisStep = displacement == Vector3.Zero && check.Serial == trigger.Serial
+                && check.BodySerial == bodySerial && center == check.Center
+                && rotation == check.Rotation && halfExtents == check.HalfExtents;
+            if (!trigger.UnchangedThisStep || check.Volume.Displacement != JVector.Zero)
             {
-                trigger.CheckedSerial = trigger.Serial;
-                trigger.CheckedBody = trigger.Body;
-                trigger.CheckedCenter = center;
-                trigger.CheckedRotation = rotation;
-                trigger.CheckedHalfExtents = halfExtents;
-                trigger.CheckedVolume = new TriggerVolume(trigger, center, rotation, halfExtents, displacement);
+                check.Serial = trigger.Serial;
+                check.BodySerial = bodySerial;
+                check.Center = center;
+                check.Rotation = rotation;
+                check.HalfExtents = halfExtents;
+                check.Volume = new TriggerVolume(trigger, center, rotation, halfExtents, displacement);
             }
-            _volumes.Add(trigger.CheckedVolume);
+            _volumes.Add(check.Volume);
         }
     }
 

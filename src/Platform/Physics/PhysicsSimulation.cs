@@ -20,6 +20,10 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
     // Shapes that left their bodies, for the next colliders that join: a knocked-off pizza's collider joins
     // again in play, and a level's colliders leave when the next level's join.
     private readonly Stack<ColliderShape> _spareShapes = new();
+    // Our wrappers of bodies that left, for the next bodies to join (each on a new library body): a level's
+    // bodies leave as the next level's join. A wrapper's serial tells its stays apart.
+    private readonly Stack<PhysicsBody> _spareBodies = new();
+    private int _lastBodySerial;
     private int _shapesMade;
     private int _lastSerial;
     private long _libraryTicks;
@@ -95,20 +99,31 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
             if (collider.IsActiveAndEnabled) Attach(collider);
         }
         body.Colliders.Clear();
+        _spareBodies.Push(body);
     }
 
     public void AddCollider(Collider collider)
     {
         collider.Simulation = this;
         collider.Serial = ++_lastSerial;
-        if (collider.IsTrigger) _triggers.Add(collider);
+        if (collider.IsTrigger)
+        {
+            _triggers.Add(collider);
+            _triggerChecks.Add(default);
+        }
         Attach(collider);
     }
 
     public void RemoveCollider(Collider collider)
     {
         Detach(collider);
-        _triggers.Remove(collider);
+        // Looked up whatever the collider is now: one turning solid leaves the triggers after its flag changed.
+        int trigger = _triggers.IndexOf(collider);
+        if (trigger >= 0)
+        {
+            _triggers.RemoveAt(trigger);
+            _triggerChecks.RemoveAt(trigger);
+        }
         collider.Simulation = null;
     }
 
@@ -131,7 +146,10 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
 
     private PhysicsBody CreateBody(Transform frame, Rigidbody? rigidbody)
     {
-        var body = new PhysicsBody(this, _world.CreateRigidBody(), frame, rigidbody);
+        var jitter = _world.CreateRigidBody();
+        int serial = ++_lastBodySerial;
+        if (_spareBodies.TryPop(out var body)) body.Begin(jitter, frame, rigidbody, serial);
+        else body = new PhysicsBody(this, jitter, frame, rigidbody, serial);
         _bodies.Add(body);
         return body;
     }
@@ -173,6 +191,7 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
         if (body.Rigidbody is null)
         {
             RemoveFromWorld(body);
+            _spareBodies.Push(body);
             _spareShapes.Push(shape);
             return;
         }

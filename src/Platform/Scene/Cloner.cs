@@ -124,21 +124,22 @@ internal static class Cloner
     {
         var components = source.Components;
         var children = source.Transform.Children;
-        var copy = new GameObject(source.Name, components.Count, children.Count);
+        var componentCopies = components.Count == 0 ? [] : new Component[components.Count];
+        for (int i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            var componentCopy = (Component)Activator.CreateInstance(component.GetType(), nonPublic: true)!;
+            componentCopy.Enabled = component.Enabled;
+            componentCopies[i] = componentCopy;
+        }
+        var copy = new GameObject(source.Name, componentCopies, children.Count);
         copy.SetActive(source.ActiveSelf);
         copy.Transform.LocalPosition = source.Transform.LocalPosition;
         copy.Transform.LocalRotation = source.Transform.LocalRotation;
         copy.Transform.LocalScale = source.Transform.LocalScale;
         map[source] = copy;
         map[source.Transform] = copy.Transform;
-        for (int i = 0; i < components.Count; i++)
-        {
-            var component = components[i];
-            var componentCopy = (Component)Activator.CreateInstance(component.GetType(), nonPublic: true)!;
-            componentCopy.Enabled = component.Enabled;
-            copy.AddComponent(componentCopy);
-            map[component] = componentCopy;
-        }
+        for (int i = 0; i < components.Count; i++) map[components[i]] = componentCopies[i];
         for (int i = 0; i < children.Count; i++)
         {
             CopyHierarchy(children[i].GameObject, map).Transform.SetParent(copy.Transform, keepWorldPose: false);

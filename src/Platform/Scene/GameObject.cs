@@ -7,16 +7,23 @@ namespace Velmora.Platform.Scene;
 /// </summary>
 public sealed class GameObject
 {
-    private readonly List<Component> _components;
+    // Exactly as long as the object has components, so the array itself is the list callers read and a level's
+    // objects carry no list object of their own; adding a component, rare outside loading, makes it anew.
+    private Component[] _components;
     private bool _activeSelf = true;
 
-    public GameObject(string name) : this(name, componentCapacity: 0, childCapacity: 0) { }
+    public GameObject(string name) : this(name, [], childCapacity: 0) { }
 
-    /// <summary>An object whose lists start at the sizes a clone of a known original needs.</summary>
-    internal GameObject(string name, int componentCapacity, int childCapacity)
+    /// <summary>A dormant object holding <paramref name="components"/>, its child list sized for the children a clone of a known original gets.</summary>
+    internal GameObject(string name, Component[] components, int childCapacity)
     {
         Name = name;
-        _components = new List<Component>(componentCapacity);
+        foreach (var component in components)
+        {
+            if (component.GameObject is not null) throw new InvalidOperationException("The component already belongs to an object.");
+            component.GameObject = this;
+        }
+        _components = components;
         Transform = new Transform(this, childCapacity);
     }
 
@@ -53,7 +60,10 @@ public sealed class GameObject
     {
         if (component.GameObject is not null) throw new InvalidOperationException("The component already belongs to an object.");
         component.GameObject = this;
-        _components.Add(component);
+        var components = new Component[_components.Length + 1];
+        _components.CopyTo(components, 0);
+        components[^1] = component;
+        _components = components;
         World?.OnComponentAdded(component);
         return component;
     }
@@ -93,21 +103,27 @@ public sealed class GameObject
     /// </summary>
     public List<T> GetComponentsInActiveDescendants<T>() where T : class
     {
-        var results = new List<T>();
+        // Counted first, so the list is made at its size instead of leaving a growing list's arrays behind.
+        var results = new List<T>(CollectActive<T>(this, results: null));
         CollectActive(this, results);
         return results;
     }
 
-    private static void CollectActive<T>(GameObject node, List<T> results) where T : class
+    /// <summary>Adds what it finds to <paramref name="results"/> when given; returns how many it found.</summary>
+    private static int CollectActive<T>(GameObject node, List<T>? results) where T : class
     {
-        if (!node._activeSelf) return;
+        if (!node._activeSelf) return 0;
+        int found = 0;
         foreach (var component in node._components)
         {
-            if (component is T match) results.Add(match);
+            if (component is not T match) continue;
+            results?.Add(match);
+            found++;
         }
         // Indexed: a level gathers its pick-ups this way as it is cloned, and an enumerator per object added up.
         var children = node.Transform.Children;
-        for (int i = 0; i < children.Count; i++) CollectActive(children[i].GameObject, results);
+        for (int i = 0; i < children.Count; i++) found += CollectActive(children[i].GameObject, results);
+        return found;
     }
 
     /// <summary>Finds a descendant by a path of names separated by '/', e.g. "Track/Finish".</summary>

@@ -9,7 +9,9 @@ namespace Velmora.Platform.Scene;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children;
+    // Most objects never have a child, so they all share this empty list until their first child comes.
+    private static readonly List<Transform> NoChildren = new(0);
+    private List<Transform> _children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -17,7 +19,7 @@ public sealed class Transform
     internal Transform(GameObject gameObject, int childCapacity)
     {
         GameObject = gameObject;
-        _children = new List<Transform>(childCapacity);
+        _children = childCapacity == 0 ? NoChildren : new List<Transform>(childCapacity);
     }
 
     public GameObject GameObject { get; }
@@ -107,7 +109,7 @@ public sealed class Transform
         if (Parent is null) world?.OnRootChanged(GameObject, isRoot: false);
         Parent?._children.Remove(this);
         Parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
         if (parent is null) world?.OnRootChanged(GameObject, isRoot: true);
 
         if (keepWorldPose)
@@ -125,6 +127,12 @@ public sealed class Transform
         var turn = Mathematics.Rotation.AngleAxis(degrees, axis);
         Position = point + Vector3.Transform(Position - point, turn);
         Rotation = turn * Rotation;
+    }
+
+    private void AddChild(Transform child)
+    {
+        if (_children == NoChildren) _children = new List<Transform>();
+        _children.Add(child);
     }
 
     internal void DetachFromParentForDestruction()

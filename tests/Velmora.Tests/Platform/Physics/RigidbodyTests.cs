@@ -57,6 +57,33 @@ public sealed class RigidbodyTests : IDisposable
     }
 
     [Fact]
+    public void Bodies_joining_where_others_left_fall_land_and_trigger_as_the_first_ones_did()
+    {
+        // The second round's bodies join after the first round's left, in wrappers the simulation hands out again.
+        (Vector3 Position, int Entries)? first = null;
+        for (int round = 0; round < 2; round++)
+        {
+            var floor = _scene.Floor();
+            var crate = _scene.Body("Crate", new Vector3(0f, 3f, 0f));
+            var log = _scene.Box("Zone", new Vector3(0f, 1f, 0f), trigger: true).AddComponent<TriggerLog>();
+            _scene.Run(0.1f);
+            float speed = crate.Velocity.Y;
+            _scene.Run(0.5f);
+            Assert.Equal(speed - 9.81f * 0.5f, crate.Velocity.Y, 1e-3f);
+            _scene.Run(1.5f);
+            (Vector3 Position, int Entries) landed = (crate.Transform.Position, log.Entered.Count);
+            Assert.Equal(0.5f, landed.Position.Y, 0.02f);
+            Assert.Equal(1, landed.Entries);
+            Assert.Equal(first ?? landed, landed);
+            first = landed;
+            _scene.World.Destroy(floor);
+            _scene.World.Destroy(crate.GameObject);
+            _scene.World.Destroy(log.GameObject);
+            _scene.Run(0.02f);
+        }
+    }
+
+    [Fact]
     public void Gravity_drops_a_body_onto_the_floor_and_its_transform_follows()
     {
         _scene.Floor();

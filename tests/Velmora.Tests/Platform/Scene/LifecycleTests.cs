@@ -213,6 +213,32 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Children_and_components_added_to_an_object_are_its_own_in_the_order_they_came()
+    {
+        var template = new GameObject("template");
+        new GameObject("first").Transform.SetParent(template.Transform);
+        new GameObject("second").Transform.SetParent(template.Transform);
+        var clone = _world.Instantiate(template);
+        var first = clone.FindDescendant("first")!;
+        var second = clone.FindDescendant("second")!;
+
+        var late = _world.CreateObject("late", first.Transform);
+        var later = _world.CreateObject("later", first.Transform);
+        var part = first.AddComponent<Part>();
+        var counter = first.AddComponent<Counter>();
+
+        Assert.Equal([late.Transform, later.Transform], first.Transform.Children);
+        Assert.Equal<Component>([part, counter], first.Components);
+        foreach (var untouched in new[] { second, template.FindDescendant("first")!, template.FindDescendant("second")!, late })
+        {
+            Assert.Empty(untouched.Transform.Children);
+            Assert.Empty(untouched.Components);
+        }
+        late.Transform.SetParent(null);
+        Assert.Equal([later.Transform], first.Transform.Children);
+    }
+
+    [Fact]
     public void Clone_points_inner_references_at_the_copy_and_keeps_outer_ones()
     {
         var outside = _world.CreateObject("outside");
