@@ -48,7 +48,7 @@ internal static class RenderBenchmark
             world.ScreenWidth = Width;
             world.ScreenHeight = Height;
             var scene = new SceneRecording();
-            using var renderer = new Renderer(scene);
+            using var renderer = new Renderer(LookMeshes.BuildShapes(), scene);
             using var bare = new BareLoop();
             var gameTimes = new List<double>(frames);
             var bareTimes = new List<double>(frames);

@@ -12,10 +12,11 @@ internal sealed class Renderer : IDisposable
     private readonly WorldTextLayer _worldText;
     private readonly UiLayer _ui;
 
+    /// <param name="lookShapes">The looks' meshes, from <see cref="LookMeshes.BuildShapes"/>.</param>
     /// <param name="sceneRecorder">Told of every raylib call of the 3D pass; none in the window.</param>
-    public Renderer(ISceneRecorder? sceneRecorder = null)
+    public Renderer(IReadOnlyDictionary<string, MeshData> lookShapes, ISceneRecorder? sceneRecorder = null)
     {
-        _scene = new SceneLayer(sceneRecorder);
+        _scene = new SceneLayer(lookShapes, sceneRecorder);
         _worldText = new WorldTextLayer(_text);
         _ui = new UiLayer(_text);
     }
