@@ -22,6 +22,8 @@ internal static class GameWindow
     /// </summary>
     public static OpenWindow Open(HostOptions options, DesktopSettings settings)
     {
+        // Plain work of ours, done while the window library opens the window.
+        var lookShapes = Task.Run(LookMeshes.BuildShapes);
         var window = new WindowMode(settings);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (width, height) = window.InitialSize;
@@ -32,13 +34,16 @@ internal static class GameWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply();
         window.ApplyToOpenWindow();
-        return new OpenWindow(window, settings);
+        return new OpenWindow(window, settings, lookShapes);
     }
 
     /// <summary>The open window; closing it keeps its placement and the settings.</summary>
-    internal sealed class OpenWindow(WindowMode mode, DesktopSettings settings) : IDisposable
+    internal sealed class OpenWindow(WindowMode mode, DesktopSettings settings, Task<IReadOnlyDictionary<string, MeshData>> lookShapes) : IDisposable
     {
         public WindowMode Mode => mode;
+
+        /// <summary>The looks' meshes, built while the window opened; waits for them if they are not done.</summary>
+        public IReadOnlyDictionary<string, MeshData> LookShapes => lookShapes.GetAwaiter().GetResult();
 
         public void Dispose()
         {
@@ -58,7 +63,7 @@ internal static class GameWindow
             settings.Bind(world.Audio);
             var touches = new RaylibTouchSource(world);
             world.Input.Source = replay ?? (ITouchSource)touches;
-            using var renderer = new Renderer();
+            using var renderer = new Renderer(openWindow.LookShapes);
             var hostText = renderer.Text;
             var pause = new GamePause(world);
             var screens = new HostScreens(world, pause, touches, settings, window, hostText);

@@ -7,6 +7,7 @@ using Velmora.Desktop.Diagnostics;
 using Velmora.Desktop.Settings;
 using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Hosting;
+using Velmora.Platform.Storage;
 using Velmora.Replays;
 
 return Run(args);
@@ -36,6 +37,8 @@ static int Run(string[] args)
         return ExitCodes.Success;
     }
 
+    // The settings are read before the window opens: what a first read of a save costs is paid on another thread meanwhile.
+    _ = Task.Run(KeyValueStore.PrepareFirstUse);
     var environment = HostEnvironment.Read(Environment.GetEnvironmentVariable);
     if (DisplayCheck.FindProblem(environment) is { } problem)
     {

@@ -64,7 +64,7 @@ internal static class RenderBenchmark
             world.ScreenWidth = Width;
             world.ScreenHeight = Height;
             var recording = new SceneRecording();
-            using var renderer = new Renderer(recording);
+            using var renderer = new Renderer(LookMeshes.BuildShapes(), recording);
             using var bare = new BareLoop();
             var gameTimes = new List<double>(frames);
             var bareTimes = new List<double>(frames);

@@ -19,8 +19,11 @@ internal sealed class Look(Mesh mesh, bool castsShadow, float standingHeight = 0
     public float StandingHeight { get; } = standingHeight;
 }
 
-/// <summary>The game's looks by name, each built once when the window opens.</summary>
-internal sealed class LookMeshes : IDisposable
+/// <summary>
+/// The game's looks by name, each built once at start-up: their shapes while the window opens (see
+/// <see cref="BuildShapes"/>), uploaded once it is open.
+/// </summary>
+internal sealed class LookMeshes(IReadOnlyDictionary<string, MeshData> shapes) : IDisposable
 {
     private const float FinishArchHeight = 4.2f;
 
@@ -50,7 +53,10 @@ internal sealed class LookMeshes : IDisposable
     };
 
     private readonly Dictionary<string, Look> _looks =
-        Recipes.ToDictionary(recipe => recipe.Key, recipe => new Look(Build(recipe.Value.Shape), recipe.Value.CastsShadow, recipe.Value.StandingHeight));
+        Recipes.ToDictionary(recipe => recipe.Key, recipe => new Look(shapes[recipe.Key].Upload(), recipe.Value.CastsShadow, recipe.Value.StandingHeight));
+
+    /// <summary>Every look's mesh, built but not uploaded: plain work of ours, for any thread.</summary>
+    public static IReadOnlyDictionary<string, MeshData> BuildShapes() => Recipes.ToDictionary(recipe => recipe.Key, recipe => Shape(recipe.Value.Shape));
 
     /// <summary>The names of the looks this host draws.</summary>
     public static IEnumerable<string> Names => Recipes.Keys;
@@ -60,7 +66,10 @@ internal sealed class LookMeshes : IDisposable
 
     public IEnumerable<Look> All => _looks.Values;
 
-    public static Mesh Build(Action<MeshBuilder> shape)
+    /// <summary>A mesh made by <paramref name="shape"/>, uploaded; on the window's thread.</summary>
+    public static Mesh Build(Action<MeshBuilder> shape) => Shape(shape).Upload();
+
+    private static MeshData Shape(Action<MeshBuilder> shape)
     {
         var builder = new MeshBuilder();
         shape(builder);

@@ -179,8 +179,11 @@ internal sealed class MeshBuilder
             return new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (i % 2 == 0 ? outer : inner);
         })];
 
-    /// <summary>Uploads what was added as one indexed mesh, each distinct vertex once (a software renderer shades every vertex it is given).</summary>
-    public unsafe Mesh Build()
+    /// <summary>
+    /// What was added as one indexed mesh, each distinct vertex once (a software renderer shades every vertex it is
+    /// given). Plain arrays, so it can be built on any thread.
+    /// </summary>
+    public MeshData Build()
     {
         var indexOf = new Dictionary<(Vector3, Vector3, Vector2, Color), ushort>();
         var order = new List<int>();
@@ -197,29 +200,37 @@ internal sealed class MeshBuilder
             }
             indices[i] = index;
         }
-        var mesh = new Mesh(order.Count, _positions.Count / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocColors();
-        mesh.AllocIndices();
-        var vertices = mesh.VerticesAs<Vector3>();
-        var normals = mesh.NormalsAs<Vector3>();
-        var texCoords = mesh.TexCoordsAs<Vector2>();
-        var colors = mesh.ColorsAs<Color>();
-        for (int v = 0; v < order.Count; v++)
-        {
-            vertices[v] = _positions[order[v]];
-            normals[v] = _normals[order[v]];
-            texCoords[v] = _texCoords[order[v]];
-            colors[v] = _colors[order[v]];
-        }
-        indices.CopyTo(mesh.IndicesAs<ushort>());
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        return new MeshData(
+            [.. order.Select(i => _positions[i])],
+            [.. order.Select(i => _normals[i])],
+            [.. order.Select(i => _texCoords[i])],
+            [.. order.Select(i => _colors[i])],
+            indices);
     }
 
     private static Vector3 Axis(int axis) => axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
 
     private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+}
+
+/// <summary>A built mesh's vertices and triangles, not yet handed to the window library.</summary>
+internal sealed class MeshData(Vector3[] vertices, Vector3[] normals, Vector2[] texCoords, Color[] colors, ushort[] indices)
+{
+    /// <summary>Copies the mesh to the window library and uploads it; on the window's thread.</summary>
+    public Mesh Upload()
+    {
+        var mesh = new Mesh(vertices.Length, indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        vertices.CopyTo(mesh.VerticesAs<Vector3>());
+        normals.CopyTo(mesh.NormalsAs<Vector3>());
+        texCoords.CopyTo(mesh.TexCoordsAs<Vector2>());
+        colors.CopyTo(mesh.ColorsAs<Color>());
+        indices.CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
 }

@@ -12,10 +12,11 @@ internal sealed class Renderer : IDisposable
     private readonly WorldTextLayer _worldText;
     private readonly UiLayer _ui;
 
+    /// <param name="lookShapes">The looks' meshes, from <see cref="LookMeshes.BuildShapes"/>.</param>
     /// <param name="recorder">Told of every raylib call the frame's drawing makes; none in the window.</param>
-    public Renderer(ISceneRecorder? recorder = null)
+    public Renderer(IReadOnlyDictionary<string, MeshData> lookShapes, ISceneRecorder? recorder = null)
     {
-        _scene = new SceneLayer(recorder);
+        _scene = new SceneLayer(lookShapes, recorder);
         _text = new TextPainter(recorder);
         _worldText = new WorldTextLayer(_text);
         _ui = new UiLayer(_text, recorder);

@@ -21,16 +21,17 @@ internal sealed class SceneLayer : IDisposable
 
     private readonly LitMaterial _material;
     private readonly ShapeMeshes _meshes = new();
-    private readonly LookMeshes _looks = new();
+    private readonly LookMeshes _looks;
     private readonly Surrounds _surrounds;
     private readonly BlobShadows _shadows;
     private readonly Dictionary<Look, InstanceBatch> _batches = new();
     private readonly List<int> _seeThrough = new();
     private readonly ISceneRecorder? _recorder;
 
-    public SceneLayer(ISceneRecorder? recorder)
+    public SceneLayer(IReadOnlyDictionary<string, MeshData> lookShapes, ISceneRecorder? recorder)
     {
         _recorder = recorder;
+        _looks = new LookMeshes(lookShapes);
         _material = new LitMaterial(LightDirection, recorder);
         _surrounds = new Surrounds(recorder);
         _shadows = new BlobShadows(recorder);

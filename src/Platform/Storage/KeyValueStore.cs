@@ -38,6 +38,14 @@ public sealed class KeyValueStore
     public static KeyValueStore InMemory() => new(null, new());
 
     /// <summary>
+    /// Writes a save of each kind of value in memory and reads it back, touching nothing else: the first store
+    /// opened afterwards finds the JSON reader and writer and the checksum's hash ready. A host has it done on
+    /// another thread while it starts up.
+    /// </summary>
+    public static void PrepareFirstUse() =>
+        SaveFileFormat.Parse(SaveFileFormat.Serialize(new Dictionary<string, object> { ["int"] = 1, ["float"] = 0.5f, ["string"] = "" }));
+
+    /// <summary>
     /// Loads the save named <paramref name="saveFileName"/> in <paramref name="directory"/>, falling back to its
     /// backup and then to an empty store. Never throws over a bad or unreadable file: unusable copies are
     /// logged and moved aside.
