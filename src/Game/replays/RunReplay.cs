@@ -15,6 +15,8 @@ public sealed class RunReplay : ITouchSource
     private readonly RunRecording _recording;
     private readonly World _world;
     private int _next;
+    // The end's fingerprint is taken once, where the recording ends: a host may go on running the game after it.
+    private bool _endChecked;
 
     public RunReplay(RunRecording recording, World world)
     {
@@ -30,7 +32,11 @@ public sealed class RunReplay : ITouchSource
 
     public void ReadTouches(List<Touch> touches)
     {
-        if (_next >= _recording.Frames.Count) return;
+        if (_next >= _recording.Frames.Count)
+        {
+            CheckEnd();
+            return;
+        }
         // Touches are read first in a frame: the world stands as it did after the frames run so far.
         CheckFingerprint();
         var scale = new Vector2((float)_world.ScreenWidth / _recording.ScreenWidth, (float)_world.ScreenHeight / _recording.ScreenHeight);
@@ -39,11 +45,21 @@ public sealed class RunReplay : ITouchSource
         _next++;
     }
 
-    /// <summary>Checks the end of the run; call it once <see cref="NextFrameSeconds"/> is null. True when the whole replay agreed.</summary>
+    /// <summary>
+    /// Checks the end of the run; call it once <see cref="NextFrameSeconds"/> is null. True when the whole replay
+    /// agreed; frames run after the last recorded one do not count.
+    /// </summary>
     public bool Verify()
     {
-        CheckFingerprint();
+        CheckEnd();
         return DivergedAfterFrames is null;
+    }
+
+    private void CheckEnd()
+    {
+        if (_endChecked) return;
+        _endChecked = true;
+        CheckFingerprint();
     }
 
     private void CheckFingerprint()

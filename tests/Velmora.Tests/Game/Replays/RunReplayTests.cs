@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Velmora.Autoplay;
+using Velmora.Platform.Hosting;
 using Velmora.Replays;
 
 namespace Velmora.Tests.Game.Replays;
@@ -29,6 +30,22 @@ public sealed class RunReplayTests : IDisposable
         Assert.Equal(run.Recording.Fingerprints[run.Recording.Frames.Count], loaded.Fingerprints[loaded.Frames.Count]);
         // Held fingers and idle frames are written as counts: far fewer entries than frames.
         Assert.True(new FileInfo(path).Length < run.Recording.Frames.Count * 40, $"{new FileInfo(path).Length} bytes");
+    }
+
+    [Fact]
+    public void A_replay_the_host_runs_on_past_its_last_frame_still_ends_as_recorded()
+    {
+        var recording = GameRun.Play(1, Skill.Regular, 5).Recording;
+        using var session = GameSession.Start(recording.Replaying(GameStartup.Game), dataDirectory: null, randomSeed: recording.Seed);
+        var world = session.World;
+        var replay = new RunReplay(recording, world);
+        world.Input.Source = replay;
+
+        while (replay.NextFrameSeconds is { } seconds) world.Step(seconds);
+        // The window goes on drawing the world after the replay, at its own frame times, until it is closed.
+        for (int frame = 0; frame < 120; frame++) world.Step(1f / 60f);
+
+        Assert.True(replay.Verify(), $"diverged after {replay.DivergedAfterFrames} frames");
     }
 
     [Fact]
