@@ -80,45 +80,55 @@ internal static class GameWindow
     private static int RunFrames(World world, HostOptions options, Renderer renderer, FrameParts parts, RunReplay? replay)
     {
         var enter = options.CaptureOnEnter ? LineSignal.ListenToStandardInput() : null;
-        using var audio = new AudioPlayer(world.Audio);
-        bool wasAttended = IsAttended();
-        for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
+        // Opening the sound device and making the sounds can take a while on a desktop with a sound server, so they
+        // wait until the first frame shows; that frame's cues stay queued and play with the next.
+        AudioPlayer? audio = null;
+        try
         {
-            bool attended = IsAttended();
-            if (wasAttended && !attended) parts.Pause.PauseRun(Raylib.IsWindowMinimized() ? "the window was minimised" : "the window lost focus");
-            wasAttended = attended;
-            HandleWindowKeys(parts);
-            parts.Screens.HandleInput();
-            if (parts.Screens.QuitRequested) return ExitCodes.Success;
-            parts.Window.NotePlacement();
-
-            // A replay keeps the screen its touches were made on.
-            if (replay is null)
+            bool wasAttended = IsAttended();
+            for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
             {
-                world.ScreenWidth = Raylib.GetScreenWidth();
-                world.ScreenHeight = Raylib.GetScreenHeight();
+                bool attended = IsAttended();
+                if (wasAttended && !attended) parts.Pause.PauseRun(Raylib.IsWindowMinimized() ? "the window was minimised" : "the window lost focus");
+                wasAttended = attended;
+                HandleWindowKeys(parts);
+                parts.Screens.HandleInput();
+                if (parts.Screens.QuitRequested) return ExitCodes.Success;
+                parts.Window.NotePlacement();
+
+                // A replay keeps the screen its touches were made on.
+                if (replay is null)
+                {
+                    world.ScreenWidth = Raylib.GetScreenWidth();
+                    world.ScreenHeight = Raylib.GetScreenHeight();
+                }
+                float frameSeconds = replay?.NextFrameSeconds ?? options.FixedStep ?? Raylib.GetFrameTime();
+                long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+                var physicsBefore = world.PhysicsStepTime;
+                parts.Pause.Step(frameSeconds);
+                audio?.Update();
+
+                Raylib.BeginDrawing();
+                renderer.Draw(world);
+                parts.Stats.Record(Raylib.GetFrameTime(), (float)(world.PhysicsStepTime - physicsBefore).TotalSeconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+                parts.Screens.Draw();
+                parts.Stats.Draw(world, Raylib.GetFrameTime());
+                // The capture reads the frame before it is presented: afterwards the back buffer is undefined.
+                bool captureNow = frame == options.CaptureAfterFrames || enter is { Received: true };
+                string? capturePath = captureNow ? options.CapturePath : null;
+                bool saved = capturePath is not null && Capture(capturePath);
+                Raylib.EndDrawing();
+
+                if (capturePath is not null) return saved ? ExitCodes.Success : DesktopExitCodes.CaptureFailed;
+                if (frame == options.FrameLimit) return ExitCodes.Success;
+                audio ??= new AudioPlayer(world.Audio);
             }
-            float frameSeconds = replay?.NextFrameSeconds ?? options.FixedStep ?? Raylib.GetFrameTime();
-            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            var physicsBefore = world.PhysicsStepTime;
-            parts.Pause.Step(frameSeconds);
-            audio.Update();
-
-            Raylib.BeginDrawing();
-            renderer.Draw(world);
-            parts.Stats.Record(Raylib.GetFrameTime(), (float)(world.PhysicsStepTime - physicsBefore).TotalSeconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
-            parts.Screens.Draw();
-            parts.Stats.Draw(world, Raylib.GetFrameTime());
-            // The capture reads the frame before it is presented: afterwards the back buffer is undefined.
-            bool captureNow = frame == options.CaptureAfterFrames || enter is { Received: true };
-            string? capturePath = captureNow ? options.CapturePath : null;
-            bool saved = capturePath is not null && Capture(capturePath);
-            Raylib.EndDrawing();
-
-            if (capturePath is not null) return saved ? ExitCodes.Success : DesktopExitCodes.CaptureFailed;
-            if (frame == options.FrameLimit) return ExitCodes.Success;
+            return ExitCodes.Success;
         }
-        return ExitCodes.Success;
+        finally
+        {
+            audio?.Dispose();
+        }
     }
 
     /// <summary>The player can see the window and it takes the keys.</summary>
