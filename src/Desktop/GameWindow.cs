@@ -23,7 +23,7 @@ internal static class GameWindow
     public static OpenWindow Open(HostOptions options, DesktopSettings settings)
     {
         // Plain work of ours, done while the window library opens the window.
-        var lookShapes = Task.Run(LookMeshes.BuildShapes);
+        var art = Task.Run(PreparedArt.Make);
         var window = new WindowMode(settings);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (width, height) = window.InitialSize;
@@ -34,16 +34,16 @@ internal static class GameWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply();
         window.ApplyToOpenWindow();
-        return new OpenWindow(window, settings, lookShapes);
+        return new OpenWindow(window, settings, art);
     }
 
     /// <summary>The open window; closing it keeps its placement and the settings.</summary>
-    internal sealed class OpenWindow(WindowMode mode, DesktopSettings settings, Task<IReadOnlyDictionary<string, MeshData>> lookShapes) : IDisposable
+    internal sealed class OpenWindow(WindowMode mode, DesktopSettings settings, Task<PreparedArt> art) : IDisposable
     {
         public WindowMode Mode => mode;
 
-        /// <summary>The looks' meshes, built while the window opened; waits for them if they are not done.</summary>
-        public IReadOnlyDictionary<string, MeshData> LookShapes => lookShapes.GetAwaiter().GetResult();
+        /// <summary>What the drawing starts from, made while the window opened; waits for it if it is not done.</summary>
+        public PreparedArt Art => art.GetAwaiter().GetResult();
 
         public void Dispose()
         {
@@ -63,7 +63,7 @@ internal static class GameWindow
             settings.Bind(world.Audio);
             var touches = new RaylibTouchSource(world);
             world.Input.Source = replay ?? (ITouchSource)touches;
-            using var renderer = new Renderer(openWindow.LookShapes);
+            using var renderer = new Renderer(openWindow.Art);
             var hostText = renderer.Text;
             var pause = new GamePause(world);
             var screens = new HostScreens(world, pause, touches, settings, window, hostText);

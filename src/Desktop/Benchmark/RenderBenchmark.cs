@@ -64,7 +64,7 @@ internal static class RenderBenchmark
             world.ScreenWidth = Width;
             world.ScreenHeight = Height;
             var recording = new SceneRecording();
-            using var renderer = new Renderer(LookMeshes.BuildShapes(), recording);
+            using var renderer = new Renderer(PreparedArt.Make(), recording);
             using var bare = new BareLoop();
             var gameTimes = new List<double>(frames);
             var bareTimes = new List<double>(frames);
@@ -133,7 +133,7 @@ internal static class RenderBenchmark
     {
         private static readonly Camera3D AnyCamera = new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
 
-        private readonly TextPainter _font = new();
+        private readonly TextPainter _font = new(TextPainter.Rasterise());
 
         /// <summary>Replays the recorded frames, timing each; returns the pixels of frame <paramref name="readFrame"/>, or null for none (-1).</summary>
         public byte[]? Replay(SceneRecording recording, List<double> times, int readFrame)

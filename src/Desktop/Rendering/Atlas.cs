@@ -30,7 +30,10 @@ internal static unsafe class Atlas
 {
     public const int Size = 256;
 
-    public static Texture2D Paint()
+    private static readonly int LevelCount = BitOperations.Log2(Size) + 1;
+
+    /// <summary>Every pixel of the atlas and of its smaller levels, down to one pixel: plain work of ours, for any thread.</summary>
+    public static Color[] Paint()
     {
         var pixels = new Color[Size * Size];
         Array.Fill(pixels, Color.White);
@@ -53,7 +56,12 @@ internal static unsafe class Atlas
         Fill(pixels, AtlasRegion.Stripes, (u, v) => (u + v) * 4f % 1f < 0.5f ? Color.White : new Color(30, 30, 34, 255));
         Fill(pixels, AtlasRegion.Checker, (u, v) => ((int)(u * 8f) + (int)(v * 8f)) % 2 == 0 ? Color.White : new Color(25, 25, 30, 255));
 
-        var levels = WithMipmaps(pixels, out int levelCount);
+        return WithMipmaps(pixels);
+    }
+
+    /// <summary>The painted atlas as a texture; on the window's thread.</summary>
+    public static Texture2D Upload(Color[] levels)
+    {
         Texture2D texture;
         fixed (Color* data = levels)
         {
@@ -62,7 +70,7 @@ internal static unsafe class Atlas
                 Data = data,
                 Width = Size,
                 Height = Size,
-                Mipmaps = levelCount,
+                Mipmaps = LevelCount,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             });
         }
@@ -75,9 +83,8 @@ internal static unsafe class Atlas
     /// four under it. Made here rather than by the driver: a software renderer takes longer to make them than to
     /// draw a whole frame, and the window waits on it before its first frame.
     /// </summary>
-    private static Color[] WithMipmaps(Color[] pixels, out int levelCount)
+    private static Color[] WithMipmaps(Color[] pixels)
     {
-        levelCount = BitOperations.Log2(Size) + 1;
         int total = 0;
         for (int side = Size; side >= 1; side /= 2) total += side * side;
         var levels = new Color[total];

@@ -109,7 +109,8 @@ internal sealed unsafe class LitMaterial : IDisposable
     private readonly Texture2D _atlas;
     private readonly ISceneRecorder? _recorder;
 
-    public LitMaterial(Vector3 lightDirection, ISceneRecorder? recorder)
+    /// <param name="atlasLevels">The atlas, from <see cref="Atlas.Paint"/>.</param>
+    public LitMaterial(Vector3 lightDirection, Color[] atlasLevels, ISceneRecorder? recorder)
     {
         _recorder = recorder;
         _single = Raylib.LoadShaderFromMemory(SingleVertexShader, FragmentShader);
@@ -121,7 +122,7 @@ internal sealed unsafe class LitMaterial : IDisposable
             Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDirection"), Vector3.Normalize(lightDirection), ShaderUniformDataType.Vec3);
         }
         _frameLocations = [.. _shaders.Select(shader => FrameUniforms.Select(name => Raylib.GetShaderLocation(shader, name)).ToArray())];
-        _atlas = Atlas.Paint();
+        _atlas = Atlas.Upload(atlasLevels);
         _plain = MaterialOf(_single, null);
         _atlased = MaterialOf(_single, _atlas);
         _instancedAtlased = MaterialOf(_instanced, _atlas);

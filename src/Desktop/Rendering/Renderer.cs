@@ -12,12 +12,12 @@ internal sealed class Renderer : IDisposable
     private readonly WorldTextLayer _worldText;
     private readonly UiLayer _ui;
 
-    /// <param name="lookShapes">The looks' meshes, from <see cref="LookMeshes.BuildShapes"/>.</param>
+    /// <param name="art">What the drawing starts from, from <see cref="PreparedArt.Make"/>.</param>
     /// <param name="recorder">Told of every raylib call the frame's drawing makes; none in the window.</param>
-    public Renderer(IReadOnlyDictionary<string, MeshData> lookShapes, ISceneRecorder? recorder = null)
+    public Renderer(PreparedArt art, ISceneRecorder? recorder = null)
     {
-        _scene = new SceneLayer(lookShapes, recorder);
-        _text = new TextPainter(recorder);
+        _scene = new SceneLayer(art, recorder);
+        _text = new TextPainter(art.Font, recorder);
         _worldText = new WorldTextLayer(_text);
         _ui = new UiLayer(_text, recorder);
     }

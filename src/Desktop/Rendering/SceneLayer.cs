@@ -28,11 +28,11 @@ internal sealed class SceneLayer : IDisposable
     private readonly List<int> _seeThrough = new();
     private readonly ISceneRecorder? _recorder;
 
-    public SceneLayer(IReadOnlyDictionary<string, MeshData> lookShapes, ISceneRecorder? recorder)
+    public SceneLayer(PreparedArt art, ISceneRecorder? recorder)
     {
         _recorder = recorder;
-        _looks = new LookMeshes(lookShapes);
-        _material = new LitMaterial(LightDirection, recorder);
+        _looks = new LookMeshes(art.LookShapes);
+        _material = new LitMaterial(LightDirection, art.AtlasLevels, recorder);
         _surrounds = new Surrounds(recorder);
         _shadows = new BlobShadows(recorder);
         foreach (var look in _looks.All) _batches[look] = new InstanceBatch();

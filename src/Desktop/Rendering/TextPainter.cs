@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
+using Velmora.Platform.Diagnostics;
 using Color = Raylib_cs.Color;
 
 namespace Velmora.Desktop.Rendering;
@@ -21,14 +22,47 @@ internal sealed unsafe class TextPainter : IDisposable
     private byte* _utf8;
     private int _utf8Capacity;
 
+    /// <param name="glyphs">The font, from <see cref="Rasterise"/>.</param>
     /// <param name="recorder">Told of every text drawn; none in the window.</param>
-    public TextPainter(ISceneRecorder? recorder = null)
+    public TextPainter(RasterisedFont glyphs, ISceneRecorder? recorder = null)
     {
         _recorder = recorder;
+        _font = glyphs.Upload();
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>
+    /// The game's glyphs drawn into one picture: plain work of ours, for any thread. A font that cannot be read
+    /// leaves the window library's own small font in its place, as its loader would.
+    /// </summary>
+    public static RasterisedFont Rasterise()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, FontFile);
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The font {path} cannot be read ({e.Message}); texts show in the window library's own font.");
+            return default;
+        }
         // Printable ASCII and the Latin-1 letters and signs; anything else shows as '?'.
         int[] codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96)];
-        _font = Raylib.LoadFontEx(Path.Combine(AppContext.BaseDirectory, FontFile), FontAtlasSize, codepoints, codepoints.Length);
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        fixed (byte* data = file)
+        fixed (int* points = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, file.Length, FontAtlasSize, points, codepoints.Length, FontType.Default);
+            if (glyphs is null)
+            {
+                Log.Warning($"The font {path} is not a font the window library reads; texts show in its own font.");
+                return default;
+            }
+            Rectangle* boxes;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &boxes, codepoints.Length, FontAtlasSize, RasterisedFont.GlyphPadding, 0);
+            return new RasterisedFont(glyphs, boxes, atlas, codepoints.Length, FontAtlasSize);
+        }
     }
 
     public Font Font => _font;
@@ -65,8 +99,35 @@ internal sealed unsafe class TextPainter : IDisposable
 
     public void Dispose()
     {
+        // The window library leaves its own font alone here.
         Raylib.UnloadFont(_font);
         NativeMemory.Free(_utf8);
         _utf8 = null;
+    }
+}
+
+/// <summary>The font's glyphs and the one picture they are drawn into, until it is made a texture on the window's thread.</summary>
+internal readonly unsafe struct RasterisedFont(GlyphInfo* glyphs, Rectangle* boxes, Image atlas, int count, int size)
+{
+    // The window library's own spacing around each glyph in the picture, so filtering never reads a neighbour.
+    public const int GlyphPadding = 4;
+
+    private readonly GlyphInfo* _glyphs = glyphs;
+
+    /// <summary>The font, its picture made a texture (once); the window library's own font when there are no glyphs.</summary>
+    public Font Upload()
+    {
+        if (_glyphs is null) return Raylib.GetFontDefault();
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = count,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+            Recs = boxes,
+            Glyphs = _glyphs,
+        };
+        Raylib.UnloadImage(atlas);
+        return font;
     }
 }
