@@ -80,8 +80,8 @@ internal static class GameWindow
     private static int RunFrames(World world, HostOptions options, Renderer renderer, FrameParts parts, RunReplay? replay)
     {
         var enter = options.CaptureOnEnter ? LineSignal.ListenToStandardInput() : null;
-        // Opening the sound device and making the sounds can take a while on a desktop with a sound server, so they
-        // wait until the first frame shows; that frame's cues stay queued and play with the next.
+        // The sound device opens, and the sounds are made, on a worker once the first frame shows, so that the start
+        // does not share the machine with them; the cues queued until then play once they are ready.
         AudioPlayer? audio = null;
         try
         {

@@ -18,30 +18,51 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     private readonly record struct LoadedMusic(Music Stream, nint Data);
 
+    /// <summary>What the worker made: whether a device opened, and the sounds' samples and the music's files for it.</summary>
+    private sealed record Opened(bool DeviceReady, short[][] Sounds, byte[][] MusicFiles);
+
     private readonly AudioSystem _audio;
-    private readonly bool _deviceReady;
+    private readonly Task<Opened> _opening;
+    private bool? _deviceReady;
     private readonly List<Sound[]> _sounds = new();
     private readonly List<int> _nextCopy = new();
     private readonly List<LoadedMusic> _music = new();
     private MusicId? _playing;
     private bool _disposed;
 
+    /// <summary>
+    /// Starts opening the device and making the sounds the world knows of on a worker: a sound server can take a
+    /// while to answer and the music loop a while to make, and no frame should wait on them. The cues queued
+    /// meanwhile stay queued until they can play.
+    /// </summary>
     public AudioPlayer(AudioSystem audio)
     {
         _audio = audio;
-        // The window library would warn as well; the game's own line below says it once, in the game's words.
+        SoundRecipe[] sounds = [.. audio.Sounds];
+        MusicRecipe[] music = [.. audio.Music];
+        _opening = Task.Run(() => Open(sounds, music));
+    }
+
+    private static Opened Open(SoundRecipe[] sounds, MusicRecipe[] music)
+    {
+        // The window library would warn as well; the game's own line says it once, in the game's words.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        _deviceReady = Raylib.IsAudioDeviceReady();
-        if (!_deviceReady) Log.Warning("No audio device could be opened: Velmora plays without sound.");
+        if (!Raylib.IsAudioDeviceReady()) return new Opened(false, [], []);
+        return new Opened(true, [.. sounds.Select(Synthesizer.Render)], [.. music.Select(loop => WaveFile.Encode(Synthesizer.Render(loop)))]);
     }
 
     /// <summary>Once a frame, after the world's step: the mute key, then the cues of the frame, then the music.</summary>
     public void Update()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.M)) _audio.Muted = !_audio.Muted;
-        if (!_deviceReady)
+        if (_deviceReady is null)
+        {
+            if (!_opening.IsCompleted) return;
+            TakeOpened(_opening.Result);
+        }
+        if (_deviceReady == false)
         {
             while (_audio.Cues.TryDequeue(out _)) { }
             return;
@@ -51,17 +72,32 @@ internal sealed unsafe class AudioPlayer : IDisposable
         UpdateMusic();
     }
 
-    // The bank only grows, and mostly while the scene starts: a steady frame loads nothing.
+    private void TakeOpened(Opened opened)
+    {
+        _deviceReady = opened.DeviceReady;
+        if (!opened.DeviceReady)
+        {
+            Log.Warning("No audio device could be opened: Velmora plays without sound.");
+            return;
+        }
+        foreach (var samples in opened.Sounds) AddSound(samples);
+        foreach (var file in opened.MusicFiles) _music.Add(LoadMusic(file));
+    }
+
+    // The bank only grows, and mostly while the scene starts: what the world adds after the device opened is made
+    // here, and a steady frame makes nothing.
     private void LoadNewRecipes()
     {
         var recipes = _audio.Sounds;
-        while (_sounds.Count < recipes.Count)
-        {
-            _sounds.Add(LoadCopies(Synthesizer.Render(recipes[_sounds.Count])));
-            _nextCopy.Add(0);
-        }
+        while (_sounds.Count < recipes.Count) AddSound(Synthesizer.Render(recipes[_sounds.Count]));
         var loops = _audio.Music;
-        while (_music.Count < loops.Count) _music.Add(LoadMusic(Synthesizer.Render(loops[_music.Count])));
+        while (_music.Count < loops.Count) _music.Add(LoadMusic(WaveFile.Encode(Synthesizer.Render(loops[_music.Count]))));
+    }
+
+    private void AddSound(short[] samples)
+    {
+        _sounds.Add(LoadCopies(samples));
+        _nextCopy.Add(0);
     }
 
     private void PlayCues()
@@ -112,9 +148,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
     }
 
     // The stream decodes from the buffer as it plays, so the buffer lives until the stream is unloaded.
-    private static LoadedMusic LoadMusic(short[] samples)
+    private static LoadedMusic LoadMusic(byte[] file)
     {
-        var file = WaveFile.Encode(samples);
         var data = (byte*)NativeMemory.Alloc((nuint)file.Length);
         file.CopyTo(new Span<byte>(data, file.Length));
         Music stream;
@@ -127,7 +162,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (!_deviceReady) return;
+        // A device still opening is waited for, so that it is closed too.
+        if (!_opening.GetAwaiter().GetResult().DeviceReady) return;
         foreach (var copies in _sounds)
         {
             for (int i = copies.Length - 1; i > 0; i--) Raylib.UnloadSoundAlias(copies[i]);
