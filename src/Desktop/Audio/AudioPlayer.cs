@@ -50,7 +50,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady()) return new Opened(false, [], []);
-        return new Opened(true, [.. sounds.Select(Synthesizer.Render)], [.. music.Select(loop => WaveFile.Encode(Synthesizer.Render(loop)))]);
+        return new Opened(true, [.. sounds.Select(Synthesizer.Render)], [.. music.Select(MusicFile)]);
     }
 
     /// <summary>Once a frame, after the world's step: the mute key, then the cues of the frame, then the music.</summary>
@@ -91,7 +91,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
         var recipes = _audio.Sounds;
         while (_sounds.Count < recipes.Count) AddSound(Synthesizer.Render(recipes[_sounds.Count]));
         var loops = _audio.Music;
-        while (_music.Count < loops.Count) _music.Add(LoadMusic(WaveFile.Encode(Synthesizer.Render(loops[_music.Count]))));
+        while (_music.Count < loops.Count) _music.Add(LoadMusic(MusicFile(loops[_music.Count])));
     }
 
     private void AddSound(short[] samples)
@@ -146,6 +146,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
         for (int i = 1; i < copies.Length; i++) copies[i] = Raylib.LoadSoundAlias(original);
         return copies;
     }
+
+    private static byte[] MusicFile(MusicRecipe loop) => WaveFile.Encode(Synthesizer.Render(loop));
 
     // The stream decodes from the buffer as it plays, so the buffer lives until the stream is unloaded.
     private static LoadedMusic LoadMusic(byte[] file)

@@ -112,12 +112,10 @@ internal readonly unsafe struct RasterisedFont(GlyphInfo* glyphs, Rectangle* box
     // The window library's own spacing around each glyph in the picture, so filtering never reads a neighbour.
     public const int GlyphPadding = 4;
 
-    private readonly GlyphInfo* _glyphs = glyphs;
-
     /// <summary>The font, its picture made a texture (once); the window library's own font when there are no glyphs.</summary>
     public Font Upload()
     {
-        if (_glyphs is null) return Raylib.GetFontDefault();
+        if (glyphs is null) return Raylib.GetFontDefault();
         var font = new Font
         {
             BaseSize = size,
@@ -125,7 +123,7 @@ internal readonly unsafe struct RasterisedFont(GlyphInfo* glyphs, Rectangle* box
             GlyphPadding = GlyphPadding,
             Texture = Raylib.LoadTextureFromImage(atlas),
             Recs = boxes,
-            Glyphs = _glyphs,
+            Glyphs = glyphs,
         };
         Raylib.UnloadImage(atlas);
         return font;
