@@ -40,14 +40,38 @@ internal static class GameWindow
     /// <summary>The open window; closing it keeps its placement and the settings.</summary>
     internal sealed class OpenWindow(WindowMode mode, DesktopSettings settings, Task<PreparedArt> art) : IDisposable
     {
+        private const int ResizeReportPolls = 50;
+        private const int ResizeReportPollMilliseconds = 2;
+
+        private bool _showsRecording;
+
         public WindowMode Mode => mode;
+
+        /// <summary>
+        /// For a replay: an ordinary window of the recorded screen's size, which it is drawn for. The player's own
+        /// placement is kept as it was, not this one.
+        /// </summary>
+        public void ShowRecordedScreen(int width, int height)
+        {
+            _showsRecording = true;
+            if (WindowMode.IsFullscreen) Raylib.ToggleBorderlessWindowed();
+            Raylib.SetWindowSize(width, height);
+            // The window library fits its drawing to a new size when the window system reports it, which may come
+            // after the first frame: wait a moment for the report.
+            for (int poll = 0; poll < ResizeReportPolls; poll++)
+            {
+                Raylib.PollInputEvents();
+                if (Raylib.IsWindowResized()) break;
+                Thread.Sleep(ResizeReportPollMilliseconds);
+            }
+        }
 
         /// <summary>What the drawing starts from, made while the window opened; waits for it if it is not done.</summary>
         public PreparedArt Art => art.GetAwaiter().GetResult();
 
         public void Dispose()
         {
-            mode.KeepPlacement();
+            if (!_showsRecording) mode.KeepPlacement();
             settings.Save();
             Raylib.CloseWindow();
         }

@@ -77,14 +77,23 @@ static int Replay(string path, HostOptions options, DesktopSettings settings)
     GameWindow.OpenWindow? window = null;
     return GameSession.Run(recording.Replaying(GameStartup.Game), dataDirectory: null, world =>
     {
+        window!.ShowRecordedScreen(recording.ScreenWidth, recording.ScreenHeight);
         world.ScreenWidth = recording.ScreenWidth;
         world.ScreenHeight = recording.ScreenHeight;
         var replay = new RunReplay(recording, world);
-        int code = GameWindow.Run(world, options, settings, window!, replay);
-        Console.WriteLine(replay.NextFrameSeconds is not null ? "The window closed before the replay ended."
-            : replay.Verify() ? "The replay ended exactly as recorded."
-            : $"The replay diverged: after {replay.DivergedAfterFrames} frames the game no longer stood where the recording did.");
-        return code;
+        int code = GameWindow.Run(world, options, settings, window, replay);
+        if (replay.NextFrameSeconds is not null)
+        {
+            Console.WriteLine("The window closed before the replay ended.");
+            return code;
+        }
+        if (replay.Verify())
+        {
+            Console.WriteLine("The replay ended exactly as recorded.");
+            return code;
+        }
+        Console.WriteLine($"The replay diverged: after {replay.DivergedAfterFrames} frames the game no longer stood where the recording did.");
+        return code == ExitCodes.Success ? DesktopExitCodes.ReplayDiverged : code;
     }, Console.Error, openWhileStarting: () => window = GameWindow.Open(options, settings));
 }
 
@@ -93,6 +102,7 @@ internal static class DesktopExitCodes
 {
     public const int CaptureFailed = 1;
     public const int NoDisplay = 2;
+    public const int ReplayDiverged = 4;
 }
 
 /// <summary>The version the build stamped on the game.</summary>
