@@ -113,16 +113,16 @@ public sealed class RunRecording
 
     private static RunRecording Read(JsonElement root)
     {
-        int seed = root.GetProperty("seed").GetInt32();
-        int levelIndex = root.GetProperty("levelIndex").GetInt32();
+        int seed = Required(root, "seed").GetInt32();
+        int levelIndex = Required(root, "levelIndex").GetInt32();
         if (levelIndex < 0) throw new FormatException($"the level index {levelIndex} is below 0");
-        var screen = root.GetProperty("screen");
+        var screen = Required(root, "screen");
         if (screen.GetArrayLength() != 2) throw new FormatException("the screen is not [width, height]");
         int width = screen[0].GetInt32(), height = screen[1].GetInt32();
         if (width <= 0 || height <= 0) throw new FormatException($"the screen {width}x{height} is empty");
 
         var frames = new List<RecordedFrame>();
-        foreach (var entry in root.GetProperty("frames").EnumerateArray())
+        foreach (var entry in Required(root, "frames").EnumerateArray())
         {
             if (entry.ValueKind == JsonValueKind.Number)
             {
@@ -138,7 +138,7 @@ public sealed class RunRecording
         }
 
         var fingerprints = new Dictionary<int, ulong>();
-        foreach (var property in root.GetProperty("fingerprints").EnumerateObject())
+        foreach (var property in Required(root, "fingerprints").EnumerateObject())
         {
             int count = int.Parse(property.Name, NumberStyles.None, CultureInfo.InvariantCulture);
             if (count > frames.Count) throw new FormatException($"a fingerprint after frame {count}, beyond the last frame {frames.Count}");
@@ -146,6 +146,10 @@ public sealed class RunRecording
         }
         return new RunRecording(seed, levelIndex, width, height, frames, fingerprints);
     }
+
+    private static JsonElement Required(JsonElement root, string name) =>
+        root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out var value) ? value
+            : throw new FormatException($"it has no \"{name}\"");
 
     private static void WriteFrame(Utf8JsonWriter json, RecordedFrame frame)
     {

@@ -98,6 +98,9 @@ public sealed class RunReplayTests : IDisposable
 
     [Theory]
     [InlineData("not json", "replay")]
+    [InlineData("{}", "it has no \"seed\"")]
+    [InlineData("[1, 2]", "it has no \"seed\"")]
+    [InlineData("""{ "seed": 1, "levelIndex": 0, "screen": [1280, 720], "frames": [] }""", "it has no \"fingerprints\"")]
     [InlineData("""{ "seed": 1, "levelIndex": -1, "screen": [1280, 720], "frames": [], "fingerprints": {} }""", "level index -1")]
     [InlineData("""{ "seed": 1, "levelIndex": 0, "screen": [0, 720], "frames": [], "fingerprints": {} }""", "empty")]
     [InlineData("""{ "seed": 1, "levelIndex": 0, "screen": [1280, 720], "frames": [3], "fingerprints": {} }""", "repeats nothing")]
