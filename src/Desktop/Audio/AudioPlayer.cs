@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Velmora.Desktop.Diagnostics;
 using Velmora.Platform.Audio;
 using Velmora.Platform.Diagnostics;
 
@@ -46,10 +47,12 @@ internal sealed unsafe class AudioPlayer : IDisposable
     private static Opened Open(SoundRecipe[] sounds, MusicRecipe[] music)
     {
         // The window library would warn as well; the game's own line says it once, in the game's words.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!Raylib.IsAudioDeviceReady()) return new Opened(false, [], []);
+        bool ready = RaylibLog.WithoutWarnings(() =>
+        {
+            Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady();
+        });
+        if (!ready) return new Opened(false, [], []);
         return new Opened(true, [.. sounds.Select(Synthesizer.Render)], [.. music.Select(MusicFile)]);
     }
 
