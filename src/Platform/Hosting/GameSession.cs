@@ -87,12 +87,14 @@ public sealed class GameSession : IDisposable
         }
         catch
         {
-            starting.Result.Session?.Dispose();
+            // The world may still be building: what it opened is closed, and the host's own failure is the one told.
+            Task.WaitAny(starting);
+            if (starting.IsCompletedSuccessfully) starting.Result.Session?.Dispose();
             throw;
         }
         using (opened)
         {
-            var (session, contentError) = starting.Result;
+            var (session, contentError) = starting.GetAwaiter().GetResult();
             if (session is null)
             {
                 errors.WriteLine(contentError!.Message);
