@@ -38,12 +38,13 @@ internal sealed class RaylibTouchSource(World world) : ITouchSource
         else if (!_mouseLeftToHost) _tracker.PointerDown(MouseFingerId, Raylib.GetMousePosition(), screenHeight);
 
         var screenSize = new Vector2(Raylib.GetScreenWidth(), screenHeight);
-        var tapPoint = world.Ui.DefaultButtonCentre() is { } centre ? new Vector2(centre.X, screenHeight - centre.Y) : screenSize / 2f;
         var keys = ReadKeys();
         if (_keysLeftToHost) keys = keys with { TapPressed = false, ThrowPressed = false };
         if (_mainControlRequested) keys = keys with { TapPressed = true };
         _keysLeftToHost = _mainControlRequested = false;
-        if (_keyboard.Read(keys, Raylib.GetFrameTime(), screenSize, tapPoint) is { } keyboard)
+        // Finding the main control lays the screen's widgets out, so it is done only for a tap.
+        var tapPoint = keys.TapPressed && world.Ui.DefaultButtonCentre() is { } centre ? new Vector2(centre.X, screenHeight - centre.Y) : screenSize / 2f;
+        if (_keyboard.Read(keys, world.UnscaledDeltaTime, screenSize, tapPoint) is { } keyboard)
             _tracker.PointerDown(KeyboardFingerId, keyboard, screenHeight);
 
         int touchCount = Raylib.GetTouchPointCount();

@@ -70,7 +70,7 @@ public sealed class UiSystem
             if (_placed[i].Widget is not Button { IsDefault: true } button) continue;
             var rect = _placed[i].Rect;
             var centre = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
-            if (ButtonAt(centre) == button) return centre;
+            if (ButtonOf(PlacedTargetAt(centre)) == button) return centre;
         }
         return null;
     }
@@ -132,9 +132,11 @@ public sealed class UiSystem
         return null;
     }
 
-    private Button? ButtonAt(Vector2 screenPoint)
+    private Button? ButtonAt(Vector2 screenPoint) => ButtonOf(TouchTargetAt(screenPoint));
+
+    private static Button? ButtonOf(Component? target)
     {
-        for (var node = TouchTargetAt(screenPoint)?.Transform; node is not null; node = node.Parent)
+        for (var node = target?.Transform; node is not null; node = node.Parent)
         {
             if (node.GameObject.GetComponent<Button>() is { IsLive: true } button) return button.AcceptsPress ? button : null;
         }
@@ -144,6 +146,12 @@ public sealed class UiSystem
     private Component? TouchTargetAt(Vector2 screenPoint)
     {
         PlaceWidgets(asDrawn: false);
+        return PlacedTargetAt(screenPoint);
+    }
+
+    /// <summary>The topmost widget that takes a touch at the point, among those placed last.</summary>
+    private Component? PlacedTargetAt(Vector2 screenPoint)
+    {
         for (int i = _placed.Count - 1; i >= 0; i--)
         {
             var placed = _placed[i];
