@@ -29,8 +29,6 @@ internal sealed class LogFile : IDisposable
         StartFile();
     }
 
-    public string Path => _path;
-
     public static LogFile Open(string dataDirectory, bool verbose, TextWriter errors) =>
         new(System.IO.Path.Combine(System.IO.Path.GetFullPath(dataDirectory), FileName), verbose, errors);
 

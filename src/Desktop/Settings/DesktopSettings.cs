@@ -16,7 +16,7 @@ internal sealed class DesktopSettings(KeyValueStore store)
 {
     public const string FileName = "settings.json";
 
-    // The names in the file; an audio layer reads the first two.
+    // The names in the file.
     public const string SoundVolumeKey = "soundVolume";
     public const string MusicOnKey = "musicOn";
     public const string MutedKey = "muted";

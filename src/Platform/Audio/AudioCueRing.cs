@@ -24,8 +24,6 @@ public sealed class AudioCueRing
         _ring = new AudioCue[capacity];
     }
 
-    public int Capacity => _ring.Length;
-
     public int Count { get; private set; }
 
     /// <summary>Cues that gave way to newer ones since the world began.</summary>

@@ -12,7 +12,6 @@ public sealed class Camera : Component
     [SceneField] private float _fieldOfView = 60f;
     [SceneField] private float _nearClip = 0.1f;
     [SceneField] private float _farClip = 500f;
-    [SceneField] private Color _background = new(135, 190, 235);
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView => _fieldOfView;
@@ -20,8 +19,6 @@ public sealed class Camera : Component
     public float NearClip => _nearClip;
 
     public float FarClip => _farClip;
-
-    public Color Background => _background;
 
     /// <summary>
     /// What the camera follows in per-frame code (the runner, say). It is drawn moved by as much as that
@@ -47,5 +44,5 @@ public sealed class Camera : Component
         new(viewportPoint.X * World.ScreenWidth, viewportPoint.Y * World.ScreenHeight, viewportPoint.Z);
 
     /// <summary>What the camera sees now, for drawing and projecting.</summary>
-    public CameraView View => new(Transform.Position, Transform.Rotation, _fieldOfView, _nearClip, _farClip, _background);
+    public CameraView View => new(Transform.Position, Transform.Rotation, _fieldOfView, _nearClip, _farClip);
 }

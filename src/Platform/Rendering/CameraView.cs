@@ -13,8 +13,7 @@ public readonly record struct CameraView(
     Quaternion Rotation,
     float FieldOfView,
     float NearClip,
-    float FarClip,
-    Color Background)
+    float FarClip)
 {
     /// <summary>From world space to the camera's space: x right, y up, z the depth ahead.</summary>
     public Matrix4x4 ViewMatrix => Matrix4x4.CreateTranslation(-Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Rotation));
