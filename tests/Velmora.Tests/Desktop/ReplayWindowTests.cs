@@ -22,7 +22,7 @@ public sealed class ReplayWindowTests : IDisposable
         settings.KeepWindow(new WindowPlacement(0, 0, 800, 600));
         settings.Save();
 
-        var result = Replay(recording, data, "--capture", capture, "--capture-after", "30");
+        var result = Replay(Saved(recording), data, "--capture", capture, "--capture-after", "30");
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.StandardError}");
         var image = PngImage.Read(capture);
@@ -36,28 +36,30 @@ public sealed class ReplayWindowTests : IDisposable
     public void A_replay_played_to_its_end_says_whether_the_run_ended_as_recorded_in_its_words_and_exit_code(bool damaged, int exitCode, string verdict)
     {
         var recording = GameRun.Play(1, Skill.Regular, seed: 1).Recording;
-        if (damaged) recording = RunRecording.Load(WithFirstFingerprintChanged(recording));
+        string replay = Saved(recording);
+        if (damaged) ChangeFirstFingerprint(replay, recording);
 
-        var result = Replay(recording, Path.Combine(_directory, "data"), "--frames", (recording.Frames.Count + 10).ToString(CultureInfo.InvariantCulture));
+        var result = Replay(replay, Path.Combine(_directory, "data"), "--frames", (recording.Frames.Count + 10).ToString(CultureInfo.InvariantCulture));
 
         Assert.True(result.ExitCode == exitCode, $"exit code {result.ExitCode}: {result.StandardOutput} {result.StandardError}");
         Assert.Contains(verdict, result.StandardOutput);
     }
 
-    private string WithFirstFingerprintChanged(RunRecording recording)
+    private string Saved(RunRecording recording)
     {
-        string path = Path.Combine(_directory, "damaged.replay.json");
+        string path = Path.Combine(_directory, "run.replay.json");
         recording.Save(path);
-        string first = RunFingerprint.Format(recording.Fingerprints[RunRecording.CheckpointFrames]);
-        File.WriteAllText(path, File.ReadAllText(path).Replace(first, first == "0000000000000000" ? "0000000000000001" : "0000000000000000", StringComparison.Ordinal));
         return path;
     }
 
-    private HostProcess.Result Replay(RunRecording recording, string data, params string[] arguments)
+    private static void ChangeFirstFingerprint(string path, RunRecording recording)
     {
-        string replay = Path.Combine(_directory, "run.replay.json");
-        recording.Save(replay);
-        return HostProcess.Run(["--replay", replay, "--fixed-step", "0.0166", .. arguments],
-            new Dictionary<string, string?> { [GameStartup.App.DataFolderVariable] = data });
+        string first = RunFingerprint.Format(recording.Fingerprints[RunRecording.CheckpointFrames]);
+        string other = first == "0000000000000000" ? "0000000000000001" : "0000000000000000";
+        File.WriteAllText(path, File.ReadAllText(path).Replace(first, other, StringComparison.Ordinal));
     }
+
+    private static HostProcess.Result Replay(string path, string data, params string[] arguments) =>
+        HostProcess.Run(["--replay", path, "--fixed-step", "0.0166", .. arguments],
+            new Dictionary<string, string?> { [GameStartup.App.DataFolderVariable] = data });
 }
