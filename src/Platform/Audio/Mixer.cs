@@ -10,9 +10,9 @@ namespace Velmora.Platform.Audio;
 public sealed class Mixer
 {
     /// <summary>The effects' share of the master before the player's volume; with <see cref="MusicBus"/>, it leaves the busiest moments of play under the limiter.</summary>
-    public const float EffectsBus = 0.62f;
+    public const float EffectsBus = 0.52f;
 
-    public const float MusicBus = 0.42f;
+    public const float MusicBus = 0.36f;
 
     /// <summary>The highest the master goes, −1.5 dBFS: the limiter holds everything under it.</summary>
     public const float Ceiling = 0.84f;

@@ -110,6 +110,24 @@ public sealed class SynthesizerTests
             new MusicVoice(pluck, Notes.ParsePattern("A4 . .")), new MusicVoice(pluck, Notes.ParsePattern("A4 ."))]));
     }
 
+    [Fact]
+    public void A_loop_in_another_key_moves_its_tuned_voices_keeps_its_drums_and_takes_no_step_for_a_bar_line()
+    {
+        var pluck = new SoundRecipe(Waveform.Triangle, 440f, 440f, duration: 0.2f);
+        var music = new MusicRecipe(120f, 2, [
+            new MusicVoice(pluck, Notes.ParsePattern("A4 . | E4 .")),
+            new MusicVoice(pluck, Notes.ParsePattern("C6 C6 | C6 C6"), transposes: false),
+        ]);
+
+        var up = music.Transposed(3);
+
+        Assert.Equal(4, music.StepCount);
+        float[] moved = [Notes.Frequency("C5"), 0f, Notes.Frequency("G4"), 0f];
+        for (int i = 0; i < moved.Length; i++) Assert.Equal(moved[i], up.Voices[0].Notes[i], 1);
+        Assert.Equal(music.Voices[1].Notes, up.Voices[1].Notes);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new MusicRecipe(120f, 2, [new MusicVoice(pluck, Notes.ParsePattern("B8"))]).Transposed(24));
+    }
+
     [Theory]
     [InlineData("A4", 440f)]
     [InlineData("C4", 261.626f)]
