@@ -105,7 +105,7 @@ static int Run(string[] args)
                 Console.WriteLine("|---|---:|---:|---:|");
                 foreach (var sound in SoundRender.All(content))
                 {
-                    if (output is not null) File.WriteAllBytes(Path.Combine(output, sound.Name + ".wav"), WaveFile.Encode(ToPcm(sound.Samples)));
+                    if (output is not null) File.WriteAllBytes(Path.Combine(output, sound.Name + ".wav"), WaveFile.Encode(sound.Samples));
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"| {sound.Name} | {sound.Seconds:0.00} | {sound.PeakDecibels:0.0} | {sound.Loudness:0.0} |"));
                 }
@@ -128,4 +128,3 @@ static Dictionary<string, string> Options(ReadOnlySpan<string> args, string[] al
 
 static string LevelFile(int level) => string.Create(CultureInfo.InvariantCulture, $"level-{level:00}.wav");
 
-static short[] ToPcm(float[] samples) => Array.ConvertAll(samples, sample => (short)MathF.Round(Math.Clamp(sample, -1f, 1f) * short.MaxValue));

@@ -23,6 +23,13 @@ internal static class SoundMeasures
         return peak / (float)short.MaxValue;
     }
 
+    public static float Rms(ReadOnlySpan<float> samples)
+    {
+        double sum = 0;
+        foreach (float sample in samples) sum += sample * sample;
+        return (float)Math.Sqrt(sum / samples.Length);
+    }
+
     public static double Decibels(double gain) => 20 * Math.Log10(Math.Max(gain, 1e-9));
 
     /// <summary>The loudest 93 ms of the sound as the ear weighs it (A-weighted), in dB against full scale (a full-scale square at 1 kHz is 0).</summary>

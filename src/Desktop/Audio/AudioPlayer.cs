@@ -16,8 +16,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
     // a slow frame does not leave the device waiting.
     private const int BlockFrames = 2048;
 
-    /// <summary>What the worker made: whether a device opened, and the music loops made for it.</summary>
-    private sealed record Opened(bool DeviceReady, float[][] Music);
+    /// <summary>What the worker made: whether a device opened, and the sounds and music made for it.</summary>
+    private sealed record Opened(bool DeviceReady, MadeSounds? Made);
 
     private readonly AudioSystem _audio;
     private readonly Task<Opened> _opening;
@@ -28,18 +28,19 @@ internal sealed unsafe class AudioPlayer : IDisposable
     private bool _disposed;
 
     /// <summary>
-    /// Starts opening the device and making the music the world knows of on a worker: a sound server can take a
-    /// while to answer and a music loop a while to make, and no frame should wait on them. The cues queued
+    /// Starts opening the device and making the sounds and music the world knows of on a worker: a sound server can
+    /// take a while to answer and a music loop a while to make, and no frame should wait on them. The cues queued
     /// meanwhile stay queued until they can play.
     /// </summary>
     public AudioPlayer(AudioSystem audio)
     {
         _audio = audio;
+        SoundRecipe[] sounds = [.. audio.Sounds];
         MusicRecipe[] music = [.. audio.Music];
-        _opening = Task.Run(() => Open(music));
+        _opening = Task.Run(() => Open(sounds, music));
     }
 
-    private static Opened Open(MusicRecipe[] music)
+    private static Opened Open(SoundRecipe[] sounds, MusicRecipe[] music)
     {
         // The window library would warn as well; the game's own line says it once, in the game's words.
         bool ready = RaylibLog.WithoutWarnings(() =>
@@ -47,8 +48,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
             Raylib.InitAudioDevice();
             return Raylib.IsAudioDeviceReady();
         });
-        if (!ready) return new Opened(false, []);
-        return new Opened(true, [.. music.Select(Synthesizer.MakeLoop)]);
+        return ready ? new Opened(true, MadeSounds.Make(sounds, music)) : new Opened(false, null);
     }
 
     /// <summary>Once a frame, after the world's step: the mute key, then the cues of the frame, then as much of the mix as the device has room for.</summary>
@@ -81,7 +81,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
             Log.Warning("No audio device could be opened: Velmora plays without sound.");
             return;
         }
-        _mixer = new Mixer(_audio, opened.Music);
+        _mixer = new Mixer(_audio, opened.Made);
         Raylib.SetAudioStreamBufferSizeDefault(BlockFrames);
         _stream = Raylib.LoadAudioStream(Synthesizer.SampleRate, 16, 1);
         Raylib.PlayAudioStream(_stream);

@@ -1,5 +1,12 @@
 namespace Velmora.Platform.Audio;
 
+/// <summary>The sounds and music loops of a world's bank made into samples ahead, in the bank's order, so that no frame waits on them.</summary>
+public sealed record MadeSounds(IReadOnlyList<float[]> Sounds, IReadOnlyList<float[]> Music)
+{
+    public static MadeSounds Make(IEnumerable<SoundRecipe> sounds, IEnumerable<MusicRecipe> music) =>
+        new([.. sounds.Select(sound => Synthesizer.Make(sound))], [.. music.Select(Synthesizer.MakeLoop)]);
+}
+
 /// <summary>
 /// The game's whole mix, made into samples at <see cref="Synthesizer.SampleRate"/>: each frame's cues played
 /// live on a fixed set of voices, the music the game wants with fades between, the player's settings, and a
@@ -39,8 +46,11 @@ public sealed class Mixer
     private const int LookAhead = 64;
     private const float LimiterReleaseSeconds = 0.15f;
 
+    // A cue at the pitch it was made at plays its made samples; at another pitch it is made live as it plays.
     private struct Voice
     {
+        public float[]? Made;
+        public int Position;
         public ToneGenerator Tone;
         public float Gain;
         public int Delay;
@@ -56,6 +66,7 @@ public sealed class Mixer
     }
 
     private readonly AudioSystem _audio;
+    private readonly List<float[]> _sounds = new();
     private readonly List<float[]> _music = new();
     private readonly Voice[] _voices = new Voice[VoiceCount];
     private readonly int[] _frameSounds = new int[AudioSystem.CueCapacity];
@@ -78,12 +89,16 @@ public sealed class Mixer
     private double _gainSum = LookAhead;
     private int _ringIndex;
 
-    /// <param name="madeMusic">The world's music loops already made (on a worker, say), in the bank's order; the rest are made when first needed.</param>
-    public Mixer(AudioSystem audio, IReadOnlyList<float[]>? madeMusic = null)
+    /// <param name="made">What of the world's bank was made ahead (on a worker, say); the rest is made when the cues are next taken.</param>
+    public Mixer(AudioSystem audio, MadeSounds? made = null)
     {
         ArgumentNullException.ThrowIfNull(audio);
         _audio = audio;
-        if (madeMusic is not null) _music.AddRange(madeMusic);
+        if (made is not null)
+        {
+            _sounds.AddRange(made.Sounds);
+            _music.AddRange(made.Music);
+        }
         Array.Fill(_gainRing, 1f);
         _effectsGain = audio.EffectsGain;
         _musicGain = audio.MusicGain;
@@ -93,11 +108,13 @@ public sealed class Mixer
     public float LowestLimiterGain { get; private set; } = 1f;
 
     /// <summary>
-    /// Once a frame, after the world's step: starts the frame's cues and follows the music the game wants. A loop
-    /// the world added since is made here, which takes a moment, so a host makes the bank's loops ahead.
+    /// Once a frame, after the world's step: starts the frame's cues and follows the music the game wants. What the
+    /// world added to its bank since is made here, which takes a moment (a music loop most), so a host makes the
+    /// bank ahead.
     /// </summary>
     public void TakeCues()
     {
+        while (_sounds.Count < _audio.Sounds.Count) _sounds.Add(Synthesizer.Make(_audio.Sounds[_sounds.Count]));
         while (_music.Count < _audio.Music.Count) _music.Add(Synthesizer.MakeLoop(_audio.Music[_music.Count]));
         _frameSoundCount = 0;
         while (_audio.Cues.TryDequeue(out var cue)) Start(cue);
@@ -137,11 +154,12 @@ public sealed class Mixer
 
         // Copies go alternately sharp and flat, each pair further out.
         int side = copies % 2 == 1 ? 1 : -1;
-        double detune = Math.Pow(2, side * ((copies + 1) / 2) * CopyDetuneCents / 1200);
+        double pitch = cue.Pitch * Math.Pow(2, side * ((copies + 1) / 2) * CopyDetuneCents / 1200);
         ref var voice = ref FreeVoice();
         voice = new Voice
         {
-            Tone = new ToneGenerator(_audio.Sounds[cue.Sound.Index], cue.Pitch * detune),
+            Made = pitch == 1 ? _sounds[cue.Sound.Index] : null,
+            Tone = new ToneGenerator(_audio.Sounds[cue.Sound.Index], pitch),
             Gain = cue.Volume * MathF.Pow(CopyGain, copies),
             Delay = copies * (int)(CopyStaggerSeconds * Synthesizer.SampleRate),
             Started = _voicesStarted++,
@@ -189,8 +207,16 @@ public sealed class Mixer
             if (!voice.Playing) continue;
             int i = Math.Min(voice.Delay, effects.Length);
             voice.Delay -= i;
-            for (; i < effects.Length && !voice.Tone.Finished; i++) effects[i] += voice.Tone.Next() * voice.Gain;
-            voice.Playing = !voice.Tone.Finished;
+            if (voice.Made is { } made)
+            {
+                for (; i < effects.Length && voice.Position < made.Length; i++) effects[i] += made[voice.Position++] * voice.Gain;
+                voice.Playing = voice.Position < made.Length;
+            }
+            else
+            {
+                for (; i < effects.Length && !voice.Tone.Finished; i++) effects[i] += voice.Tone.Next() * voice.Gain;
+                voice.Playing = !voice.Tone.Finished;
+            }
         }
 
         float settingSmoothing = Smoothing(SettingSmoothingSeconds);

@@ -68,7 +68,8 @@ public static class Synthesizer
         return untilEnd < recipe.Release ? level * untilEnd / recipe.Release : level;
     }
 
-    private static short[] ToPcm(float[] mix)
+    /// <summary>Samples from −1 to 1 (beyond, they are clipped) as 16-bit samples.</summary>
+    internal static short[] ToPcm(ReadOnlySpan<float> mix)
     {
         var pcm = new short[mix.Length];
         for (int i = 0; i < mix.Length; i++) pcm[i] = (short)Math.Round(Math.Clamp(mix[i], -1f, 1f) * short.MaxValue);

@@ -182,7 +182,7 @@ public sealed class SoundDesignTests(ShippedSounds sounds) : IClassFixture<Shipp
         Assert.True(mix.Won);
         Assert.InRange(SoundMeasures.Decibels(mix.Peak), -20, -1);
         // The result's sound and the music's fade are over well before the end of the render.
-        Assert.InRange(Rms(samples.AsSpan(samples.Length - Rate / 2)), 0, 0.1 * Rms(samples.AsSpan(Rate * 2, Rate * 8)));
+        Assert.InRange(SoundMeasures.Rms(samples.AsSpan(samples.Length - Rate / 2)), 0, 0.1 * SoundMeasures.Rms(samples.AsSpan(Rate * 2, Rate * 8)));
     }
 
     /// <summary>Semitones the pitch moves from the first part of the sound to its last, counted by zero crossings.</summary>
@@ -209,7 +209,7 @@ public sealed class SoundDesignTests(ShippedSounds sounds) : IClassFixture<Shipp
     private static double HeardSeconds(float[] sound)
     {
         const int Frame = Rate / 200;
-        var levels = Enumerable.Range(0, sound.Length / Frame).Select(i => Rms(sound.AsSpan(i * Frame, Frame))).ToList();
+        var levels = Enumerable.Range(0, sound.Length / Frame).Select(i => SoundMeasures.Rms(sound.AsSpan(i * Frame, Frame))).ToList();
         float loudest = levels.Max();
         return levels.Count(level => level >= loudest / 10) * Frame / (double)Rate;
     }
@@ -235,12 +235,5 @@ public sealed class SoundDesignTests(ShippedSounds sounds) : IClassFixture<Shipp
             bb += b[i] * b[i];
         }
         return ab / Math.Sqrt(aa * bb);
-    }
-
-    private static float Rms(ReadOnlySpan<float> samples)
-    {
-        double sum = 0;
-        foreach (float sample in samples) sum += sample * sample;
-        return (float)Math.Sqrt(sum / samples.Length);
     }
 }

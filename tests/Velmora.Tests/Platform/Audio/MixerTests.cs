@@ -1,3 +1,4 @@
+using Velmora.Mixdown;
 using Velmora.Platform.Audio;
 
 namespace Velmora.Tests.Platform.Audio;
@@ -23,7 +24,7 @@ public sealed class MixerTests
         var four = Played(4);
 
         // In phase, four copies would peak at four times one.
-        Assert.InRange(Peak(four), Peak(once), 2f * Peak(once));
+        Assert.InRange(SoundMeasures.Peak(four), SoundMeasures.Peak(once), 2f * SoundMeasures.Peak(once));
         // The first copy starts alone.
         Assert.Equal(once.AsSpan(0, Rate / 50), four.AsSpan(0, Rate / 50));
         Assert.Equal(four, Played(9));
@@ -40,7 +41,7 @@ public sealed class MixerTests
         var samples = new float[Rate / 2];
         mixer.Render(samples);
 
-        Assert.InRange(Peak(samples), 0.8f * Mixer.Ceiling, Mixer.Ceiling);
+        Assert.InRange(SoundMeasures.Peak(samples), 0.8f * Mixer.Ceiling, Mixer.Ceiling);
         // Turned down smoothly, not clipped flat: hardly a sample sits at the ceiling.
         Assert.True(samples.Count(sample => Math.Abs(sample) >= Mixer.Ceiling * 0.999f) < samples.Length / 100);
 
@@ -128,7 +129,7 @@ public sealed class MixerTests
         mixer.TakeCues();
         var samples = new float[(int)(seconds * Rate)];
         mixer.Render(samples);
-        return Rms(samples.AsSpan(Math.Max(0, samples.Length - Rate / 20)));
+        return SoundMeasures.Rms(samples.AsSpan(Math.Max(0, samples.Length - Rate / 20)));
     }
 
     private static float[] Mix(AudioSystem audio, float seconds)
@@ -138,19 +139,5 @@ public sealed class MixerTests
         var samples = new float[(int)(seconds * Rate)];
         mixer.Render(samples);
         return samples;
-    }
-
-    private static float Peak(ReadOnlySpan<float> samples)
-    {
-        float peak = 0f;
-        foreach (float sample in samples) peak = Math.Max(peak, Math.Abs(sample));
-        return peak;
-    }
-
-    private static float Rms(ReadOnlySpan<float> samples)
-    {
-        double sum = 0;
-        foreach (float sample in samples) sum += sample * sample;
-        return (float)Math.Sqrt(sum / samples.Length);
     }
 }
