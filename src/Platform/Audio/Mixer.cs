@@ -1,10 +1,13 @@
 namespace Velmora.Platform.Audio;
 
-/// <summary>The sounds and music loops of a world's bank made into samples ahead, in the bank's order, so that no frame waits on them.</summary>
-public sealed record MadeSounds(IReadOnlyList<float[]> Sounds, IReadOnlyList<float[]> Music)
+/// <summary>
+/// The sounds and music loops of a world's bank made into samples ahead, in the bank's order, so that no frame
+/// waits on them. The loops, half a minute each in every key, are kept as 16-bit samples: half the memory.
+/// </summary>
+public sealed record MadeSounds(IReadOnlyList<float[]> Sounds, IReadOnlyList<short[]> Music)
 {
     public static MadeSounds Make(IEnumerable<SoundRecipe> sounds, IEnumerable<MusicRecipe> music) =>
-        new([.. sounds.Select(sound => Synthesizer.Make(sound))], [.. music.Select(Synthesizer.MakeLoop)]);
+        new([.. sounds.Select(sound => Synthesizer.Make(sound))], [.. music.Select(Synthesizer.Render)]);
 }
 
 /// <summary>
@@ -67,7 +70,7 @@ public sealed class Mixer
 
     private readonly AudioSystem _audio;
     private readonly List<float[]> _sounds = new();
-    private readonly List<float[]> _music = new();
+    private readonly List<short[]> _music = new();
     private readonly Voice[] _voices = new Voice[VoiceCount];
     private readonly int[] _frameSounds = new int[AudioSystem.CueCapacity];
     private readonly float[] _effects = new float[BlockSize];
@@ -115,7 +118,7 @@ public sealed class Mixer
     public void TakeCues()
     {
         while (_sounds.Count < _audio.Sounds.Count) _sounds.Add(Synthesizer.Make(_audio.Sounds[_sounds.Count]));
-        while (_music.Count < _audio.Music.Count) _music.Add(Synthesizer.MakeLoop(_audio.Music[_music.Count]));
+        while (_music.Count < _audio.Music.Count) _music.Add(Synthesizer.Render(_audio.Music[_music.Count]));
         _frameSoundCount = 0;
         while (_audio.Cues.TryDequeue(out var cue)) Start(cue);
         FollowWantedMusic();
@@ -252,7 +255,7 @@ public sealed class Mixer
         track.Fade = Math.Clamp(track.Fade + fadeStep, 0f, 1f);
         if (track.Fade == 0f) return 0f;
         var loop = _music[track.Loop];
-        float sample = loop[track.Position] * track.Fade * track.Fade;
+        float sample = loop[track.Position] * (track.Fade * track.Fade / short.MaxValue);
         if (++track.Position == loop.Length) track.Position = 0;
         return sample;
     }
