@@ -12,9 +12,9 @@ public sealed record MadeSounds(IReadOnlyList<float[]> Sounds, IReadOnlyList<sho
 
 /// <summary>
 /// The game's whole mix, made into samples at <see cref="Synthesizer.SampleRate"/>: each frame's cues played
-/// live on a fixed set of voices, the music the game wants with fades between, the player's settings, and a
+/// on a fixed set of voices, the music the game wants with fades between, the player's settings, and a
 /// limiter on the master. A window sends what it makes to the audio device and a headless render writes it to
-/// a file, so both play the same mix. Once the music is made nothing allocates: a frame's cues and samples
+/// a file, so both play the same mix. Once the bank is made nothing allocates: a frame's cues and samples
 /// cost no garbage.
 /// </summary>
 public sealed class Mixer
