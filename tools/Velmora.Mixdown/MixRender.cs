@@ -6,10 +6,14 @@ using Velmora.Replays;
 
 namespace Velmora.Mixdown;
 
-/// <summary>What a level sounded like: the whole mix, and how it ended.</summary>
-internal sealed record LevelMix(int Level, bool Won, short[] Samples, float LowestLimiterGain)
+/// <summary>What a level sounded like: the whole mix, how it ended, and what mixing it cost.</summary>
+/// <param name="MixingSeconds">Time spent in the mixer (taking cues and mixing), the game's steps apart.</param>
+internal sealed record LevelMix(int Level, bool Won, short[] Samples, float LowestLimiterGain, TimeSpan MixingSeconds)
 {
     public float Seconds => Samples.Length / (float)Synthesizer.SampleRate;
+
+    /// <summary>Milliseconds of mixing a second of sound.</summary>
+    public double MixingCost => MixingSeconds.TotalMilliseconds / Seconds;
 
     public float Peak => SoundMeasures.Peak(Samples);
 }
@@ -41,14 +45,18 @@ internal static class MixRender
         var mixer = new Mixer(world.Audio);
         var samples = new short[(MaxFrames + FramesAfterResult) * SamplesPerFrame];
         int frames = 0, framesLeft = -1;
+        var mixing = new System.Diagnostics.Stopwatch();
         while (frames < MaxFrames + FramesAfterResult && framesLeft != 0)
         {
             world.Step(1f / FrameRate);
+            // The first frame makes the bank, as a window does on a worker before it plays.
+            if (frames > 0) mixing.Start();
             mixer.TakeCues();
             mixer.Render(samples.AsSpan(frames++ * SamplesPerFrame, SamplesPerFrame));
+            mixing.Stop();
             if (framesLeft > 0) framesLeft--;
             else if (framesLeft < 0 && flow.ActiveState?.StateName is GameStates.Win or GameStates.Lose) framesLeft = FramesAfterResult;
         }
-        return new LevelMix(level, flow.ActiveState?.StateName == GameStates.Win, samples[..(frames * SamplesPerFrame)], mixer.LowestLimiterGain);
+        return new LevelMix(level, flow.ActiveState?.StateName == GameStates.Win, samples[..(frames * SamplesPerFrame)], mixer.LowestLimiterGain, mixing.Elapsed);
     }
 }

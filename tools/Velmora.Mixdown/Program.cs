@@ -15,7 +15,8 @@ const string usage = """
 
     level   plays level N (counted from 1) with the autoplay (regular skill, seed 1 by default) and writes the whole
             mix to FILE (level-NN.wav by default); prints its length, its peak and how far the limiter turned it down.
-    levels  does the same for every level and prints the figures as a Markdown table; with --out, writes each WAV in DIR.
+    levels  does the same for every level and prints the figures as a Markdown table (with what mixing cost: ms of the
+            mixer's time a second of sound, once the first frame made the sounds and music); with --out, writes each WAV in DIR.
     sounds  mixes every cue and music loop alone and prints a Markdown table of their length, peak and loudness
             (A-weighted, the loudest 93 ms); with --out, writes each as NAME.wav in DIR.
     """;
@@ -80,21 +81,21 @@ static int Run(string[] args)
                 string path = output ?? LevelFile(level);
                 File.WriteAllBytes(path, WaveFile.Encode(mix.Samples));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{path}: {mix.Seconds:0.0} s, {(mix.Won ? "won" : "lost")}, peak {SoundMeasures.Decibels(mix.Peak):0.00} dBFS, limiter {SoundMeasures.Decibels(mix.LowestLimiterGain):0.00} dB at most"));
+                    $"{path}: {mix.Seconds:0.0} s, {(mix.Won ? "won" : "lost")}, peak {SoundMeasures.Decibels(mix.Peak):0.00} dBFS, limiter {SoundMeasures.Decibels(mix.LowestLimiterGain):0.00} dB at most, mixing {mix.MixingCost:0.00} ms a second"));
                 return ExitCodes.Success;
             }
         case "levels":
             {
                 if (output is not null) Directory.CreateDirectory(output);
-                var mixes = Enumerable.Range(1, ContentChecker.LevelCount(content)).AsParallel().AsOrdered()
-                    .Select(n => MixRender.Level(n, skill, seed, content)).ToList();
-                Console.WriteLine("| Level | Seconds | Result | Peak (dBFS) | Limiter (dB) |");
-                Console.WriteLine("|---:|---:|---|---:|---:|");
+                // One level after another, so that the mixing times are not the machine's contention.
+                var mixes = Enumerable.Range(1, ContentChecker.LevelCount(content)).Select(n => MixRender.Level(n, skill, seed, content)).ToList();
+                Console.WriteLine("| Level | Seconds | Result | Peak (dBFS) | Limiter (dB) | Mixing (ms a second) |");
+                Console.WriteLine("|---:|---:|---|---:|---:|---:|");
                 foreach (var mix in mixes)
                 {
                     if (output is not null) File.WriteAllBytes(Path.Combine(output, LevelFile(mix.Level)), WaveFile.Encode(mix.Samples));
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"| {mix.Level} | {mix.Seconds:0.0} | {(mix.Won ? "won" : "lost")} | {SoundMeasures.Decibels(mix.Peak):0.00} | {SoundMeasures.Decibels(mix.LowestLimiterGain):0.00} |"));
+                        $"| {mix.Level} | {mix.Seconds:0.0} | {(mix.Won ? "won" : "lost")} | {SoundMeasures.Decibels(mix.Peak):0.00} | {SoundMeasures.Decibels(mix.LowestLimiterGain):0.00} | {mix.MixingCost:0.00} |"));
                 }
                 return ExitCodes.Success;
             }
