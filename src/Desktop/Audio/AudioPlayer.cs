@@ -22,7 +22,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     private readonly AudioSystem _audio;
     private readonly Task<Opened> _opening;
     private readonly short[] _block = new short[BlockFrames];
-    private bool? _deviceReady;
+    private bool _opened;
     private Mixer? _mixer;
     private AudioStream _stream;
     private bool _disposed;
@@ -55,7 +55,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     public void Update()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.M)) _audio.Muted = !_audio.Muted;
-        if (_deviceReady is null)
+        if (!_opened)
         {
             if (!_opening.IsCompleted) return;
             TakeOpened(_opening.Result);
@@ -75,7 +75,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     private void TakeOpened(Opened opened)
     {
-        _deviceReady = opened.DeviceReady;
+        _opened = true;
         if (!opened.DeviceReady)
         {
             Log.Warning("No audio device could be opened: Velmora plays without sound.");
