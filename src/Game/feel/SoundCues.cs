@@ -106,7 +106,7 @@ public sealed class SoundCues : Component, IContentChecked
     {
         get
         {
-            var levels = LevelManager.Instance;
+            var levels = World.Services.Get<LevelManager>();
             int theme = levels?.CurrentLevel is { } level ? (int)level.ThemeAt(levels.LevelIndex) : 0;
             return theme >= 1 && theme <= _themeKeys.Length ? _musicIds[theme] : _musicIds[0];
         }
