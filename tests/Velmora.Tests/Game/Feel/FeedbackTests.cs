@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Feel;
 using Velmora.GameStream;
+using Velmora.PlayerFeatures;
 using Velmora.Levels;
 using Velmora.Levels.Obstacles;
 using Velmora.Platform.Hosting;
@@ -29,7 +30,12 @@ public sealed class FeedbackTests
         GameSignals.Of(world).PressureButtonDown += _ => presses++;
         var flow = world.Services.Get<GameFlow>()!;
         var manager = world.Services.Get<LevelManager>()!;
-        world.Invoke(() => flow.EnterState(GameStates.InGame));
+        world.Invoke(() =>
+        {
+            // As the play control does: the runner takes the touches from now on.
+            world.FindFirstActive<PlayerInput>()!.Enabled = true;
+            flow.EnterState(GameStates.InGame);
+        });
         touches.Queue(ScriptedTouches.Finger(TouchPhase.Began, 640f));
         touches.Hold(ScriptedTouches.Finger(TouchPhase.Moved, 760f));
         int mostEffects = 0;
