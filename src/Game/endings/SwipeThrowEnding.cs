@@ -49,6 +49,7 @@ public abstract class SwipeThrowEnding : AbstractEnding
 
     protected override void Update()
     {
+        base.Update();
         if (_winEndingActivated && _camera is not null) _swipe.Read(World.Input, _camera);
     }
 

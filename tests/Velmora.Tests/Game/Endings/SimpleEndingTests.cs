@@ -64,6 +64,18 @@ public sealed class SimpleEndingTests
     }
 
     [Fact]
+    public void Entering_play_lays_out_nothing_until_the_endings_first_frame_in_it()
+    {
+        using var scene = new EndingScene();
+
+        scene.Flow.EnterState(GameStates.InGame);
+        Assert.Empty(scene.Simple.Zones);
+
+        scene.Frame();
+        Assert.Equal(11, scene.Simple.Zones.Count);
+    }
+
+    [Fact]
     public void A_level_replaced_before_its_play_lays_out_nothing_and_its_successor_lays_out_once_even_if_play_begins_in_the_same_frame()
     {
         using var scene = new EndingScene();

@@ -26,7 +26,12 @@ public sealed class SwipeEndingTests
         });
         Assert.Equal(placed, targets.Select(target => target.Transform.Position));
 
+        // Shown and armed on the ending's first frame of play, not when play is entered; its mover starts a frame later.
         level.Scene.Flow.EnterState(GameStates.InGame);
+        Assert.All(targets, target => Assert.False(target.GetComponent<MeshRenderer>()!.Enabled));
+        level.Scene.Frame();
+        Assert.All(targets, target => Assert.True(target.GetComponent<MeshRenderer>()!.Enabled));
+        Assert.Equal(placed, targets.Select(target => target.Transform.Position));
         level.Run(0.5f);
 
         Assert.All(targets.Zip(placed), pair =>
