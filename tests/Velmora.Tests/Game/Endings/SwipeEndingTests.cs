@@ -155,13 +155,15 @@ public sealed class SwipeEndingTests
 
         Assert.Same(level.Scene.State(GameStates.Ending), level.ActiveState);
         Assert.Equal(0, level.Scene.Player.Coins);
+        // Only a throw hides the prompt: with nothing to throw it stays up through the wait.
+        Assert.Equal(drops.Length == 0, level.SwipeScreen.ActiveSelf);
 
         level.Run(0.3f);
 
         Assert.Same(level.Scene.State(GameStates.Win), level.ActiveState);
         Assert.Equal(reward, level.Scene.Player.Coins);
         Assert.Equal(reward, level.Ending.Reward);
-        // The prompt is gone by the win screen, even when there was nothing to throw.
+        // The prompt is gone once the run is paid, even when there was nothing to throw.
         Assert.False(level.SwipeScreen.ActiveSelf);
     }
 
