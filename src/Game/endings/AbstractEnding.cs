@@ -53,6 +53,9 @@ public abstract class AbstractEnding : Component
     /// <summary>One marker per pizza carried over the finish on a win; none on a loss.</summary>
     protected Dictionary<Pizza, PizzaMarker>.ValueCollection Markers => _markers.Values;
 
+    /// <summary>The markers of the pizzas carried over the finish on a win, with what each is worth now; none on a loss.</summary>
+    public IReadOnlyCollection<PizzaMarker> FinishMarkers => _markers.Values;
+
     /// <summary>The marker of a pizza carried over the finish on a win, else none.</summary>
     public PizzaMarker? GetMarker(Pizza pizza) => _markers.GetValueOrDefault(pizza);
 

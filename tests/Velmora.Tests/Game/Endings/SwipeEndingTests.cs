@@ -133,17 +133,18 @@ public sealed class SwipeEndingTests
 
     // Each string lists the targets that one pizza, from the top of the stack down, is dropped into; "" is a miss.
     [Theory]
-    [InlineData(SwipeEnding.Basket, 2.5f, 10f, new[] { "0", "0", "1", "1", "", "" }, 120)]
+    [InlineData(SwipeEnding.Basket, 2.5f, 10f, new[] { "0", "0", "1", "1", "", "" }, 120, "4 of 6 pizzas hit × 25 (income x2.5), 2 missed × 10")]
     // 3 × 2.5 is truncated once, after summing, not pizza by pizza (which would pay 6).
-    [InlineData(SwipeEnding.Basket, 2.5f, 1f, new[] { "0", "0", "0" }, 7)]
+    [InlineData(SwipeEnding.Basket, 2.5f, 1f, new[] { "0", "0", "0" }, 7, "3 of 3 pizzas hit × 2.5 (income x2.5), 0 missed × 1")]
     // The cost is set, not added: a pizza that hits twice is worth 25, and the miss keeps 10.
-    [InlineData(SwipeEnding.Boss, 2.5f, 10f, new[] { "00", "" }, 35)]
-    [InlineData(SwipeEnding.Boss, 2f, 10f, new string[0], 0)]
+    [InlineData(SwipeEnding.Boss, 2.5f, 10f, new[] { "00", "" }, 35, "1 of 2 pizzas hit × 25 (income x2.5), 1 missed × 10")]
+    [InlineData(SwipeEnding.Boss, 2f, 10f, new string[0], 0, "0 of 0 pizzas hit × 20 (income x2.0), 0 missed × 10")]
     public void After_the_last_throw_and_the_ending_time_the_run_is_paid_what_the_markers_are_worth(
-        SwipeEnding kind, float moneyMultiplier, float pizzaCost, string[] drops, int reward)
+        SwipeEnding kind, float moneyMultiplier, float pizzaCost, string[] drops, int reward, string summary)
     {
         int targetCount = kind == SwipeEnding.Basket ? 2 : 1;
         using var level = new SwipeEndingScene(kind, targetCount, pizzaCost);
+        var summaryLine = Ui.RunSummaryTests.AddTo(level.Scene.World);
         level.Scene.Player.Info.MoneyMultiplier = moneyMultiplier;
         var targets = level.Targets;
 
@@ -165,6 +166,7 @@ public sealed class SwipeEndingTests
         Assert.Equal(reward, level.Ending.Reward);
         // The prompt is gone once the run is paid, even when there was nothing to throw.
         Assert.False(level.SwipeScreen.ActiveSelf);
+        Assert.Equal(summary, summaryLine.Value);
     }
 
     [Fact]
