@@ -3,6 +3,8 @@ using Velmora.GameStream;
 using Velmora.Levels.Obstacles;
 using Velmora.Platform.Input;
 using Velmora.Platform.Rendering;
+using Velmora.Platform.UI;
+using Velmora.UI;
 
 namespace Velmora.Tests.Game.Endings;
 
@@ -199,5 +201,39 @@ public sealed class SwipeEndingTests
         Assert.False(marker.Enabled);
         Assert.True(missedMarker.GameObject.ActiveSelf);
         Assert.Equal(missedMarkerPosition, missedMarker.Transform.Position);
+    }
+
+    [Fact]
+    public void A_won_throw_is_tallied_as_its_hits_land_and_a_pizza_that_comes_down_elsewhere_is_called_a_miss()
+    {
+        using var level = new SwipeEndingScene(SwipeEnding.Basket);
+        var tallyObject = level.Scene.World.CreateObject("Tally");
+        var tally = tallyObject.AddComponent<Text>();
+        tallyObject.AddComponent<ThrowTally>().TallyText = tally;
+        level.CarryOverFinish(3);
+        level.RunUntilSwipePhase();
+        Assert.Equal("Hits 0 / 3", tally.Value);
+
+        level.ThrowInto(level.Targets.Single());
+        Assert.Equal("Hits 1 / 3", tally.Value);
+
+        // A tap throws short of the basket: the pizza comes down on the road.
+        level.Swipe(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        var frame = new SceneDrawList();
+        bool missShown = false;
+        for (int i = 0; i < 150 && !missShown; i++)
+        {
+            level.Scene.Frame();
+            frame.Collect(level.Scene.World);
+            missShown = frame.Texts.Any(text => text.Text == ThrowTally.Miss);
+        }
+        Assert.True(missShown, "no miss was shown");
+        Assert.Equal("Hits 1 / 3", tally.Value);
+
+        level.ThrowInto(level.Targets.Single());
+        Assert.Equal("Hits 2 / 3", tally.Value);
+        level.Run(SwipeEndingScene.EndingTime + 0.2f);
+        Assert.Same(level.Scene.State(GameStates.Win), level.ActiveState);
+        Assert.Equal("", tally.Value);
     }
 }
