@@ -16,7 +16,7 @@ public sealed class FeedbackTests
 {
     /// <summary>
     /// A level played with a steady drag to the right for a while, so it meets pizzas, coins and obstacles
-    /// (and, on the fourth level, the gate's pressure plate).
+    /// (and, on the fifth level, the gate's pressure plate).
     /// </summary>
     private static (GameStates State, int Coins, int Reward, Vector3 Runner, long Frames, int Presses, int MostEffects, int PlateFramesAfterPress) Play(int levelIndex, bool feedback)
     {
@@ -56,7 +56,7 @@ public sealed class FeedbackTests
 
     [Theory]
     [InlineData(0, 0)]
-    [InlineData(3, 1)]
+    [InlineData(4, 1)]
     public void Feedback_shows_on_the_way_and_changes_nothing_the_game_computes(int levelIndex, int presses)
     {
         var with = Play(levelIndex, feedback: true);
