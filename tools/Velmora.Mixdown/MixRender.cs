@@ -8,8 +8,11 @@ namespace Velmora.Mixdown;
 
 /// <summary>What a level sounded like: the whole mix, how it ended, and what mixing it cost.</summary>
 /// <param name="MixingSeconds">Time spent in the mixer (taking cues and mixing), the game's steps apart.</param>
-internal sealed record LevelMix(int Level, bool Won, short[] Samples, float LowestLimiterGain, TimeSpan MixingSeconds)
+/// <param name="Finished">Whether the run came to a result before the render's two minutes ran out.</param>
+internal sealed record LevelMix(int Level, bool Finished, bool Won, short[] Samples, float LowestLimiterGain, TimeSpan MixingSeconds)
 {
+    public string Result => !Finished ? "unfinished" : Won ? "won" : "lost";
+
     public float Seconds => Samples.Length / (float)Synthesizer.SampleRate;
 
     /// <summary>Milliseconds of mixing a second of sound.</summary>
@@ -57,6 +60,6 @@ internal static class MixRender
             if (framesLeft > 0) framesLeft--;
             else if (framesLeft < 0 && flow.ActiveState?.StateName is GameStates.Win or GameStates.Lose) framesLeft = FramesAfterResult;
         }
-        return new LevelMix(level, flow.ActiveState?.StateName == GameStates.Win, samples[..(frames * SamplesPerFrame)], mixer.LowestLimiterGain, mixing.Elapsed);
+        return new LevelMix(level, framesLeft >= 0, flow.ActiveState?.StateName == GameStates.Win, samples[..(frames * SamplesPerFrame)], mixer.LowestLimiterGain, mixing.Elapsed);
     }
 }

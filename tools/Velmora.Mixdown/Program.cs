@@ -81,7 +81,7 @@ static int Run(string[] args)
                 string path = output ?? LevelFile(level);
                 File.WriteAllBytes(path, WaveFile.Encode(mix.Samples));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{path}: {mix.Seconds:0.0} s, {(mix.Won ? "won" : "lost")}, peak {SoundMeasures.Decibels(mix.Peak):0.00} dBFS, limiter {SoundMeasures.Decibels(mix.LowestLimiterGain):0.00} dB at most, mixing {mix.MixingCost:0.00} ms a second"));
+                    $"{path}: {mix.Seconds:0.0} s, {mix.Result}, peak {SoundMeasures.Decibels(mix.Peak):0.00} dBFS, limiter {SoundMeasures.Decibels(mix.LowestLimiterGain):0.00} dB at most, mixing {mix.MixingCost:0.00} ms a second"));
                 return ExitCodes.Success;
             }
         case "levels":
@@ -95,7 +95,7 @@ static int Run(string[] args)
                 {
                     if (output is not null) File.WriteAllBytes(Path.Combine(output, LevelFile(mix.Level)), WaveFile.Encode(mix.Samples));
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"| {mix.Level} | {mix.Seconds:0.0} | {(mix.Won ? "won" : "lost")} | {SoundMeasures.Decibels(mix.Peak):0.00} | {SoundMeasures.Decibels(mix.LowestLimiterGain):0.00} | {mix.MixingCost:0.00} |"));
+                        $"| {mix.Level} | {mix.Seconds:0.0} | {mix.Result} | {SoundMeasures.Decibels(mix.Peak):0.00} | {SoundMeasures.Decibels(mix.LowestLimiterGain):0.00} | {mix.MixingCost:0.00} |"));
                 }
                 return ExitCodes.Success;
             }
