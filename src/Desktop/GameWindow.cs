@@ -9,7 +9,6 @@ using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Input;
 using Velmora.Platform.Scene;
-using Velmora.Replays;
 
 namespace Velmora.Desktop;
 
@@ -20,14 +19,15 @@ internal static class GameWindow
     /// Opens the window as the settings keep it, which closes when the result is disposed; it needs no world, so it
     /// opens while the content loads. Needs a display (see <see cref="DisplayCheck"/>).
     /// </summary>
-    public static OpenWindow Open(HostOptions options, DesktopSettings settings)
+    /// <param name="title">The window's title: the game's name.</param>
+    public static OpenWindow Open(HostOptions options, DesktopSettings settings, string title)
     {
         // Plain work of ours, done while the window library opens the window.
         var art = Task.Run(PreparedArt.Make);
         var window = new WindowMode(settings);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (width, height) = window.InitialSize;
-        Raylib.InitWindow(width, height, "Velmora");
+        Raylib.InitWindow(width, height, title);
         Log.Info($"GL renderer: {RaylibLog.Renderer ?? "not reported"}");
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // Escape is the game's to use (pause), not a way out.
@@ -79,19 +79,22 @@ internal static class GameWindow
 
     /// <summary>Runs the world in the open window; returns the process exit code.</summary>
     /// <param name="replay">Plays a recorded run instead of the mouse and keys, at its recorded frame times, on the recorded screen size.</param>
-    public static int Run(World world, HostOptions options, DesktopSettings settings, OpenWindow openWindow, RunReplay? replay = null)
+    /// <param name="controls">What the pause screen may do to the game (see <see cref="GameDefinition.Controls"/>).</param>
+    public static int Run(World world, RunControls controls, HostOptions options, DesktopSettings settings, OpenWindow openWindow, ITouchSource? replay = null,
+        Func<float?>? replayFrameSeconds = null)
     {
         var window = openWindow.Mode;
         try
         {
             settings.Bind(world.Audio);
-            var touches = new RaylibTouchSource(world);
-            world.Input.Source = replay ?? (ITouchSource)touches;
+            var keys = new KeyboardActions();
+            var touches = new RaylibTouchSource(keys);
+            world.Input.Source = replay ?? touches;
             using var renderer = new Renderer(openWindow.Art);
             var hostText = renderer.Text;
-            var pause = new GamePause(world);
-            var screens = new HostScreens(world, pause, touches, settings, window, hostText);
-            return RunFrames(world, options, renderer, new FrameParts(pause, screens, window, new StatsOverlay(hostText)), replay);
+            var pause = new GamePause(world, controls);
+            var screens = new HostScreens(pause, touches, keys, settings, window, hostText);
+            return RunFrames(world, options, renderer, new FrameParts(pause, screens, keys, window, new StatsOverlay(hostText)), replayFrameSeconds);
         }
         finally
         {
@@ -99,9 +102,9 @@ internal static class GameWindow
         }
     }
 
-    private sealed record FrameParts(GamePause Pause, HostScreens Screens, WindowMode Window, StatsOverlay Stats);
+    private sealed record FrameParts(GamePause Pause, HostScreens Screens, KeyboardActions Keys, WindowMode Window, StatsOverlay Stats);
 
-    private static int RunFrames(World world, HostOptions options, Renderer renderer, FrameParts parts, RunReplay? replay)
+    private static int RunFrames(World world, HostOptions options, Renderer renderer, FrameParts parts, Func<float?>? replayFrameSeconds)
     {
         var enter = options.CaptureOnEnter ? LineSignal.ListenToStandardInput() : null;
         // The sound device opens, and the sounds are made, on a worker once the first frame shows, so that the start
@@ -115,18 +118,19 @@ internal static class GameWindow
                 bool attended = IsAttended();
                 if (wasAttended && !attended) parts.Pause.PauseRun(Raylib.IsWindowMinimized() ? "the window was minimised" : "the window lost focus");
                 wasAttended = attended;
+                parts.Keys.Poll();
                 HandleWindowKeys(parts);
                 parts.Screens.HandleInput();
                 if (parts.Screens.QuitRequested) return ExitCodes.Success;
                 parts.Window.NotePlacement();
 
                 // A replay keeps the screen its touches were made on.
-                if (replay is null)
+                if (replayFrameSeconds is null)
                 {
                     world.ScreenWidth = Raylib.GetScreenWidth();
                     world.ScreenHeight = Raylib.GetScreenHeight();
                 }
-                float frameSeconds = replay?.NextFrameSeconds ?? options.FixedStep ?? Raylib.GetFrameTime();
+                float frameSeconds = replayFrameSeconds?.Invoke() ?? options.FixedStep ?? Raylib.GetFrameTime();
                 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 var physicsBefore = world.PhysicsStepTime;
                 parts.Pause.Step(frameSeconds);
@@ -160,8 +164,8 @@ internal static class GameWindow
 
     private static void HandleWindowKeys(FrameParts parts)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (ConfirmKeys.IsAltDown && Raylib.IsKeyPressed(KeyboardKey.Enter))) parts.Screens.ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) parts.Stats.IsShown = !parts.Stats.IsShown;
+        if (parts.Keys.FullscreenPressed) parts.Screens.ToggleFullscreen();
+        if (parts.Keys.StatisticsPressed) parts.Stats.IsShown = !parts.Stats.IsShown;
     }
 
     private static bool Capture(string path)

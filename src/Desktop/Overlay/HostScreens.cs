@@ -3,8 +3,8 @@ using Raylib_cs;
 using Velmora.Desktop.Input;
 using Velmora.Desktop.Rendering;
 using Velmora.Desktop.Settings;
-using Velmora.GameStream;
-using Velmora.Platform.Scene;
+using Velmora.Platform.Hosting;
+using Velmora.Platform.Input;
 using Color = Raylib_cs.Color;
 
 namespace Velmora.Desktop.Overlay;
@@ -38,38 +38,42 @@ internal sealed class HostScreens
     private static readonly Color SettingsButtonColor = new(38, 70, 83, 230);
     private static readonly Color SettingsButtonInk = new(255, 255, 255, 255);
 
-    private readonly World _world;
     private readonly GamePause _pause;
     private readonly RaylibTouchSource _touches;
+    private readonly KeyboardActions _keys;
     private readonly DesktopSettings _settings;
     private readonly WindowMode _window;
     private readonly TextPainter _text;
     private readonly MenuPanel _pausePanel;
+    private readonly MenuEntry _resume;
+    private readonly MenuEntry _restartLevel;
+    private readonly MenuEntry _openSettings;
+    private readonly MenuEntry _leaveToMenu;
+    private readonly MenuEntry _quit;
     private readonly MenuPanel _settingsPanel;
     private readonly MenuEntry _volume;
     private readonly MenuEntry _music;
     private readonly MenuEntry _fullscreen;
     private readonly MenuEntry _frameRate;
+    private PauseChoices? _shownChoices;
     private bool _settingsOpen;
     private bool _settingsPausedTheGame;
     private bool _settingsButtonPressed;
 
-    public HostScreens(World world, GamePause pause, RaylibTouchSource touches, DesktopSettings settings, WindowMode window, TextPainter text)
+    public HostScreens(GamePause pause, RaylibTouchSource touches, KeyboardActions keys, DesktopSettings settings, WindowMode window, TextPainter text)
     {
-        _world = world;
         _pause = pause;
         _touches = touches;
+        _keys = keys;
         _settings = settings;
         _window = window;
         _text = text;
-        _pausePanel = new MenuPanel(text, "Paused",
-        [
-            new MenuEntry("Resume", pause.Resume),
-            new MenuEntry("Restart level", RestartLevel),
-            new MenuEntry("Settings", () => OpenSettings(pausesTheGame: false)),
-            new MenuEntry("Menu", GoToMenu),
-            new MenuEntry("Quit", () => QuitRequested = true),
-        ], Controls);
+        _resume = new MenuEntry("Resume", pause.Resume);
+        _restartLevel = new MenuEntry("Restart level", () => pause.Choose(PauseChoices.RestartLevel));
+        _openSettings = new MenuEntry("Settings", () => OpenSettings(pausesTheGame: false));
+        _leaveToMenu = new MenuEntry("Menu", () => pause.Choose(PauseChoices.LeaveToMenu));
+        _quit = new MenuEntry("Quit", () => QuitRequested = true);
+        _pausePanel = new MenuPanel(text, "Paused", PauseEntries(PauseChoices.None), Controls);
         _volume = new MenuEntry("", () => StepVolume(1, wrap: true), steps => StepVolume(steps, wrap: false));
         _music = new MenuEntry("", ToggleMusic);
         _fullscreen = new MenuEntry("", ToggleFullscreen);
@@ -82,25 +86,52 @@ internal sealed class HostScreens
 
     private bool IsAnyScreenOpen => _settingsOpen || _pause.IsPaused;
 
-    private bool IsMenuShown => _world.Services.Get<GameFlow>()?.ActiveState?.StateName == GameStates.InMenu;
+    private bool IsMenuShown => _pause.IsAtMenu;
+
+    /// <summary>Keeps the pause screen's entries to what the game offers now; a new pause starts at the first.</summary>
+    private void ShowPauseEntries()
+    {
+        if (!_pause.IsPaused)
+        {
+            _shownChoices = null;
+            return;
+        }
+        var offered = _pause.ChoicesNow;
+        if (offered == _shownChoices) return;
+        _shownChoices = offered;
+        _pausePanel.ShowEntries(PauseEntries(offered));
+    }
+
+    /// <summary>The pause screen's entries for what the game offers now.</summary>
+    private MenuEntry[] PauseEntries(PauseChoices offered) =>
+    [
+        _resume,
+        .. (offered & PauseChoices.RestartLevel) != 0 ? [_restartLevel] : Array.Empty<MenuEntry>(),
+        _openSettings,
+        .. (offered & PauseChoices.LeaveToMenu) != 0 ? [_leaveToMenu] : Array.Empty<MenuEntry>(),
+        _quit,
+    ];
 
     /// <summary>Reads the frame's keys and clicks for the screens; what they take, the game does not see.</summary>
     public void HandleInput()
     {
         bool wasOpen = IsAnyScreenOpen;
+        var actions = _keys.Current;
+        ShowPauseEntries();
         if (_settingsOpen)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) CloseSettings();
-            else _settingsPanel.HandleInput();
+            if (actions.WasPressed(InputActions.Back)) CloseSettings();
+            else _settingsPanel.HandleInput(actions);
         }
         else if (_pause.IsPaused)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.P)) _pause.Resume();
-            else _pausePanel.HandleInput();
+            if (actions.WasPressed(InputActions.Pause | InputActions.Back)) _pause.Resume();
+            else _pausePanel.HandleInput(actions);
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.P))
+        else if (actions.WasPressed(InputActions.Pause))
         {
             _pause.Pause("Esc or P");
+            ShowPauseEntries();
         }
         else if (IsMenuShown)
         {
@@ -108,9 +139,8 @@ internal sealed class HostScreens
         }
         if (!IsAnyScreenOpen && !wasOpen) return;
         // A press or a key that opened, worked or closed a screen stays with it, even once the game runs again.
-        _touches.LeaveKeysToHost();
+        _keys.TakeAll();
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _touches.LeaveMousePressToHost();
-        if (!wasOpen) _pausePanel.ResetHighlight();
     }
 
     public void Draw()
@@ -164,19 +194,6 @@ internal sealed class HostScreens
         _settingsOpen = false;
         _settings.Save();
         if (_settingsPausedTheGame) _pause.Resume();
-    }
-
-    /// <summary>The level again from its start, the way the game-over screen's control plays it again: its menu, then Play.</summary>
-    private void RestartLevel()
-    {
-        GoToMenu();
-        _touches.PressMainControl();
-    }
-
-    private void GoToMenu()
-    {
-        _pause.Resume();
-        _world.Invoke(() => GameFlow.Instance?.EnterState(GameStates.InMenu));
     }
 
     /// <summary>F11 and Alt+Enter come here too, so the settings screen always shows the window as it is.</summary>

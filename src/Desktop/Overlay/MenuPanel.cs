@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Velmora.Desktop.Input;
 using Velmora.Desktop.Rendering;
+using Velmora.Platform.Input;
 using Color = Raylib_cs.Color;
 
 namespace Velmora.Desktop.Overlay;
@@ -23,11 +23,13 @@ internal sealed class MenuEntry(string label, Action choose, Action<int>? adjust
 
 /// <summary>
 /// A panel of entries the window draws over the game, with an optional table of two columns below them. The
-/// mouse chooses an entry by a click that begins and ends on it; Up and Down move the highlight, Enter or Space
-/// chooses it, Left and Right adjust it.
+/// mouse chooses an entry by a click that begins and ends on it; navigation moves the highlight, confirm chooses
+/// it, left and right adjust it.
 /// </summary>
 internal sealed class MenuPanel(TextPainter text, string title, IReadOnlyList<MenuEntry> entries, IReadOnlyList<(string Keys, string Action)>? table = null)
 {
+    private IReadOnlyList<MenuEntry> _entries = entries;
+
     private const float ReferenceHeight = 720f;
     private const float PanelWidth = 720f;
     private const float TitleHeight = 84f;
@@ -48,14 +50,23 @@ internal sealed class MenuPanel(TextPainter text, string title, IReadOnlyList<Me
 
     public void ResetHighlight() => _highlighted = 0;
 
-    /// <summary>Reads the frame's keys and mouse for the panel.</summary>
-    public void HandleInput()
+    /// <summary>Shows other entries from now on (a pause screen offers what the game's state allows).</summary>
+    public void ShowEntries(IReadOnlyList<MenuEntry> shown)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Down)) _highlighted = (_highlighted + 1) % entries.Count;
-        if (Raylib.IsKeyPressed(KeyboardKey.Up)) _highlighted = (_highlighted + entries.Count - 1) % entries.Count;
-        if (Raylib.IsKeyPressed(KeyboardKey.Left)) entries[_highlighted].Adjust(-1);
-        if (Raylib.IsKeyPressed(KeyboardKey.Right)) entries[_highlighted].Adjust(1);
-        if (ConfirmKeys.Pressed()) entries[_highlighted].Choose();
+        _entries = shown;
+        _highlighted = 0;
+        _pressed = -1;
+    }
+
+    /// <summary>Reads the frame's actions and mouse for the panel.</summary>
+    public void HandleInput(ActionFrame actions)
+    {
+        var entries = _entries;
+        if (actions.WasPressed(InputActions.NavigateDown)) _highlighted = (_highlighted + 1) % entries.Count;
+        if (actions.WasPressed(InputActions.NavigateUp)) _highlighted = (_highlighted + entries.Count - 1) % entries.Count;
+        if (actions.WasPressed(InputActions.NavigateLeft)) entries[_highlighted].Adjust(-1);
+        if (actions.WasPressed(InputActions.NavigateRight)) entries[_highlighted].Adjust(1);
+        if (actions.WasPressed(InputActions.Confirm)) entries[_highlighted].Choose();
 
         var layout = Layout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         int under = EntryAt(layout, Raylib.GetMousePosition());
@@ -70,6 +81,7 @@ internal sealed class MenuPanel(TextPainter text, string title, IReadOnlyList<Me
 
     public void Draw()
     {
+        var entries = _entries;
         int screenWidth = Raylib.GetScreenWidth(), screenHeight = Raylib.GetScreenHeight();
         var layout = Layout(screenWidth, screenHeight);
         float scale = layout.Scale;
@@ -96,6 +108,7 @@ internal sealed class MenuPanel(TextPainter text, string title, IReadOnlyList<Me
 
     private PanelLayout Layout(int screenWidth, int screenHeight)
     {
+        var entries = _entries;
         float tableHeight = table is null ? 0f : Margin + table.Count * TableLineHeight;
         float height = 2f * Margin + TitleHeight + entries.Count * (EntryHeight + EntryGap) - EntryGap + tableHeight;
         // Scaled with the window's height, and down further when the panel would not fit across or up.
@@ -116,11 +129,11 @@ internal sealed class MenuPanel(TextPainter text, string title, IReadOnlyList<Me
     }
 
     private float TableTop(PanelLayout layout) =>
-        layout.Panel.Y + (2f * Margin + TitleHeight + entries.Count * (EntryHeight + EntryGap) - EntryGap) * layout.Scale;
+        layout.Panel.Y + (2f * Margin + TitleHeight + _entries.Count * (EntryHeight + EntryGap) - EntryGap) * layout.Scale;
 
     private int EntryAt(PanelLayout layout, Vector2 point)
     {
-        for (int i = 0; i < entries.Count; i++)
+        for (int i = 0; i < _entries.Count; i++)
         {
             if (Raylib.CheckCollisionPointRec(point, EntryBox(layout, i))) return i;
         }

@@ -54,8 +54,27 @@ public sealed class KeyboardWindowTests : IDisposable
             Assert.True(CountNear(run.Capture, play.Color, play.Rect) < 100, "the Play button still shows after Space");
             Assert.DoesNotContain("Paused", run.Log);
         }
-        float rightColumn = RunnerColumn(right.Capture), leftColumn = RunnerColumn(left.Capture);
-        Assert.True(rightColumn > leftColumn + 20, $"held Right the runner is at x {rightColumn:F0}, held Left at {leftColumn:F0}");
+        // The camera follows the runner sideways, so where it stands shows against the track, not the screen.
+        float rightColumn = RunnerColumn(right.Capture) - TrackColumn(right.Capture), leftColumn = RunnerColumn(left.Capture) - TrackColumn(left.Capture);
+        Assert.True(rightColumn > leftColumn + 20, $"held Right the runner is {rightColumn:F0} pixels right of the track's middle, held Left {leftColumn:F0}");
+    }
+
+    /// <summary>The middle of the track across the lowest tenth of the picture, where it runs under the runner.</summary>
+    private static float TrackColumn(PngImage image)
+    {
+        long sum = 0;
+        int count = 0;
+        for (int y = image.Height * 9 / 10; y < image.Height; y++)
+        {
+            for (int x = 0; x < image.Width; x++)
+            {
+                if (!IsTrackGrey(image[x, y])) continue;
+                sum += x;
+                count++;
+            }
+        }
+        Assert.True(count > 1000, $"only {count} pixels of the lowest tenth are track grey");
+        return (float)sum / count;
     }
 
     [MouseFact]
