@@ -39,7 +39,7 @@ static int Run(string[] args)
 
     // The settings are read before the window opens: what a first read of a save costs is paid on another thread meanwhile.
     _ = Task.Run(KeyValueStore.PrepareFirstUse);
-    var environment = HostEnvironment.Read(Environment.GetEnvironmentVariable);
+    var environment = HostEnvironment.Read(GameStartup.App, Environment.GetEnvironmentVariable);
     if (DisplayCheck.FindProblem(environment) is { } problem)
     {
         Console.Error.WriteLine($"Velmora needs a graphical display: {problem}.");
