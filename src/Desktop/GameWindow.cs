@@ -88,13 +88,14 @@ internal static class GameWindow
         {
             settings.Bind(world.Audio);
             var keys = new KeyboardActions();
-            var touches = new RaylibTouchSource(keys);
+            using var mouse = new LeftButton(X11ButtonPresses.Open());
+            var touches = new RaylibTouchSource(keys, mouse);
             world.Input.Source = replay ?? touches;
             using var renderer = new Renderer(openWindow.Art);
             var hostText = renderer.Text;
             var pause = new GamePause(world, controls);
-            var screens = new HostScreens(pause, touches, keys, settings, window, hostText);
-            return RunFrames(world, options, renderer, new FrameParts(pause, screens, keys, window, new StatsOverlay(hostText)), replayFrameSeconds);
+            var screens = new HostScreens(pause, touches, keys, mouse, settings, window, hostText);
+            return RunFrames(world, options, renderer, new FrameParts(pause, screens, keys, mouse, window, new StatsOverlay(hostText)), replayFrameSeconds);
         }
         finally
         {
@@ -102,7 +103,7 @@ internal static class GameWindow
         }
     }
 
-    private sealed record FrameParts(GamePause Pause, HostScreens Screens, KeyboardActions Keys, WindowMode Window, StatsOverlay Stats);
+    private sealed record FrameParts(GamePause Pause, HostScreens Screens, KeyboardActions Keys, LeftButton Mouse, WindowMode Window, StatsOverlay Stats);
 
     private static int RunFrames(World world, HostOptions options, Renderer renderer, FrameParts parts, Func<float?>? replayFrameSeconds)
     {
@@ -119,6 +120,7 @@ internal static class GameWindow
                 if (wasAttended && !attended) parts.Pause.PauseRun(Raylib.IsWindowMinimized() ? "the window was minimised" : "the window lost focus");
                 wasAttended = attended;
                 parts.Keys.Poll();
+                parts.Mouse.Poll();
                 HandleWindowKeys(parts);
                 parts.Screens.HandleInput();
                 if (parts.Screens.QuitRequested) return ExitCodes.Success;

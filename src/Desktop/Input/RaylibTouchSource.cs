@@ -7,7 +7,7 @@ namespace Velmora.Desktop.Input;
 /// The window's input: the left mouse button is finger 0 and real touch points follow it; the keyboard gives
 /// actions (see <see cref="KeyboardActions"/>), never touches.
 /// </summary>
-internal sealed class RaylibTouchSource(KeyboardActions keyboard) : ITouchSource
+internal sealed class RaylibTouchSource(KeyboardActions keyboard, LeftButton mouse) : ITouchSource
 {
     private const int MouseFingerId = 0;
     private const int FirstTouchPointId = 1;
@@ -21,7 +21,8 @@ internal sealed class RaylibTouchSource(KeyboardActions keyboard) : ITouchSource
     public void ReadTouches(List<Touch> touches)
     {
         int screenHeight = Raylib.GetScreenHeight();
-        if (!Raylib.IsMouseButtonDown(MouseButton.Left)) _mouseLeftToHost = false;
+        // A click within the last frame is down for this one, and ends in the next.
+        if (!mouse.IsDown && !mouse.ClickedWithinFrame) _mouseLeftToHost = false;
         else if (!_mouseLeftToHost) _tracker.PointerDown(MouseFingerId, Raylib.GetMousePosition(), screenHeight);
 
         int touchCount = Raylib.GetTouchPointCount();

@@ -23,7 +23,7 @@ internal sealed class HostScreens
         ("Drag, Left/Right, A/D", "Steer"),
         ("Click, Space, Enter", "Play, Next level, Try again; tap the meter"),
         ("Flick up, Up, W", "Throw (with Left/Right: aside)"),
-        ("R", "Try again after a loss"),
+        ("R", "Play again at once after a loss"),
         ("Esc, P", "Pause and resume"),
         ("M", "Sound off and on"),
         ("F11, Alt+Enter", "Fullscreen"),
@@ -41,6 +41,7 @@ internal sealed class HostScreens
     private readonly GamePause _pause;
     private readonly RaylibTouchSource _touches;
     private readonly KeyboardActions _keys;
+    private readonly LeftButton _mouse;
     private readonly DesktopSettings _settings;
     private readonly WindowMode _window;
     private readonly TextPainter _text;
@@ -60,8 +61,9 @@ internal sealed class HostScreens
     private bool _settingsPausedTheGame;
     private bool _settingsButtonPressed;
 
-    public HostScreens(GamePause pause, RaylibTouchSource touches, KeyboardActions keys, DesktopSettings settings, WindowMode window, TextPainter text)
+    public HostScreens(GamePause pause, RaylibTouchSource touches, KeyboardActions keys, LeftButton mouse, DesktopSettings settings, WindowMode window, TextPainter text)
     {
+        _mouse = mouse;
         _pause = pause;
         _touches = touches;
         _keys = keys;
@@ -121,12 +123,12 @@ internal sealed class HostScreens
         if (_settingsOpen)
         {
             if (actions.WasPressed(InputActions.Back)) CloseSettings();
-            else _settingsPanel.HandleInput(actions);
+            else _settingsPanel.HandleInput(actions, _mouse);
         }
         else if (_pause.IsPaused)
         {
             if (actions.WasPressed(InputActions.Pause | InputActions.Back)) _pause.Resume();
-            else _pausePanel.HandleInput(actions);
+            else _pausePanel.HandleInput(actions, _mouse);
         }
         else if (actions.WasPressed(InputActions.Pause))
         {
@@ -140,7 +142,7 @@ internal sealed class HostScreens
         if (!IsAnyScreenOpen && !wasOpen) return;
         // A press or a key that opened, worked or closed a screen stays with it, even once the game runs again.
         _keys.TakeAll();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _touches.LeaveMousePressToHost();
+        if (_mouse.Pressed) _touches.LeaveMousePressToHost();
     }
 
     public void Draw()
@@ -153,12 +155,12 @@ internal sealed class HostScreens
     private void HandleSettingsButton()
     {
         bool over = Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), SettingsButton());
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && over)
+        if (_mouse.Pressed && over)
         {
             _settingsButtonPressed = true;
             _touches.LeaveMousePressToHost();
         }
-        if (!Raylib.IsMouseButtonReleased(MouseButton.Left)) return;
+        if (!_mouse.Released) return;
         if (_settingsButtonPressed && over) OpenSettings(pausesTheGame: true);
         _settingsButtonPressed = false;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Velmora.Desktop.Input;
 using Velmora.Desktop.Rendering;
 using Velmora.Platform.Input;
 using Color = Raylib_cs.Color;
@@ -59,7 +60,7 @@ internal sealed class MenuPanel(TextPainter text, string title, IReadOnlyList<Me
     }
 
     /// <summary>Reads the frame's actions and mouse for the panel.</summary>
-    public void HandleInput(ActionFrame actions)
+    public void HandleInput(ActionFrame actions, LeftButton mouse)
     {
         var entries = _entries;
         if (actions.WasPressed(InputActions.NavigateDown)) _highlighted = (_highlighted + 1) % entries.Count;
@@ -71,8 +72,8 @@ internal sealed class MenuPanel(TextPainter text, string title, IReadOnlyList<Me
         var layout = Layout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         int under = EntryAt(layout, Raylib.GetMousePosition());
         if (under >= 0 && Raylib.GetMouseDelta() != Vector2.Zero) _highlighted = under;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _pressed = under;
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (mouse.Pressed) _pressed = under;
+        if (mouse.Released)
         {
             if (under >= 0 && under == _pressed) entries[under].Choose();
             _pressed = -1;

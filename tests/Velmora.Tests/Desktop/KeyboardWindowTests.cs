@@ -6,8 +6,8 @@ using static Velmora.Tests.Desktop.CaptureColours;
 namespace Velmora.Tests.Desktop;
 
 /// <summary>
-/// The display's real keyboard on the shipped game, end to end: through raylib and the touch source to the
-/// runner, and to the window's pause. Keys are held well over a frame, as raylib drops shorter presses.
+/// The display's real keyboard on the shipped game, end to end: through raylib and the keyboard's actions to the
+/// runner, and to the window's pause.
 /// </summary>
 [Collection(WindowTests.Name)]
 public sealed class KeyboardWindowTests : IDisposable
