@@ -19,20 +19,20 @@ internal static class GameWindow
     /// Opens the window as the settings keep it, which closes when the result is disposed; it needs no world, so it
     /// opens while the content loads. Needs a display (see <see cref="DisplayCheck"/>).
     /// </summary>
-    /// <param name="title">The window's title: the game's name.</param>
-    public static OpenWindow Open(HostOptions options, DesktopSettings settings, string title)
+    /// <param name="game">Names the window and draws its icon.</param>
+    public static OpenWindow Open(HostOptions options, DesktopSettings settings, GameDefinition game)
     {
         // Plain work of ours, done while the window library opens the window.
         var art = Task.Run(PreparedArt.Make);
         var window = new WindowMode(settings);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (width, height) = window.InitialSize;
-        Raylib.InitWindow(width, height, title);
+        Raylib.InitWindow(width, height, game.App.Name);
         Log.Info($"GL renderer: {RaylibLog.Renderer ?? "not reported"}");
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // Escape is the game's to use (pause), not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        WindowIcon.Apply();
+        if (game.Icon is { } icon) WindowIcon.Apply(icon());
         window.ApplyToOpenWindow();
         return new OpenWindow(window, settings, art);
     }

@@ -59,7 +59,7 @@ static int Run(string[] args)
     GameWindow.OpenWindow? window = null;
     var game = GameStartup.Game;
     return GameSession.Run(game, environment.DataDirectory, world => GameWindow.Run(world, game.Controls, options, settings, window!), Console.Error,
-        openWhileStarting: () => window = GameWindow.Open(options, settings, game.App.Name));
+        openWhileStarting: () => window = GameWindow.Open(options, settings, game));
 }
 
 // A replay plays on a fresh progress in memory: the player's own save is neither read nor touched.
@@ -96,7 +96,7 @@ static int Replay(string path, HostOptions options, DesktopSettings settings)
         }
         Console.WriteLine($"The replay diverged: after {replay.DivergedAfterFrames} frames the game no longer stood where the recording did.");
         return code == ExitCodes.Success ? DesktopExitCodes.ReplayDiverged : code;
-    }, Console.Error, openWhileStarting: () => window = GameWindow.Open(options, settings, game.App.Name));
+    }, Console.Error, openWhileStarting: () => window = GameWindow.Open(options, settings, game));
 }
 
 /// <summary>The exit codes only the window host meets, beside those every host shares.</summary>

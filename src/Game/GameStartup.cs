@@ -1,3 +1,4 @@
+using Velmora.Feel;
 using Velmora.GameStream;
 using Velmora.Platform.Analytics;
 using Velmora.Platform.Content;
@@ -22,7 +23,8 @@ public static class GameStartup
         App,
         services => Start(services.ContentDirectory, services.Store, services.Analytics, services.RandomSeed),
         () => GameFlow.Instance?.Quit(),
-        PauseRules.Controls);
+        PauseRules.Controls,
+        GameIcon.Draw);
 
     /// <summary>
     /// Loads the whole scene and every level template before anything runs, so bad content stops the

@@ -8,7 +8,9 @@ namespace Velmora.Platform.Hosting;
 /// <param name="CreateWorld">Builds the world from the services the host opened; may throw a <c>ContentException</c> for bad content.</param>
 /// <param name="OnQuit">Runs, with the world acting, when the host is closing and before the store is flushed.</param>
 /// <param name="Controls">What the host's pause screen may do; by default nothing but resume.</param>
-public sealed record GameDefinition(AppIdentity App, Func<GameServices, World> CreateWorld, Action OnQuit, RunControls? Controls = null)
+/// <param name="Icon">Draws the window's icon; by default the host keeps its own.</param>
+public sealed record GameDefinition(AppIdentity App, Func<GameServices, World> CreateWorld, Action OnQuit, RunControls? Controls = null,
+    Func<AppIcon>? Icon = null)
 {
     public RunControls Controls { get; init; } = Controls ?? RunControls.None;
 }
