@@ -10,7 +10,7 @@ namespace Velmora.Desktop;
 /// since routines waiting for the next frame (the simple ending's throws, a lost run's first wait) would go on.
 /// What the pause may do besides resume, the game says through its <see cref="RunControls"/>.
 /// </summary>
-internal sealed class GamePause(World world, RunControls controls)
+internal sealed class GamePause(World world, RunControls controls) : IPauseHost
 {
     public bool IsPaused { get; private set; }
 
@@ -56,6 +56,10 @@ internal sealed class GamePause(World world, RunControls controls)
         });
         Log.Info($"Chose {choice} on the pause screen.");
     }
+
+    void IPauseHost.PauseGame(string reason) => Pause(reason);
+
+    void IPauseHost.ResumeGame() => Resume();
 
     /// <summary>Advances the world by a frame unless the game is paused.</summary>
     public void Step(float frameSeconds)

@@ -94,8 +94,8 @@ internal static class GameWindow
             using var renderer = new Renderer(openWindow.Art);
             var hostText = renderer.Text;
             var pause = new GamePause(world, controls);
-            var screens = new HostScreens(pause, touches, keys, mouse, settings, window, hostText);
-            return RunFrames(world, options, renderer, new FrameParts(pause, screens, keys, mouse, window, new StatsOverlay(hostText)), replayFrameSeconds);
+            using var screens = new PauseScreens(world, controls, pause, new WindowSettings(settings, window), world.Ui.ReferenceSize, KeyboardActions.Controls);
+            return RunFrames(world, options, renderer, new FrameParts(pause, screens, touches, keys, mouse, window, new StatsOverlay(hostText)), replayFrameSeconds);
         }
         finally
         {
@@ -103,7 +103,8 @@ internal static class GameWindow
         }
     }
 
-    private sealed record FrameParts(GamePause Pause, HostScreens Screens, KeyboardActions Keys, LeftButton Mouse, WindowMode Window, StatsOverlay Stats);
+    private sealed record FrameParts(GamePause Pause, PauseScreens Screens, RaylibTouchSource Touches, KeyboardActions Keys, LeftButton Mouse, WindowMode Window,
+        StatsOverlay Stats);
 
     private static int RunFrames(World world, HostOptions options, Renderer renderer, FrameParts parts, Func<float?>? replayFrameSeconds)
     {
@@ -119,19 +120,25 @@ internal static class GameWindow
                 bool attended = IsAttended();
                 if (wasAttended && !attended) parts.Pause.PauseRun(Raylib.IsWindowMinimized() ? "the window was minimised" : "the window lost focus");
                 wasAttended = attended;
-                parts.Keys.Poll();
-                parts.Mouse.Poll();
-                HandleWindowKeys(parts);
-                parts.Screens.HandleInput();
-                if (parts.Screens.QuitRequested) return ExitCodes.Success;
                 parts.Window.NotePlacement();
-
                 // A replay keeps the screen its touches were made on.
                 if (replayFrameSeconds is null)
                 {
                     world.ScreenWidth = Raylib.GetScreenWidth();
                     world.ScreenHeight = Raylib.GetScreenHeight();
                 }
+                parts.Keys.Poll();
+                parts.Mouse.Poll();
+                HandleWindowKeys(parts);
+                parts.Touches.ReadFrame();
+                // The window's screens take the frame's input first; what they take, the game does not see.
+                if (parts.Screens.Step(Raylib.GetFrameTime(), parts.Touches.Frame, parts.Keys.Current))
+                {
+                    parts.Touches.Withhold();
+                    parts.Keys.TakeAll();
+                }
+                if (parts.Screens.QuitRequested) return ExitCodes.Success;
+
                 float frameSeconds = replayFrameSeconds?.Invoke() ?? options.FixedStep ?? Raylib.GetFrameTime();
                 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 var physicsBefore = world.PhysicsStepTime;
@@ -141,7 +148,7 @@ internal static class GameWindow
                 Raylib.BeginDrawing();
                 renderer.Draw(world);
                 parts.Stats.Record(Raylib.GetFrameTime(), (float)(world.PhysicsStepTime - physicsBefore).TotalSeconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
-                parts.Screens.Draw();
+                renderer.DrawScreens(parts.Screens.Screens);
                 parts.Stats.Draw(world, Raylib.GetFrameTime());
                 // The capture reads the frame before it is presented: afterwards the back buffer is undefined.
                 bool captureNow = frame == options.CaptureAfterFrames || enter is { Received: true };

@@ -10,6 +10,19 @@ namespace Velmora.Desktop.Input;
 /// </summary>
 internal sealed class KeyboardActions
 {
+    /// <summary>The game's controls, shown on the pause screen (the README has the same table).</summary>
+    public static readonly (string Keys, string Action)[] Controls =
+    [
+        ("Drag, Left/Right, A/D", "Steer"),
+        ("Click, Space, Enter", "Play, Next level, Try again; tap the meter"),
+        ("Flick up, Up, W", "Throw (with Left/Right: aside)"),
+        ("R", "Play again at once after a loss"),
+        ("Esc, P", "Pause and resume"),
+        ("M", "Sound off and on"),
+        ("F11, Alt+Enter", "Fullscreen"),
+        ("F3", "Frame statistics"),
+    ];
+
     private InputActions _pressed;
     private InputActions _taken;
     private float _steer;

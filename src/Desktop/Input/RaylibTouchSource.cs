@@ -5,7 +5,8 @@ namespace Velmora.Desktop.Input;
 
 /// <summary>
 /// The window's input: the left mouse button is finger 0 and real touch points follow it; the keyboard gives
-/// actions (see <see cref="KeyboardActions"/>), never touches.
+/// actions (see <see cref="KeyboardActions"/>), never touches. The host reads a frame's touches once
+/// (<see cref="ReadFrame"/>) and hands them to its own screens before the game, which sees what they left.
 /// </summary>
 internal sealed class RaylibTouchSource(KeyboardActions keyboard, LeftButton mouse) : ITouchSource
 {
@@ -13,24 +14,55 @@ internal sealed class RaylibTouchSource(KeyboardActions keyboard, LeftButton mou
     private const int FirstTouchPointId = 1;
 
     private readonly MouseTouchTracker _tracker = new();
-    private bool _mouseLeftToHost;
+    private readonly List<Touch> _frame = new();
+    private bool _withheld;
+    private bool _pressIsHosts;
+    private bool _hostsPressEnds;
 
-    /// <summary>The press of the mouse button under way is the host's (its menus): the game sees nothing of it until the button is up.</summary>
-    public void LeaveMousePressToHost() => _mouseLeftToHost = true;
+    /// <summary>The touches of the frame that begins, as <see cref="ReadFrame"/> read them.</summary>
+    public IReadOnlyList<Touch> Frame => _frame;
 
-    public void ReadTouches(List<Touch> touches)
+    /// <summary>Reads the frame's touches from the mouse and the touch screen.</summary>
+    public void ReadFrame()
     {
+        _frame.Clear();
+        _withheld = false;
+        if (_hostsPressEnds) _pressIsHosts = _hostsPressEnds = false;
         int screenHeight = Raylib.GetScreenHeight();
         // A click within the last frame is down for this one, and ends in the next.
-        if (!mouse.IsDown && !mouse.ClickedWithinFrame) _mouseLeftToHost = false;
-        else if (!_mouseLeftToHost) _tracker.PointerDown(MouseFingerId, Raylib.GetMousePosition(), screenHeight);
-
+        if (mouse.IsDown || mouse.ClickedWithinFrame) _tracker.PointerDown(MouseFingerId, Raylib.GetMousePosition(), screenHeight);
         int touchCount = Raylib.GetTouchPointCount();
         for (int i = 0; i < touchCount; i++)
         {
             _tracker.PointerDown(FirstTouchPointId + Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i), screenHeight);
         }
-        _tracker.EndFrame(touches);
+        _tracker.EndFrame(_frame);
+        foreach (var touch in _frame)
+        {
+            if (touch.FingerId == MouseFingerId && touch.Phase is TouchPhase.Ended or TouchPhase.Canceled) _hostsPressEnds = _pressIsHosts;
+        }
+    }
+
+    /// <summary>
+    /// The window's screens took this frame's input: the game sees none of it, nor the rest of a mouse press begun
+    /// in it, up to its release.
+    /// </summary>
+    public void Withhold()
+    {
+        _withheld = true;
+        foreach (var touch in _frame)
+        {
+            if (touch.FingerId == MouseFingerId && touch.Phase == TouchPhase.Began) _pressIsHosts = true;
+        }
+    }
+
+    public void ReadTouches(List<Touch> touches)
+    {
+        if (_withheld) return;
+        foreach (var touch in _frame)
+        {
+            if (touch.FingerId != MouseFingerId || !_pressIsHosts) touches.Add(touch);
+        }
     }
 
     public ActionFrame ReadActions() => keyboard.Current;

@@ -1,4 +1,3 @@
-using Velmora.Autoplay;
 using Velmora.GameStream;
 using Velmora.Levels;
 using Velmora.Platform.Hosting;
@@ -16,28 +15,7 @@ public sealed class PauseRulesTests : IDisposable
 
     public void Dispose() => _data.Delete(recursive: true);
 
-    /// <summary>The first level played by a good player until <paramref name="state"/>; a loss is the obstacle's, straight from the track.</summary>
-    private (GameSession Session, ScriptedTouches Keys) Reach(GameStates state)
-    {
-        var session = GameSession.Start(GameStartup.Game, _data.FullName, randomSeed: 3);
-        var world = session.World;
-        (world.ScreenWidth, world.ScreenHeight) = (1280, 720);
-        var player = new AutoPlayer(world, Skill.Expert, seed: 3);
-        world.Input.Source = player;
-        var flow = world.Services.Get<GameFlow>()!;
-        var target = state == GameStates.Lose ? GameStates.InGame : state;
-        world.Step(FrameSeconds);
-        while (flow.ActiveState!.StateName != target && world.FrameCount < 5000) world.Step(FrameSeconds);
-        Assert.Equal(target, flow.ActiveState.StateName);
-        if (state == GameStates.Lose)
-        {
-            for (int frame = 0; frame < 30; frame++) world.Step(FrameSeconds);
-            world.Invoke(() => flow.EnterState(GameStates.Lose));
-        }
-        var keys = new ScriptedTouches();
-        world.Input.Source = keys;
-        return (session, keys);
-    }
+    private (GameSession Session, ScriptedTouches Keys) Reach(GameStates state) => ShippedStates.Reach(state, _data.FullName);
 
     /// <summary>The save on disk; empty while nothing has been saved.</summary>
     private string Saved()
