@@ -129,7 +129,7 @@ internal static class GameWindow
                 }
                 parts.Keys.Poll();
                 parts.Mouse.Poll();
-                HandleWindowKeys(parts);
+                HandleWindowKeys(world, parts);
                 parts.Touches.ReadFrame();
                 // The window's screens take the frame's input first; what they take, the game does not see.
                 if (parts.Screens.Step(Raylib.GetFrameTime(), parts.Touches.Frame, parts.Keys.Current))
@@ -171,8 +171,9 @@ internal static class GameWindow
     /// <summary>The player can see the window and it takes the keys.</summary>
     private static bool IsAttended() => Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
 
-    private static void HandleWindowKeys(FrameParts parts)
+    private static void HandleWindowKeys(World world, FrameParts parts)
     {
+        if (parts.Keys.Current.WasPressed(InputActions.Mute)) world.Audio.Muted = !world.Audio.Muted;
         if (parts.Keys.FullscreenPressed) parts.Screens.ToggleFullscreen();
         if (parts.Keys.StatisticsPressed) parts.Stats.IsShown = !parts.Stats.IsShown;
     }
