@@ -51,10 +51,9 @@ internal sealed unsafe class AudioPlayer : IDisposable
         return ready ? new Opened(true, MadeSounds.Make(sounds, music)) : new Opened(false, null);
     }
 
-    /// <summary>Once a frame, after the world's step: the mute key, then the cues of the frame, then as much of the mix as the device has room for.</summary>
+    /// <summary>Once a frame, after the world's step: the cues of the frame, then as much of the mix as the device has room for.</summary>
     public void Update()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.M)) _audio.Muted = !_audio.Muted;
         if (!_opened)
         {
             if (!_opening.IsCompleted) return;
