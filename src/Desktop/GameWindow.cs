@@ -8,6 +8,7 @@ using Velmora.Desktop.Settings;
 using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Input;
+using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
 using Velmora.Replays;
 
@@ -20,10 +21,10 @@ internal static class GameWindow
     /// Opens the window as the settings keep it, which closes when the result is disposed; it needs no world, so it
     /// opens while the content loads. Needs a display (see <see cref="DisplayCheck"/>).
     /// </summary>
-    public static OpenWindow Open(HostOptions options, DesktopSettings settings)
+    public static OpenWindow Open(HostOptions options, DesktopSettings settings, Func<SceneArt> makeArt)
     {
-        // Plain work of ours, done while the window library opens the window.
-        var art = Task.Run(PreparedArt.Make);
+        // Plain work, done while the window library opens the window.
+        var art = Task.Run(() => PreparedArt.Make(makeArt));
         var window = new WindowMode(settings);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (width, height) = window.InitialSize;

@@ -58,7 +58,7 @@ static int Run(string[] args)
     // The window opens while the content loads.
     GameWindow.OpenWindow? window = null;
     return GameSession.Run(GameStartup.Game, environment.DataDirectory, world => GameWindow.Run(world, options, settings, window!), Console.Error,
-        openWhileStarting: () => window = GameWindow.Open(options, settings));
+        openWhileStarting: () => window = GameWindow.Open(options, settings, GameStartup.Game.Art));
 }
 
 // A replay plays on a fresh progress in memory: the player's own save is neither read nor touched.
@@ -94,7 +94,7 @@ static int Replay(string path, HostOptions options, DesktopSettings settings)
         }
         Console.WriteLine($"The replay diverged: after {replay.DivergedAfterFrames} frames the game no longer stood where the recording did.");
         return code == ExitCodes.Success ? DesktopExitCodes.ReplayDiverged : code;
-    }, Console.Error, openWhileStarting: () => window = GameWindow.Open(options, settings));
+    }, Console.Error, openWhileStarting: () => window = GameWindow.Open(options, settings, GameStartup.Game.Art));
 }
 
 /// <summary>The exit codes only the window host meets, beside those every host shares.</summary>

@@ -1,3 +1,4 @@
+using Velmora.Art;
 using Velmora.GameStream;
 using Velmora.Platform.Analytics;
 using Velmora.Platform.Content;
@@ -21,7 +22,10 @@ public static class GameStartup
     public static readonly GameDefinition Game = new(
         App,
         services => Start(services.ContentDirectory, services.Store, services.Analytics, services.RandomSeed),
-        () => GameFlow.Instance?.Quit());
+        () => GameFlow.Instance?.Quit())
+    {
+        Art = GameArt.Make,
+    };
 
     /// <summary>
     /// Loads the whole scene and every level template before anything runs, so bad content stops the

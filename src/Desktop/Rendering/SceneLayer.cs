@@ -8,7 +8,7 @@ namespace Velmora.Desktop.Rendering;
 
 /// <summary>
 /// The 3D pass: the sky and the world around the track, then the frame's meshes through the camera's own
-/// matrices, each in its look where it names one this host knows, then soft shadows under what stands on
+/// matrices, each in its look where it names one the game's art has, then soft shadows under what stands on
 /// the road, then what is see-through. Copies of a look in one colour go in one instanced call.
 /// </summary>
 internal sealed class SceneLayer : IDisposable
@@ -31,10 +31,10 @@ internal sealed class SceneLayer : IDisposable
     public SceneLayer(PreparedArt art, ISceneRecorder? recorder)
     {
         _recorder = recorder;
-        _looks = new LookMeshes(art.LookShapes);
-        _material = new LitMaterial(LightDirection, art.AtlasLevels, recorder);
-        _surrounds = new Surrounds(recorder);
-        _shadows = new BlobShadows(recorder);
+        _looks = new LookMeshes(art.Scene.Looks);
+        _material = new LitMaterial(LightDirection, art.Scene.Atlas, recorder);
+        _surrounds = new Surrounds(art.Scene, recorder);
+        _shadows = new BlobShadows(MeshUpload.Upload(art.Scene.ShadowDecal), recorder);
         foreach (var look in _looks.All) _batches[look] = new InstanceBatch();
     }
 
@@ -46,7 +46,7 @@ internal sealed class SceneLayer : IDisposable
             return;
         }
         _surrounds.Choose(frame.Theme);
-        Clear(_surrounds.Palette.Horizon);
+        Clear(RaylibSpace.ToRaylib(_surrounds.Palette.Horizon));
         _surrounds.DrawSky(view, screenWidth, screenHeight);
         Raylib.BeginMode3D(StateOnlyCamera);
         float aspect = screenWidth / (float)Math.Max(1, screenHeight);

@@ -1,4 +1,5 @@
 using Velmora.Platform.Analytics;
+using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
 using Velmora.Platform.Storage;
 
@@ -7,7 +8,11 @@ namespace Velmora.Platform.Hosting;
 /// <summary>What a game gives every host: who it is, how to build its world, and what to keep when the host quits.</summary>
 /// <param name="CreateWorld">Builds the world from the services the host opened; may throw a <c>ContentException</c> for bad content.</param>
 /// <param name="OnQuit">Runs, with the world acting, when the host is closing and before the store is flushed.</param>
-public sealed record GameDefinition(AppIdentity App, Func<GameServices, World> CreateWorld, Action OnQuit);
+public sealed record GameDefinition(AppIdentity App, Func<GameServices, World> CreateWorld, Action OnQuit)
+{
+    /// <summary>Makes what a host draws the world with; plain work, for any thread, run while the host opens.</summary>
+    public required Func<SceneArt> Art { get; init; }
+}
 
 /// <summary>What a host opens for the game before its world is built.</summary>
 /// <param name="RandomSeed">Fixes every random draw; null seeds from the clock.</param>
