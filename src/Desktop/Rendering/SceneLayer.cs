@@ -9,7 +9,8 @@ namespace Velmora.Desktop.Rendering;
 /// <summary>
 /// The 3D pass: the sky and the world around the track, then the frame's meshes through the camera's own
 /// matrices, each in its look where it names one the game's art has, then soft shadows under what stands on
-/// the road, then what is see-through. Copies of a look in one colour go in one instanced call.
+/// the road, then what is see-through: plain shapes in the frame's order, then faded looks from the farthest
+/// to the nearest. Copies of a look in one colour go in one instanced call.
 /// </summary>
 internal sealed class SceneLayer : IDisposable
 {
@@ -26,6 +27,7 @@ internal sealed class SceneLayer : IDisposable
     private readonly BlobShadows _shadows;
     private readonly Dictionary<Look, InstanceBatch> _batches = new();
     private readonly List<int> _seeThrough = new();
+    private readonly List<FadedLook> _fadedLooks = new();
     private readonly ISceneRecorder? _recorder;
 
     public SceneLayer(PreparedArt art, ISceneRecorder? recorder)
@@ -57,10 +59,12 @@ internal sealed class SceneLayer : IDisposable
         _recorder?.Begin3D(projection, viewMatrix);
         _material.BeginFrame(view.Position, _surrounds.Palette);
         // Nearest first, so the ground and scenery behind the track fail the depth test before shading.
-        DrawSolids(frame.Meshes);
+        DrawSolids(frame.Meshes, view.Position);
         _surrounds.DrawWorld(_material, view.Position);
         _shadows.Draw(_material);
         foreach (int index in _seeThrough) DrawPlain(frame.Meshes[index]);
+        _fadedLooks.Sort(FartherFirst);
+        foreach (var faded in _fadedLooks) _material.DrawBuilt(faded.Look.Mesh, faded.Color, faded.Model);
         Raylib.EndMode3D();
         _recorder?.End3D();
     }
@@ -71,9 +75,10 @@ internal sealed class SceneLayer : IDisposable
         _recorder?.ClearBackground(background);
     }
 
-    private void DrawSolids(IReadOnlyList<MeshDraw> meshes)
+    private void DrawSolids(IReadOnlyList<MeshDraw> meshes, Vector3 eye)
     {
         _seeThrough.Clear();
+        _fadedLooks.Clear();
         _shadows.Clear();
         for (int i = 0; i < meshes.Count; i++)
         {
@@ -88,7 +93,8 @@ internal sealed class SceneLayer : IDisposable
             }
             var model = look.StandingHeight > 0f ? Standing(draw.Model, look.StandingHeight) : draw.Model;
             var color = RaylibSpace.ToRaylib(draw.Color);
-            if (!_batches[look].TryAdd(color, model)) _material.DrawBuilt(look.Mesh, color, model);
+            if (color.A < 255) _fadedLooks.Add(new FadedLook(Vector3.DistanceSquared(eye, model.Translation), look, color, model));
+            else if (!_batches[look].TryAdd(color, model)) _material.DrawBuilt(look.Mesh, color, model);
             if (look.CastsShadow) _shadows.Add(ShadowOwner(draw.Source!.Transform), model);
         }
         foreach (var (look, batch) in _batches)
@@ -133,6 +139,10 @@ internal sealed class SceneLayer : IDisposable
         _meshes.Dispose();
         _material.Dispose();
     }
+
+    private readonly record struct FadedLook(float DistanceSquared, Look Look, Raylib_cs.Color Color, Matrix4x4 Model);
+
+    private static readonly Comparison<FadedLook> FartherFirst = (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
 
     /// <summary>This frame's copies of one look in one colour, in raylib's matrix layout; grows only past its largest frame so far.</summary>
     private sealed class InstanceBatch
