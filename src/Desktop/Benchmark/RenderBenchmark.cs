@@ -191,6 +191,9 @@ internal static class RenderBenchmark
                             if (call.Writes) Rlgl.EnableDepthMask();
                             else Rlgl.DisableDepthMask();
                             break;
+                        case SceneCallKind.ColorMask:
+                            Rlgl.ColorMask(call.Writes, call.Writes, call.Writes, call.Writes);
+                            break;
                         case SceneCallKind.End3D:
                             Raylib.EndMode3D();
                             break;

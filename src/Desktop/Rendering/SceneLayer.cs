@@ -9,8 +9,7 @@ namespace Velmora.Desktop.Rendering;
 /// <summary>
 /// The 3D pass: the sky and the world around the track, then the frame's meshes through the camera's own
 /// matrices, each in its look where it names one the game's art has, then soft shadows under what stands on
-/// the road, then what is see-through: plain shapes in the frame's order, then faded looks from the farthest
-/// to the nearest. Copies of a look in one colour go in one instanced call.
+/// the road, then what is see-through: plain shapes in the frame's order, then the faded looks. Copies of a look in one colour go in one instanced call.
 /// </summary>
 internal sealed class SceneLayer : IDisposable
 {
@@ -63,8 +62,7 @@ internal sealed class SceneLayer : IDisposable
         _surrounds.DrawWorld(_material, view.Position);
         _shadows.Draw(_material);
         foreach (int index in _seeThrough) DrawPlain(frame.Meshes[index]);
-        _fadedLooks.Sort(FartherFirst);
-        foreach (var faded in _fadedLooks) _material.DrawBuilt(faded.Look.Mesh, faded.Color, faded.Model);
+        DrawFaded();
         Raylib.EndMode3D();
         _recorder?.End3D();
     }
@@ -102,6 +100,26 @@ internal sealed class SceneLayer : IDisposable
             _material.DrawBuiltInstanced(look.Mesh, batch.Color, batch.Models, batch.Count);
             batch.Clear();
         }
+    }
+
+    /// <summary>
+    /// The faded looks' depth first, then their colours where that depth is their own: together they show only their
+    /// nearest faces, as one see-through shape, not the inner boxes a look is built of nor each other through themselves.
+    /// </summary>
+    private void DrawFaded()
+    {
+        if (_fadedLooks.Count == 0) return;
+        _fadedLooks.Sort(FartherFirst);
+        SetColorMask(false);
+        foreach (var faded in _fadedLooks) _material.DrawBuilt(faded.Look.Mesh, faded.Color, faded.Model);
+        SetColorMask(true);
+        foreach (var faded in _fadedLooks) _material.DrawBuilt(faded.Look.Mesh, faded.Color, faded.Model);
+    }
+
+    private void SetColorMask(bool writes)
+    {
+        Rlgl.ColorMask(writes, writes, writes, writes);
+        _recorder?.ColorMask(writes);
     }
 
     private void DrawPlain(in MeshDraw draw)
