@@ -9,7 +9,8 @@ namespace Velmora.Desktop.Rendering;
 /// <summary>
 /// The 3D pass: the sky and the world around the track, then the frame's meshes through the camera's own
 /// matrices, each in its look where it names one the game's art has, then soft shadows under what stands on
-/// the road, then what is see-through: plain shapes in the frame's order, then the faded looks. Copies of a look in one colour go in one instanced call.
+/// the road, then what is see-through: plain shapes in the frame's order, then the faded looks. Copies of a
+/// look in one colour go in one instanced call.
 /// </summary>
 internal sealed class SceneLayer : IDisposable
 {
