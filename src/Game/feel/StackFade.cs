@@ -30,14 +30,6 @@ public sealed class StackFade : Component
     private float[] _opacities = [];
     private GameObject?[] _drawn = [];
 
-    internal float ClearFrom { get => _clearFrom; set => _clearFrom = value; }
-
-    internal float FadedFrom { get => _fadedFrom; set => _fadedFrom = value; }
-
-    internal float FadedOpacity { get => _fadedOpacity; set => _fadedOpacity = value; }
-
-    internal float FadeSeconds { get => _fadeSeconds; set => _fadeSeconds = value; }
-
     protected override void Start()
     {
         _camera = GetComponent<Camera>();
