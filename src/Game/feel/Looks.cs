@@ -60,9 +60,10 @@ public static class Looks
     /// <summary>The look of a shape by <see cref="ByThing"/>; empty for a shape of nothing there.</summary>
     public static string LookOf(MeshRenderer renderer)
     {
-        foreach (var rule in ByThing)
+        // Indexed rather than enumerated: a level's start dresses every shape on its track, and allocates little.
+        for (int i = 0; i < ByThing.Count; i++)
         {
-            if (rule.Matches(renderer)) return rule.Look;
+            if (ByThing[i].Matches(renderer)) return ByThing[i].Look;
         }
         return "";
     }
@@ -84,9 +85,10 @@ public sealed record LookRule(string Look, Type Thing, Type? With = null, MeshSh
 
     private static bool Has(GameObject owner, Type type)
     {
-        foreach (var component in owner.Components)
+        var components = owner.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (type.IsInstanceOfType(component)) return true;
+            if (type.IsInstanceOfType(components[i])) return true;
         }
         return false;
     }
