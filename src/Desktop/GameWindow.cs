@@ -149,6 +149,10 @@ internal static class GameWindow
             }
             return ExitCodes.Success;
         }
+        catch (Exception fault)
+        {
+            return FaultScreen.Show(world, fault, renderer.Text, oneFrame: options.FrameLimit is not null || options.CapturePath is not null);
+        }
         finally
         {
             audio?.Dispose();

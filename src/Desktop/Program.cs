@@ -103,6 +103,7 @@ internal static class DesktopExitCodes
     public const int CaptureFailed = 1;
     public const int NoDisplay = 2;
     public const int ReplayDiverged = 4;
+    public const int GameFault = 5;
 }
 
 /// <summary>The version the build stamped on the game.</summary>

@@ -58,6 +58,22 @@ public sealed class DamagedContentTests : IDisposable
         new("100,000 components", "levels/level-01.json",
             tree => CopyElement(Object(tree, "Pizza-1")["components"]!, 2, 100_000), "at most 1000"),
         new("more objects than a file may hold", "levels/level-01.json", ManyObjects, "more than 10000 objects"),
+        // Levels and menus that loaded, passed the checker and could never reach a win or a loss.
+        new("the finish's trigger moved far back", "levels/level-01.json",
+            tree => { Set(Component(Object(tree, "Finish"), "BoxCollider")["fields"]!["_center"]!, new JsonArray(0, 1.5, -500)); return Fields(tree, "Level"); }, "not ahead of the spawn point"),
+        new("the finish behind the spawn point", "levels/level-01.json",
+            tree => { Set(Object(tree, "Finish")["position"]!, new JsonArray(0, 0.01, -20)); return Fields(tree, "Level"); }, "not ahead of the spawn point"),
+        new("the finish without its box collider", "levels/level-01.json",
+            tree => { Remove(Object(tree, "Finish"), "BoxCollider"); return Fields(tree, "Level"); }, "no enabled trigger box"),
+        new("the spawn point a million units away", "levels/level-01.json",
+            tree => { Set(Object(tree, "SpawnPoint")["position"]!, new JsonArray(999_999, 0, 0)); return Fields(tree, "Level"); }, "not on the track"),
+        new("a pizza without its box collider", "levels/level-01.json",
+            tree => { Remove(Object(tree, "Pizza-1"), "BoxCollider"); return Fields(tree, "Level"); }, "no collider to be picked up by"),
+        new("the UI without its canvas", "scene.json", tree => { Remove(Object(tree, "UI"), "Canvas"); return Fields(tree, "SwapCanvas"); }, "on no canvas"),
+        new("the play control of width 0", "scene.json",
+            tree => { Set(Component(Object(tree, "PlayButton"), "ScreenRect")["fields"]!["_size"]!, new JsonArray(0, 110)); return Fields(tree, "SwapCanvas"); }, "without area"),
+        new("a shop button without its layout box", "scene.json",
+            tree => { Remove(Object(tree, "PowerButton"), "ScreenRect"); return Fields(tree, "ShopButtons"); }, "no layout box"),
     };
 
     [Theory]
@@ -137,6 +153,15 @@ public sealed class DamagedContentTests : IDisposable
         tree["root"] = new JsonObject { ["name"] = "Crumbs", ["children"] = groups };
         return groups[9]!["children"]![989]!;
     }
+
+    private static JsonNode Component(JsonNode gameObject, string type) =>
+        gameObject["components"]!.AsArray().First(component => (string?)component!["type"] == type)!;
+
+    private static void Remove(JsonNode gameObject, string type) => gameObject["components"]!.AsArray().Remove(Component(gameObject, type));
+
+    /// <summary>The fields of the first component of the type: where the loader places a problem the component finds in them.</summary>
+    private static JsonNode Fields(JsonNode tree, string componentType) =>
+        ContentMutator.Descendants(tree).First(node => node is JsonObject component && (string?)component["type"] == componentType)["fields"]!;
 
     private static JsonNode Field(JsonNode tree, string componentType, string field) =>
         ContentMutator.Descendants(tree).First(node => node is JsonObject component && (string?)component["type"] == componentType && component["fields"]?[field] is not null)["fields"]![field]!;
