@@ -282,23 +282,7 @@ public sealed class KeyValueStore
     }
 
     /// <summary>The bytes of a regular file no larger than any real save; FIFOs and devices are refused unread.</summary>
-    private static byte[] ReadRegularFile(string path)
-    {
-        using var handle = OperatingSystem.IsLinux()
-            ? LinuxFiles.OpenRegularFile(path)
-            : File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        long length = RandomAccess.GetLength(handle);
-        if (length > MaxSaveBytes) throw new InvalidDataException($"{length} bytes long, far more than any save");
-        var bytes = new byte[length];
-        int read = 0;
-        while (read < bytes.Length)
-        {
-            int chunk = RandomAccess.Read(handle, bytes.AsSpan(read), read);
-            if (chunk == 0) throw new InvalidDataException("it shrank while it was read");
-            read += chunk;
-        }
-        return bytes;
-    }
+    private static byte[] ReadRegularFile(string path) => RegularFile.ReadAllBytes(path, MaxSaveBytes);
 
     private static void SetAside(string path, string problem, string fallback)
     {

@@ -120,6 +120,39 @@ public sealed class DamagedContentTests : IDisposable
         Assert.Contains("larger than", error.Message);
     }
 
+    /// <summary>A level file that hung the game at start, one that reads a file from anywhere, and a link the content may keep.</summary>
+    [Theory]
+    [InlineData("a FIFO", "is a FIFO, not a regular file")]
+    [InlineData("a link to a copy outside the content folder", "links to outside the content folder")]
+    [InlineData("a link to a copy inside the content folder", null)]
+    public void A_level_file_that_is_no_regular_file_inside_the_content_folder_is_refused_naming_it(string kind, string? phrase)
+    {
+        string level = Path.Combine(_root, "levels/level-03.json");
+        string outside = Path.Combine(Path.GetTempPath(), $"velmora-outside-{Guid.NewGuid():N}.json");
+        string inside = Path.Combine(_root, "levels/level-03-copy.json");
+        File.Copy(level, outside);
+        File.Copy(level, inside);
+        File.Delete(level);
+        try
+        {
+            if (kind == "a FIFO") System.Diagnostics.Process.Start("mkfifo", [level]).WaitForExit();
+            else File.CreateSymbolicLink(level, kind.Contains("outside") ? outside : inside);
+
+            if (phrase is null)
+            {
+                GameSession.Start(GameStartup.Game, dataDirectory: null, contentDirectory: _root).Dispose();
+                return;
+            }
+            var error = Assert.Throws<ContentException>(() => GameSession.Start(GameStartup.Game, dataDirectory: null, contentDirectory: _root).Dispose());
+            Assert.Contains("levels/level-03.json", error.Message);
+            Assert.Contains(phrase, error.Message);
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
     private static JsonNode Set(JsonNode node, JsonNode value)
     {
         var parent = node.Parent!;

@@ -149,7 +149,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [InlineData("lone surrogate value", "cannot be read")]
     [InlineData("link to /dev/zero", "a character device, not a regular file")]
     [InlineData("FIFO", "a FIFO, not a regular file")]
-    [InlineData("far too large", "far more than any save")]
+    [InlineData("far too large", "far more than any such file")]
     public async Task A_save_the_reader_must_refuse_is_set_aside_and_the_backup_is_used(string kind, string reason)
     {
         File.WriteAllText(BackupPath, GoodSave);
