@@ -28,7 +28,16 @@ internal static class GameWindow
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (width, height) = window.InitialSize;
         Raylib.InitWindow(width, height, "Velmora");
-        Log.Info($"GL renderer: {RaylibLog.Renderer ?? "not reported"}");
+        // Without an OpenGL 3.3 context the library leaves no window, and any later call into it would crash.
+        if (!Raylib.IsWindowReady())
+            throw new NoWindowException("the graphics driver offers no OpenGL 3.3 context (velmora.log has the window library's own words)");
+        var glVersion = Rlgl.GetVersion();
+        Log.Info($"GL renderer: {RaylibLog.Renderer ?? "not reported"}, context {glVersion}");
+        if (glVersion is not (GlVersion.OpenGl33 or GlVersion.OpenGl43))
+        {
+            Raylib.CloseWindow();
+            throw new NoWindowException($"the graphics driver offers {glVersion}, where the game draws with OpenGL 3.3");
+        }
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // Escape is the game's to use (pause), not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -36,6 +45,9 @@ internal static class GameWindow
         window.ApplyToOpenWindow();
         return new OpenWindow(window, settings, art);
     }
+
+    /// <summary>No window could open on the display there is; the message says why.</summary>
+    internal sealed class NoWindowException(string message) : Exception(message);
 
     /// <summary>The open window; closing it keeps its placement and the settings.</summary>
     internal sealed class OpenWindow(WindowMode mode, DesktopSettings settings, Task<PreparedArt> art) : IDisposable

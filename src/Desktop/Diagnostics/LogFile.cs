@@ -33,15 +33,18 @@ internal sealed class LogFile : IDisposable
     public static LogFile Open(string dataDirectory, bool verbose, TextWriter errors) =>
         new(System.IO.Path.Combine(System.IO.Path.GetFullPath(dataDirectory), FileName), verbose, errors);
 
-    /// <summary>The file this run writes.</summary>
-    public string FilePath => _path;
+    public void Write(LogLevel level, string text) => Write(level, text, fatal: false);
 
-    public void Write(LogLevel level, string text)
+    /// <summary>An error that ends the game: on standard error as it stands, for the terminal, and in the file, for a player without one.</summary>
+    public void WriteFatal(string text) => Write(LogLevel.Error, text, fatal: true);
+
+    private void Write(LogLevel level, string text, bool fatal)
     {
         string levelName = level.ToString().ToLowerInvariant();
         lock (_lock)
         {
-            if (level != LogLevel.Info || _verbose) _errors.WriteLine($"[{levelName}] {text}");
+            if (fatal) _errors.WriteLine(text);
+            else if (level != LogLevel.Info || _verbose) _errors.WriteLine($"[{levelName}] {text}");
             if (_writer is null) return;
             string line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-dd'T'HH:mm:ss.fff'Z'} [{levelName}] {text}");
             if (_length + line.Length + 1 > RotateBytes)
