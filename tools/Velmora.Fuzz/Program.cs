@@ -11,7 +11,7 @@ using Velmora.Platform.Content;
 // Each mode turns random numbers into one case, which runs in a scratch folder of its own and returns a verdict;
 // this file does the rest (seeding, the hang timeout, the figures), so another kind of input is one more line below.
 // Lists are copied up to twice their cap, so both sides of it are tried; 60 frames are 20 s of play.
-var content = new Lazy<ContentCases>(() => new ContentCases(ContentCases.ShippedFolder, maxCopies: 2 * ContentLimits.MaxListItems, frames: 60));
+var content = new Lazy<ContentCases>(() => new ContentCases(ContentCases.ShippedFolder, maxCopies: 2 * ContentLimits.MaxListItems, frames: 60, playsToTheEnd: true));
 var modes = new Dictionary<string, Func<PCG, FuzzCase>>
 {
     ["saves"] = SaveCases.Make,

@@ -1,12 +1,13 @@
 using System.Globalization;
 using Velmora.Levels;
+using Velmora.Platform.Content;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Scene;
 
 namespace Velmora.GameStream;
 
 /// <summary>The scene's state machine: every change of game phase goes through <see cref="EnterState"/>.</summary>
-public sealed class GameFlow : Component, IPlayStanding
+public sealed class GameFlow : Component, IPlayStanding, IContentChecked
 {
     private GameState? _activeState;
     private GameState?[] _states = [];
@@ -62,6 +63,18 @@ public sealed class GameFlow : Component, IPlayStanding
         _states = TableByName(_inGame, _ending, _win, _lose, _inMenu, _beforeSimpleEndingState);
         World.Services.TryAdd(this);
         World.Services.TryAdd<IPlayStanding>(this);
+    }
+
+    /// <summary>A run passes through every state on its way to a win or a loss: without one, it stops there for good.</summary>
+    public string? FindContentProblem()
+    {
+        (GameState? State, string Name)[] slots =
+            [(_inGame, "_inGame"), (_ending, "_ending"), (_win, "_win"), (_lose, "_lose"), (_inMenu, "_inMenu"), (_beforeSimpleEndingState, "_beforeSimpleEndingState")];
+        foreach (var (state, name) in slots)
+        {
+            if (state is null) return $"{name} holds no state, so play that reaches it never goes on";
+        }
+        return null;
     }
 
     /// <summary>The level as the player counts it, its object and the state: what a fault report says of where play stood.</summary>

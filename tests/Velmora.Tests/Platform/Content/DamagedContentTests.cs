@@ -72,6 +72,8 @@ public sealed class DamagedContentTests : IDisposable
         new("the UI without its canvas", "scene.json", tree => { Remove(Object(tree, "UI"), "Canvas"); return Fields(tree, "SwapCanvas"); }, "on no canvas"),
         new("the play control of width 0", "scene.json",
             tree => { Set(Component(Object(tree, "PlayButton"), "ScreenRect")["fields"]!["_size"]!, new JsonArray(0, 110)); return Fields(tree, "SwapCanvas"); }, "without area"),
+        new("the game flow without the state before the tap ending", "scene.json",
+            tree => { Fields(tree, "GameFlow").AsObject().Remove("_beforeSimpleEndingState"); return Fields(tree, "GameFlow"); }, "holds no state"),
         new("a shop button without its layout box", "scene.json",
             tree => { Remove(Object(tree, "PowerButton"), "ScreenRect"); return Fields(tree, "ShopButtons"); }, "no layout box"),
     };
