@@ -3,7 +3,10 @@ using System.Globalization;
 using CsCheck;
 using Velmora.Fuzz;
 using Velmora.Fuzz.Content;
+using Velmora.Fuzz.Progress;
+using Velmora.Fuzz.Replays;
 using Velmora.Fuzz.Saves;
+using Velmora.Fuzz.Settings;
 using Velmora.Platform.Content;
 
 // Damages inputs of one kind many times over and counts what the loader did with them.
@@ -15,6 +18,9 @@ var content = new Lazy<ContentCases>(() => new ContentCases(ContentCases.Shipped
 var modes = new Dictionary<string, Func<PCG, FuzzCase>>
 {
     ["saves"] = SaveCases.Make,
+    ["settings"] = SettingsCases.Make,
+    ["progress"] = ProgressCases.Make,
+    ["replays"] = ReplayCases.Make,
     ["content"] = random => content.Value.Make(random),
 };
 if (args.Length is < 2 or > 3 || !modes.TryGetValue(args[0], out var makeCase)

@@ -72,6 +72,7 @@ public sealed class DamagedContentTests : IDisposable
         new("the UI without its canvas", "scene.json", tree => { Remove(Object(tree, "UI"), "Canvas"); return Fields(tree, "SwapCanvas"); }, "on no canvas"),
         new("the play control of width 0", "scene.json",
             tree => { Set(Component(Object(tree, "PlayButton"), "ScreenRect")["fields"]!["_size"]!, new JsonArray(0, 110)); return Fields(tree, "SwapCanvas"); }, "without area"),
+        new("a runner running backwards", "scene.json", tree => Set(Field(tree, "PlayerMover", "_forwardSpeed"), -1e6), "outside the field's range"),
         new("the game flow without the state before the tap ending", "scene.json",
             tree => { Fields(tree, "GameFlow").AsObject().Remove("_beforeSimpleEndingState"); return Fields(tree, "GameFlow"); }, "holds no state"),
         new("a shop button without its layout box", "scene.json",
