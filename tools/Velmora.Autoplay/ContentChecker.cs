@@ -44,6 +44,8 @@ internal static class ContentChecker
     {
         var problems = new List<string>();
         int count = LevelCount(contentDirectory);
+        // The runs at the best skill take longest: they go on every core meanwhile.
+        var bestRuns = Enumerable.Range(0, count).Select(index => Task.Run(() => GameRun.Play(index + 1, Skill.Expert, seed: 0, contentDirectory).Failure)).ToArray();
         for (int index = 0; index < count; index++)
         {
             using var session = GameSession.Start(RunRecording.StartingAt(GameStartup.Game, 0, index), dataDirectory: null, randomSeed: 0, contentDirectory);
@@ -64,7 +66,7 @@ internal static class ContentChecker
             }
             var level = levels.CurrentLevel!;
             foreach (var problem in PlayRules.ProblemsOf(level).Concat(CheckLevel(level, levels))) problems.Add($"{name}: {problem}");
-            if (GameRun.Play(index + 1, Skill.Expert, seed: 0, contentDirectory).Failure is { } failure)
+            if (bestRuns[index].GetAwaiter().GetResult() is { } failure)
                 problems.Add($"{name}: a run at the best skill fails: {failure}");
         }
         return problems;
