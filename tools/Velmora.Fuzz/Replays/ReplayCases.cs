@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using CsCheck;
-using Velmora.Platform.Hosting;
+using Velmora.Autoplay;
 using Velmora.Platform.Input;
 using Velmora.Replays;
 
@@ -15,7 +15,7 @@ internal enum ReplayDamage
 }
 
 /// <summary>Whether the replay was taken, and then played, or refused with an error naming its file.</summary>
-internal enum ReplayOutcome { Played, Refused }
+internal enum ReplayFileOutcome { Played, Refused }
 
 /// <summary>
 /// A recorded run's file, damaged: bytes flipped, cut or padded, the screen set to sizes no window has, a frame of far
@@ -61,7 +61,7 @@ internal static class ReplayCases
         catch (InvalidDataException e)
         {
             bool deleted = !before.IsKeptIn(FolderContents.Read(directory));
-            return new Verdict(ReplayOutcome.Refused, deleted,
+            return new Verdict(ReplayFileOutcome.Refused, deleted,
                 !e.Message.Contains(path, StringComparison.Ordinal) ? $"the error does not name the file: {e.Message}"
                 : @case.Damage == ReplayDamage.None ? $"a sound recording was refused: {e.Message}" : null);
         }
@@ -69,22 +69,11 @@ internal static class ReplayCases
             : recording.ScreenWidth is <= 0 or > RunRecording.MaxScreenSide || recording.ScreenHeight is <= 0 or > RunRecording.MaxScreenSide
                 ? $"a screen of {recording.ScreenWidth}x{recording.ScreenHeight} was taken, which no window can be"
             : null;
-        Play(recording);
-        return new Verdict(ReplayOutcome.Played, !before.IsKeptIn(FolderContents.Read(directory)), wrong);
+        // The first seconds of it, as the window's replay plays them; anything thrown is a crash.
+        ReplayCheck.Play(recording, maxFrames: PlayedFrames);
+        return new Verdict(ReplayFileOutcome.Played, !before.IsKeptIn(FolderContents.Read(directory)), wrong);
     }
 
-    /// <summary>The first seconds of the recording, as the window's replay plays them; anything thrown is a crash.</summary>
-    private static void Play(RunRecording recording)
-    {
-        using var session = GameSession.Start(recording.Replaying(GameStartup.Game), dataDirectory: null, randomSeed: recording.Seed);
-        var world = session.World;
-        world.ScreenWidth = recording.ScreenWidth;
-        world.ScreenHeight = recording.ScreenHeight;
-        var replay = new RunReplay(recording, world);
-        world.Input.Source = replay;
-        for (int frame = 0; frame < PlayedFrames && replay.NextFrameSeconds is { } seconds; frame++) world.Step(seconds);
-        replay.Verify();
-    }
 
     private static void Lay(string path, ReplayCase @case)
     {
@@ -122,24 +111,19 @@ internal static class ReplayCases
     private static byte[] Damaged(byte[] bytes, ReplayCase @case)
     {
         uint where = @case.Where;
-        int at = (int)(where % (uint)bytes.Length);
         string text = Encoding.UTF8.GetString(bytes);
         switch (@case.Damage)
         {
             case ReplayDamage.FlipBit:
-                bytes[at] ^= (byte)(1 << (int)(where >> 24 & 7));
-                return bytes;
+                return ByteDamage.FlipBit(bytes, where);
             case ReplayDamage.ChangeDigit:
-                int[] digits = Enumerable.Range(0, bytes.Length).Where(index => char.IsAsciiDigit((char)bytes[index])).ToArray();
-                int digit = digits[where % digits.Length];
-                bytes[digit] = (byte)('0' + (bytes[digit] - '0' + 1 + (where >> 16) % 9) % 10);
-                return bytes;
+                return ByteDamage.ChangeDigit(bytes, where);
             case ReplayDamage.CutRange:
-                return [.. bytes.AsSpan(0, at), .. bytes.AsSpan(Math.Min(bytes.Length, at + 1 + (int)(where >> 24 & 15)))];
+                return ByteDamage.CutRange(bytes, where);
             case ReplayDamage.InsertBytes:
-                return [.. bytes.AsSpan(0, at), .. @case.Noise, .. bytes.AsSpan(at)];
+                return ByteDamage.Insert(bytes, where, @case.Noise);
             case ReplayDamage.Truncate:
-                return bytes[..at];
+                return ByteDamage.Truncate(bytes, where);
             case ReplayDamage.Screen:
                 int width = ScreenSides[where % ScreenSides.Length], height = ScreenSides[(where >> 8) % ScreenSides.Length];
                 return Encoding.UTF8.GetBytes(text.Replace("\"screen\":[1280,720]", $"\"screen\":[{width},{height}]", StringComparison.Ordinal));
