@@ -26,11 +26,14 @@ public static class RegularFile
         return bytes;
     }
 
-    /// <summary>Whether <paramref name="path"/>, a link followed to its final target, lies inside <paramref name="folder"/>.</summary>
+    /// <summary>Whether <paramref name="path"/>, a link followed to its final target, lies inside <paramref name="folder"/> (itself maybe reached through a link).</summary>
     public static bool ResolvesInside(string path, string folder)
     {
         string target = File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? Path.GetFullPath(path);
-        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
-        return target.StartsWith(root, StringComparison.Ordinal);
+        return IsUnder(target, Path.GetFullPath(folder))
+            || (Directory.ResolveLinkTarget(folder, returnFinalTarget: true)?.FullName is { } realFolder && IsUnder(target, realFolder));
     }
+
+    private static bool IsUnder(string path, string folder) =>
+        path.StartsWith(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 }
