@@ -115,7 +115,7 @@ internal static class ContentChecker
         switch (level.Ending)
         {
             case null:
-                yield return "the level has no ending";
+                // The loader refuses a level without an ending, and the rules it applies say why.
                 break;
             case SimpleEnding simple when simple.Zones.Count == 0:
                 yield return "the simple ending lays out no reward zones";

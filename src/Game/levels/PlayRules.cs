@@ -27,8 +27,10 @@ public static class PlayRules
         var root = level.GameObject;
         if (level.SpawnPointTransform is not { } spawnPoint || level.Finish is not { } finish) yield break;
         var spawn = spawnPoint.Position;
-        if (!root.GetComponentsInActiveDescendants<BoxCollider>().Any(collider => !collider.IsTrigger && IsGroundUnder(ColliderBounds.Of(collider), spawn)))
+        var ground = root.GetComponentsInActiveDescendants<BoxCollider>().Where(collider => !collider.IsTrigger).Select(ColliderBounds.Of).ToList();
+        if (!ground.Any(box => IsGroundUnder(box, spawn)))
             yield return $"the spawn point at {Format(spawn)} is not on the track: no solid box lies under it";
+        if (level.Ending is null) yield return "the level has no ending, so a run that crosses the finish never ends";
 
         if (finish.GameObject.GetComponent<BoxCollider>() is not { IsTrigger: true, Enabled: true } finishCollider)
         {
@@ -41,6 +43,8 @@ public static class PlayRules
                 yield return string.Create(CultureInfo.InvariantCulture, $"the finish's trigger (z {line.Min.Z:0.##} to {line.Max.Z:0.##}) is not ahead of the spawn point at z {spawn.Z:0.##}");
             else if (spawn.X < line.Min.X || spawn.X > line.Max.X || spawn.Y + RunnerHeight < line.Min.Y || spawn.Y > line.Max.Y)
                 yield return $"the finish's trigger {Format(line.Min)} to {Format(line.Max)} lies beside the runner's way from {Format(spawn)}";
+            else if (line.Centre with { Y = line.Min.Y } is var foot && !ground.Any(box => IsGroundUnder(box, foot)))
+                yield return $"the finish at {Format(foot)} is not on the track: no solid box lies under it for the runner to get there on";
         }
 
         foreach (var pizza in root.GetComponentsInActiveDescendants<Pizza>())
