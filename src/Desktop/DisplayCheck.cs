@@ -38,22 +38,25 @@ internal static unsafe partial class DisplayCheck
             return "the X11 client library (libX11.so.6) is not installed";
         }
         if (connection == IntPtr.Zero) return $"cannot connect to the X display '{display}' named by DISPLAY";
-        try
-        {
-            return FindOpenGlProblem(connection);
-        }
-        finally
-        {
-            _ = XCloseDisplay(connection);
-        }
-    }
-
-    private static string? FindOpenGlProblem(IntPtr connection)
-    {
+        _ = XCloseDisplay(connection);
         if (!NativeLibrary.TryLoad(OpenGlLibrary, out IntPtr library))
             return $"the OpenGL library ({OpenGlLibrary}) is not installed";
-        // Kept loaded: the display's GLX hooks live in it until the display is closed, and the window library uses it next.
-        string? problem = FindOpenGl33Problem(connection, library);
+        NativeLibrary.Free(library);
+        return null;
+    }
+
+    /// <summary>
+    /// Why the display that <see cref="FindProblem"/> found offers no OpenGL 3.3 context, or null when it does: the window
+    /// library's own attempt crashes the process. It takes a few milliseconds, so a host tries it while the content loads.
+    /// </summary>
+    public static string? FindOpenGl33Problem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        // The connection and the library stay open for the rest of the run: closing a connection that has made a GLX
+        // context left the window library's own connection refused, now and then, a moment later (and it crashes then).
+        IntPtr connection = XOpenDisplay(null);
+        if (connection == IntPtr.Zero) return null;
+        string? problem = FindOpenGl33Problem(connection, NativeLibrary.Load(OpenGlLibrary));
         if (problem is null) Platform.Diagnostics.Log.Info("The display offers an OpenGL 3.3 context.");
         return problem;
     }
@@ -98,7 +101,7 @@ internal static unsafe partial class DisplayCheck
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string displayName);
+    private static partial IntPtr XOpenDisplay(string? displayName);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);

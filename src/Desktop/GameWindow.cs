@@ -24,6 +24,7 @@ internal static class GameWindow
     {
         // Plain work of ours, done while the window library opens the window.
         var art = Task.Run(PreparedArt.Make);
+        if (DisplayCheck.FindOpenGl33Problem() is { } problem) throw new NoWindowException(problem);
         var window = new WindowMode(settings);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (width, height) = window.InitialSize;
