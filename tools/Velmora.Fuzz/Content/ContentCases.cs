@@ -20,6 +20,7 @@ internal enum ContentOutcome { Refused, RefusedAtStart, Played }
 internal sealed class ContentCases
 {
     private const float PlayFrameSeconds = 1f / 3f;
+    private const int LargestPlayedToTheEnd = 4;
 
     private static readonly ComponentCatalog Catalog = ComponentCatalog.FromAssemblies(typeof(GameStartup).Assembly, typeof(World).Assembly);
 
@@ -130,7 +131,10 @@ internal sealed class ContentCases
             GameFlow.Instance?.EnterState(GameStates.InGame);
             for (int frame = 0; frame < _frames; frame++) world.Step(PlayFrameSeconds);
         }
-        if (!_playsToTheEnd) return (ContentOutcome.Played, null, null);
+        // A file copied many times over its own size (a track laid hundreds of times) plays far below real time: its
+        // straight play above is all it gets, or its run to the end would take minutes.
+        long shippedBytes = new FileInfo(Path.Combine(_shipped, mutant.File)).Length;
+        if (!_playsToTheEnd || mutant.Bytes.Length > LargestPlayedToTheEnd * shippedBytes) return (ContentOutcome.Played, null, null);
         var run = GameRun.Play(LevelNumber(mutant.File) ?? 1, Skill.Expert, seed: 0, directory);
         return (ContentOutcome.Played, null, run.Failure is { } failure ? $"it loads, and the best run on it fails: {failure}" : null);
     }
