@@ -39,7 +39,7 @@ static int Run(string[] args)
 
     // The settings are read before the window opens: what a first read of a save costs is paid on another thread meanwhile.
     _ = Task.Run(KeyValueStore.PrepareFirstUse);
-    var environment = HostEnvironment.Read(Environment.GetEnvironmentVariable);
+    var environment = HostEnvironment.Read(GameStartup.App, Environment.GetEnvironmentVariable);
     // The log opens first, so that whatever stops the game is in it as well as on standard error.
     using var log = LogFile.Open(environment.DataDirectory, options.Verbose, Console.Error);
     Log.SetSink(log.Write);
@@ -71,8 +71,9 @@ static int RunGame(HostEnvironment environment, HostOptions options, DesktopSett
 {
     // The window opens while the content loads.
     GameWindow.OpenWindow? window = null;
-    return GameSession.Run(GameStartup.Game, environment.DataDirectory, world => GameWindow.Run(world, options, settings, window!), startErrors,
-        openWhileStarting: () => window = GameWindow.Open(options, settings));
+    var game = GameStartup.Game;
+    return GameSession.Run(game, environment.DataDirectory, world => GameWindow.Run(world, game.Controls, options, settings, window!), startErrors,
+        openWhileStarting: () => window = GameWindow.Open(options, settings, game));
 }
 
 // A replay plays on a fresh progress in memory: the player's own save is neither read nor touched.
@@ -89,13 +90,14 @@ static int Replay(string path, HostOptions options, DesktopSettings settings, Te
         return ExitCodes.BadContent;
     }
     GameWindow.OpenWindow? window = null;
-    return GameSession.Run(recording.Replaying(GameStartup.Game), dataDirectory: null, world =>
+    var game = recording.Replaying(GameStartup.Game);
+    return GameSession.Run(game, dataDirectory: null, world =>
     {
         window!.ShowRecordedScreen(recording.ScreenWidth, recording.ScreenHeight);
         world.ScreenWidth = recording.ScreenWidth;
         world.ScreenHeight = recording.ScreenHeight;
         var replay = new RunReplay(recording, world);
-        int code = GameWindow.Run(world, options, settings, window, replay);
+        int code = GameWindow.Run(world, game.Controls, options, settings, window, replay, () => replay.NextFrameSeconds);
         if (replay.NextFrameSeconds is not null)
         {
             Console.WriteLine("The window closed before the replay ended.");
@@ -108,7 +110,7 @@ static int Replay(string path, HostOptions options, DesktopSettings settings, Te
         }
         Console.WriteLine($"The replay diverged: after {replay.DivergedAfterFrames} frames the game no longer stood where the recording did.");
         return code == ExitCodes.Success ? DesktopExitCodes.ReplayDiverged : code;
-    }, startErrors, openWhileStarting: () => window = GameWindow.Open(options, settings));
+    }, startErrors, openWhileStarting: () => window = GameWindow.Open(options, settings, game));
 }
 
 /// <summary>The exit codes only the window host meets, beside those every host shares.</summary>

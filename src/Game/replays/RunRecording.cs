@@ -8,8 +8,8 @@ using Velmora.Platform.Storage;
 
 namespace Velmora.Replays;
 
-/// <summary>One frame of a run as its host drove it: its length and the touches read as it began.</summary>
-public sealed record RecordedFrame(float Seconds, Touch[] Touches);
+/// <summary>One frame of a run as its host drove it: its length, and the touches and actions read as it began.</summary>
+public sealed record RecordedFrame(float Seconds, Touch[] Touches, ActionFrame Actions = default);
 
 /// <summary>
 /// What a run's outcome depends on besides the game itself: the seed of its random draws, the level it
@@ -160,6 +160,7 @@ public sealed class RunRecording
         root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out var value) ? value
             : throw new FormatException($"it has no \"{name}\"");
 
+    /// <summary>A frame is [seconds, touch...], and a frame with actions ends with {"steer": axis, "pressed": "Confirm, Throw"}.</summary>
     private static void WriteFrame(Utf8JsonWriter json, RecordedFrame frame)
     {
         json.WriteStartArray();
@@ -173,6 +174,13 @@ public sealed class RunRecording
             json.WriteStringValue(touch.Phase.ToString());
             json.WriteEndArray();
         }
+        if (frame.Actions != default)
+        {
+            json.WriteStartObject();
+            json.WriteNumber("steer", frame.Actions.Steer);
+            json.WriteString("pressed", frame.Actions.Pressed.ToString());
+            json.WriteEndObject();
+        }
         json.WriteEndArray();
     }
 
@@ -184,12 +192,21 @@ public sealed class RunRecording
         float seconds = items.Current.GetSingle();
         if (!float.IsFinite(seconds) || seconds < 0f) throw new FormatException($"frame {index} lasts {seconds} seconds");
         var touches = new List<Touch>();
+        ActionFrame? actions = null;
         while (items.MoveNext())
         {
+            var item = items.Current;
+            // A frame's actions come last; recordings made before actions were kept have none.
+            if (actions is not null) throw new FormatException($"frame {index} holds more after its actions");
+            if (item.ValueKind == JsonValueKind.Object)
+            {
+                actions = ReadActions(item, index);
+                continue;
+            }
             if (touches.Count == MaxTouchesPerFrame) throw new FormatException($"frame {index} holds more than {MaxTouchesPerFrame} touches");
-            touches.Add(ReadTouch(items.Current, index));
+            touches.Add(ReadTouch(item, index));
         }
-        return new RecordedFrame(seconds, [.. touches]);
+        return new RecordedFrame(seconds, [.. touches], actions ?? default);
     }
 
     private static Touch ReadTouch(JsonElement touch, int frameIndex)
@@ -203,6 +220,18 @@ public sealed class RunRecording
         return new Touch(touch[0].GetInt32(), position, phase);
     }
 
+    private static ActionFrame ReadActions(JsonElement entry, int index)
+    {
+        float steer = Required(entry, "steer").GetSingle();
+        if (!float.IsFinite(steer) || steer < -1f || steer > 1f) throw new FormatException($"frame {index}: a steer axis of {steer} is outside -1 to 1");
+        string names = Required(entry, "pressed").GetString()!;
+        const InputActions all = (InputActions)((int)InputActions.NavigateRight * 2 - 1);
+        if (!Enum.TryParse(names, ignoreCase: false, out InputActions pressed) || (pressed & ~all) != 0 || int.TryParse(names, out _))
+            throw new FormatException($"frame {index}: '{names}' are not actions");
+        return new ActionFrame(steer, pressed);
+    }
+
     private static bool SameFrame(RecordedFrame a, RecordedFrame b) =>
-        BitConverter.SingleToInt32Bits(a.Seconds) == BitConverter.SingleToInt32Bits(b.Seconds) && a.Touches.AsSpan().SequenceEqual(b.Touches);
+        BitConverter.SingleToInt32Bits(a.Seconds) == BitConverter.SingleToInt32Bits(b.Seconds) && a.Touches.AsSpan().SequenceEqual(b.Touches)
+        && a.Actions == b.Actions;
 }
