@@ -17,7 +17,10 @@ public class GameSessionRunTests
         var game = new GameDefinition(
             new AppIdentity("Velmora", SaveFileName: "progress.json", DataFolderVariable: "VELMORA_DATA_DIR"),
             services => badContent ? throw new ContentException("scene.json", "objects[0]", "broken") : new World(services.Store),
-            () => events.Add("quit"));
+            () => events.Add("quit"))
+        {
+            Art = () => throw new NotSupportedException("this test draws nothing"),
+        };
         var errors = new StringWriter();
 
         int exitCode = GameSession.Run(game, dataDirectory: null, world =>
@@ -49,7 +52,10 @@ public class GameSessionRunTests
         var game = new GameDefinition(
             new AppIdentity("Velmora", SaveFileName: "progress.json", DataFolderVariable: "VELMORA_DATA_DIR"),
             services => new World(services.Store),
-            () => quit = true);
+            () => quit = true)
+        {
+            Art = () => throw new NotSupportedException("this test draws nothing"),
+        };
 
         Assert.Throws<InvalidOperationException>(() => GameSession.Run(game, dataDirectory: null, _ => 0, TextWriter.Null,
             openWhileStarting: () => throw new InvalidOperationException("no window")));
@@ -67,7 +73,10 @@ public class GameSessionRunTests
             var game = new GameDefinition(
                 new AppIdentity("Velmora", SaveFileName: "progress.json", DataFolderVariable: "VELMORA_DATA_DIR"),
                 services => new World(services.Store),
-                () => throw new InvalidOperationException("broken on the way out"));
+                () => throw new InvalidOperationException("broken on the way out"))
+            {
+                Art = () => throw new NotSupportedException("this test draws nothing"),
+            };
             var session = GameSession.Start(game, folder);
             session.Store.SetInt("Money", 12);
 
