@@ -16,6 +16,7 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
     private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Prefab> _prefabs = new(StringComparer.Ordinal);
     // Files whose references are being resolved; a template reaching one of them again is a cycle.
     private readonly List<string> _openFiles = new();
 
@@ -24,7 +25,7 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
     public IReadOnlyList<GameObject> LoadScene(string path)
     {
         var file = ContentPath.Normalise(path, new ContentSite(path, ""));
-        return Load(file, referrer: null, (content, top) => content.ReadScene(top));
+        return Load(file, referrer: null, "scene", (content, top) => content.ReadScene(top));
     }
 
     /// <param name="referrer">Where the template is referenced; null when it is loaded directly.</param>
@@ -32,18 +33,34 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
     {
         var file = ContentPath.Normalise(path, referrer ?? new ContentSite(path, ""));
         if (_templates.TryGetValue(file, out var cached)) return cached;
-        if (referrer is { } site && _openFiles.IndexOf(file) is var open and >= 0)
-        {
-            throw site.Error($"template cycle: {string.Join(" -> ", _openFiles.Skip(open).Append(file))}");
-        }
-        var root = Load(file, referrer, (content, top) => content.ReadTemplate(top));
+        if (referrer is { } site) RefuseCycle(file, site, "template");
+        var root = Load(file, referrer, "template", (content, top) => content.ReadTemplate(top));
         _templates[file] = root;
         return root;
     }
 
-    private T Load<T>(string file, ContentSite? referrer, Func<ContentFile, JsonElement, T> read)
+    /// <param name="referrer">The instance that names the prefab; null when it is loaded directly.</param>
+    public Prefab LoadPrefab(string path, ContentSite? referrer)
     {
-        using var document = Parse(file, referrer);
+        var file = ContentPath.Normalise(path, referrer ?? new ContentSite(path, ""));
+        if (_prefabs.TryGetValue(file, out var cached)) return cached;
+        if (referrer is { } site) RefuseCycle(file, site, "prefab");
+        var prefab = Load(file, referrer, "prefab", (content, top) => content.ReadPrefab(top));
+        _prefabs[file] = prefab;
+        return prefab;
+    }
+
+    private void RefuseCycle(string file, ContentSite referrer, string kind)
+    {
+        if (_openFiles.IndexOf(file) is var open and >= 0)
+        {
+            throw referrer.Error($"{kind} cycle: {string.Join(" -> ", _openFiles.Skip(open).Append(file))}");
+        }
+    }
+
+    private T Load<T>(string file, ContentSite? referrer, string kind, Func<ContentFile, JsonElement, T> read)
+    {
+        using var document = Parse(file, referrer, kind);
         _openFiles.Add(file);
         var content = new ContentFile(file, this);
         content.CheckTextAndLists(document.RootElement);
@@ -53,11 +70,11 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
         return result;
     }
 
-    private JsonDocument Parse(string file, ContentSite? referrer)
+    private JsonDocument Parse(string file, ContentSite? referrer, string kind)
     {
         // A missing or unreadable template is reported where it is referenced: that is usually where the typo is.
         var readErrorSite = referrer ?? new ContentSite(file, "");
-        string about = referrer is null ? "" : $"template '{file}': ";
+        string about = referrer is null ? "" : $"{kind} '{file}': ";
         byte[]? bytes;
         try
         {

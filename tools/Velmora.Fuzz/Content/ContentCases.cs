@@ -68,7 +68,7 @@ internal sealed class ContentCases
         {
             var loader = new ContentLoader(directory, Catalog);
             if (mutant.File == GameStartup.SceneFile) loader.LoadScene(mutant.File);
-            else loader.LoadTemplate(mutant.File);
+            else loader.LoadPrefab(mutant.File);
         }
         catch (ContentException e)
         {
