@@ -14,6 +14,8 @@ internal sealed partial class ContentFile
     private static readonly string[] GroupProperties = ["name", "objects"];
 
     private readonly List<PendingOverride> _pendingOverrides = new();
+    // The prefab each copy in this file comes from, for errors a reference to it meets.
+    private readonly Dictionary<GameObject, string> _prefabOf = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>A field an instance sets on a copy of a prefab's component, read once the whole file is built.</summary>
     private readonly record struct PendingOverride(
@@ -78,7 +80,7 @@ internal sealed partial class ContentFile
             foreach (var property in at.EnumerateObject())
             {
                 var overrideLocation = Member(atLocation, property.Name);
-                var original = FindObject(prefab.Objects, property.Name, out var problem)
+                var original = FindObject(prefab.Objects, property.Name, out var problem, out _)
                     ?? throw Error(overrideLocation, $"prefab '{prefab.File}': {problem}");
                 if (property.Value.ValueKind != JsonValueKind.Object) throw Mismatch(property.Value, overrideLocation, "an object");
                 RejectUnknownProperties(property.Value, OverrideProperties, overrideLocation);
@@ -96,9 +98,15 @@ internal sealed partial class ContentFile
         {
             foreach (var copy in copies) copy.Name = name + copy.Name[prefab.Name.Length..];
         }
-        foreach (var copy in copyOf.Values) _objectLocations[copy] = location;
+        foreach (var copy in copyOf.Values)
+        {
+            _objectLocations[copy] = location;
+            _prefabOf[copy] = prefab.File;
+        }
         return copies;
     }
+
+    private string CopiedFrom(GameObject gameObject) => _prefabOf.TryGetValue(gameObject, out var prefab) ? $" (a copy from prefab '{prefab}')" : "";
 
     private Prefab LoadPrefab(string path, string location)
     {

@@ -223,13 +223,19 @@ internal sealed partial class ContentFile(string file, LoadSession session)
     private ContentException RequiredMissing(string location) => Error(location, "required field has no value (it is missing or null)");
 
     /// <summary>The object a reference path names; the first name is a top-level object of this file.</summary>
-    private GameObject FindObject(string path, string location) =>
-        FindObject(_topObjects, path, out var problem) ?? throw Error(location, problem!);
+    private GameObject FindObject(string path, string location)
+    {
+        if (FindObject(_topObjects, path, out var problem, out var lookedAmong) is { } found) return found;
+        // A name a prefab gives may be the one that is off, or the prefab may have changed under the reference.
+        var prefabs = lookedAmong.Select(candidate => _prefabOf.GetValueOrDefault(candidate)).OfType<string>().Distinct().ToList();
+        throw Error(location, prefabs.Count == 0 ? problem! : $"{problem} (names there come from prefab {string.Join(", ", prefabs.Select(prefab => $"'{prefab}'"))})");
+    }
 
-    /// <summary>The object at a path of names from one of <paramref name="topObjects"/>, or null with the reason.</summary>
-    private static GameObject? FindObject(IEnumerable<GameObject> topObjects, string path, out string? problem)
+    /// <summary>The object at a path of names from one of <paramref name="topObjects"/>, or null with the reason and the objects looked among last.</summary>
+    private static GameObject? FindObject(IEnumerable<GameObject> topObjects, string path, out string? problem, out IEnumerable<GameObject> lookedAmong)
     {
         problem = null;
+        lookedAmong = topObjects;
         var names = path.Split('/');
         if (names.Any(name => name.Length == 0))
         {
@@ -240,6 +246,7 @@ internal sealed partial class ContentFile(string file, LoadSession session)
         GameObject? found = null;
         for (int i = 0; i < names.Length; i++)
         {
+            lookedAmong = candidates;
             var matches = candidates.Where(candidate => candidate.Name == names[i]).Take(2).ToList();
             var reached = string.Join('/', names[..(i + 1)]);
             if (matches.Count == 0)

@@ -29,33 +29,25 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
     }
 
     /// <param name="referrer">Where the template is referenced; null when it is loaded directly.</param>
-    public GameObject LoadTemplate(string path, ContentSite? referrer)
-    {
-        var file = ContentPath.Normalise(path, referrer ?? new ContentSite(path, ""));
-        if (_templates.TryGetValue(file, out var cached)) return cached;
-        if (referrer is { } site) RefuseCycle(file, site, "template");
-        var root = Load(file, referrer, "template", (content, top) => content.ReadTemplate(top));
-        _templates[file] = root;
-        return root;
-    }
+    public GameObject LoadTemplate(string path, ContentSite? referrer) =>
+        LoadOnce(_templates, path, referrer, "template", (content, top) => content.ReadTemplate(top));
 
     /// <param name="referrer">The instance that names the prefab; null when it is loaded directly.</param>
-    public Prefab LoadPrefab(string path, ContentSite? referrer)
+    public Prefab LoadPrefab(string path, ContentSite? referrer) =>
+        LoadOnce(_prefabs, path, referrer, "prefab", (content, top) => content.ReadPrefab(top));
+
+    /// <summary>What a file read as <paramref name="kind"/> gives, read the first time it is asked for; a file reaching itself is a cycle.</summary>
+    private T LoadOnce<T>(Dictionary<string, T> loaded, string path, ContentSite? referrer, string kind, Func<ContentFile, JsonElement, T> read)
     {
         var file = ContentPath.Normalise(path, referrer ?? new ContentSite(path, ""));
-        if (_prefabs.TryGetValue(file, out var cached)) return cached;
-        if (referrer is { } site) RefuseCycle(file, site, "prefab");
-        var prefab = Load(file, referrer, "prefab", (content, top) => content.ReadPrefab(top));
-        _prefabs[file] = prefab;
-        return prefab;
-    }
-
-    private void RefuseCycle(string file, ContentSite referrer, string kind)
-    {
-        if (_openFiles.IndexOf(file) is var open and >= 0)
+        if (loaded.TryGetValue(file, out var cached)) return cached;
+        if (referrer is { } site && _openFiles.IndexOf(file) is var open and >= 0)
         {
-            throw referrer.Error($"{kind} cycle: {string.Join(" -> ", _openFiles.Skip(open).Append(file))}");
+            throw site.Error($"{kind} cycle: {string.Join(" -> ", _openFiles.Skip(open).Append(file))}");
         }
+        var result = Load(file, referrer, kind, read);
+        loaded[file] = result;
+        return result;
     }
 
     private T Load<T>(string file, ContentSite? referrer, string kind, Func<ContentFile, JsonElement, T> read)
