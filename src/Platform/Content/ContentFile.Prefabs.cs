@@ -88,14 +88,10 @@ internal sealed partial class ContentFile
             }
         }
 
-        string? name = null;
         if (data.TryGetProperty("name", out var nameData))
         {
-            name = nameData.ValueKind == JsonValueKind.String && nameData.GetString() is { Length: > 0 } given
-                ? given : throw Mismatch(nameData, Member(location, "name"), "a non-empty string");
-        }
-        if (name is not null)
-        {
+            if (nameData.ValueKind != JsonValueKind.String || nameData.GetString() is not { Length: > 0 } name)
+                throw Mismatch(nameData, Member(location, "name"), "a non-empty string");
             foreach (var copy in copies) copy.Name = name + copy.Name[prefab.Name.Length..];
         }
         foreach (var copy in copyOf.Values)
