@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Velmora.Platform.Content;
 
 namespace Velmora.LevelRewrite;
 
@@ -8,13 +9,17 @@ internal sealed record Piece(string File, string Name, bool IsGroup, JsonObject[
 {
     public static readonly JsonDocumentOptions ContentJson = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    /// <summary>Every prefab file in a folder of the content, by file name; one holding instances of its own is left out.</summary>
-    public static IReadOnlyList<Piece> ReadAll(string contentDirectory, string folder)
+    /// <summary>
+    /// Every prefab file in a folder of the content, by file name; one holding instances of its own is left out.
+    /// Each is loaded first, so that a broken one is reported as the loader reports it.
+    /// </summary>
+    public static IReadOnlyList<Piece> ReadAll(string contentDirectory, string folder, ComponentCatalog catalog)
     {
         var pieces = new List<Piece>();
         foreach (var path in Directory.GetFiles(Path.Combine(contentDirectory, folder), "*.json").Order(StringComparer.Ordinal))
         {
             var file = $"{folder}/{Path.GetFileName(path)}";
+            new ContentLoader(contentDirectory, catalog).LoadPrefab(file);
             var top = JsonNode.Parse(System.IO.File.ReadAllText(path), documentOptions: ContentJson)!.AsObject();
             var piece = top["root"] is JsonObject root
                 ? new Piece(file, (string)root["name"]!, IsGroup: false, [root])

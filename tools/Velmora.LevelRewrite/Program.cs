@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json.Nodes;
 using Velmora;
 using Velmora.LevelRewrite;
@@ -55,16 +56,16 @@ if (levels.Count == 0)
 }
 
 var catalog = ComponentCatalog.FromAssemblies(typeof(GameStartup).Assembly, typeof(World).Assembly);
-var rewriter = new LevelRewriter(Piece.ReadAll(content, "pieces"), catalog);
 var digests = new SortedDictionary<string, string>(StringComparer.Ordinal);
 int failures = 0;
 try
 {
+    var rewriter = new LevelRewriter(Piece.ReadAll(content, "pieces", catalog), catalog);
     foreach (var level in levels)
     {
+        var scene = SceneDump.Of(new ContentLoader(content, catalog).LoadTemplate(level));
         var path = Path.Combine(content, level);
         var before = File.ReadAllText(path);
-        var scene = SceneDump.Of(new ContentLoader(content, catalog).LoadTemplate(level));
         var after = CompactJson.Write(rewriter.Rewrite(JsonNode.Parse(before, documentOptions: Piece.ContentJson)!.AsObject()));
         if (SceneCheck.FirstDifference(content, level, after, scene, catalog) is { } difference)
         {
@@ -75,7 +76,7 @@ try
         SceneCheck.WriteAtomically(path, after);
         digests[Path.GetFileName(level)] = SceneDump.Digest(new ContentLoader(content, catalog).LoadTemplate(level));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{level}: {Lines(before)} lines, {before.Length} bytes -> {Lines(after)} lines, {after.Length} bytes ({(double)before.Length / after.Length:0.0}x smaller), the same scene"));
+            $"{level}: {Lines(before)} lines, {Bytes(before)} bytes -> {Lines(after)} lines, {Bytes(after)} bytes ({(double)Bytes(before) / Bytes(after):0.0}x smaller), the same scene"));
     }
 }
 catch (ContentException e)
@@ -87,3 +88,5 @@ if (digestsFile is not null) SceneCheck.WriteDigests(digestsFile, digests);
 return failures == 0 ? 0 : 1;
 
 static int Lines(string text) => text.Count(character => character == '\n');
+
+static int Bytes(string text) => Encoding.UTF8.GetByteCount(text);

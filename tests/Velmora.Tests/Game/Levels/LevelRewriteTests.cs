@@ -79,7 +79,7 @@ public sealed class LevelRewriteTests : IDisposable
         var level = LongLevel.Replace("PIZZA-1, PIZZA-2, PIZZA-3", string.Join(", ", pizzas));
         File.WriteAllText(Path.Combine(_content, "levels/level-99.json"), level);
         var scene = SceneDump.Of(new ContentLoader(_content, Catalog).LoadTemplate("levels/level-99.json"));
-        var rewriter = new LevelRewriter(Piece.ReadAll(_content, "pieces"), Catalog);
+        var rewriter = new LevelRewriter(Piece.ReadAll(_content, "pieces", Catalog), Catalog);
 
         var compact = CompactJson.Write(rewriter.Rewrite(JsonNode.Parse(level)!.AsObject()));
 
