@@ -73,10 +73,12 @@ try
             failures++;
             continue;
         }
-        SceneCheck.WriteAtomically(path, after);
+        if (after != before) SceneCheck.WriteAtomically(path, after);
         digests[Path.GetFileName(level)] = SceneDump.Digest(new ContentLoader(content, catalog).LoadTemplate(level));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{level}: {Lines(before)} lines, {Bytes(before)} bytes -> {Lines(after)} lines, {Bytes(after)} bytes ({(double)Bytes(before) / Bytes(after):0.0}x smaller), the same scene"));
+        Console.WriteLine(after == before
+            ? $"{level}: unchanged, {Lines(after)} lines"
+            : string.Create(CultureInfo.InvariantCulture,
+                $"{level}: {Lines(before)} lines, {Bytes(before)} bytes -> {Lines(after)} lines, {Bytes(after)} bytes ({(double)Bytes(before) / Bytes(after):0.0}x smaller), the same scene"));
     }
 }
 catch (ContentException e)
