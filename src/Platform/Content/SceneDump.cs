@@ -14,17 +14,24 @@ namespace Velmora.Platform.Content;
 /// </summary>
 public static class SceneDump
 {
-    public static string Of(GameObject root)
+    /// <summary>The text, every number exact: two loads in one process compare to the last bit.</summary>
+    public static string Of(GameObject root) => Write(root, roundRotations: false);
+
+    /// <summary>
+    /// The SHA-256 of the text, in hex: small enough to keep beside a test. Rotations count to six digits, as
+    /// they come from sines and cosines whose last bit may differ from one maths library to another.
+    /// </summary>
+    public static string Digest(GameObject root) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Write(root, roundRotations: true))));
+
+    private static string Write(GameObject root, bool roundRotations)
     {
-        var writer = new DumpWriter();
+        var writer = new DumpWriter(roundRotations);
         writer.Write(root);
         return writer.ToString();
     }
 
-    /// <summary>The SHA-256 of <see cref="Of"/>, in hex: small enough to keep beside a test.</summary>
-    public static string Digest(GameObject root) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Of(root))));
-
-    private sealed class DumpWriter
+    private sealed class DumpWriter(bool roundRotations)
     {
         private readonly StringBuilder _text = new();
         // Where each object of the hierarchies written so far stands: "#n" in order of writing.
@@ -154,8 +161,8 @@ public static class SceneDump
 
         private static string Show(Vector3 vector) => $"({Show(vector.X)}, {Show(vector.Y)}, {Show(vector.Z)})";
 
-        // Rotations come from sines and cosines, whose last bit may differ from one maths library to another.
-        private static string Show(Quaternion rotation) =>
-            string.Create(CultureInfo.InvariantCulture, $"({rotation.X:G6}, {rotation.Y:G6}, {rotation.Z:G6}, {rotation.W:G6})");
+        private string Show(Quaternion rotation) => roundRotations
+            ? string.Create(CultureInfo.InvariantCulture, $"({rotation.X:G6}, {rotation.Y:G6}, {rotation.Z:G6}, {rotation.W:G6})")
+            : $"({Show(rotation.X)}, {Show(rotation.Y)}, {Show(rotation.Z)}, {Show(rotation.W)})";
     }
 }
