@@ -94,12 +94,21 @@ internal sealed partial class ContentFile
                 throw Mismatch(nameData, Member(location, "name"), "a non-empty string");
             foreach (var copy in copies) copy.Name = name + copy.Name[prefab.Name.Length..];
         }
-        foreach (var copy in copyOf.Values)
+        // The holder's own copy is left behind: only what the instance adds is recorded.
+        foreach (var copy in copyOf.Values.Where(copy => copy.Transform.Parent is not null || copies.Contains(copy)))
         {
             _objectLocations[copy] = location;
             _prefabOf[copy] = prefab.File;
         }
         return copies;
+    }
+
+    /// <summary>Where the copies of prefabs that a check's problem names come from: the fault may lie in the prefab.</summary>
+    private string CopiesNamedIn(string problem)
+    {
+        var origins = _prefabOf.Where(copy => problem.Contains($"'{copy.Key.Name}'", StringComparison.Ordinal))
+            .Select(copy => $"'{copy.Key.Name}' is a copy from prefab '{copy.Value}'").Distinct().ToList();
+        return origins.Count == 0 ? "" : $" ({string.Join("; ", origins)})";
     }
 
     private string CopiedFrom(GameObject gameObject) => _prefabOf.TryGetValue(gameObject, out var prefab) ? $" (a copy from prefab '{prefab}')" : "";
@@ -156,21 +165,21 @@ internal sealed partial class ContentFile
         };
     }
 
-    /// <summary>Sets what the instances change on their copies, then checks what they changed.</summary>
+    /// <summary>Sets what the instances change on their copies, then checks the values of what they changed.</summary>
     private void AssignOverrides()
     {
         foreach (var pending in _pendingOverrides) AtInstance(pending, () => SetField(pending.Copy, pending.Field, pending.Value, pending.Location));
-        var checkedComponents = new HashSet<Component>(ReferenceEqualityComparer.Instance);
-        foreach (var pending in _pendingOverrides)
-        {
-            if (!checkedComponents.Add(pending.Copy)) continue;
-            AtInstance(pending, () =>
-            {
-                CheckFieldValues(pending.Copy, pending.FieldsLocation);
-                CheckContentProblem(pending.Copy, pending.FieldsLocation);
-            });
-        }
+        foreach (var pending in OverriddenComponents()) AtInstance(pending, () => CheckFieldValues(pending.Copy, pending.FieldsLocation));
     }
+
+    /// <summary>The checks of the components the instances changed, once everything in the file is set.</summary>
+    private void CheckOverriddenComponents()
+    {
+        foreach (var pending in OverriddenComponents()) AtInstance(pending, () => CheckContentProblem(pending.Copy, pending.FieldsLocation));
+    }
+
+    /// <summary>The first override of each component an instance changes.</summary>
+    private IEnumerable<PendingOverride> OverriddenComponents() => _pendingOverrides.DistinctBy(pending => pending.Copy, ReferenceEqualityComparer.Instance);
 
     /// <summary>Runs a step of an override; an error it meets names where the changed component is written in the prefab too.</summary>
     private static void AtInstance(PendingOverride pending, Action step)

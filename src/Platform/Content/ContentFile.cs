@@ -79,14 +79,16 @@ internal sealed partial class ContentFile(string file, LoadSession session)
     public void AssignFields()
     {
         foreach (var pending in _pendingComponents) AssignFields(pending);
-        foreach (var pending in _pendingComponents) CheckContentProblem(pending.Component, Member(pending.Location, "fields"));
         AssignOverrides();
+        // Checks look at other objects too (a level at its finish and pickups), so they run once every value is set.
+        foreach (var pending in _pendingComponents) CheckContentProblem(pending.Component, Member(pending.Location, "fields"));
+        CheckOverriddenComponents();
     }
 
     private void CheckContentProblem(Component component, string fieldsLocation)
     {
         if (component is IContentChecked checkedComponent && checkedComponent.FindContentProblem() is { } problem)
-            throw Error(fieldsLocation, problem);
+            throw Error(fieldsLocation, problem + CopiesNamedIn(problem));
     }
 
     private void ExpectSingleProperty(JsonElement top, string name)

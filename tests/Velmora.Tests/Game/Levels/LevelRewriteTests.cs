@@ -36,7 +36,10 @@ public sealed class LevelRewriteTests : IDisposable
                 { "type": "Obstacle", "fields": { "_pizzaCount": 3 } } ] } ] },
             { "name": "Ending", "position": [0, 0, 40], "components": [ { "type": "SimpleEnding", "fields": {
               "_pizzaMarkerPrefab": { "template": "endings/pizza-marker.json" }, "_rewardZonePrefab": { "template": "endings/reward-zone.json" },
-              "_wall": { "template": "endings/zone-wall.json" }, "_rewardZoneSize": [7, 2, 2.5], "_cameraOffset": [0, 12, 2], "_endingTime": 4.0 } } ] }
+              "_wall": { "template": "endings/zone-wall.json" }, "_rewardZoneSize": [7, 2, 2.5], "_cameraOffset": [0, 12, 2], "_endingTime": 4.0 } } ] },
+            { "name": "Track", "position": [0, -0.25, 40], "components": [
+              { "type": "MeshRenderer", "fields": { "_color": "#5a5f6e", "_size": [7, 0.5, 100] } },
+              { "type": "BoxCollider", "fields": { "_size": [7, 0.5, 100], "_friction": 0.0 } } ] }
           ] } }
         """;
 
