@@ -11,11 +11,14 @@ try
 {
     options = BenchOptions.Parse(args);
 }
-catch (FormatException e)
+catch (UsageException e)
 {
-    Console.Error.WriteLine($"Velmora.Bench: {e.Message}");
-    Console.Error.WriteLine(BenchOptions.Usage);
-    return ExitCodes.Usage;
+    return CommandLine.Refuse("Velmora.Bench", e, BenchOptions.Usage, Console.Error);
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(BenchOptions.Usage);
+    return ExitCodes.Success;
 }
 
 if (options.Render) return RenderRun.Print(options);
@@ -46,49 +49,23 @@ foreach (int scale in options.Scales)
 SmoothMotion.Print();
 return ExitCodes.Success;
 
-internal sealed record BenchOptions(int Frames, int Level, IReadOnlyList<int> Scales, bool Render, bool Start)
+internal sealed record BenchOptions(int Frames, int Level, IReadOnlyList<int> Scales, bool Render, bool Start, bool ShowHelp)
 {
-    public const string Usage = "usage: Velmora.Bench [FRAMES] [--level N] [--scales 1,2,4,8] [--render | --start]";
+    public const string Usage = "usage: Velmora.Bench [--help] [FRAMES] [--level N] [--scales 1,2,4,8] [--render | --start]";
 
     public const int WarmUpFrames = 3000;
 
+    /// <exception cref="UsageException">The arguments are not ones the benchmark takes.</exception>
     public static BenchOptions Parse(string[] args)
     {
-        int? frames = null;
-        int level = 1;
-        bool render = false, start = false;
-        IReadOnlyList<int> scales = [1, 2, 4, 8];
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--level":
-                    level = Positive(Value(args, ++i, "--level"), "--level");
-                    break;
-                case "--render":
-                    render = true;
-                    break;
-                case "--start":
-                    start = true;
-                    break;
-                case "--scales":
-                    scales = Value(args, ++i, "--scales").Split(',').Select(scale => Positive(scale, "--scales")).ToList();
-                    break;
-                default:
-                    frames = Positive(args[i], "FRAMES");
-                    break;
-            }
-        }
-        if (render && start) throw new FormatException("--render and --start are separate runs; give one of them");
+        var line = new CommandLine(args, ["--render", "--start"], ["--level", "--scales"], words: 1);
+        bool render = line.Has("--render"), start = line.Has("--start");
+        if (render && start) throw new UsageException("--render and --start are separate runs; give one of them");
+        IReadOnlyList<int> scales = line.Value("--scales") is { } list
+            ? list.Split(',').Select(scale => CommandLine.PositiveNumber("--scales", scale)).ToList()
+            : [1, 2, 4, 8];
         // A drawn frame takes about a hundred times a headless one.
-        return new BenchOptions(frames ?? (render ? 3000 : 30000), level, scales, render, start);
+        int frames = line.Words.Count > 0 ? CommandLine.PositiveNumber("FRAMES", line.Words[0]) : render ? 3000 : 30000;
+        return new BenchOptions(frames, line.Value("--level", CommandLine.PositiveNumber) ?? 1, scales, render, start, line.WantsHelp);
     }
-
-    private static string Value(string[] args, int index, string name) =>
-        index < args.Length ? args[index] : throw new FormatException($"{name} needs a value");
-
-    private static int Positive(string text, string name) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value > 0
-            ? value
-            : throw new FormatException($"{name} must be a whole number above 0, not '{text}'");
 }
