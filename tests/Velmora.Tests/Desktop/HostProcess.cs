@@ -5,7 +5,7 @@ namespace Velmora.Tests.Desktop;
 
 /// <summary>
 /// Runs the built desktop host in a child process: a window that fails to open can crash its process,
-/// which must not be the test run's.
+/// which must not be the test run's. Unless the test names a DISPLAY, the host gets a display of its own.
 /// </summary>
 internal static class HostProcess
 {
@@ -19,11 +19,21 @@ internal static class HostProcess
 
     /// <summary>Runs the host to its end.</summary>
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
-    /// <param name="hostAssembly">A copy of the host to run instead of the built one.</param>
+    /// <param name="hostAssembly">A copy of the host (or another program) to run instead of the built one.</param>
     public static Result Run(IEnumerable<string> arguments, IReadOnlyDictionary<string, string?> environment, string? hostAssembly = null)
     {
         using var host = Start(arguments, environment, hostAssembly);
         return host.WaitForExit();
+    }
+
+    /// <summary>Runs two independent runs of the host at once (each opens its window on a display of its own) and returns what each gave.</summary>
+    public static (T First, T Second) SideBySide<T>(Func<T> first, Func<T> second)
+    {
+        var one = Task.Run(first);
+        var two = Task.Run(second);
+        // Waiting on both before reading either: a failed run throws its own assertion, not an aggregate.
+        Task.WhenAll(one, two).GetAwaiter().GetResult();
+        return (one.Result, two.Result);
     }
 
     /// <summary>Starts the host and leaves it running, its standard input open for the test to write to.</summary>
@@ -46,7 +56,17 @@ internal static class HostProcess
             if (value is null) start.Environment.Remove(name);
             else start.Environment[name] = value;
         }
-        return new Running(Process.Start(start)!);
+        var display = environment.ContainsKey("DISPLAY") ? null : VirtualDisplays.Rent();
+        try
+        {
+            if (display is not null) start.Environment["DISPLAY"] = display.Display;
+            return new Running(Process.Start(start)!, start.Environment.TryGetValue("DISPLAY", out var name) ? name ?? "" : "", display);
+        }
+        catch
+        {
+            display?.Dispose();
+            throw;
+        }
     }
 
     /// <summary>A started host; disposing it kills the host if it is still running.</summary>
@@ -55,15 +75,21 @@ internal static class HostProcess
         private readonly Process _process;
         private readonly Task<string> _output;
         private readonly Task<string> _error;
+        private readonly VirtualDisplays.Lease? _lease;
 
-        internal Running(Process process)
+        internal Running(Process process, string display, VirtualDisplays.Lease? lease)
         {
             _process = process;
+            _lease = lease;
+            Display = display;
             _output = process.StandardOutput.ReadToEndAsync();
             _error = process.StandardError.ReadToEndAsync();
         }
 
         public int ProcessId => _process.Id;
+
+        /// <summary>The display the host's window opens on, for xdotool and for a second window beside it.</summary>
+        public string Display { get; }
 
         public void WriteLine(string line)
         {
@@ -88,6 +114,7 @@ internal static class HostProcess
         {
             if (!_process.HasExited) _process.Kill(entireProcessTree: true);
             _process.Dispose();
+            _lease?.Dispose();
         }
     }
 }

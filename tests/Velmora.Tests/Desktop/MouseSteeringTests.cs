@@ -10,7 +10,6 @@ namespace Velmora.Tests.Desktop;
 /// The display's real pointer on the shipped game, end to end: through raylib, the touch input and the
 /// UI's buttons to the runner.
 /// </summary>
-[Collection(WindowTests.Name)]
 public sealed class MouseSteeringTests : IDisposable
 {
     private const int WindowWidth = ShippedMenu.WindowWidth;
@@ -26,8 +25,9 @@ public sealed class MouseSteeringTests : IDisposable
     {
         var play = ShippedMenu.PlayButton();
 
-        var right = CaptureWhileDragging(play.Centre, DragPixels, "right");
-        var left = CaptureWhileDragging(play.Centre, -DragPixels, "left");
+        var (right, left) = HostProcess.SideBySide(
+            () => CaptureWhileDragging(play.Centre, DragPixels, "right"),
+            () => CaptureWhileDragging(play.Centre, -DragPixels, "left"));
 
         foreach (var (capture, side) in new[] { (right, "right"), (left, "left") })
         {
@@ -47,18 +47,18 @@ public sealed class MouseSteeringTests : IDisposable
         {
             [GameStartup.App.DataFolderVariable] = Path.Combine(_directory, name + "-data"),
         });
-        string window = Xdotool.WaitForWindow(host.ProcessId, "Velmora");
+        string window = Xdotool.WaitForWindow(host, "Velmora");
         try
         {
-            Xdotool.Run([.. ClickPlay(window, playCentre), .. Drag(window, dragPixels)]);
+            Xdotool.Run(host.Display, [.. ClickPlay(window, playCentre), .. Drag(window, dragPixels)]);
             host.WriteLine("capture");
             var result = host.WaitForExit();
             Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.StandardError}");
         }
         finally
         {
-            // The pointer is the whole display's: a button left down would press into the next test's window.
-            Xdotool.Run("mouseup", "1");
+            // The pointer is the whole display's: a button left down would press into the next window on it.
+            Xdotool.Run(host.Display, "mouseup", "1");
         }
         var image = PngImage.Read(capture);
         Assert.Equal((WindowWidth, WindowHeight), (image.Width, image.Height));

@@ -58,8 +58,9 @@ public sealed class CommandLineTests
     public void Each_tool_refuses_a_bad_line_with_exit_64_and_prints_its_usage_on_help(string tool, string line, string message)
     {
         string assembly = Path.Combine(AppContext.BaseDirectory, tool);
-        var refused = HostProcess.Run(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), new Dictionary<string, string?>(), assembly);
-        var help = HostProcess.Run(["--help"], new Dictionary<string, string?>(), assembly);
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null };
+        var refused = HostProcess.Run(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), noDisplay, assembly);
+        var help = HostProcess.Run(["--help"], noDisplay, assembly);
 
         Assert.Equal(ExitCodes.Usage, refused.ExitCode);
         Assert.StartsWith(message, refused.StandardError);
