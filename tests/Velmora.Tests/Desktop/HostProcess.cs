@@ -9,7 +9,8 @@ namespace Velmora.Tests.Desktop;
 /// </summary>
 internal static class HostProcess
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    // Only for a host that hangs: a replay played to its end takes some 15 s on a quiet machine and several times that on a loaded one.
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
 
     public sealed record Result(int ExitCode, string StandardOutput, string StandardError);
 

@@ -5,7 +5,8 @@ namespace Velmora.Tests.Desktop;
 /// <summary>Drives a display's real pointer and keyboard with the xdotool program, the way a player's would.</summary>
 internal static class Xdotool
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+    // Waiting for a window includes the game's start, which a loaded machine slows several times over.
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
 
     public static bool IsInstalled { get; } = (Environment.GetEnvironmentVariable("PATH") ?? "")
         .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
