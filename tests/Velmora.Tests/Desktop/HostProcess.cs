@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
+using Velmora.Desktop;
+using Velmora.Desktop.Diagnostics;
 
 namespace Velmora.Tests.Desktop;
 
@@ -27,6 +29,26 @@ internal static class HostProcess
         return host.WaitForExit();
     }
 
+    /// <summary>
+    /// Waits until the log in the data folder says the host's first frame is shown. From then on it reads the keyboard
+    /// and the pointer every frame; before, while the content still loads, a key pressed and let go is lost.
+    /// </summary>
+    public static void WaitForFirstFrame(string dataDirectory)
+    {
+        string path = Path.Combine(dataDirectory, LogFile.FileName);
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < Timeout)
+        {
+            if (File.Exists(path))
+            {
+                using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+                if (reader.ReadToEnd().Contains(GameWindow.FirstFrameShown, StringComparison.Ordinal)) return;
+            }
+            Thread.Sleep(50);
+        }
+        Assert.Fail($"The host's log did not show its first frame within {Timeout.TotalSeconds} s.");
+    }
+
     /// <summary>Runs two independent runs of the host at once (each opens its window on a display of its own) and returns what each gave.</summary>
     public static (T First, T Second) SideBySide<T>(Func<T> first, Func<T> second)
     {
@@ -42,13 +64,24 @@ internal static class HostProcess
     {
         hostAssembly ??= HostAssembly;
         Assert.True(File.Exists(hostAssembly), $"The host is not built at {hostAssembly}.");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        // A host whose frames advance by a fixed step or a recording's times plays the same however slowly it runs;
+        // it yields the processors to the hosts that play in real time, which keys held and pointers moved for a
+        // number of seconds need. (nice becomes the host, so the process id is the host's.)
+        bool keepsItsOwnTime = arguments.Contains("--fixed-step") || arguments.Contains("--replay");
+        var start = new ProcessStartInfo(keepsItsOwnTime ? "nice" : dotnet)
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (keepsItsOwnTime)
+        {
+            start.ArgumentList.Add("-n");
+            start.ArgumentList.Add("10");
+            start.ArgumentList.Add(dotnet);
+        }
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(hostAssembly);
         foreach (string argument in arguments) start.ArgumentList.Add(argument);

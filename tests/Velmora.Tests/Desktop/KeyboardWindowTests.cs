@@ -28,6 +28,7 @@ public sealed class KeyboardWindowTests : IDisposable
             [GameStartup.App.DataFolderVariable] = data,
         });
         string window = Xdotool.WaitForWindow(host, "Velmora");
+        HostProcess.WaitForFirstFrame(data);
         Xdotool.Run(host.Display, ["sleep", "1", "windowfocus", "--sync", window, "sleep", "0.3", .. steps(window)]);
         meanwhile?.Invoke(host, window);
         host.WriteLine("capture");

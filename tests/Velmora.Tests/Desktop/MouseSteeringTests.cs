@@ -42,12 +42,13 @@ public sealed class MouseSteeringTests : IDisposable
     /// <summary>Starts the game, clicks Play, drags sideways from the centre and captures with the button still held.</summary>
     private PngImage CaptureWhileDragging(Vector2 playCentre, int dragPixels, string name)
     {
-        string capture = Path.Combine(_directory, name + ".png");
+        string capture = Path.Combine(_directory, name + ".png"), data = Path.Combine(_directory, name + "-data");
         using var host = HostProcess.Start(["--capture", capture, "--capture-on-enter"], new Dictionary<string, string?>
         {
-            [GameStartup.App.DataFolderVariable] = Path.Combine(_directory, name + "-data"),
+            [GameStartup.App.DataFolderVariable] = data,
         });
         string window = Xdotool.WaitForWindow(host, "Velmora");
+        HostProcess.WaitForFirstFrame(data);
         try
         {
             Xdotool.Run(host.Display, [.. ClickPlay(window, playCentre), .. Drag(window, dragPixels)]);
@@ -65,8 +66,7 @@ public sealed class MouseSteeringTests : IDisposable
         return image;
     }
 
-    // The window is mapped before the game draws its first frame, so the click waits a moment; it is held
-    // well over a frame, as raylib drops a press released within the same frame.
+    // The click is held well over a frame, as raylib drops a press released within the same frame.
     private static string[] ClickPlay(string window, Vector2 centre) =>
         [.. MoveTo(window, centre.X, centre.Y), "sleep", "1", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.5"];
 
