@@ -65,4 +65,25 @@ internal static class CaptureColours
         Assert.True(count > 1000, $"only {count} pixels are runner orange");
         return (float)sum / count;
     }
+
+    /// <summary>
+    /// The middle of the track across the lowest tenth of the picture, where it runs under the runner. The camera
+    /// trails the runner sideways, so where the runner stands shows against the track, not against the window.
+    /// </summary>
+    public static float TrackColumn(PngImage image)
+    {
+        long sum = 0;
+        int count = 0;
+        for (int y = image.Height * 9 / 10; y < image.Height; y++)
+        {
+            for (int x = 0; x < image.Width; x++)
+            {
+                if (!IsTrackGrey(image[x, y])) continue;
+                sum += x;
+                count++;
+            }
+        }
+        Assert.True(count > 1000, $"only {count} pixels of the lowest tenth are track grey");
+        return (float)sum / count;
+    }
 }

@@ -64,24 +64,17 @@ internal static class HostProcess
     {
         hostAssembly ??= HostAssembly;
         Assert.True(File.Exists(hostAssembly), $"The host is not built at {hostAssembly}.");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        // A host whose frames advance by a fixed step or a recording's times plays the same however slowly it runs;
-        // it yields the processors to the hosts that play in real time, which keys held and pointers moved for a
-        // number of seconds need. (nice becomes the host, so the process id is the host's.)
-        bool keepsItsOwnTime = arguments.Contains("--fixed-step") || arguments.Contains("--replay");
-        var start = new ProcessStartInfo(keepsItsOwnTime ? "nice" : dotnet)
+        var start = new ProcessStartInfo("nice")
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (keepsItsOwnTime)
-        {
-            start.ArgumentList.Add("-n");
-            start.ArgumentList.Add("10");
-            start.ArgumentList.Add(dotnet);
-        }
+        // nice becomes the host, so the process id is the host's.
+        start.ArgumentList.Add("-n");
+        start.ArgumentList.Add(Niceness(arguments));
+        start.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(hostAssembly);
         foreach (string argument in arguments) start.ArgumentList.Add(argument);
@@ -102,6 +95,15 @@ internal static class HostProcess
             throw;
         }
     }
+
+    /// <summary>
+    /// A host whose frames advance by a fixed step or by a recording's times plays the same however slowly it runs,
+    /// so it yields the processors to the hosts that play in real time, where a key held for a second must steer
+    /// for a second of play; where the tests may (as root), those come before the machine's other work, as the game
+    /// a player is looking at would.
+    /// </summary>
+    private static string Niceness(IEnumerable<string> arguments) =>
+        arguments.Contains("--fixed-step") || arguments.Contains("--replay") ? "10" : Environment.IsPrivilegedProcess ? "-5" : "0";
 
     /// <summary>A started host; disposing it kills the host if it is still running.</summary>
     public sealed class Running : IDisposable

@@ -55,8 +55,9 @@ public sealed class KeyboardWindowTests : IDisposable
             Assert.True(CountNear(run.Capture, play.Color, play.Rect) < 100, "the Play button still shows after Space");
             Assert.DoesNotContain("Paused", run.Log);
         }
-        float rightColumn = RunnerColumn(right.Capture), leftColumn = RunnerColumn(left.Capture);
-        Assert.True(rightColumn > leftColumn + 20, $"held Right the runner is at x {rightColumn:F0}, held Left at {leftColumn:F0}");
+        // The camera follows the runner sideways, so where it stands shows against the track, not the screen.
+        float rightColumn = RunnerColumn(right.Capture) - TrackColumn(right.Capture), leftColumn = RunnerColumn(left.Capture) - TrackColumn(left.Capture);
+        Assert.True(rightColumn > leftColumn + 20, $"held Right the runner is {rightColumn:F0} pixels right of the track's middle, held Left {leftColumn:F0}");
     }
 
     [MouseFact]

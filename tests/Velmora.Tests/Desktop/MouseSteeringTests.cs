@@ -34,9 +34,10 @@ public sealed class MouseSteeringTests : IDisposable
             int playPixels = CountPixelsNear(capture, play.Centre, play.Color);
             Assert.True(playPixels < 100, $"the Play button still shows after the {side} run's click ({playPixels} pixels of its colour): the click was lost");
         }
-        float rightColumn = RunnerColumn(right), leftColumn = RunnerColumn(left);
-        Assert.True(rightColumn > WindowWidth / 2 + 10, $"dragged right, the runner is at x {rightColumn:F0}, not right of the centre");
-        Assert.True(leftColumn < WindowWidth / 2 - 10, $"dragged left, the runner is at x {leftColumn:F0}, not left of the centre");
+        // The camera follows the runner sideways, so where it stands shows against the track, not the screen.
+        float rightColumn = RunnerColumn(right) - TrackColumn(right), leftColumn = RunnerColumn(left) - TrackColumn(left);
+        Assert.True(rightColumn > 10, $"dragged right, the runner is {rightColumn:F0} pixels right of the track's middle");
+        Assert.True(leftColumn < -10, $"dragged left, the runner is {leftColumn:F0} pixels right of the track's middle");
     }
 
     /// <summary>Starts the game, clicks Play, drags sideways from the centre and captures with the button still held.</summary>
