@@ -5,6 +5,7 @@ using Velmora.Platform.Hosting;
 // Plays a level headless beside the bare physics library stepping the same bodies, at growing content scales,
 // and prints the frame times, their ratios, what our physics layer costs per object and what frames allocate.
 if (args is [StartRun.BareWindowSwitch]) return StartRun.DrawBareWindow();
+if (args is [MemoryRun.BareSceneSwitch, var bareFrames]) return MemoryRun.DrawBareScene(int.Parse(bareFrames, CultureInfo.InvariantCulture));
 
 BenchOptions options;
 try
@@ -23,6 +24,7 @@ if (options.ShowHelp)
 
 if (options.Render) return RenderRun.Print(options);
 if (options.Start) return StartRun.Print();
+if (options.Memory) return MemoryRun.Print(options);
 
 // The first run in the process also compiles; it is played once unprinted.
 try
@@ -49,23 +51,24 @@ foreach (int scale in options.Scales)
 SmoothMotion.Print();
 return ExitCodes.Success;
 
-internal sealed record BenchOptions(int Frames, int Level, IReadOnlyList<int> Scales, bool Render, bool Start, bool ShowHelp)
+internal sealed record BenchOptions(int Frames, int Level, IReadOnlyList<int> Scales, bool Render, bool Start, bool Memory, bool ShowHelp)
 {
-    public const string Usage = "usage: Velmora.Bench [--help] [FRAMES] [--level N] [--scales 1,2,4,8] [--render | --start]";
+    public const string Usage = "usage: Velmora.Bench [--help] [FRAMES] [--level N] [--scales 1,2,4,8] [--render | --start | --memory]";
 
     public const int WarmUpFrames = 3000;
 
     /// <exception cref="UsageException">The arguments are not ones the benchmark takes.</exception>
     public static BenchOptions Parse(string[] args)
     {
-        var line = new CommandLine(args, ["--render", "--start"], ["--level", "--scales"], words: 1);
-        bool render = line.Has("--render"), start = line.Has("--start");
-        if (render && start) throw new UsageException("--render and --start are separate runs; give one of them");
+        var line = new CommandLine(args, ["--render", "--start", "--memory"], ["--level", "--scales"], words: 1);
+        bool render = line.Has("--render"), start = line.Has("--start"), memory = line.Has("--memory");
+        if ((render ? 1 : 0) + (start ? 1 : 0) + (memory ? 1 : 0) > 1)
+            throw new UsageException("--render, --start and --memory are separate runs; give one of them");
         IReadOnlyList<int> scales = line.Value("--scales") is { } list
             ? list.Split(',').Select(scale => CommandLine.PositiveNumber("--scales", scale)).ToList()
             : [1, 2, 4, 8];
         // A drawn frame takes about a hundred times a headless one.
         int frames = line.Words.Count > 0 ? CommandLine.PositiveNumber("FRAMES", line.Words[0]) : render ? 3000 : 30000;
-        return new BenchOptions(frames, line.Value("--level", CommandLine.PositiveNumber) ?? 1, scales, render, start, line.WantsHelp);
+        return new BenchOptions(frames, line.Value("--level", CommandLine.PositiveNumber) ?? 1, scales, render, start, memory, line.WantsHelp);
     }
 }
