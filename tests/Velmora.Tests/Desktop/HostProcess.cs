@@ -64,17 +64,21 @@ internal static class HostProcess
     {
         hostAssembly ??= HostAssembly;
         Assert.True(File.Exists(hostAssembly), $"The host is not built at {hostAssembly}.");
-        var start = new ProcessStartInfo("nice")
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(OperatingSystem.IsWindows() ? dotnet : "nice")
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // nice becomes the host, so the process id is the host's.
-        start.ArgumentList.Add("-n");
-        start.ArgumentList.Add(Niceness(arguments));
-        start.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+        if (!OperatingSystem.IsWindows())
+        {
+            // nice becomes the host, so the process id is the host's.
+            start.ArgumentList.Add("-n");
+            start.ArgumentList.Add(Niceness(arguments));
+            start.ArgumentList.Add(dotnet);
+        }
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(hostAssembly);
         foreach (string argument in arguments) start.ArgumentList.Add(argument);
