@@ -24,6 +24,9 @@ internal sealed record Arguments
 
     public string? RecordBest { get; private init; }
 
+    /// <summary>Where the curve command draws its plot, as an SVG file; null draws none.</summary>
+    public string? Plot { get; private init; }
+
     /// <summary>The screen the runs are played on, in pixels; null is the world's own.</summary>
     public (int Width, int Height)? Screen { get; private init; }
 
@@ -39,7 +42,7 @@ internal sealed record Arguments
         string[] options = command switch
         {
             "play" => ["--levels", "--skill", "--runs", "--seed", "--content", "--record-best", "--screen"],
-            "curve" => ["--levels", "--runs", "--seed", "--content"],
+            "curve" => ["--levels", "--runs", "--seed", "--content", "--plot"],
             "check" or "replay" => ["--content"],
             _ => throw new UsageException($"unknown command '{command}'"),
         };
@@ -59,6 +62,7 @@ internal sealed record Arguments
             Seed = line.Value("--seed", (name, text) => CommandLine.WholeNumber(name, text, 0, int.MaxValue / 2)) ?? 1,
             Content = line.Value("--content") is { } content ? ExistingFolder(content) : null,
             RecordBest = line.Value("--record-best"),
+            Plot = line.Value("--plot"),
             Screen = line.Value("--screen") is { } screen ? ScreenSize(screen) : null,
         };
     }
