@@ -30,6 +30,9 @@ internal sealed record Arguments
     /// <summary>The screen the runs are played on, in pixels; null is the world's own.</summary>
     public (int Width, int Height)? Screen { get; private init; }
 
+    /// <summary>How the runs are played: touches, or the keyboard's actions.</summary>
+    public PlayInput Input { get; private init; }
+
     /// <summary>Whether the command line asks for the usage.</summary>
     public bool ShowHelp { get; private init; }
 
@@ -41,8 +44,8 @@ internal sealed record Arguments
         if (command is "--help" or "-h") return new Arguments { ShowHelp = true };
         string[] options = command switch
         {
-            "play" => ["--levels", "--skill", "--runs", "--seed", "--content", "--record-best", "--screen"],
-            "curve" => ["--levels", "--runs", "--seed", "--content", "--plot"],
+            "play" => ["--levels", "--skill", "--runs", "--seed", "--content", "--record-best", "--screen", "--input"],
+            "curve" => ["--levels", "--runs", "--seed", "--content", "--plot", "--input"],
             "check" or "replay" => ["--content"],
             _ => throw new UsageException($"unknown command '{command}'"),
         };
@@ -64,6 +67,12 @@ internal sealed record Arguments
             RecordBest = line.Value("--record-best"),
             Plot = line.Value("--plot"),
             Screen = line.Value("--screen") is { } screen ? ScreenSize(screen) : null,
+            Input = line.Value("--input") switch
+            {
+                null or "touch" => PlayInput.Touch,
+                "keys" => PlayInput.Keys,
+                var other => throw new UsageException($"--input takes touch or keys, not '{other}'"),
+            },
         };
     }
 
