@@ -37,30 +37,44 @@ static int Run(string[] args)
     // The settings are read before the window opens: what a first read of a save costs is paid on another thread meanwhile.
     _ = Task.Run(KeyValueStore.PrepareFirstUse);
     var environment = HostEnvironment.Read(GameStartup.App, Environment.GetEnvironmentVariable);
-    if (DisplayCheck.FindProblem(environment) is { } problem)
-    {
-        Console.Error.WriteLine($"Velmora needs a graphical display: {problem}.");
-        return DesktopExitCodes.NoDisplay;
-    }
-
+    // The log opens first, so that whatever stops the game is in it as well as on standard error.
     using var log = LogFile.Open(environment.DataDirectory, options.Verbose, Console.Error);
     Log.SetSink(log.Write);
     Log.Info($"Velmora {GameVersion.Text}");
     Log.Info($"OS: {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), .NET {Environment.Version}");
     Log.Info($"Data folder: {Path.GetFullPath(environment.DataDirectory)}");
+    if (DisplayCheck.FindProblem(environment) is { } problem)
+        return FatalError.Report(log, $"Velmora needs a graphical display: {problem}.", DesktopExitCodes.NoDisplay);
+
     // Opening the window reports the GL renderer among the library's informational lines; after that only its warnings are kept.
     RaylibLog.RouteTo(log, TraceLogLevel.Info);
     var settings = DesktopSettings.Open(environment.DataDirectory);
-    if (options.ReplayPath is { } replayPath) return Replay(replayPath, options, settings);
+    var startErrors = new StringWriter();
+    int exitCode;
+    try
+    {
+        exitCode = options.ReplayPath is { } replayPath
+            ? Replay(replayPath, options, settings, startErrors)
+            : RunGame(environment, options, settings, startErrors);
+    }
+    catch (GameWindow.NoWindowException e)
+    {
+        return FatalError.Report(log, $"Velmora needs a graphical display: {e.Message}.", DesktopExitCodes.NoDisplay);
+    }
+    return exitCode == ExitCodes.BadContent ? FatalError.Report(log, startErrors.ToString().TrimEnd(), exitCode) : exitCode;
+}
+
+static int RunGame(HostEnvironment environment, HostOptions options, DesktopSettings settings, TextWriter startErrors)
+{
     // The window opens while the content loads.
     GameWindow.OpenWindow? window = null;
     var game = GameStartup.Game;
-    return GameSession.Run(game, environment.DataDirectory, world => GameWindow.Run(world, game.Controls, options, settings, window!), Console.Error,
+    return GameSession.Run(game, environment.DataDirectory, world => GameWindow.Run(world, game.Controls, options, settings, window!), startErrors,
         openWhileStarting: () => window = GameWindow.Open(options, settings, game));
 }
 
 // A replay plays on a fresh progress in memory: the player's own save is neither read nor touched.
-static int Replay(string path, HostOptions options, DesktopSettings settings)
+static int Replay(string path, HostOptions options, DesktopSettings settings, TextWriter startErrors)
 {
     RunRecording recording;
     try
@@ -69,7 +83,7 @@ static int Replay(string path, HostOptions options, DesktopSettings settings)
     }
     catch (InvalidDataException e)
     {
-        Console.Error.WriteLine($"Velmora: {e.Message}");
+        startErrors.WriteLine($"Velmora: {e.Message}");
         return ExitCodes.BadContent;
     }
     GameWindow.OpenWindow? window = null;
@@ -93,7 +107,7 @@ static int Replay(string path, HostOptions options, DesktopSettings settings)
         }
         Console.WriteLine($"The replay diverged: after {replay.DivergedAfterFrames} frames the game no longer stood where the recording did.");
         return code == ExitCodes.Success ? DesktopExitCodes.ReplayDiverged : code;
-    }, Console.Error, openWhileStarting: () => window = GameWindow.Open(options, settings, game));
+    }, startErrors, openWhileStarting: () => window = GameWindow.Open(options, settings, game));
 }
 
 /// <summary>The exit codes only the window host meets, beside those every host shares.</summary>
@@ -102,6 +116,7 @@ internal static class DesktopExitCodes
     public const int CaptureFailed = 1;
     public const int NoDisplay = 2;
     public const int ReplayDiverged = 4;
+    public const int GameFault = 5;
 }
 
 /// <summary>The version the build stamped on the game.</summary>
