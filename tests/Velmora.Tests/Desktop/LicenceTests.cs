@@ -1,0 +1,116 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+
+namespace Velmora.Tests.Desktop;
+
+/// <summary>What a published folder carries from others, each with the notices its licence asks to ship beside it.</summary>
+public sealed class LicenceTests
+{
+    private static readonly string HostProject = typeof(LicenceTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(attribute => attribute.Key == "VelmoraHostProject").Value!;
+
+    private const string Ours = "LICENSE.txt";
+    private static readonly string[] DotNet = ["LICENSE-dotnet.txt", "THIRD-PARTY-NOTICES.dotnet.txt"];
+
+    /// <summary>The notices a shipped file needs, by the package it comes from (or, for a file of the game's own build, its path); null for a file no rule knows.</summary>
+    private static string[]? NoticesFor(string package, string assetType, string path) => package switch
+    {
+        "Jitter2" => ["LICENSE-Jitter2.txt", "THIRD-PARTY-NOTICES.Jitter2.txt"],
+        "Raylib-cs" when assetType == "native" => ["LICENSE-raylib.txt", "THIRD-PARTY-NOTICES.raylib.txt"],
+        "Raylib-cs" => ["LICENSE-Raylib-cs.txt"],
+        _ when package.StartsWith("Microsoft.NETCore.App.Runtime.", StringComparison.Ordinal) => DotNet,
+        "" when path.StartsWith("Fonts/DejaVu", StringComparison.Ordinal) => ["Fonts/LICENSE-DejaVu.txt"],
+        // The program file is the runtime's launcher with the game's name.
+        "" when path is "Velmora" or "Velmora.exe" => DotNet,
+        "" when path.StartsWith("Velmora.", StringComparison.Ordinal) || path.StartsWith("content/", StringComparison.Ordinal) => [Ours],
+        "" when IsNotice(path) => [],
+        _ => null,
+    };
+
+    private static bool IsNotice(string path) =>
+        Path.GetFileName(path).StartsWith("LICENSE", StringComparison.Ordinal) || Path.GetFileName(path).StartsWith("THIRD-PARTY-NOTICES.", StringComparison.Ordinal);
+
+    [Theory]
+    [InlineData("linux-x64")]
+    [InlineData("win-x64")]
+    [InlineData("osx-arm64")]
+    public void Every_file_a_release_carries_is_the_games_own_or_has_its_notices_beside_it(string profile)
+    {
+        var files = PublishedFiles(profile);
+        var paths = files.Select(file => file.Path).ToHashSet();
+
+        var problems = new List<string>();
+        foreach (var (path, package, assetType) in files)
+        {
+            if (NoticesFor(package, assetType, path) is not { } notices)
+                problems.Add($"{path} (from {(package.Length > 0 ? package : "the build")}): no notice is known for it");
+            else
+                problems.AddRange(notices.Where(notice => !paths.Contains(notice)).Select(notice => $"{path}: {notice} is not shipped"));
+        }
+        Assert.Empty(problems.Distinct());
+        // The listing is the whole folder: the native library and the runtime are in it.
+        Assert.Contains(files, file => file.Package == "Raylib-cs" && file.AssetType == "native");
+        Assert.Contains(files, file => file.Path.StartsWith("System.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_fonts_licence_is_the_one_the_font_carries_whole_with_its_arev_part()
+    {
+        string fonts = Path.Combine(Path.GetDirectoryName(HostProject)!, "Fonts");
+        string carried = FontLicence(File.ReadAllBytes(Path.Combine(fonts, "DejaVuSans-Bold.ttf")));
+
+        string shipped = File.ReadAllText(Path.Combine(fonts, "LICENSE-DejaVu.txt"));
+
+        Assert.Contains("Arev Fonts Copyright", carried);
+        Assert.Contains(Words(carried), Words(shipped));
+    }
+
+    private static string Words(string text) => string.Join(' ', text.Split((char[])[' ', '\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries));
+
+    /// <summary>The licence text a TrueType font carries in its name table (name 13, in the Windows English record).</summary>
+    private static string FontLicence(byte[] font)
+    {
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
+        for (int table = 0; table < tables; table++)
+        {
+            var entry = font.AsSpan(12 + 16 * table);
+            if (Encoding.ASCII.GetString(entry[..4]) != "name") continue;
+            int start = (int)BinaryPrimitives.ReadUInt32BigEndian(entry[8..]);
+            int count = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(start + 2)), strings = start + BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(start + 4));
+            for (int record = 0; record < count; record++)
+            {
+                int fields = start + 6 + 12 * record;
+                ushort Field(int index) => BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(fields + 2 * index));
+                if (Field(0) == 3 && Field(2) == 0x409 && Field(3) == 13)
+                    return Encoding.BigEndianUnicode.GetString(font, strings + Field(5), Field(4));
+            }
+        }
+        throw new InvalidDataException("the font carries no licence text");
+    }
+
+    /// <summary>What a publish with the profile copies into the folder, as the build lists it, without building.</summary>
+    private static List<(string Path, string Package, string AssetType)> PublishedFiles(string profile)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string argument in new[] { "msbuild", HostProject, $"-p:PublishProfile={profile}", "-t:ComputeResolvedFilesToPublishList", "-getItem:ResolvedFileToPublish", "-nologo", "-nodeReuse:false" })
+            start.ArgumentList.Add(argument);
+        using var msbuild = Process.Start(start)!;
+        var error = msbuild.StandardError.ReadToEndAsync();
+        string output = msbuild.StandardOutput.ReadToEnd();
+        msbuild.WaitForExit();
+        Assert.True(msbuild.ExitCode == 0, $"listing the {profile} publish failed: {output}{error.Result}");
+        using var listing = JsonDocument.Parse(output);
+        return [.. listing.RootElement.GetProperty("Items").GetProperty("ResolvedFileToPublish").EnumerateArray().Select(item => (
+            item.GetProperty("RelativePath").GetString()!.Replace('\\', '/'),
+            item.TryGetProperty("NuGetPackageId", out var package) ? package.GetString()! : "",
+            item.TryGetProperty("AssetType", out var assetType) ? assetType.GetString()! : ""))];
+    }
+}
