@@ -1,0 +1,28 @@
+#!/usr/bin/env bash
+# Runs the Linux package as a player's machine would: a new user, with no .NET to be found (the SDK's folder is
+# hidden from it), unpacks the tarball in their home and plays 60 frames through the launcher under a virtual
+# display. Needs root (to add the user and hide the folder), xvfb-run and unshare. Exits 0 when the game ran.
+set -euo pipefail
+
+tarball=$(readlink -f "${1:?usage: check-linux-package.sh artifacts/release/velmora-VERSION-linux-x64.tar.gz}")
+user="velmora-check-$$"
+useradd --create-home --shell /bin/sh "$user"
+empty=$(mktemp -d)
+trap 'userdel --remove "$user" 2>/dev/null || true; rmdir "$empty"' EXIT
+home=$(getent passwd "$user" | cut -d: -f6)
+install -o "$user" -m 644 "$tarball" "$home/"
+
+hidden=()
+if command -v dotnet >/dev/null; then hidden+=("$(dirname "$(readlink -f "$(command -v dotnet)")")"); fi
+hide=""
+for folder in "${hidden[@]}"; do hide+="mount --bind '$empty' '$folder' && "; done
+
+# The player's part: unpack, make sure no dotnet is reachable, play.
+play='set -e
+cd ~ && tar -xzf velmora-*-linux-x64.tar.gz && cd velmora-*-linux-x64
+if command -v dotnet >/dev/null || [ -e /usr/share/dotnet/dotnet ]; then echo "a .NET is still installed for this user" >&2; exit 1; fi
+xvfb-run -a -s "-screen 0 1280x720x24" ./velmora --frames 60
+echo "Played 60 frames as $(id -un), with no .NET installed."'
+started=$SECONDS
+unshare --mount --propagation private sh -c "${hide}su - '$user' -c '$(printf '%s' "$play" | sed "s/'/'\\\\''/g")'"
+echo "In $((SECONDS - started)) s, unpacking included."
