@@ -49,35 +49,35 @@ static int Run(Arguments arguments)
     {
         case "play":
         case "curve":
-        {
-            var levels = arguments.Levels ?? Enumerable.Range(1, LevelCount(arguments.Content)).ToList();
-            var skills = arguments.Command == "curve" ? Skill.All : arguments.Skills;
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            var results = Tournament.Play(levels, skills, arguments.Runs, arguments.Seed, arguments.Content, arguments.Screen);
-            Console.Write(Tournament.Details(results));
-            if (arguments.Command == "curve")
             {
-                Console.WriteLine();
-                Console.Write(Tournament.Curve(results));
+                var levels = arguments.Levels ?? Enumerable.Range(1, LevelCount(arguments.Content)).ToList();
+                var skills = arguments.Command == "curve" ? Skill.All : arguments.Skills;
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                var results = Tournament.Play(levels, skills, arguments.Runs, arguments.Seed, arguments.Content, arguments.Screen);
+                Console.Write(Tournament.Details(results));
+                if (arguments.Command == "curve")
+                {
+                    Console.WriteLine();
+                    Console.Write(Tournament.Curve(results));
+                }
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{results.Count} runs in {clock.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} cores"));
+                if (arguments.RecordBest is { } folder) SaveBest(results, folder);
+                return ExitCodes.Success;
             }
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{results.Count} runs in {clock.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} cores"));
-            if (arguments.RecordBest is { } folder) SaveBest(results, folder);
-            return ExitCodes.Success;
-        }
         case "check":
-        {
-            var problems = ContentChecker.Check(arguments.Content);
-            foreach (var problem in problems) Console.WriteLine(problem);
-            Console.WriteLine(problems.Count == 0 ? "No problems found." : $"{problems.Count} problem(s).");
-            return problems.Count == 0 ? ExitCodes.Success : 1;
-        }
+            {
+                var problems = ContentChecker.Check(arguments.Content);
+                foreach (var problem in problems) Console.WriteLine(problem);
+                Console.WriteLine(problems.Count == 0 ? "No problems found." : $"{problems.Count} problem(s).");
+                return problems.Count == 0 ? ExitCodes.Success : 1;
+            }
         case "replay":
-        {
-            var outcome = ReplayCheck.Play(Velmora.Replays.RunRecording.Load(arguments.File!), arguments.Content);
-            Console.WriteLine(outcome);
-            return outcome.Matches ? ExitCodes.Success : 1;
-        }
+            {
+                var outcome = ReplayCheck.Play(Velmora.Replays.RunRecording.Load(arguments.File!), arguments.Content);
+                Console.WriteLine(outcome);
+                return outcome.Matches ? ExitCodes.Success : 1;
+            }
         default:
             throw new UsageException($"unknown command '{arguments.Command}'");
     }

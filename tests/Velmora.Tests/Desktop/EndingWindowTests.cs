@@ -98,13 +98,13 @@ public sealed class EndingWindowTests : IDisposable
     {
         float left = width, right = 0f, top = height, bottom = 0f;
         foreach (float x in new[] { -0.5f, 0.5f })
-        foreach (float y in new[] { -0.5f, 0.5f })
-        foreach (float z in new[] { -0.5f, 0.5f })
-        {
-            var point = view.WorldToScreenPoint(Vector3.Transform(new Vector3(x, y, z), model), width, height);
-            (left, right) = (Math.Min(left, point.X), Math.Max(right, point.X));
-            (top, bottom) = (Math.Min(top, height - point.Y), Math.Max(bottom, height - point.Y));
-        }
+            foreach (float y in new[] { -0.5f, 0.5f })
+                foreach (float z in new[] { -0.5f, 0.5f })
+                {
+                    var point = view.WorldToScreenPoint(Vector3.Transform(new Vector3(x, y, z), model), width, height);
+                    (left, right) = (Math.Min(left, point.X), Math.Max(right, point.X));
+                    (top, bottom) = (Math.Min(top, height - point.Y), Math.Max(bottom, height - point.Y));
+                }
         (left, right, top, bottom) = (Math.Max(left, 0f), Math.Min(right, width), Math.Max(top, 0f), Math.Min(bottom, height));
         Assert.True(right - left >= 4f && bottom - top >= 4f, $"the target is not on the screen: {left}..{right} x {top}..{bottom}");
         return new ScreenRectangle(MathF.Floor(left), MathF.Floor(top), MathF.Ceiling(right - left), MathF.Ceiling(bottom - top));

@@ -67,21 +67,29 @@ internal sealed class ContentMutator
 
     // Edge numbers come most often: most of them still load, so play gets to run on them.
     private static Gen<NodeChange> Change(int maxCopies) => Gen.Frequency<NodeChange>(
-        (8, from pick in Gen.Int from number in Gen.OneOf(EdgeNumbers)
+        (8, from pick in Gen.Int
+            from number in Gen.OneOf(EdgeNumbers)
             select new NodeChange($"number {number}", pick, Kind.Number, node => JsonValue.Create(number))),
-        (1, from pick in Gen.Int from text in Gen.OneOf(EdgeTexts)
+        (1, from pick in Gen.Int
+            from text in Gen.OneOf(EdgeTexts)
             select new NodeChange($"text {JsonSerializer.Serialize(text)}", pick, Kind.Text, node => JsonValue.Create(text))),
-        (1, from pick in Gen.Int from escape in Gen.OneOf(RawEscapes)
+        (1, from pick in Gen.Int
+            from escape in Gen.OneOf(RawEscapes)
             select new NodeChange($"escape {escape}", pick, Kind.Text, node => JsonValue.Create(RawTextMarker + escape + RawTextMarker))),
-        (1, from pick in Gen.Int from bytes in Gen.Int[0, InvalidUtf8.Length - 1]
+        (1, from pick in Gen.Int
+            from bytes in Gen.Int[0, InvalidUtf8.Length - 1]
             select new NodeChange($"invalid UTF-8 #{bytes}", pick, Kind.Text, node => JsonValue.Create($"{RawTextMarker}#{bytes}{RawTextMarker}"))),
-        (1, from pick in Gen.Int from replacement in Gen.OneOf("null", "true", "\"x\"", "[]", "{}", "[1, 2, 3]", "{ \"ref\": \"Nowhere\" }")
+        (1, from pick in Gen.Int
+            from replacement in Gen.OneOf("null", "true", "\"x\"", "[]", "{}", "[1, 2, 3]", "{ \"ref\": \"Nowhere\" }")
             select new NodeChange($"value {replacement}", pick, Kind.Any, node => Parse(replacement))),
-        (2, from pick in Gen.Int from copies in Gen.Int[1, maxCopies]
+        (2, from pick in Gen.Int
+            from copies in Gen.Int[1, maxCopies]
             select new NodeChange($"element copied {copies} times", pick, Kind.ArrayElement, node => Copies(node, copies))),
         (2, from pick in Gen.Int
             select new NodeChange("removed", pick, Kind.Member, node => null)),
-        (1, from pick in Gen.Int from property in Gen.OneOf("position", "rotation", "scale") from vector in Gen.OneOf(TransformNumbers).Array[3]
+        (1, from pick in Gen.Int
+            from property in Gen.OneOf("position", "rotation", "scale")
+            from vector in Gen.OneOf(TransformNumbers).Array[3]
             select new NodeChange($"{property} [{string.Join(", ", vector)}]", pick, Kind.SceneObject, node => WithVector(node, property, vector))),
         (1, from pick in Gen.Int
             select new NodeChange("property renamed", pick, Kind.Property, node => node)));

@@ -30,8 +30,8 @@ public sealed class RoutineTimingTests : IDisposable
     {
         var cases = new TheoryData<Origin, Wait>();
         foreach (var origin in Enum.GetValues<Origin>())
-        foreach (var wait in Enum.GetValues<Wait>())
-            cases.Add(origin, wait);
+            foreach (var wait in Enum.GetValues<Wait>())
+                cases.Add(origin, wait);
         return cases;
     }
 
