@@ -24,7 +24,12 @@ echo "Velmora $version"
 rm -rf "$out"
 mkdir -p "$work"
 
-dotnet build "$root/tools/Velmora.Release/Velmora.Release.csproj" -c Release --nologo -v quiet "-clp:ErrorsOnly;NoSummary"
+# Each build's messages are kept, and shown only when it fails.
+quietly() {
+    if ! "$@" > "$work/build.log" 2>&1; then cat "$work/build.log" >&2; exit 1; fi
+}
+
+quietly dotnet build "$root/tools/Velmora.Release/Velmora.Release.csproj" -c Release --nologo
 release_tool=(dotnet "$root/tools/Velmora.Release/bin/Release/net10.0/velmora-release.dll")
 "${release_tool[@]}" windows-resources "$work/Velmora.res"
 
@@ -33,8 +38,7 @@ for profile in linux-x64 win-x64 osx-arm64; do
     extra=()
     if [[ $profile == win-x64 ]]; then extra=("-p:Win32Resource=$work/Velmora.res"); fi
     echo "Publishing $profile"
-    dotnet publish "$root/src/Desktop/Velmora.Desktop.csproj" "-p:PublishProfile=$profile" "-p:PublishDir=$work/$profile/" "${extra[@]}" \
-        --nologo -v quiet "-clp:ErrorsOnly;NoSummary"
+    quietly dotnet publish "$root/src/Desktop/Velmora.Desktop.csproj" "-p:PublishProfile=$profile" "-p:PublishDir=$work/$profile/" "${extra[@]}" --nologo
 done
 # Whoever unpacks a package may read all of it, and run what its maker could.
 chmod -R u+rwX,go+rX,go-w "$work"
