@@ -17,12 +17,20 @@ if command -v dotnet >/dev/null; then hidden+=("$(dirname "$(readlink -f "$(comm
 hide=""
 for folder in "${hidden[@]}"; do hide+="mount --bind '$empty' '$folder' && "; done
 
-# The player's part: unpack, make sure no dotnet is reachable, play.
+# The player's part: unpack, make sure no dotnet is reachable, install into the menu, play through the launcher's
+# link on the PATH, and take it out of the menu again.
 play='set -e
 cd ~ && tar -xzf velmora-*-linux-x64.tar.gz && cd velmora-*-linux-x64
 if command -v dotnet >/dev/null || [ -e /usr/share/dotnet/dotnet ]; then echo "a .NET is still installed for this user" >&2; exit 1; fi
-xvfb-run -a -s "-screen 0 1280x720x24" ./velmora --frames 60
-echo "Played 60 frames as $(id -un), with no .NET installed."'
+./install.sh
+entry=~/.local/share/applications/velmora.desktop
+grep -q "^Exec=\"$PWD/velmora\"$" "$entry"
+if command -v desktop-file-validate >/dev/null; then desktop-file-validate "$entry"; fi
+[ -f ~/.local/share/icons/hicolor/256x256/apps/velmora.png ]
+xvfb-run -a -s "-screen 0 1280x720x24" ~/.local/bin/velmora --frames 60
+./install.sh --remove
+[ ! -e "$entry" ] && [ ! -e ~/.local/bin/velmora ] && [ ! -e ~/.local/share/icons/hicolor/256x256/apps/velmora.png ]
+echo "Installed, played 60 frames and removed as $(id -un), with no .NET installed."'
 started=$SECONDS
 unshare --mount --propagation private sh -c "${hide}su - '$user' -c '$(printf '%s' "$play" | sed "s/'/'\\\\''/g")'"
 echo "In $((SECONDS - started)) s, unpacking included."
