@@ -5,6 +5,7 @@ using Velmora.Platform.Hosting;
 // Plays a level headless beside the bare physics library stepping the same bodies, at growing content scales,
 // and prints the frame times, their ratios, what our physics layer costs per object and what frames allocate.
 if (args is [StartRun.BareWindowSwitch]) return StartRun.DrawBareWindow();
+if (args is [MemoryRun.BareSceneSwitch, var bareFrames]) return MemoryRun.DrawBareScene(int.Parse(bareFrames, CultureInfo.InvariantCulture));
 
 BenchOptions options;
 try
@@ -20,6 +21,7 @@ catch (FormatException e)
 
 if (options.Render) return RenderRun.Print(options);
 if (options.Start) return StartRun.Print();
+if (options.Memory) return MemoryRun.Print(options);
 
 // The first run in the process also compiles; it is played once unprinted.
 try
@@ -46,9 +48,9 @@ foreach (int scale in options.Scales)
 SmoothMotion.Print();
 return ExitCodes.Success;
 
-internal sealed record BenchOptions(int Frames, int Level, IReadOnlyList<int> Scales, bool Render, bool Start)
+internal sealed record BenchOptions(int Frames, int Level, IReadOnlyList<int> Scales, bool Render, bool Start, bool Memory)
 {
-    public const string Usage = "usage: Velmora.Bench [FRAMES] [--level N] [--scales 1,2,4,8] [--render | --start]";
+    public const string Usage = "usage: Velmora.Bench [FRAMES] [--level N] [--scales 1,2,4,8] [--render | --start | --memory]";
 
     public const int WarmUpFrames = 3000;
 
@@ -56,7 +58,7 @@ internal sealed record BenchOptions(int Frames, int Level, IReadOnlyList<int> Sc
     {
         int? frames = null;
         int level = 1;
-        bool render = false, start = false;
+        bool render = false, start = false, memory = false;
         IReadOnlyList<int> scales = [1, 2, 4, 8];
         for (int i = 0; i < args.Length; i++)
         {
@@ -71,6 +73,9 @@ internal sealed record BenchOptions(int Frames, int Level, IReadOnlyList<int> Sc
                 case "--start":
                     start = true;
                     break;
+                case "--memory":
+                    memory = true;
+                    break;
                 case "--scales":
                     scales = Value(args, ++i, "--scales").Split(',').Select(scale => Positive(scale, "--scales")).ToList();
                     break;
@@ -79,9 +84,10 @@ internal sealed record BenchOptions(int Frames, int Level, IReadOnlyList<int> Sc
                     break;
             }
         }
-        if (render && start) throw new FormatException("--render and --start are separate runs; give one of them");
+        if ((render ? 1 : 0) + (start ? 1 : 0) + (memory ? 1 : 0) > 1)
+            throw new FormatException("--render, --start and --memory are separate runs; give one of them");
         // A drawn frame takes about a hundred times a headless one.
-        return new BenchOptions(frames ?? (render ? 3000 : 30000), level, scales, render, start);
+        return new BenchOptions(frames ?? (render ? 3000 : 30000), level, scales, render, start, memory);
     }
 
     private static string Value(string[] args, int index, string name) =>

@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.Globalization;
+using System.IO.Hashing;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -13,8 +15,11 @@ namespace Velmora.Platform.Storage;
 /// trusted save would silently mix good and lost progress.
 /// </summary>
 /// <remarks>
-/// The checksum is the SHA-256 of the entries written compactly, in key order, so it tells a damaged value
-/// (a flipped digit, a renamed key) from a file that was only re-indented. Files written before it existed have none.
+/// The checksum is the 128-bit XXH3 hash of the entries written compactly, in key order, so it tells a damaged value
+/// (a flipped digit, a renamed key) from a file that was only re-indented. It guards against damage, not against
+/// a player editing their own save, so it needs no cryptographic hash (whose library the game would otherwise
+/// load at start). Files written before it existed have none; files of earlier versions carry a SHA-256 of the
+/// same bytes, which is still checked.
 /// </remarks>
 internal static class SaveFileFormat
 {
@@ -57,12 +62,29 @@ internal static class SaveFileFormat
         return buffer.WrittenSpan.ToArray();
     }
 
-    private static string ChecksumOf(IReadOnlyDictionary<string, object> entries)
+    private const int Sha256HexLength = 64;
+
+    private static string ChecksumOf(IReadOnlyDictionary<string, object> entries) =>
+        Convert.ToHexStringLower(XxHash128.Hash(CompactEntries(entries)));
+
+    private static bool MatchesChecksum(JsonElement checksum, IReadOnlyDictionary<string, object> entries)
+    {
+        if (checksum.ValueKind != JsonValueKind.String) return false;
+        if (checksum.GetString()!.Length == Sha256HexLength) return checksum.ValueEquals(Sha256ChecksumOf(entries));
+        return checksum.ValueEquals(ChecksumOf(entries));
+    }
+
+    // Apart, so the cryptographic library loads only for a file of an earlier version.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string Sha256ChecksumOf(IReadOnlyDictionary<string, object> entries) =>
+        Convert.ToHexStringLower(SHA256.HashData(CompactEntries(entries)));
+
+    private static ReadOnlySpan<byte> CompactEntries(IReadOnlyDictionary<string, object> entries)
     {
         var buffer = new ArrayBufferWriter<byte>();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = WriterOptions.Encoder }))
             WriteEntries(writer, entries);
-        return Convert.ToHexStringLower(SHA256.HashData(buffer.WrittenSpan));
+        return buffer.WrittenSpan;
     }
 
     private static void WriteEntries(Utf8JsonWriter writer, IReadOnlyDictionary<string, object> entries)
@@ -145,8 +167,7 @@ internal static class SaveFileFormat
             if (!result.TryAdd(entry.Name, ReadEntry(entry.Name, entry.Value)))
                 throw new InvalidDataException($"entry \"{entry.Name}\" appears twice");
         }
-        bool matches = !root.TryGetProperty(ChecksumProperty, out JsonElement checksum)
-            || (checksum.ValueKind == JsonValueKind.String && checksum.ValueEquals(ChecksumOf(result)));
+        bool matches = !root.TryGetProperty(ChecksumProperty, out JsonElement checksum) || MatchesChecksum(checksum, result);
         return new(result, matches);
     }
 

@@ -205,6 +205,21 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(withBackup ? 1 : 0, SetAsideFiles(SavePath).Length);
     }
 
+    [Theory]
+    [InlineData("12345", 12345, false)]
+    [InlineData("12845", 12845, true)]
+    public void A_save_of_an_earlier_version_is_checked_against_its_sha256(string money, int loaded, bool warned)
+    {
+        // Written by a version whose checksum was the SHA-256 of the compact entries: {"Money":{"int":12345}}.
+        const string Save = """{"version":1,"checksum":"b18e5bfbcd3cf075120fde2ae27c96481a53d8a0b272cf6f7e2a39a2f580d822","entries":{"Money":{"int":12345}}}""";
+        File.WriteAllText(SavePath, Save.Replace("12345", money));
+
+        var reopened = KeyValueStore.Open(_directory, SaveFileName);
+
+        Assert.Equal(loaded, reopened.GetInt("Money"));
+        Assert.Equal(warned, Warnings.Any(warning => warning.Contains("checksum")));
+    }
+
     [Fact]
     public void Reindenting_a_save_by_hand_keeps_its_checksum_good()
     {
