@@ -22,6 +22,8 @@ public sealed class LicenceTests
         "Raylib-cs" when assetType == "native" => ["LICENSE-raylib.txt", "THIRD-PARTY-NOTICES.raylib.txt"],
         "Raylib-cs" => ["LICENSE-Raylib-cs.txt"],
         _ when package.StartsWith("Microsoft.NETCore.App.Runtime.", StringComparison.Ordinal) => DotNet,
+        // A library of the .NET runtime's own, under its licence, its package carrying the same notices as the runtime's.
+        "System.IO.Hashing" => DotNet,
         "" when path.StartsWith("Fonts/DejaVu", StringComparison.Ordinal) => ["Fonts/LICENSE-DejaVu.txt"],
         // The program file is the runtime's launcher with the game's name.
         "" when path is "Velmora" or "Velmora.exe" => DotNet,
