@@ -58,6 +58,53 @@ public sealed class LicenceTests
         Assert.Contains(files, file => file.Path.StartsWith("System.", StringComparison.Ordinal));
     }
 
+    // The single-file libraries raylib can be built with, known by the prefix of their functions' names.
+    private static readonly (string Prefix, string Library)[] BundledLibraries =
+    [
+        ("ma_", "miniaudio"), ("drwav_", "dr_wav"), ("drmp3_", "dr_mp3"), ("drflac_", "dr_flac"), ("stbi_", "stb_image"),
+        ("stbiw_", "stb_image_write"), ("stbir_", "stb_image_resize2"), ("stbtt_", "stb_truetype"), ("stbrp_", "stb_rect_pack"),
+        ("stb_vorbis_", "stb_vorbis"), ("stb_perlin_", "stb_perlin"), ("cgltf_", "cgltf"), ("jsmn_", "jsmn"), ("tinyobj_", "tinyobj_loader_c"),
+        ("m3d_", "m3d"), ("Vox_", "vox_loader"), ("par_shapes_", "par_shapes"), ("qoi_", "qoi"), ("qoa_", "qoa"), ("msf_gif_", "msf_gif"),
+        ("sinfl_", "sinfl"), ("sdefl_", "sdefl"), ("jar_xm_", "jar_xm"), ("jar_mod_", "jar_mod"), ("glad_", "glad"),
+    ];
+
+    [Fact]
+    public void The_raylib_notices_name_every_single_file_library_compiled_into_the_native_library()
+    {
+        string native = Path.Combine(Path.GetDirectoryName(HostProcess.HostAssembly)!, "runtimes", "linux-x64", "native", "libraylib.so");
+        var symbols = ElfSymbols(File.ReadAllBytes(native));
+        string notices = File.ReadAllText(Path.Combine(Path.GetDirectoryName(HostProcess.HostAssembly)!, "THIRD-PARTY-NOTICES.raylib.txt"));
+
+        var carried = BundledLibraries.Where(library => symbols.Any(symbol => symbol.StartsWith(library.Prefix, StringComparison.Ordinal))).ToList();
+
+        Assert.Contains(carried, library => library.Library == "miniaudio");
+        Assert.Empty(carried.Where(library => !notices.Contains(library.Library, StringComparison.Ordinal)).Select(library => library.Library));
+    }
+
+    /// <summary>The names in a 64-bit little-endian ELF file's symbol table (its full one, else the dynamic one).</summary>
+    private static List<string> ElfSymbols(byte[] elf)
+    {
+        const int FullTable = 2, DynamicTable = 11;
+        long sections = BinaryPrimitives.ReadInt64LittleEndian(elf.AsSpan(0x28));
+        int sectionSize = BinaryPrimitives.ReadUInt16LittleEndian(elf.AsSpan(0x3A)), count = BinaryPrimitives.ReadUInt16LittleEndian(elf.AsSpan(0x3C));
+        Span<byte> Section(int index) => elf.AsSpan((int)(sections + (long)index * sectionSize), sectionSize);
+        var tables = Enumerable.Range(0, count).Where(index => BinaryPrimitives.ReadUInt32LittleEndian(Section(index)[4..]) == FullTable).ToList();
+        if (tables.Count == 0) tables = [.. Enumerable.Range(0, count).Where(index => BinaryPrimitives.ReadUInt32LittleEndian(Section(index)[4..]) == DynamicTable)];
+        var names = new List<string>();
+        foreach (int table in tables)
+        {
+            var header = Section(table);
+            long offset = BinaryPrimitives.ReadInt64LittleEndian(header[0x18..]), size = BinaryPrimitives.ReadInt64LittleEndian(header[0x20..]);
+            long strings = BinaryPrimitives.ReadInt64LittleEndian(Section((int)BinaryPrimitives.ReadUInt32LittleEndian(header[0x28..]))[0x18..]);
+            for (long symbol = offset; symbol < offset + size; symbol += 24)
+            {
+                int name = (int)(strings + BinaryPrimitives.ReadUInt32LittleEndian(elf.AsSpan((int)symbol)));
+                names.Add(Encoding.ASCII.GetString(elf, name, Array.IndexOf(elf, (byte)0, name) - name));
+            }
+        }
+        return names;
+    }
+
     [Fact]
     public void The_fonts_licence_is_the_one_the_font_carries_whole_with_its_arev_part()
     {
