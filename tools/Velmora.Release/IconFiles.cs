@@ -22,44 +22,14 @@ internal static class IconFiles
 
     public static byte[] Png(int size) => PngFile.Encode(WindowIcon.Pixels(size), size, size);
 
-    /// <summary>The images of a Windows icon: each size's PNG, in the order the sizes are given.</summary>
+    /// <summary>The images of the Windows program's icon: each size's PNG, in the order the sizes are given.</summary>
     public static IReadOnlyList<(int Size, byte[] Png)> WindowsImages() => [.. WindowsSizes.Select(size => (size, Png(size)))];
-
-    /// <summary>A Windows .ico file: a directory of the images, then the images.</summary>
-    public static byte[] Ico(IReadOnlyList<(int Size, byte[] Png)> images)
-    {
-        using var ico = new MemoryStream();
-        using var writer = new BinaryWriter(ico);
-        writer.Write((ushort)0);
-        writer.Write((ushort)1); // an icon, not a cursor
-        writer.Write((ushort)images.Count);
-        int offset = 6 + 16 * images.Count;
-        foreach (var (size, png) in images)
-        {
-            WriteDirectoryEntry(writer, size, png.Length);
-            writer.Write(offset);
-            offset += png.Length;
-        }
-        foreach (var (_, png) in images) writer.Write(png);
-        return ico.ToArray();
-    }
-
-    /// <summary>The common part of an icon's directory entry, in a file and in a program's resources alike.</summary>
-    public static void WriteDirectoryEntry(BinaryWriter writer, int size, int length)
-    {
-        writer.Write((byte)(size >= 256 ? 0 : size)); // 0 stands for 256
-        writer.Write((byte)(size >= 256 ? 0 : size));
-        writer.Write((byte)0); // no palette
-        writer.Write((byte)0);
-        writer.Write((ushort)1); // planes
-        writer.Write((ushort)32); // bits per pixel
-        writer.Write(length);
-    }
 
     /// <summary>A macOS .icns file: its length, then a typed, sized block for each image.</summary>
     public static byte[] Icns()
     {
-        var blocks = MacTypes.Select(type => (type.Type, Png: Png(type.Size))).ToList();
+        var pngs = MacTypes.Select(type => type.Size).Distinct().ToDictionary(size => size, Png);
+        var blocks = MacTypes.Select(type => (type.Type, Png: pngs[type.Size])).ToList();
         var icns = new byte[8 + blocks.Sum(block => 8 + block.Png.Length)];
         Encoding.ASCII.GetBytes("icns", icns);
         BinaryPrimitives.WriteInt32BigEndian(icns.AsSpan(4), icns.Length);

@@ -64,8 +64,14 @@ internal static class WindowsResources
         writer.Write((ushort)icons.Count);
         for (int i = 0; i < icons.Count; i++)
         {
-            IconFiles.WriteDirectoryEntry(writer, icons[i].Size, icons[i].Png.Length);
-            writer.Write((ushort)(i + 1));
+            writer.Write((byte)(icons[i].Size % 256)); // width and height, 0 standing for 256
+            writer.Write((byte)(icons[i].Size % 256));
+            writer.Write((byte)0); // no palette
+            writer.Write((byte)0);
+            writer.Write((ushort)1); // planes
+            writer.Write((ushort)32); // bits per pixel
+            writer.Write(icons[i].Png.Length);
+            writer.Write((ushort)(i + 1)); // the image's own resource
         }
         return group.ToArray();
     }

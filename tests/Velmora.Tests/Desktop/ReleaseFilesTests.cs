@@ -35,20 +35,9 @@ public sealed class ReleaseFilesTests : IDisposable
     }
 
     [Fact]
-    public void The_png_ico_and_icns_files_hold_the_icon_at_each_of_their_sizes()
+    public void The_png_and_icns_files_hold_the_icon_at_each_of_their_sizes()
     {
         AssertIsIcon(IconFiles.Png(48), 48);
-
-        byte[] ico = IconFiles.Ico(IconFiles.WindowsImages());
-        Assert.Equal(IconFiles.WindowsSizes.Length, BinaryPrimitives.ReadUInt16LittleEndian(ico.AsSpan(4)));
-        for (int i = 0; i < IconFiles.WindowsSizes.Length; i++)
-        {
-            var entry = ico.AsSpan(6 + 16 * i);
-            int size = IconFiles.WindowsSizes[i];
-            Assert.Equal(size % 256, entry[0]);
-            int length = BinaryPrimitives.ReadInt32LittleEndian(entry[8..]), offset = BinaryPrimitives.ReadInt32LittleEndian(entry[12..]);
-            AssertIsIcon(ico.AsSpan(offset, length).ToArray(), size);
-        }
 
         byte[] icns = IconFiles.Icns();
         Assert.Equal(icns.Length, BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
@@ -94,9 +83,19 @@ public sealed class ReleaseFilesTests : IDisposable
             at += headerSize + (dataSize + 3) / 4 * 4;
         }
 
-        Assert.Equal(icons.Count, entries.Count(entry => entry.Type == 3));
+        // The icon group lists each size with the resource holding its image.
         var group = entries.Single(entry => entry.Type == 14).Data;
-        Assert.Equal(icons.Count, BinaryPrimitives.ReadUInt16LittleEndian(group.AsSpan(4)));
+        Assert.Equal(IconFiles.WindowsSizes.Length, BinaryPrimitives.ReadUInt16LittleEndian(group.AsSpan(4)));
+        for (int i = 0; i < IconFiles.WindowsSizes.Length; i++)
+        {
+            var member = group.AsSpan(6 + 14 * i);
+            int size = IconFiles.WindowsSizes[i];
+            Assert.Equal(size % 256, member[0]);
+            ushort imageName = BinaryPrimitives.ReadUInt16LittleEndian(member[12..]);
+            var image = entries.Single(entry => entry.Type == 3 && entry.Name == imageName).Data;
+            Assert.Equal(BinaryPrimitives.ReadInt32LittleEndian(member[8..]), image.Length);
+            AssertIsIcon(image, size);
+        }
         var manifest = XDocument.Parse(Encoding.UTF8.GetString(entries.Single(entry => entry.Type == 24 && entry.Name == 1).Data));
         Assert.Equal("PerMonitorV2, PerMonitor", manifest.Descendants().Single(element => element.Name.LocalName == "dpiAwareness").Value);
         Assert.Equal("Velmora", manifest.Descendants().Single(element => element.Name.LocalName == "assemblyIdentity").Attribute("name")!.Value);
