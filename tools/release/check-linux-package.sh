@@ -5,6 +5,10 @@
 set -euo pipefail
 
 tarball=$(readlink -f "${1:?usage: check-linux-package.sh artifacts/release/velmora-VERSION-linux-x64.tar.gz}")
+if [[ $EUID -ne 0 ]]; then echo "check-linux-package: run it as root, to add the player's user and hide the installed .NET" >&2; exit 1; fi
+for tool in useradd unshare xvfb-run; do
+    if ! command -v "$tool" >/dev/null; then echo "check-linux-package: '$tool' is not installed (xvfb-run: apt-get install xvfb xauth)" >&2; exit 1; fi
+done
 user="velmora-check-$$"
 useradd --create-home --shell /bin/sh "$user"
 empty=$(mktemp -d)
