@@ -36,12 +36,13 @@ public sealed class LicenceTests
         Path.GetFileName(path).StartsWith("LICENSE", StringComparison.Ordinal) || Path.GetFileName(path).StartsWith("THIRD-PARTY-NOTICES.", StringComparison.Ordinal);
 
     [Theory]
-    [InlineData("linux-x64")]
-    [InlineData("win-x64")]
-    [InlineData("osx-arm64")]
-    public void Every_file_a_release_carries_is_the_games_own_or_has_its_notices_beside_it(string profile)
+    [InlineData("linux-x64", true)]
+    [InlineData("win-x64", true)]
+    [InlineData("osx-arm64", true)]
+    [InlineData("linux-x64", false)]
+    public void Every_file_a_release_carries_is_the_games_own_or_has_its_notices_beside_it(string profile, bool selfContained)
     {
-        var files = PublishedFiles(profile);
+        var files = PublishedFiles(profile, selfContained);
         var paths = files.Select(file => file.Path).ToHashSet();
 
         var problems = new List<string>();
@@ -53,9 +54,9 @@ public sealed class LicenceTests
                 problems.AddRange(notices.Where(notice => !paths.Contains(notice)).Select(notice => $"{path}: {notice} is not shipped"));
         }
         Assert.Empty(problems.Distinct());
-        // The listing is the whole folder: the native library and the runtime are in it.
+        // The listing is the whole folder: the native library is in it, and the runtime when it is carried.
         Assert.Contains(files, file => file.Package == "Raylib-cs" && file.AssetType == "native");
-        Assert.Contains(files, file => file.Path.StartsWith("System.", StringComparison.Ordinal));
+        Assert.Equal(selfContained, files.Any(file => file.Path == "System.Private.CoreLib.dll"));
     }
 
     // The single-file libraries raylib can be built with, known by the prefix of their functions' names.
@@ -141,7 +142,8 @@ public sealed class LicenceTests
     }
 
     /// <summary>What a publish with the profile copies into the folder, as the build lists it, without building.</summary>
-    private static List<(string Path, string Package, string AssetType)> PublishedFiles(string profile)
+    /// <param name="selfContained">False for a folder that runs on an installed .NET instead of carrying one.</param>
+    private static List<(string Path, string Package, string AssetType)> PublishedFiles(string profile, bool selfContained)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -149,7 +151,7 @@ public sealed class LicenceTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string argument in new[] { "msbuild", HostProject, $"-p:PublishProfile={profile}", "-t:ComputeResolvedFilesToPublishList", "-getItem:ResolvedFileToPublish", "-nologo", "-nodeReuse:false" })
+        foreach (string argument in new[] { "msbuild", HostProject, $"-p:PublishProfile={profile}", "-t:ComputeResolvedFilesToPublishList", "-getItem:ResolvedFileToPublish", "-nologo", "-nodeReuse:false", $"-p:SelfContained={selfContained}" })
             start.ArgumentList.Add(argument);
         using var msbuild = Process.Start(start)!;
         var error = msbuild.StandardError.ReadToEndAsync();
