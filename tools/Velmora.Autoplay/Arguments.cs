@@ -24,6 +24,9 @@ internal sealed record Arguments
 
     public string? RecordBest { get; private init; }
 
+    /// <summary>Where the curve command draws its plot, as an SVG file; null draws none.</summary>
+    public string? Plot { get; private init; }
+
     /// <summary>The screen the runs are played on, in pixels; null is the world's own.</summary>
     public (int Width, int Height)? Screen { get; private init; }
 
@@ -36,7 +39,7 @@ internal sealed record Arguments
         var allowed = result.Command switch
         {
             "play" => new[] { "--levels", "--skill", "--runs", "--seed", "--content", "--record-best", "--screen" },
-            "curve" => ["--levels", "--runs", "--seed", "--content"],
+            "curve" => ["--levels", "--runs", "--seed", "--content", "--plot"],
             _ => ["--content"],
         };
         int i = 1;
@@ -62,6 +65,7 @@ internal sealed record Arguments
                 "--seed" => result with { Seed = Whole(name, value, 0, int.MaxValue / 2) },
                 "--content" => result with { Content = ExistingFolder(value) },
                 "--screen" => result with { Screen = ScreenSize(value) },
+                "--plot" => result with { Plot = value },
                 _ => result with { RecordBest = value },
             };
         }

@@ -8,7 +8,7 @@ using Velmora.Platform.Hosting;
 const string usage = """
     Usage:
       autoplay play   [--levels A[-B]] [--skill beginner|regular|expert|all] [--runs N] [--seed S] [--content DIR] [--record-best DIR] [--screen WxH]
-      autoplay curve  [--levels A[-B]] [--runs N] [--seed S] [--content DIR]
+      autoplay curve  [--levels A[-B]] [--runs N] [--seed S] [--content DIR] [--plot FILE.svg]
       autoplay check  [--content DIR]
       autoplay replay FILE [--content DIR]
 
@@ -16,7 +16,8 @@ const string usage = """
             the pizzas at the finish, the coins, the reward, the hits taken and the best run; --record-best saves the
             best run of each level and skill as a replay file in DIR; --screen plays on a screen of that size
             (1280x720 by default), which a replay of the run then keeps.
-    curve   plays every level at all three skills and prints the same, then the win rates as a Markdown table.
+    curve   plays every level at all three skills and prints the same, then the win rates as a Markdown table;
+            --plot draws them as a picture, an SVG file.
     check   looks through every level for what a designer would want to know before play; exits 1 on a problem.
     replay  plays a recorded run again and says whether it ended exactly as recorded; exits 1 if it did not.
     --content DIR plays the content in DIR (such as src/Game/content) instead of the one built beside the program.
@@ -59,6 +60,11 @@ static int Run(Arguments arguments)
                 {
                     Console.WriteLine();
                     Console.Write(Tournament.Curve(results));
+                    if (arguments.Plot is { } plot)
+                    {
+                        File.WriteAllText(plot, CurvePlot.Svg(results, "Runs won by level"));
+                        Console.WriteLine($"plot written to {plot}");
+                    }
                 }
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{results.Count} runs in {clock.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} cores"));

@@ -20,6 +20,7 @@ public abstract class AbstractEnding : Component
     private Routine? _endingCoroutine;
     private readonly Dictionary<Pizza, PizzaMarker> _markers = new();
     private Action<PizzaMarker>? _onMarkerUpdate;
+    private bool _areZoneInitialized;
     [SceneField] private float _endingTime = 5f;
     [SceneField(Required = true)] private PizzaMarker? _pizzaMarkerPrefab;
     [SceneField] private AbstractRewardZone? _rewardZonePrefab;
@@ -52,14 +53,11 @@ public abstract class AbstractEnding : Component
     /// <summary>One marker per pizza carried over the finish on a win; none on a loss.</summary>
     protected Dictionary<Pizza, PizzaMarker>.ValueCollection Markers => _markers.Values;
 
+    /// <summary>The markers of the pizzas carried over the finish on a win, with what each is worth now; none on a loss.</summary>
+    public IReadOnlyCollection<PizzaMarker> FinishMarkers => _markers.Values;
+
     /// <summary>The marker of a pizza carried over the finish on a win, else none.</summary>
     public PizzaMarker? GetMarker(Pizza pizza) => _markers.GetValueOrDefault(pizza);
-
-    protected override void Awake()
-    {
-        // Heard from creation on: a lap restarted within one frame enters play before this ending's start step.
-        if (InGameGameState is { } inGame) inGame.OnEnterState += OnPlayStarted;
-    }
 
     protected override void Start()
     {
@@ -69,11 +67,22 @@ public abstract class AbstractEnding : Component
 
     protected override void OnDestroy()
     {
-        if (InGameGameState is { } inGame) inGame.OnEnterState -= OnPlayStarted;
         if (EndingGameState is { } ending) ending.OnEnterState -= OnFinishReached;
     }
 
-    /// <summary>Lays out or arms the reward zones, once per level instance, when its play starts.</summary>
+    /// <summary>
+    /// Lays out or arms the reward zones on the ending's first frame in play. Play entered in the very frame
+    /// the level was loaded is still seen, as the start step comes before the first frame; a level replaced
+    /// before that frame takes no frame at all, so it lays out nothing.
+    /// </summary>
+    protected override void Update()
+    {
+        if (_areZoneInitialized || GameFlow.Instance is not { ActiveState: { } active } flow || active != flow.GetState(GameStates.InGame)) return;
+        InitializeRewardZones();
+        _areZoneInitialized = true;
+    }
+
+    /// <summary>Lays out or arms the reward zones, once per level instance, on its first frame of play.</summary>
     protected abstract void InitializeRewardZones();
 
     /// <summary>Places and scales a marker; called each frame for every marker until the ending is finalized.</summary>
@@ -102,8 +111,6 @@ public abstract class AbstractEnding : Component
         FinalizeEnding();
     }
 
-    private static GameState? InGameGameState => GameFlow.Instance?.GetState(GameStates.InGame);
-
     private static GameState? EndingGameState => GameFlow.Instance?.GetState(GameStates.Ending);
 
     /// <summary>The common end of every sequence: it stops, the markers go idle and the game enters Win or Lose.</summary>
@@ -112,14 +119,6 @@ public abstract class AbstractEnding : Component
         StopRoutine(_endingCoroutine);
         foreach (var marker in _markers.Values) marker.OnUpdate -= _onMarkerUpdate;
         GameFlow.Instance?.EnterState(EndState == EndState.Lose ? GameStates.Lose : GameStates.Win);
-    }
-
-    private void OnPlayStarted()
-    {
-        // A level being replaced still hears its successor's play begin; its zones are not wanted.
-        if (GameObject.IsDestroyPending) return;
-        if (InGameGameState is { } inGame) inGame.OnEnterState -= OnPlayStarted;
-        InitializeRewardZones();
     }
 
     private void OnFinishReached()

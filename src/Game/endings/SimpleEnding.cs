@@ -60,6 +60,7 @@ public sealed class SimpleEnding : AbstractEnding
 
     protected override void Update()
     {
+        base.Update();
         if (_winEndingActivated && MainCamera is { } camera) GlideTowardsTarget(camera.Transform);
     }
 

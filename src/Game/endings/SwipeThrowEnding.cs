@@ -49,6 +49,7 @@ public abstract class SwipeThrowEnding : AbstractEnding
 
     protected override void Update()
     {
+        base.Update();
         if (_winEndingActivated && _camera is not null) _swipe.Read(World.Input, _camera);
     }
 
@@ -108,14 +109,14 @@ public abstract class SwipeThrowEnding : AbstractEnding
             yield return WaitFor.NextFrame;
         }
 
-        // A win with nothing to throw never hid the prompt; it must not stay over the win screen.
-        _bossAndBasketEndingUI?.SetActive(false);
         // Pizzas still in the air get time to land before they are counted.
         yield return WaitFor.Seconds(EndingTime);
         double total = 0;
         foreach (var marker in Markers) total += marker.CurrentCost;
         FinishWithReward((int)(float)total);
         _winEndingActivated = false;
+        // A win with nothing to throw never hid the prompt; it must not stay over the win screen and the levels after.
+        _bossAndBasketEndingUI?.SetActive(false);
     }
 
     /// <summary>A target is expected to have a mesh renderer and a mover on itself or above it; one that lacks either keeps it as placed.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.GameStream;
 using Velmora.Levels;
 using Velmora.Levels.Endings.BasketEnding;
+using Velmora.Levels.Endings.SimpleEnding;
 using Velmora.Platform.Mathematics;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
@@ -91,7 +92,8 @@ public sealed class CameraFraming : Component
     private float RiseOverStack(Vector3 position, Vector3 aim)
     {
         var stack = _player!.PizzaStack;
-        if (stack.Pizzas.Count == 0) return 0f;
+        // The simple ending's glide frames its zones itself: looking down past the stack there is no sightline over it.
+        if (stack.Pizzas.Count == 0 || IsGlidingOverZones) return 0f;
         var top = stack.TopOfStack;
         float needed = top.Y + _clearance, ahead = aim.Z - top.Z;
         if (ahead <= 0f || top.Z <= position.Z) return 0f;
@@ -106,6 +108,9 @@ public sealed class CameraFraming : Component
         }
         return rise;
     }
+
+    private bool IsGlidingOverZones =>
+        GameFlow.Instance?.ActiveState == _ending && LevelManager.Instance?.CurrentLevel?.Ending is SimpleEnding;
 
     /// <summary>At a throwing ending, how far to back off along the view for every target to show within the margins.</summary>
     private float BackOffForTargets(Vector3 position, Vector3 aim)

@@ -16,7 +16,7 @@ namespace Velmora.Feel;
 /// <summary>
 /// Answers every moment of play with something to see: a landing squash that runs down the stack and a
 /// "+1" for a pick-up, a sparkle and a punch of the counter for a coin, a red flash, a shake and a stumble
-/// for a hit, a pressed plate sinking into the road in a puff of dust, a bounce for a zone or target
+/// for a hit, a pressed plate sinking into the road in a puff of dust and going, a bounce for a zone or target
 /// reached, a pulse of the meter for a tap, confetti and a counting reward for a win, a counting reward
 /// for a loss, and a counting bank. All of it is drawn around the game through the world's effects;
 /// nothing the game computes changes.
@@ -27,7 +27,7 @@ public sealed class Feedback : Component
     private const string MinusOne = "-1";
     private const float StackBounceDelay = 0.035f;
     private const float PlateSinkSeconds = 0.2f;
-    // A pressed plate stays this far proud of the road, so its top shows without flickering into it.
+    // A pressed plate sinks to this far proud of the road, so its top does not flicker into it before it goes.
     private const float PressedPlateLip = 0.015f;
     private static readonly Color Gold = new(255, 206, 40);
     private static readonly Color HitRed = new(235, 40, 40);
@@ -140,7 +140,7 @@ public sealed class Feedback : Component
         }
     }
 
-    /// <summary>The plate switched itself off; the runner sees it pressed down into the road, where it stays.</summary>
+    /// <summary>The plate switched itself off; the runner sees it pressed down into the road for a moment, then it is gone.</summary>
     private void OnPressureButtonDown(PressureButton button)
     {
         var effects = World.Effects;

@@ -12,7 +12,7 @@ namespace Velmora.PlayerFeatures;
 public sealed class PlayerMover : Component
 {
     private Vector3 _forwardSpeedVector;
-    // Zero until a touch is handled: a run started before the first touch goes straight ahead.
+    // Until a touch is handled the runner drifts right at one side length per second.
     private Vector3 _sideSpeedVector;
     private float _directionStart;
     private float _positionStart;
@@ -43,6 +43,7 @@ public sealed class PlayerMover : Component
 
     protected override void Start()
     {
+        _sideSpeedVector = Vector3.UnitX * _sideMovementLength;
         _forwardSpeedVector = Vector3.UnitZ * _forwardSpeed;
         _playerInput!.OnTouchStarted += OnMoveStarted;
         _playerInput.OnTouchStay += OnMove;

@@ -24,6 +24,8 @@ public abstract class AbstractObstacleMover : Component
 
     internal float MoveTime { get => _moveTime; set => _moveTime = value; }
 
+    internal PathMode PathMode { get => _pathMode; set => _pathMode = value; }
+
     /// <summary>The points the mover passes once it moves, in order; it returns to where it stood after the last.</summary>
     public IReadOnlyList<Transform> Waypoints { get => _waypoints; internal set => _waypoints = [.. value]; }
 

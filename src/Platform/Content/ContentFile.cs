@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Velmora.Platform.Mathematics;
+using Velmora.Platform.Physics;
 using Velmora.Platform.Scene;
 
 namespace Velmora.Platform.Content;
@@ -110,9 +111,11 @@ internal sealed partial class ContentFile(string file, LoadSession session)
         foreach (var (componentData, componentLocation) in Items(data, "components", location))
         {
             var type = ReadComponent(gameObject, componentData, componentLocation).GetType();
-            // The game finds a component by its type, and a second one would act twice on every event.
-            if (!componentTypes.TryAdd(type, componentLocation))
-                throw Error(componentLocation, $"the object already has a {type.Name} component ({componentTypes[type]}); an object holds one of each type");
+            // Colliders add up to one shape of the object's body. Anything else is found by its type, so a
+            // second one would go unseen or act twice on every event.
+            if (!type.IsAssignableTo(typeof(Collider)) && !componentTypes.TryAdd(type, componentLocation))
+                throw Error(componentLocation, $"the object already has a {type.Name} component ({componentTypes[type]}); only colliders may repeat on an object, "
+                    + "as the rest are found by their type and a second would go unseen or act twice on every event");
         }
         foreach (var (childData, childLocation) in Items(data, "children", location))
         {

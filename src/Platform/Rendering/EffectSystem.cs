@@ -152,9 +152,9 @@ public sealed class EffectSystem
     }
 
     /// <summary>
-    /// Keeps <paramref name="renderer"/> in sight while it is switched off, sinking <paramref name="depth"/>
-    /// units over <paramref name="duration"/> and staying down until its object is destroyed: a plate
-    /// pressed into the road. While the renderer is on it draws itself, and the sink adds nothing.
+    /// Keeps <paramref name="renderer"/> in sight for <paramref name="duration"/> after it is switched off,
+    /// sinking <paramref name="depth"/> units, then lets it go: a plate pressed into the road before it
+    /// disappears. While the renderer is on it draws itself, and the sink adds nothing.
     /// </summary>
     public void StartSink(MeshRenderer renderer, float depth, float duration)
     {
@@ -191,14 +191,14 @@ public sealed class EffectSystem
         }
     }
 
-    /// <summary>Sinks last as long as what they keep in sight.</summary>
+    /// <summary>Sinks end with their time, or sooner when what they keep in sight goes.</summary>
     private void ExpireSinks()
     {
         int kept = 0;
         for (int i = 0; i < _sinkCount; i++)
         {
             var owner = _sinks[i].Renderer.GameObject;
-            if (owner.IsDestroyPending || owner.IsDestroyed) continue;
+            if (_sinks[i].Start + _sinks[i].Duration <= _time || owner.IsDestroyPending || owner.IsDestroyed) continue;
             _sinks[kept++] = _sinks[i];
         }
         Array.Clear(_sinks, kept, _sinkCount - kept);

@@ -46,6 +46,19 @@ internal sealed class SampledPath
         return Vector3.Lerp(_vertices[next - 1], _vertices[next], (distance - from) / (_distances[next] - from));
     }
 
+    /// <summary>The unit direction of the path at <paramref name="fraction"/> of its length (at a corner, the way on); zero for a path of no length.</summary>
+    public Vector3 DirectionAt(float fraction)
+    {
+        int last = _vertices.Length - 1;
+        if (!(_distances[^1] > 0f)) return Vector3.Zero;
+        int index = Array.BinarySearch(_distances, Math.Clamp(fraction, 0f, 1f) * _distances[^1]);
+        int segmentEnd = Math.Clamp(index >= 0 ? index + 1 : ~index, 1, last);
+        // Points that stand twice make segments of no length, which point nowhere: take the way on, or at the end the way there.
+        while (segmentEnd < last && _distances[segmentEnd] <= _distances[segmentEnd - 1]) segmentEnd++;
+        while (segmentEnd > 1 && _distances[segmentEnd] <= _distances[segmentEnd - 1]) segmentEnd--;
+        return Vector3.Normalize(_vertices[segmentEnd] - _vertices[segmentEnd - 1]);
+    }
+
     // The curve's ends continue the first and last segments straight on, mirrored through the end points.
     private static Vector3[] SampleCatmullRom(Vector3[] knots, int resolution)
     {

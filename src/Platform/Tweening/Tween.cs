@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Platform.Mathematics;
 using Velmora.Platform.Scene;
 
 namespace Velmora.Platform.Tweening;
@@ -12,19 +13,21 @@ public sealed class Tween
     private readonly Transform _target;
     private readonly SampledPath _path;
     private readonly float _duration;
+    private readonly PathMode _pathMode;
     private int _loops = 1;
     private LoopType _loopType;
     private float _passTime;
     private long _completedPasses;
     private bool _finished;
 
-    internal Tween(Transform target, SampledPath path, float duration)
+    internal Tween(Transform target, SampledPath path, float duration, PathMode pathMode)
     {
         _target = target;
         _path = path;
         _duration = duration;
+        _pathMode = pathMode;
         // A pass that takes no time is over as soon as it begins.
-        if (!(duration > 0f)) Finish(_path.End);
+        if (!(duration > 0f)) Finish(PassEnd);
     }
 
     public bool IsActive => !_finished && !_target.GameObject.IsDestroyPending && !_target.GameObject.IsDestroyed;
@@ -68,16 +71,49 @@ public sealed class Tween
             _completedPasses += (long)passes;
         }
         if (_loops > 0 && _completedPasses >= _loops)
-            Finish(PositionInPass(_loops - 1, 1f));
+            Finish(PassEnd);
         else
-            _target.Position = PositionInPass(_completedPasses, _passTime / _duration);
+            Place(_completedPasses, _passTime / _duration);
     }
 
-    private void Finish(Vector3 position)
+    private (long Pass, float Fraction) PassEnd => (Math.Max(_loops - 1, 0), 1f);
+
+    private void Finish((long Pass, float Fraction) end)
     {
-        _target.Position = position;
+        Place(end.Pass, end.Fraction);
         _finished = true;
     }
+
+    private void Place(long pass, float fraction)
+    {
+        _target.Position = PositionInPass(pass, fraction);
+        if (_pathMode == PathMode.Ignore) return;
+        var heading = HeadingInPass(pass, fraction);
+        if (Facing(_pathMode, heading) is { } rotation) _target.Rotation = rotation;
+    }
+
+    // A yoyo's odd passes run the path backwards, so the object faces the other way.
+    private Vector3 HeadingInPass(long pass, float fraction) =>
+        _loopType == LoopType.Yoyo && pass % 2 == 1 ? -_path.DirectionAt(1f - fraction) : _path.DirectionAt(fraction);
+
+    /// <summary>The rotation a mode gives an object heading along <paramref name="heading"/>; none where the heading leaves the mode's plane no direction.</summary>
+    private static Quaternion? Facing(PathMode mode, Vector3 heading)
+    {
+        const float Flat = 1e-6f;
+        switch (mode)
+        {
+            case PathMode.Full3D when heading.LengthSquared() > Flat:
+                return Rotation.Euler(Degrees(MathF.Asin(Math.Clamp(-heading.Y, -1f, 1f))), Degrees(MathF.Atan2(heading.X, heading.Z)), 0f);
+            case PathMode.TopDown2D when heading.X * heading.X + heading.Z * heading.Z > Flat:
+                return Rotation.Euler(0f, Degrees(MathF.Atan2(heading.X, heading.Z)), 0f);
+            case PathMode.SideView2D when heading.X * heading.X + heading.Y * heading.Y > Flat:
+                return Rotation.Euler(0f, 0f, Degrees(MathF.Atan2(heading.Y, heading.X)));
+            default:
+                return null;
+        }
+    }
+
+    private static float Degrees(float radians) => radians * (180f / MathF.PI);
 
     private Vector3 PositionInPass(long pass, float fraction) => _loopType switch
     {

@@ -9,11 +9,17 @@ public enum PathType
     CatmullRom,
 }
 
-/// <summary>How a path tween turns its object along the path.</summary>
+/// <summary>How a path tween turns its object along the path; where the path gives no direction in a mode's plane, the rotation stays.</summary>
 public enum PathMode
 {
     /// <summary>It does not: the tween moves the position only, the rotation stays as it is.</summary>
     Ignore,
+    /// <summary>The object looks (+z) along the way it moves, its up as near the world's up as that allows.</summary>
+    Full3D,
+    /// <summary>Seen from above: the object turns about the world's up only, looking (+z) along the way it moves across the ground.</summary>
+    TopDown2D,
+    /// <summary>Seen from the side, down the track: the object turns about +z only, its right (+x) along the way it moves in the upright plane.</summary>
+    SideView2D,
 }
 
 /// <summary>How each pass of a looping tween follows the previous one.</summary>

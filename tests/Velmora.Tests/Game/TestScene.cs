@@ -3,6 +3,7 @@ using Velmora.GameStream;
 using Velmora.Levels;
 using Velmora.Levels.PickUps;
 using Velmora.Platform.Animation;
+using Velmora.Platform.Input;
 using Velmora.Platform.Mathematics;
 using Velmora.Platform.Physics;
 using Velmora.Platform.Rendering;
@@ -120,6 +121,14 @@ internal sealed class TestScene : IDisposable
     }
 
     public void Dispose() => World.Dispose();
+
+    /// <summary>A touch that begins and ends on the spot: the runner's drift before its first touch stops, and it runs straight until steered.</summary>
+    public void TapInPlace()
+    {
+        Touches.Queue(ScriptedTouches.Finger(TouchPhase.Began, 512f));
+        Touches.Queue(ScriptedTouches.Finger(TouchPhase.Ended, 512f));
+        Frames(2);
+    }
 
     /// <summary>A pizza lying loose in the current level, cloned from a template as a level's pizzas are.</summary>
     public Pizza SpawnPizza(Vector3 position, float yaw = 0f)

@@ -64,6 +64,18 @@ public sealed class SimpleEndingTests
     }
 
     [Fact]
+    public void Entering_play_lays_out_nothing_until_the_endings_first_frame_in_it()
+    {
+        using var scene = new EndingScene();
+
+        scene.Flow.EnterState(GameStates.InGame);
+        Assert.Empty(scene.Simple.Zones);
+
+        scene.Frame();
+        Assert.Equal(11, scene.Simple.Zones.Count);
+    }
+
+    [Fact]
     public void A_level_replaced_before_its_play_lays_out_nothing_and_its_successor_lays_out_once_even_if_play_begins_in_the_same_frame()
     {
         using var scene = new EndingScene();
@@ -163,13 +175,14 @@ public sealed class SimpleEndingTests
     }
 
     [Theory]
-    [InlineData(1f, 9, 6)]
-    [InlineData(1f, 10, 12)]
-    [InlineData(2f, 5, 36)]
-    [InlineData(1f, -1, 6)]
-    public void After_the_wait_every_carried_pizza_is_paid_at_the_whole_worth_of_the_best_marker(float pizzaCost, int farthestZone, int reward)
+    [InlineData(1f, 9, 6, "6 pizzas × 1 each: best throw x1.9, power 1.0")]
+    [InlineData(1f, 10, 12, "6 pizzas × 2 each: best throw x2.0, power 1.0")]
+    [InlineData(2f, 5, 36, "6 pizzas × 6 each: best throw x1.5, power 1.0")]
+    [InlineData(1f, -1, 6, "6 pizzas × 1 each: best throw x1.0, power 1.0")]
+    public void After_the_wait_every_carried_pizza_is_paid_at_the_whole_worth_of_the_best_marker(float pizzaCost, int farthestZone, int reward, string summary)
     {
         using var scene = Playing(target: 6, pizzaCost);
+        var summaryLine = Ui.RunSummaryTests.AddTo(scene.World);
         var pizzas = scene.Carry(6);
         scene.Scene.Player.AddCoin(4);
         scene.Flow.EnterState(GameStates.Ending);
@@ -192,6 +205,7 @@ public sealed class SimpleEndingTests
         Assert.Equal(GameStates.Win, scene.Active);
         Assert.Equal(reward, scene.Ending.Reward);
         Assert.Equal(4 + reward, scene.Scene.Player.Coins);
+        Assert.Equal(summary, summaryLine.Value);
     }
 
     [Fact]

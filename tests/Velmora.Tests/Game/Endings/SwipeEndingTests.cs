@@ -3,6 +3,8 @@ using Velmora.GameStream;
 using Velmora.Levels.Obstacles;
 using Velmora.Platform.Input;
 using Velmora.Platform.Rendering;
+using Velmora.Platform.UI;
+using Velmora.UI;
 
 namespace Velmora.Tests.Game.Endings;
 
@@ -26,7 +28,12 @@ public sealed class SwipeEndingTests
         });
         Assert.Equal(placed, targets.Select(target => target.Transform.Position));
 
+        // Shown and armed on the ending's first frame of play, not when play is entered; its mover starts a frame later.
         level.Scene.Flow.EnterState(GameStates.InGame);
+        Assert.All(targets, target => Assert.False(target.GetComponent<MeshRenderer>()!.Enabled));
+        level.Scene.Frame();
+        Assert.All(targets, target => Assert.True(target.GetComponent<MeshRenderer>()!.Enabled));
+        Assert.Equal(placed, targets.Select(target => target.Transform.Position));
         level.Run(0.5f);
 
         Assert.All(targets.Zip(placed), pair =>
@@ -128,17 +135,18 @@ public sealed class SwipeEndingTests
 
     // Each string lists the targets that one pizza, from the top of the stack down, is dropped into; "" is a miss.
     [Theory]
-    [InlineData(SwipeEnding.Basket, 2.5f, 10f, new[] { "0", "0", "1", "1", "", "" }, 120)]
+    [InlineData(SwipeEnding.Basket, 2.5f, 10f, new[] { "0", "0", "1", "1", "", "" }, 120, "4 of 6 pizzas hit × 25 (income x2.5), 2 missed × 10")]
     // 3 × 2.5 is truncated once, after summing, not pizza by pizza (which would pay 6).
-    [InlineData(SwipeEnding.Basket, 2.5f, 1f, new[] { "0", "0", "0" }, 7)]
+    [InlineData(SwipeEnding.Basket, 2.5f, 1f, new[] { "0", "0", "0" }, 7, "3 of 3 pizzas hit × 2.5 (income x2.5), 0 missed × 1")]
     // The cost is set, not added: a pizza that hits twice is worth 25, and the miss keeps 10.
-    [InlineData(SwipeEnding.Boss, 2.5f, 10f, new[] { "00", "" }, 35)]
-    [InlineData(SwipeEnding.Boss, 2f, 10f, new string[0], 0)]
+    [InlineData(SwipeEnding.Boss, 2.5f, 10f, new[] { "00", "" }, 35, "1 of 2 pizzas hit × 25 (income x2.5), 1 missed × 10")]
+    [InlineData(SwipeEnding.Boss, 2f, 10f, new string[0], 0, "0 of 0 pizzas hit × 20 (income x2.0), 0 missed × 10")]
     public void After_the_last_throw_and_the_ending_time_the_run_is_paid_what_the_markers_are_worth(
-        SwipeEnding kind, float moneyMultiplier, float pizzaCost, string[] drops, int reward)
+        SwipeEnding kind, float moneyMultiplier, float pizzaCost, string[] drops, int reward, string summary)
     {
         int targetCount = kind == SwipeEnding.Basket ? 2 : 1;
         using var level = new SwipeEndingScene(kind, targetCount, pizzaCost);
+        var summaryLine = Ui.RunSummaryTests.AddTo(level.Scene.World);
         level.Scene.Player.Info.MoneyMultiplier = moneyMultiplier;
         var targets = level.Targets;
 
@@ -150,14 +158,17 @@ public sealed class SwipeEndingTests
 
         Assert.Same(level.Scene.State(GameStates.Ending), level.ActiveState);
         Assert.Equal(0, level.Scene.Player.Coins);
+        // Only a throw hides the prompt: with nothing to throw it stays up through the wait.
+        Assert.Equal(drops.Length == 0, level.SwipeScreen.ActiveSelf);
 
         level.Run(0.3f);
 
         Assert.Same(level.Scene.State(GameStates.Win), level.ActiveState);
         Assert.Equal(reward, level.Scene.Player.Coins);
         Assert.Equal(reward, level.Ending.Reward);
-        // The prompt is gone by the win screen, even when there was nothing to throw.
+        // The prompt is gone once the run is paid, even when there was nothing to throw.
         Assert.False(level.SwipeScreen.ActiveSelf);
+        Assert.Equal(summary, summaryLine.Value);
     }
 
     [Fact]
@@ -190,5 +201,39 @@ public sealed class SwipeEndingTests
         Assert.False(marker.Enabled);
         Assert.True(missedMarker.GameObject.ActiveSelf);
         Assert.Equal(missedMarkerPosition, missedMarker.Transform.Position);
+    }
+
+    [Fact]
+    public void A_won_throw_is_tallied_as_its_hits_land_and_a_pizza_that_comes_down_elsewhere_is_called_a_miss()
+    {
+        using var level = new SwipeEndingScene(SwipeEnding.Basket);
+        var tallyObject = level.Scene.World.CreateObject("Tally");
+        var tally = tallyObject.AddComponent<Text>();
+        tallyObject.AddComponent<ThrowTally>().TallyText = tally;
+        level.CarryOverFinish(3);
+        level.RunUntilSwipePhase();
+        Assert.Equal("Hits 0 / 3", tally.Value);
+
+        level.ThrowInto(level.Targets.Single());
+        Assert.Equal("Hits 1 / 3", tally.Value);
+
+        // A tap throws short of the basket: the pizza comes down on the road.
+        level.Swipe(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        var frame = new SceneDrawList();
+        bool missShown = false;
+        for (int i = 0; i < 150 && !missShown; i++)
+        {
+            level.Scene.Frame();
+            frame.Collect(level.Scene.World);
+            missShown = frame.Texts.Any(text => text.Text == ThrowTally.Miss);
+        }
+        Assert.True(missShown, "no miss was shown");
+        Assert.Equal("Hits 1 / 3", tally.Value);
+
+        level.ThrowInto(level.Targets.Single());
+        Assert.Equal("Hits 2 / 3", tally.Value);
+        level.Run(SwipeEndingScene.EndingTime + 0.2f);
+        Assert.Same(level.Scene.State(GameStates.Win), level.ActiveState);
+        Assert.Equal("", tally.Value);
     }
 }

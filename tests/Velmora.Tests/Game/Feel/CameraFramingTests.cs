@@ -1,8 +1,13 @@
 using System.Numerics;
+using Velmora.Autoplay;
+using Velmora.GameStream;
 using Velmora.Levels;
+using Velmora.Levels.Endings.SimpleEnding;
+using Velmora.Levels.PickUps;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
+using Velmora.Replays;
 
 namespace Velmora.Tests.Game.Feel;
 
@@ -55,4 +60,42 @@ public sealed class CameraFramingTests : IDisposable
 
     private bool InView(Vector3 screen, float topShare = 0f) =>
         screen.Z > 0f && screen.X >= 0f && screen.X <= World.ScreenWidth && screen.Y >= 0f && screen.Y <= World.ScreenHeight * (1f - topShare);
+
+    /// <summary>Seen at a readable size: in front of the view, inside the screen, and at least this many pixels to a unit.</summary>
+    private const float ReadablePixelsPerUnit = 4f;
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void Through_the_simple_endings_glide_every_frame_shows_reward_zones_and_pizzas(int levelIndex)
+    {
+        using var session = GameSession.Start(RunRecording.StartingAt(GameStartup.Game, seed: 3, levelIndex), dataDirectory: null, randomSeed: 3);
+        var world = session.World;
+        (world.ScreenWidth, world.ScreenHeight) = (1280, 720);
+        world.Step(1f / 60f);
+        world.Input.Source = new AutoPlayer(world, Skill.Regular, seed: 3);
+        var flow = world.Services.Get<GameFlow>()!;
+        var frame = new SceneDrawList();
+        int glideFrames = 0;
+        while (flow.ActiveState!.StateName is not (GameStates.Win or GameStates.Lose) && world.FrameCount < 5000)
+        {
+            world.Step(1f / 60f);
+            if (flow.ActiveState.StateName != GameStates.Ending) continue;
+            glideFrames++;
+            frame.Collect(world);
+            var view = frame.View!.Value;
+            bool Readable(MeshDraw mesh)
+            {
+                var screen = view.WorldToScreenPoint(mesh.Model.Translation, 1280, 720);
+                return screen.Z > view.NearClip && screen.X is >= 0f and <= 1280f && screen.Y is >= 0f and <= 720f
+                    && view.PixelsPerWorldUnitAt(screen.Z, 720) >= ReadablePixelsPerUnit;
+            }
+            var shown = frame.Meshes.Where(Readable).Select(mesh => mesh.Source?.GameObject).ToList();
+            Assert.True(shown.Any(shape => shape?.GetComponentInParent<SimpleRewardZone>() is not null), $"frame {world.FrameCount}: no zone in view from {view.Position}");
+            Assert.True(shown.Any(shape => shape?.GetComponent<Pizza>() is not null), $"frame {world.FrameCount}: no pizza in view from {view.Position}");
+        }
+
+        Assert.Equal(GameStates.Win, flow.ActiveState.StateName);
+        Assert.True(glideFrames > 200, $"only {glideFrames} frames of the ending");
+    }
 }

@@ -72,7 +72,9 @@ public sealed class GameStatesTests : IDisposable
         float startZ = Player.Transform.Position.Z;
         Frames(50);
         Assert.InRange(Player.Transform.Position.Z - startZ, 8.5f, 9.5f);
-        Assert.InRange(Player.Transform.Position.X, -0.01f, 0.01f);
+        // Before its first touch the runner drifts right; the play tap's release, read after that frame's physics step, ends the drift.
+        var mover = Player.GetComponent<PlayerMover>()!;
+        Assert.Equal(mover.SideMovementLength * World.FixedDeltaTime, Player.Transform.Position.X, 1e-3f);
         var camera = Find("Main Camera").Transform.Position;
         Assert.Equal(Player.Transform.Position.Z - 9f, camera.Z, 3);
     }

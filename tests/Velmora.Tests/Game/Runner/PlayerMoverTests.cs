@@ -65,16 +65,23 @@ public sealed class PlayerMoverTests : IDisposable
         Assert.Equal(new Vector3(expectedX, 0f, expectedZ), _scene.Mover.Rigidbody.Velocity);
     }
 
-    [Fact]
-    public void A_run_started_before_any_touch_goes_straight_ahead()
+    [Theory]
+    [InlineData(TouchPhase.Began)]
+    [InlineData(TouchPhase.Ended)]
+    public void A_run_started_before_any_touch_drifts_right_at_the_side_length_until_a_touch_begins_or_ends(TouchPhase firstPhase)
     {
         _scene.Mover.AbleToMove = true;
 
         _scene.Frames(50);
 
-        Assert.Equal(0f, RunnerX);
-        Assert.Equal(Forward, _scene.Mover.Rigidbody.Velocity.Z);
-        Assert.Equal(Forward, _scene.Mover.Transform.Position.Z, 1e-3f);
+        Assert.Equal(new Vector3(TestScene.SideMovementLength, 0f, Forward), _scene.Mover.Rigidbody.Velocity);
+        Assert.Equal(TestScene.SideMovementLength, RunnerX, 1e-3f);
+
+        Touch(firstPhase, 512);
+        _scene.Touches.Lift();
+        _scene.Frame();
+
+        Assert.Equal(0f, _scene.Mover.Rigidbody.Velocity.X);
     }
 
     [Fact]

@@ -13,7 +13,11 @@ public sealed class CoinTests : IDisposable
     private const float SpinSpeed = 180f;
     private readonly TestScene _scene = new();
 
-    public CoinTests() => _scene.Frame();
+    public CoinTests()
+    {
+        _scene.Frame();
+        _scene.TapInPlace();
+    }
 
     public void Dispose() => _scene.Dispose();
 

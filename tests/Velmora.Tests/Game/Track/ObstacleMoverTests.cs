@@ -3,6 +3,7 @@ using Velmora.Levels.Obstacles;
 using Velmora.Platform.Mathematics;
 using Velmora.Platform.Scene;
 using Velmora.Platform.Storage;
+using Velmora.Platform.Tweening;
 
 namespace Velmora.Tests.Game.Track;
 
@@ -43,6 +44,42 @@ public sealed class ObstacleMoverTests : IDisposable
 
         Assert.Equal(waypoints.Append(Own).Append(Own).ToArray(), mover.Path);
         Assert.True(mover.Tween!.IsActive);
+    }
+
+    private static readonly Vector3 Heading = new Vector3(2f, 1f, 2f) / 3f;
+    private static readonly Quaternion Placed = Rotation.Euler(0f, 30f, 0f);
+
+    // Out along Heading to one waypoint in the first second, back in the next; rows: mode, seconds, where +z and +x point.
+    public static TheoryData<PathMode, float, Vector3, Vector3> Facings => new()
+    {
+        { PathMode.Ignore, 0.5f, Vector3.Transform(Vector3.UnitZ, Placed), Vector3.Transform(Vector3.UnitX, Placed) },
+        { PathMode.Full3D, 0.5f, Heading, Vector3.Normalize(new Vector3(1f, 0f, -1f)) },
+        { PathMode.Full3D, 1.5f, -Heading, Vector3.Normalize(new Vector3(-1f, 0f, 1f)) },
+        { PathMode.TopDown2D, 0.5f, Vector3.Normalize(new Vector3(1f, 0f, 1f)), Vector3.Normalize(new Vector3(1f, 0f, -1f)) },
+        { PathMode.TopDown2D, 1.5f, Vector3.Normalize(new Vector3(-1f, 0f, -1f)), Vector3.Normalize(new Vector3(-1f, 0f, 1f)) },
+        { PathMode.SideView2D, 0.5f, Vector3.UnitZ, Vector3.Normalize(new Vector3(2f, 1f, 0f)) },
+        { PathMode.SideView2D, 1.5f, Vector3.UnitZ, Vector3.Normalize(new Vector3(-2f, -1f, 0f)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Facings))]
+    public void A_path_mover_faces_the_way_it_moves_in_its_path_modes_plane_or_keeps_its_rotation(
+        PathMode mode, float seconds, Vector3 forward, Vector3 right)
+    {
+        var waypoint = At("Waypoint", Own + Heading * 3f);
+        var moving = At("Mover", Own);
+        moving.Transform.LocalRotation = Placed;
+        var mover = moving.AddComponent<ObstacleMover>();
+        mover.Waypoints = [waypoint.Transform];
+        mover.MoveTime = 2f;
+        mover.PathMode = mode;
+        _world.LoadScene([waypoint, moving]);
+
+        for (int frame = (int)MathF.Round(seconds / World.FixedDeltaTime); frame > 0; frame--) _world.Step(World.FixedDeltaTime);
+
+        var rotation = moving.Transform.Rotation;
+        AssertNear(forward, Vector3.Transform(Vector3.UnitZ, rotation));
+        AssertNear(right, Vector3.Transform(Vector3.UnitX, rotation));
     }
 
     [Theory]

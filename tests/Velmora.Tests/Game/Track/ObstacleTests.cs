@@ -14,7 +14,11 @@ public sealed class ObstacleTests : IDisposable
 {
     private readonly TestScene _scene = new();
 
-    public ObstacleTests() => _scene.Frame();
+    public ObstacleTests()
+    {
+        _scene.Frame();
+        _scene.TapInPlace();
+    }
 
     public void Dispose() => _scene.Dispose();
 

@@ -25,6 +25,7 @@ public sealed class PizzaTests : IDisposable
             hidden.Transform.SetParent(holder);
         });
         _scene.Frame();
+        _scene.TapInPlace();
         _scene.Stack.OnPizzaCountChanged += _changes.Add;
     }
 

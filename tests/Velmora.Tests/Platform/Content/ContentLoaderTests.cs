@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Platform.Content;
 using Velmora.Platform.Mathematics;
+using Velmora.Platform.Physics;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
 
@@ -69,7 +70,7 @@ public sealed class ContentLoaderTests : IDisposable
     }
 
     private static readonly ComponentCatalog Catalog =
-        new([typeof(Marker), typeof(Probe), typeof(Level), typeof(Director), typeof(MeshRenderer)]);
+        new([typeof(Marker), typeof(Probe), typeof(Level), typeof(Director), typeof(MeshRenderer), typeof(Rigidbody), typeof(BoxCollider)]);
 
     private readonly string _root = Directory.CreateTempSubdirectory("velmora-content-").FullName;
 
@@ -146,6 +147,28 @@ public sealed class ContentLoaderTests : IDisposable
     }
 
     [Fact]
+    public void AnObjectMayCarrySeveralCollidersWhichAllJoinItsBodyTheFirstFoundFirst()
+    {
+        Write("scene.json", """
+            { "objects": [ { "name": "Pizza", "components": [
+              { "type": "Rigidbody", "fields": { "_isKinematic": true } },
+              { "type": "BoxCollider", "fields": { "_size": [1, 0.25, 1] } },
+              { "type": "BoxCollider", "fields": { "_size": [2, 1, 2], "_isTrigger": true } } ] } ] }
+            """);
+
+        var roots = Loader().LoadScene("scene.json");
+        using var world = new World();
+        world.LoadScene(roots);
+        world.Step(World.FixedDeltaTime);
+
+        var pizza = roots[0];
+        var colliders = pizza.Components.OfType<BoxCollider>().ToArray();
+        Assert.Equal([false, true], colliders.Select(collider => collider.IsTrigger));
+        Assert.Same(colliders[0], pizza.GetComponent<BoxCollider>());
+        Assert.All(colliders, collider => Assert.Same(pizza.GetComponent<Rigidbody>(), collider.AttachedRigidbody));
+    }
+
+    [Fact]
     public void TemplatesLoadOncePerLoadAndTheirClonesKeepReferencesInside()
     {
         Write("levels/level-01.json", """
@@ -212,6 +235,7 @@ public sealed class ContentLoaderTests : IDisposable
     [InlineData(""" "components": [ { "type": "Probe", "fields": { "Target": { "ref": "A/Nope" } } } ] """, "scene.json", "objects[0].components[0].fields.Target", "no object at path 'A/Nope'")]
     [InlineData(""" "components": [ { "type": "Probe", "fields": { "Target": { "ref": "A/B" } } } ], "children": [ { "name": "B" }, { "name": "B" } ] """, "scene.json", "objects[0].components[0].fields.Target", "path 'A/B' is ambiguous")]
     [InlineData(""" "components": [ { "type": "Probe", "fields": { "Marker": { "ref": "A" } } } ] """, "scene.json", "objects[0].components[0].fields.Marker", "the object at path 'A' has no Marker component")]
+    [InlineData(""" "components": [ { "type": "Probe" }, { "type": "Probe" } ] """, "scene.json", "objects[0].components[1]", "already has a Probe component (objects[0].components[0]); only colliders may repeat on an object, as the rest are found by their type")]
     [InlineData(""" "components": [ { "type": "Director" } ] """, "scene.json", "objects[0].components[0].fields.FirstLevel", "required field")]
     [InlineData(""" "components": [ { "type": "Director", "fields": { "FirstLevel": null } } ] """, "scene.json", "objects[0].components[0].fields.FirstLevel", "required field")]
     [InlineData(""" "components": [ { "type": "Director", "fields": { "FirstLevel": { "ref": "A" }, "Levels": [] } } ] """, "scene.json", "objects[0].components[0].fields.Levels", "at least one element")]

@@ -71,7 +71,7 @@ public sealed class EffectSystemTests : IDisposable
     }
 
     [Fact]
-    public void A_sink_keeps_a_switched_off_shape_in_sight_going_down_then_staying_down_until_its_object_goes()
+    public void A_sink_keeps_a_switched_off_shape_in_sight_going_down_for_its_time_then_lets_it_go()
     {
         var resting = BoxDraw();
         _world.Effects.StartSink(_box, depth: 0.8f, duration: 0.2f);
@@ -79,7 +79,7 @@ public sealed class EffectSystemTests : IDisposable
 
         _box.Enabled = false;
         var heights = new List<float>();
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 3; i++)
         {
             _world.Step(0.05f);
             var sunk = BoxDraw();
@@ -89,8 +89,24 @@ public sealed class EffectSystemTests : IDisposable
 
         Assert.True(heights[0] < 1f && heights[0] > 0.2f, $"a twentieth of a second in, the box is drawn at {heights[0]}");
         Assert.Equal(heights.OrderByDescending(height => height), heights);
-        Assert.All(heights.Skip(4), height => Assert.Equal(0.2f, height, 0.0001f));
+        Assert.True(heights[^1] < 0.25f, $"nearly down by the end, at {heights[^1]}");
         Assert.Equal(new Vector3(0f, 1f, 10f), _box.Transform.Position);
+
+        _world.Step(0.06f);
+        _frame.Collect(_world);
+        Assert.Empty(_frame.Meshes);
+        Assert.Equal(0, _world.Effects.ActiveCount);
+        Assert.Equal(new Vector3(0f, 1f, 10f), _box.Transform.Position);
+    }
+
+    [Fact]
+    public void A_long_sink_draws_nothing_while_its_object_is_inactive_and_ends_when_the_object_goes()
+    {
+        _box.Enabled = false;
+        _world.Effects.StartSink(_box, depth: 0.8f, duration: 10f);
+        _world.Step(0.05f);
+        BoxDraw();
+
         _box.GameObject.SetActive(false);
         _frame.Collect(_world);
         Assert.Empty(_frame.Meshes);

@@ -183,10 +183,10 @@ public sealed class PathTweenTests : IDisposable
 
         var easing = Assert.Throws<ArgumentOutOfRangeException>(() => tween.SetEase((Ease)1));
         var mode = Assert.Throws<ArgumentOutOfRangeException>(() =>
-            _world.CreateObject("Turner").Transform.MovePath([new Vector3(0, 0, 4)], 1f, PathType.Linear, (PathMode)1, 10));
+            _world.CreateObject("Turner").Transform.MovePath([new Vector3(0, 0, 4)], 1f, PathType.Linear, (PathMode)4, 10));
 
         Assert.Contains("the only easing is Linear", easing.Message);
-        Assert.Contains("the only path mode is Ignore", mode.Message);
+        Assert.Contains("the path modes Ignore, Full3D, TopDown2D and SideView2D", mode.Message);
         Run(0.5f);
         AssertNear(new Vector3(1, 0, 0), Position);
         Assert.Equal(Vector3.Zero, _world.Roots.Single(root => root.Name == "Turner").Transform.Position);
