@@ -9,7 +9,6 @@ using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Input;
 using Velmora.Platform.Scene;
-using Velmora.Replays;
 
 namespace Velmora.Desktop;
 
@@ -20,19 +19,20 @@ internal static class GameWindow
     /// Opens the window as the settings keep it, which closes when the result is disposed; it needs no world, so it
     /// opens while the content loads. Needs a display (see <see cref="DisplayCheck"/>).
     /// </summary>
-    public static OpenWindow Open(HostOptions options, DesktopSettings settings)
+    /// <param name="game">Names the window and draws its icon.</param>
+    public static OpenWindow Open(HostOptions options, DesktopSettings settings, GameDefinition game)
     {
         // Plain work of ours, done while the window library opens the window.
         var art = Task.Run(PreparedArt.Make);
         var window = new WindowMode(settings);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (width, height) = window.InitialSize;
-        Raylib.InitWindow(width, height, "Velmora");
+        Raylib.InitWindow(width, height, game.App.Name);
         Log.Info($"GL renderer: {RaylibLog.Renderer ?? "not reported"}");
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // Escape is the game's to use (pause), not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        WindowIcon.Apply();
+        if (game.Icon is { } icon) WindowIcon.Apply(icon());
         window.ApplyToOpenWindow();
         return new OpenWindow(window, settings, art);
     }
@@ -79,19 +79,23 @@ internal static class GameWindow
 
     /// <summary>Runs the world in the open window; returns the process exit code.</summary>
     /// <param name="replay">Plays a recorded run instead of the mouse and keys, at its recorded frame times, on the recorded screen size.</param>
-    public static int Run(World world, HostOptions options, DesktopSettings settings, OpenWindow openWindow, RunReplay? replay = null)
+    /// <param name="controls">What the pause screen may do to the game (see <see cref="GameDefinition.Controls"/>).</param>
+    public static int Run(World world, RunControls controls, HostOptions options, DesktopSettings settings, OpenWindow openWindow, ITouchSource? replay = null,
+        Func<float?>? replayFrameSeconds = null)
     {
         var window = openWindow.Mode;
         try
         {
             settings.Bind(world.Audio);
-            var touches = new RaylibTouchSource(world);
-            world.Input.Source = replay ?? (ITouchSource)touches;
+            var keys = new KeyboardActions();
+            using var mouse = new LeftButton(X11ButtonPresses.Open());
+            var touches = new RaylibTouchSource(keys, mouse);
+            world.Input.Source = replay ?? touches;
             using var renderer = new Renderer(openWindow.Art);
             var hostText = renderer.Text;
-            var pause = new GamePause(world);
-            var screens = new HostScreens(world, pause, touches, settings, window, hostText);
-            return RunFrames(world, options, renderer, new FrameParts(pause, screens, window, new StatsOverlay(hostText)), replay);
+            var pause = new GamePause(world, controls);
+            using var screens = new PauseScreens(world, controls, pause, new WindowSettings(settings, window), world.Ui.ReferenceSize, KeyboardActions.Controls);
+            return RunFrames(world, options, renderer, new FrameParts(pause, screens, touches, keys, mouse, window, new StatsOverlay(hostText)), replayFrameSeconds);
         }
         finally
         {
@@ -99,9 +103,10 @@ internal static class GameWindow
         }
     }
 
-    private sealed record FrameParts(GamePause Pause, HostScreens Screens, WindowMode Window, StatsOverlay Stats);
+    private sealed record FrameParts(GamePause Pause, PauseScreens Screens, RaylibTouchSource Touches, KeyboardActions Keys, LeftButton Mouse, WindowMode Window,
+        StatsOverlay Stats);
 
-    private static int RunFrames(World world, HostOptions options, Renderer renderer, FrameParts parts, RunReplay? replay)
+    private static int RunFrames(World world, HostOptions options, Renderer renderer, FrameParts parts, Func<float?>? replayFrameSeconds)
     {
         var enter = options.CaptureOnEnter ? LineSignal.ListenToStandardInput() : null;
         // The sound device opens, and the sounds are made, on a worker once the first frame shows, so that the start
@@ -115,18 +120,26 @@ internal static class GameWindow
                 bool attended = IsAttended();
                 if (wasAttended && !attended) parts.Pause.PauseRun(Raylib.IsWindowMinimized() ? "the window was minimised" : "the window lost focus");
                 wasAttended = attended;
-                HandleWindowKeys(parts);
-                parts.Screens.HandleInput();
-                if (parts.Screens.QuitRequested) return ExitCodes.Success;
                 parts.Window.NotePlacement();
-
                 // A replay keeps the screen its touches were made on.
-                if (replay is null)
+                if (replayFrameSeconds is null)
                 {
                     world.ScreenWidth = Raylib.GetScreenWidth();
                     world.ScreenHeight = Raylib.GetScreenHeight();
                 }
-                float frameSeconds = replay?.NextFrameSeconds ?? options.FixedStep ?? Raylib.GetFrameTime();
+                parts.Keys.Poll();
+                parts.Mouse.Poll();
+                HandleWindowKeys(world, parts);
+                parts.Touches.ReadFrame();
+                // The window's screens take the frame's input first; what they take, the game does not see.
+                if (parts.Screens.Step(Raylib.GetFrameTime(), parts.Touches.Frame, parts.Keys.Current))
+                {
+                    parts.Touches.Withhold();
+                    parts.Keys.TakeAll();
+                }
+                if (parts.Screens.QuitRequested) return ExitCodes.Success;
+
+                float frameSeconds = replayFrameSeconds?.Invoke() ?? options.FixedStep ?? Raylib.GetFrameTime();
                 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 var physicsBefore = world.PhysicsStepTime;
                 parts.Pause.Step(frameSeconds);
@@ -135,7 +148,7 @@ internal static class GameWindow
                 Raylib.BeginDrawing();
                 renderer.Draw(world);
                 parts.Stats.Record(Raylib.GetFrameTime(), (float)(world.PhysicsStepTime - physicsBefore).TotalSeconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
-                parts.Screens.Draw();
+                renderer.DrawScreens(parts.Screens.Screens);
                 parts.Stats.Draw(world, Raylib.GetFrameTime());
                 // The capture reads the frame before it is presented: afterwards the back buffer is undefined.
                 bool captureNow = frame == options.CaptureAfterFrames || enter is { Received: true };
@@ -158,10 +171,11 @@ internal static class GameWindow
     /// <summary>The player can see the window and it takes the keys.</summary>
     private static bool IsAttended() => Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
 
-    private static void HandleWindowKeys(FrameParts parts)
+    private static void HandleWindowKeys(World world, FrameParts parts)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (ConfirmKeys.IsAltDown && Raylib.IsKeyPressed(KeyboardKey.Enter))) parts.Screens.ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) parts.Stats.IsShown = !parts.Stats.IsShown;
+        if (parts.Keys.Current.WasPressed(InputActions.Mute)) world.Audio.Muted = !world.Audio.Muted;
+        if (parts.Keys.FullscreenPressed) parts.Screens.ToggleFullscreen();
+        if (parts.Keys.StatisticsPressed) parts.Stats.IsShown = !parts.Stats.IsShown;
     }
 
     private static bool Capture(string path)

@@ -39,7 +39,7 @@ static int Run(string[] args)
 
     // The settings are read before the window opens: what a first read of a save costs is paid on another thread meanwhile.
     _ = Task.Run(KeyValueStore.PrepareFirstUse);
-    var environment = HostEnvironment.Read(Environment.GetEnvironmentVariable);
+    var environment = HostEnvironment.Read(GameStartup.App, Environment.GetEnvironmentVariable);
     if (DisplayCheck.FindProblem(environment) is { } problem)
     {
         Console.Error.WriteLine($"Velmora needs a graphical display: {problem}.");
@@ -60,8 +60,9 @@ static int Run(string[] args)
     if (options.ReplayPath is { } replayPath) return Replay(replayPath, options, settings);
     // The window opens while the content loads.
     GameWindow.OpenWindow? window = null;
-    return GameSession.Run(GameStartup.Game, environment.DataDirectory, world => GameWindow.Run(world, options, settings, window!), Console.Error,
-        openWhileStarting: () => window = GameWindow.Open(options, settings));
+    var game = GameStartup.Game;
+    return GameSession.Run(game, environment.DataDirectory, world => GameWindow.Run(world, game.Controls, options, settings, window!), Console.Error,
+        openWhileStarting: () => window = GameWindow.Open(options, settings, game));
 }
 
 // A second copy in one data folder would save over the first's progress and settings: it says so and leaves all to the first.
@@ -98,13 +99,14 @@ static int Replay(string path, HostOptions options, DesktopSettings settings)
         return ExitCodes.BadContent;
     }
     GameWindow.OpenWindow? window = null;
-    return GameSession.Run(recording.Replaying(GameStartup.Game), dataDirectory: null, world =>
+    var game = recording.Replaying(GameStartup.Game);
+    return GameSession.Run(game, dataDirectory: null, world =>
     {
         window!.ShowRecordedScreen(recording.ScreenWidth, recording.ScreenHeight);
         world.ScreenWidth = recording.ScreenWidth;
         world.ScreenHeight = recording.ScreenHeight;
         var replay = new RunReplay(recording, world);
-        int code = GameWindow.Run(world, options, settings, window, replay);
+        int code = GameWindow.Run(world, game.Controls, options, settings, window, replay, () => replay.NextFrameSeconds);
         if (replay.NextFrameSeconds is not null)
         {
             Console.WriteLine("The window closed before the replay ended.");
@@ -117,7 +119,7 @@ static int Replay(string path, HostOptions options, DesktopSettings settings)
         }
         Console.WriteLine($"The replay diverged: after {replay.DivergedAfterFrames} frames the game no longer stood where the recording did.");
         return code == ExitCodes.Success ? DesktopExitCodes.ReplayDiverged : code;
-    }, Console.Error, openWhileStarting: () => window = GameWindow.Open(options, settings));
+    }, Console.Error, openWhileStarting: () => window = GameWindow.Open(options, settings, game));
 }
 
 /// <summary>The exit codes only the window host meets, beside those every host shares.</summary>

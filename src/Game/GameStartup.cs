@@ -1,3 +1,4 @@
+using Velmora.Feel;
 using Velmora.GameStream;
 using Velmora.Platform.Analytics;
 using Velmora.Platform.Content;
@@ -17,11 +18,13 @@ public static class GameStartup
 
     public static readonly AppIdentity App = new("Velmora", SaveFileName: "progress.json", DataFolderVariable: "VELMORA_DATA_DIR");
 
-    /// <summary>The game for a host: built from the host's services; on quit a win still on screen is kept.</summary>
+    /// <summary>The game for a host: built from the host's services; on quit a win still on screen is kept; paused by <see cref="PauseRules"/>.</summary>
     public static readonly GameDefinition Game = new(
         App,
         services => Start(services.ContentDirectory, services.Store, services.Analytics, services.RandomSeed),
-        () => GameFlow.Instance?.Quit());
+        () => GameFlow.Instance?.Quit(),
+        PauseRules.Controls,
+        GameIcon.Draw);
 
     /// <summary>
     /// Loads the whole scene and every level template before anything runs, so bad content stops the

@@ -30,6 +30,9 @@ internal sealed record Arguments
     /// <summary>The screen the runs are played on, in pixels; null is the world's own.</summary>
     public (int Width, int Height)? Screen { get; private init; }
 
+    /// <summary>How the runs are played: touches, or the keyboard's actions.</summary>
+    public PlayInput Input { get; private init; }
+
     /// <exception cref="UsageException">The arguments are not ones the command takes.</exception>
     public static Arguments Parse(IReadOnlyList<string> args)
     {
@@ -38,8 +41,8 @@ internal sealed record Arguments
         if (result.Command is not ("play" or "curve" or "check" or "replay")) throw new UsageException($"unknown command '{args[0]}'");
         var allowed = result.Command switch
         {
-            "play" => new[] { "--levels", "--skill", "--runs", "--seed", "--content", "--record-best", "--screen" },
-            "curve" => ["--levels", "--runs", "--seed", "--content", "--plot"],
+            "play" => new[] { "--levels", "--skill", "--runs", "--seed", "--content", "--record-best", "--screen", "--input" },
+            "curve" => ["--levels", "--runs", "--seed", "--content", "--plot", "--input"],
             _ => ["--content"],
         };
         int i = 1;
@@ -66,6 +69,15 @@ internal sealed record Arguments
                 "--content" => result with { Content = ExistingFolder(value) },
                 "--screen" => result with { Screen = ScreenSize(value) },
                 "--plot" => result with { Plot = value },
+                "--input" => result with
+                {
+                    Input = value switch
+                    {
+                        "touch" => PlayInput.Touch,
+                        "keys" => PlayInput.Keys,
+                        _ => throw new UsageException($"--input takes touch or keys, not '{value}'"),
+                    },
+                },
                 _ => result with { RecordBest = value },
             };
         }

@@ -10,11 +10,16 @@ using Velmora.Platform.UI;
 
 namespace Velmora.Autoplay;
 
+/// <summary>How the autoplay plays: a finger on the touch screen, or the keyboard's actions.</summary>
+internal enum PlayInput { Touch, Keys }
+
 /// <summary>
-/// Plays a run the way a person would, through the touch screen only: it presses Play, keeps a finger
+/// Plays a run the way a person would, through the touch screen: it presses Play, keeps a finger
 /// down to steer along the planner's line, taps the meter before a simple ending, and flicks each
 /// pizza at a target of a basket or boss ending. What it sees reaches its finger
 /// <see cref="Skill.ReactionSeconds"/> later, and where the finger lands is off by the skill's errors.
+/// On the keyboard it plays the same line by actions alone: confirm for Play and the meter, the steer
+/// axis held towards the line, and a throw aside towards the target's side.
 /// </summary>
 internal sealed class AutoPlayer : ITouchSource
 {
@@ -28,6 +33,8 @@ internal sealed class AutoPlayer : ITouchSource
     // Where the finger goes down, as a share of the screen's height: low, over the track, below the HUD.
     private const float SteeringHeight = 0.3f;
     private const float ShortestFlick = 0.05f;
+    // On the keyboard a steering key is held while the runner is further than this from the line, in units.
+    private const float KeySteeringSlack = 0.2f;
 
     private readonly World _world;
     private readonly Skill _skill;
@@ -40,6 +47,7 @@ internal sealed class AutoPlayer : ITouchSource
     private Vector2 _fingerAt;
     private float _runnerXAtTouch;
     private float _steeringError;
+    private float _keyIntent;
     private int _nextErrorFrame;
     private int _nextTapFrame = -1;
     private int _tapUpFrame;
@@ -47,9 +55,13 @@ internal sealed class AutoPlayer : ITouchSource
     private int _thrownBefore = -1;
     private int _nextFlickFrame = -1;
 
-    public AutoPlayer(World world, Skill skill, int seed)
+    private readonly PlayInput _input;
+    private ActionFrame _actions;
+
+    public AutoPlayer(World world, Skill skill, int seed, PlayInput input = PlayInput.Touch)
     {
         _world = world;
+        _input = input;
         _skill = skill;
         _random = new Random(seed);
         _planner = new SteeringPlanner(skill.LookAheadUnits, skill.Foresight);
@@ -61,9 +73,12 @@ internal sealed class AutoPlayer : ITouchSource
         public int Frame { get; set; }
     }
 
+    public ActionFrame ReadActions() => _actions;
+
     public void ReadTouches(List<Touch> touches)
     {
         _frame++;
+        _actions = default;
         var flow = _world.Services.Get<GameFlow>();
         var levels = _world.Services.Get<LevelManager>();
         if (flow?.ActiveState is not { } state || levels?.CurrentLevel is not { } level) return;
@@ -90,6 +105,11 @@ internal sealed class AutoPlayer : ITouchSource
     private void PressPlay(List<Touch> touches)
     {
         if (_frame < MenuWaitFrames) return;
+        if (_input == PlayInput.Keys)
+        {
+            if (_frame % 2 == 0) _actions = new ActionFrame(0f, InputActions.Confirm);
+            return;
+        }
         var play = _world.Roots.FirstOrDefault(root => root.Name == "UI")?.FindDescendant("MenuScreen/PlayButton")?.GetComponent<ScreenRect>();
         if (play is null) return;
         var rect = play.GetScreenRectangle();
@@ -102,7 +122,7 @@ internal sealed class AutoPlayer : ITouchSource
     {
         var runner = levels.Player.PlayerMover;
         var position = runner.Rigidbody.Position;
-        if (!_fingerDown)
+        if (!_fingerDown && _input == PlayInput.Touch)
         {
             _fingerDown = true;
             _fingerAt = new Vector2(Screen.X / 2f, Screen.Y * SteeringHeight);
@@ -124,6 +144,13 @@ internal sealed class AutoPlayer : ITouchSource
         float aim = _planner.Plan(level, levels.Player.PizzaStack, position, speed, reactionUnits, leadUnits) + _steeringError;
         _steeringIntents.Enqueue(Math.Clamp(aim, -SteeringPlanner.LaneLimit, SteeringPlanner.LaneLimit));
 
+        if (_input == PlayInput.Keys)
+        {
+            if (_steeringIntents.Count > _reactionFrames) _keyIntent = _steeringIntents.Dequeue();
+            float gap = _keyIntent - position.X;
+            _actions = new ActionFrame(MathF.Abs(gap) > KeySteeringSlack ? MathF.Sign(gap) : 0f, InputActions.None);
+            return;
+        }
         var previous = _fingerAt;
         if (_steeringIntents.Count > _reactionFrames)
         {
@@ -145,6 +172,15 @@ internal sealed class AutoPlayer : ITouchSource
 
     private void TapMeter(List<Touch> touches)
     {
+        if (_input == PlayInput.Keys)
+        {
+            if (_skill.TapsPerSecond <= 0f) return;
+            if (_nextTapFrame < 0) _nextTapFrame = _frame + _reactionFrames;
+            if (_frame < _nextTapFrame) return;
+            _actions = new ActionFrame(0f, InputActions.Confirm);
+            _nextTapFrame = _frame + Math.Max(1, (int)MathF.Round((1f + 0.2f * Gaussian()) / _skill.TapsPerSecond / FrameSeconds));
+            return;
+        }
         var at = new Vector2(Screen.X / 2f, Screen.Y * SteeringHeight);
         if (_fingerDown && _frame < _tapUpFrame)
         {
@@ -194,6 +230,14 @@ internal sealed class AutoPlayer : ITouchSource
         _nextFlickFrame = -1;
 
         var aim = AimAt(stack.Peek(), level);
+        if (_input == PlayInput.Keys)
+        {
+            // The keyboard throws straight up or aside by a fixed share: it takes the one nearest the aim.
+            float aside = MathF.Abs(aim.X) > SwipeReader.ActionSwipe.X / 2f ? MathF.Sign(aim.X) : 0f;
+            _actions = new ActionFrame(aside, InputActions.Throw);
+            _thrownBefore = stack.Count;
+            return;
+        }
         // A person flicks forward and up: a target that asks for a pull downwards gets the shortest upward flick instead.
         aim.Y = MathF.Max(aim.Y, ShortestFlick);
         var swipe = aim + new Vector2(Gaussian(), Gaussian()) * _skill.FlickError;

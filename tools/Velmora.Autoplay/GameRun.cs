@@ -28,13 +28,15 @@ internal static class GameRun
     /// <param name="level">Counted from 1.</param>
     /// <param name="contentDirectory">Null plays the content shipped beside the program.</param>
     /// <param name="screen">The screen played on, in pixels; null keeps the world's own.</param>
-    public static RunResult Play(int level, Skill skill, int seed, string? contentDirectory = null, (int Width, int Height)? screen = null)
+    /// <param name="input">Plays by touches, or by the keyboard's actions alone.</param>
+    public static RunResult Play(int level, Skill skill, int seed, string? contentDirectory = null, (int Width, int Height)? screen = null,
+        PlayInput input = PlayInput.Touch)
     {
         var game = RunRecording.StartingAt(GameStartup.Game, seed, level - 1);
         using var session = GameSession.Start(game, dataDirectory: null, randomSeed: seed, contentDirectory);
         var world = session.World;
         if (screen is { } size) (world.ScreenWidth, world.ScreenHeight) = size;
-        var recorder = new RunRecorder(world, new AutoPlayer(world, skill, seed), seed, level - 1);
+        var recorder = new RunRecorder(world, new AutoPlayer(world, skill, seed, input), seed, level - 1);
         var flow = world.Services.Get<GameFlow>()!;
         var levels = world.Services.Get<LevelManager>()!;
         int pizzasAtFinish = 0;

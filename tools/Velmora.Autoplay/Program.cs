@@ -7,8 +7,8 @@ using Velmora.Platform.Hosting;
 // checks the content for mistakes and replays recorded runs.
 const string usage = """
     Usage:
-      autoplay play   [--levels A[-B]] [--skill beginner|regular|expert|all] [--runs N] [--seed S] [--content DIR] [--record-best DIR] [--screen WxH]
-      autoplay curve  [--levels A[-B]] [--runs N] [--seed S] [--content DIR] [--plot FILE.svg]
+      autoplay play   [--levels A[-B]] [--skill beginner|regular|expert|all] [--runs N] [--seed S] [--content DIR] [--record-best DIR] [--screen WxH] [--input touch|keys]
+      autoplay curve  [--levels A[-B]] [--runs N] [--seed S] [--content DIR] [--plot FILE.svg] [--input touch|keys]
       autoplay check  [--content DIR]
       autoplay replay FILE [--content DIR]
 
@@ -21,6 +21,7 @@ const string usage = """
     check   looks through every level for what a designer would want to know before play; exits 1 on a problem.
     replay  plays a recorded run again and says whether it ended exactly as recorded; exits 1 if it did not.
     --content DIR plays the content in DIR (such as src/Game/content) instead of the one built beside the program.
+    --input keys  plays by the keyboard's actions alone (steer axis, confirm, throw) instead of the touch screen.
     """;
 
 try
@@ -54,7 +55,7 @@ static int Run(Arguments arguments)
                 var levels = arguments.Levels ?? Enumerable.Range(1, LevelCount(arguments.Content)).ToList();
                 var skills = arguments.Command == "curve" ? Skill.All : arguments.Skills;
                 var clock = System.Diagnostics.Stopwatch.StartNew();
-                var results = Tournament.Play(levels, skills, arguments.Runs, arguments.Seed, arguments.Content, arguments.Screen);
+                var results = Tournament.Play(levels, skills, arguments.Runs, arguments.Seed, arguments.Content, arguments.Screen, arguments.Input);
                 Console.Write(Tournament.Details(results));
                 if (arguments.Command == "curve")
                 {

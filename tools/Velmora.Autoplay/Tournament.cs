@@ -9,12 +9,12 @@ internal static class Tournament
 {
     /// <summary>Plays every level at every skill <paramref name="runs"/> times; run i of a level and skill uses seed <paramref name="firstSeed"/> + i.</summary>
     public static IReadOnlyList<RunResult> Play(IReadOnlyList<int> levels, IReadOnlyList<Skill> skills, int runs, int firstSeed, string? contentDirectory,
-        (int Width, int Height)? screen = null)
+        (int Width, int Height)? screen = null, PlayInput input = PlayInput.Touch)
     {
         var jobs = (from level in levels from skill in skills from run in Enumerable.Range(0, runs) select (level, skill, seed: firstSeed + run)).ToList();
         var results = new ConcurrentBag<RunResult>();
         var options = new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount };
-        Parallel.ForEach(jobs, options, job => results.Add(GameRun.Play(job.level, job.skill, job.seed, contentDirectory, screen)));
+        Parallel.ForEach(jobs, options, job => results.Add(GameRun.Play(job.level, job.skill, job.seed, contentDirectory, screen, input)));
         return results.OrderBy(r => r.Level).ThenBy(r => Index(skills, r.Skill)).ThenBy(r => r.Seed).ToList();
     }
 

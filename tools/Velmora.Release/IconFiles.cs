@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
-using Velmora.Desktop;
+using Velmora.Feel;
 
 namespace Velmora.Release;
 
@@ -20,7 +20,7 @@ internal static class IconFiles
         ("ic11", 32), ("ic12", 64), ("ic13", 256), ("ic14", 512), ("ic10", 1024),
     ];
 
-    public static byte[] Png(int size) => PngFile.Encode(WindowIcon.Pixels(size), size, size);
+    public static byte[] Png(int size) => PngFile.Encode(GameIcon.Draw(size).Rgba, size, size);
 
     /// <summary>The images of the Windows program's icon: each size's PNG, in the order the sizes are given.</summary>
     public static IReadOnlyList<(int Size, byte[] Png)> WindowsImages() => [.. WindowsSizes.Select(size => (size, Png(size)))];

@@ -56,10 +56,9 @@ internal sealed unsafe class AudioPlayer : IDisposable
         return new Opened(true, [.. sounds.Select(Synthesizer.Render)], [.. music.Select(MusicFile)]);
     }
 
-    /// <summary>Once a frame, after the world's step: the mute key, then the cues of the frame, then the music.</summary>
+    /// <summary>Once a frame, after the world's step: the cues of the frame, then the music.</summary>
     public void Update()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.M)) _audio.Muted = !_audio.Muted;
         if (_deviceReady is null)
         {
             if (!_opening.IsCompleted) return;

@@ -37,6 +37,9 @@ internal sealed class Renderer : IDisposable
         _ui.Draw(world);
     }
 
+    /// <summary>Draws a world of screens alone (the host's pause and settings), over what is drawn already.</summary>
+    public void DrawScreens(World screens) => _ui.Draw(screens);
+
     public void Dispose()
     {
         _text.Dispose();

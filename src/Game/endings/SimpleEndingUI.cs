@@ -45,12 +45,17 @@ public sealed class SimpleEndingUI : Component
     protected override void Start()
     {
         _input = LevelManager.Instance?.Player.PlayerMover.PlayerInput;
-        if (_input is not null) _input.OnTouchStarted += OnTap;
+        if (_input is null) return;
+        _input.OnTouchStarted += OnTap;
+        // A key's tap counts whatever the first finger does, and a finger's whatever the keys do.
+        _input.OnConfirm += OnTap;
     }
 
     protected override void OnDestroy()
     {
-        if (_input is not null) _input.OnTouchStarted -= OnTap;
+        if (_input is null) return;
+        _input.OnTouchStarted -= OnTap;
+        _input.OnConfirm -= OnTap;
     }
 
     protected override void Update()

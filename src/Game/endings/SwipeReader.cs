@@ -9,10 +9,14 @@ namespace Velmora.Levels.Endings.BasketEnding;
 /// touched down, in viewport units, and whether it has lifted since the last throw. Only a touch seen
 /// beginning is a swipe: a finger already down when reading began (still steering over the finish)
 /// throws nothing, and the first swipe begins with the next press. Other fingers are never looked at,
-/// and a cancelled touch throws nothing.
+/// and a cancelled touch throws nothing. The throw action (a key) throws as a swipe up would, aside by
+/// the steer axis held with it, whatever the fingers do.
 /// </summary>
 public sealed class SwipeReader
 {
+    /// <summary>The swipe a throw action makes at a full steer axis, in viewport units: up by 0.3 of the view, aside by 0.15.</summary>
+    public static readonly Vector3 ActionSwipe = new(0.15f, 0.3f, 0f);
+
     private Vector3 _startTouchPos;
     private bool _isFollowingTouch;
 
@@ -25,6 +29,13 @@ public sealed class SwipeReader
     /// <summary>Follows the first finger of this frame's touches, measured in <paramref name="camera"/>'s viewport.</summary>
     public void Read(TouchInput touches, Camera camera)
     {
+        var actions = touches.Actions;
+        if (actions.WasPressed(InputActions.Throw))
+        {
+            Direction = new Vector3(Math.Clamp(actions.Steer, -1f, 1f) * ActionSwipe.X, ActionSwipe.Y, 0f);
+            IsThrowPending = true;
+            return;
+        }
         if (touches.TouchCount == 0)
         {
             _isFollowingTouch = false;

@@ -15,6 +15,7 @@ public sealed class GameFlow : Component
     [SceneField] private BeforeSimpleEndingState? _beforeSimpleEndingState;
 
     /// <summary>The first game flow created in the world whose game code is running.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "One of the static accessors the design names.")]
     public static GameFlow? Instance => World.Acting?.Services.Get<GameFlow>();
 
     public GameState? ActiveState => _activeState;

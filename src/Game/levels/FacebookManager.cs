@@ -12,6 +12,7 @@ public sealed class FacebookManager : Component
     public const string InitFailedMessage = "Failed to Initialize the Facebook SDK";
 
     /// <summary>The first analytics manager created in the world whose game code is running.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "One of the static accessors the design names.")]
     public static FacebookManager? Instance => World.Acting?.Services.Get<FacebookManager>();
 
     /// <summary>Reports that the level with this 0-based index was won.</summary>

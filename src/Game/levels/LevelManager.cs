@@ -20,6 +20,7 @@ public sealed class LevelManager : Component
     [SceneField] private float _pizzaCost;
 
     /// <summary>The first level manager created in the world whose game code is running.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "One of the static accessors the design names.")]
     public static LevelManager? Instance => World.Acting?.Services.Get<LevelManager>();
 
     public Level? CurrentLevel { get; private set; }

@@ -60,6 +60,7 @@ public static class GameSaver
     /// <summary>Puts the level index into a store before a world is built on it, so the game starts at that level.</summary>
     public static void PresetLevelIndex(KeyValueStore store, int levelIndex) => store.SetInt(LevelIndexKey, levelIndex);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "One of the static accessors the design names.")]
     private static KeyValueStore Store =>
         World.Acting?.Store ?? throw new InvalidOperationException("The saved progress is read before the game world exists.");
 

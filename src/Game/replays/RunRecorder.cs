@@ -5,7 +5,7 @@ namespace Velmora.Replays;
 
 /// <summary>
 /// Drives a world frame by frame and writes down what the run depends on: it stands between the world
-/// and the touches' source, keeping each frame's length and touches, and a fingerprint at every checkpoint.
+/// and the touches' source, keeping each frame's length, touches and actions, and a fingerprint at every checkpoint.
 /// </summary>
 public sealed class RunRecorder : ITouchSource
 {
@@ -16,6 +16,7 @@ public sealed class RunRecorder : ITouchSource
     private readonly List<RecordedFrame> _frames = new();
     private readonly Dictionary<int, ulong> _fingerprints = new();
     private readonly List<Touch> _frameTouches = new();
+    private ActionFrame _frameActions;
 
     /// <param name="seed">The seed the world was built with; <paramref name="levelIndex"/> the level it began at.</param>
     public RunRecorder(World world, ITouchSource source, int seed, int levelIndex)
@@ -33,8 +34,9 @@ public sealed class RunRecorder : ITouchSource
     public void Step(float seconds)
     {
         _frameTouches.Clear();
+        _frameActions = default;
         _world.Step(seconds);
-        _frames.Add(new RecordedFrame(seconds, _frameTouches.ToArray()));
+        _frames.Add(new RecordedFrame(seconds, _frameTouches.ToArray(), _frameActions));
         if (_frames.Count % RunRecording.CheckpointFrames == 0) _fingerprints[_frames.Count] = RunFingerprint.Of(_world);
     }
 
@@ -44,6 +46,8 @@ public sealed class RunRecorder : ITouchSource
         _source.ReadTouches(touches);
         for (int i = first; i < touches.Count; i++) _frameTouches.Add(touches[i]);
     }
+
+    public ActionFrame ReadActions() => _frameActions = _source.ReadActions();
 
     /// <summary>The run so far, ending with a fingerprint of where it stands now.</summary>
     public RunRecording Finish()

@@ -7,8 +7,8 @@ using Velmora.Platform.Input;
 
 namespace Velmora.Replays;
 
-/// <summary>One frame of a run as its host drove it: its length and the touches read as it began.</summary>
-public sealed record RecordedFrame(float Seconds, Touch[] Touches);
+/// <summary>One frame of a run as its host drove it: its length, and the touches and actions read as it began.</summary>
+public sealed record RecordedFrame(float Seconds, Touch[] Touches, ActionFrame Actions = default);
 
 /// <summary>
 /// What a run's outcome depends on besides the game itself: the seed of its random draws, the level it
@@ -151,6 +151,7 @@ public sealed class RunRecording
         root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out var value) ? value
             : throw new FormatException($"it has no \"{name}\"");
 
+    /// <summary>A frame is [seconds, touch...], and a frame with actions ends with {"steer": axis, "pressed": "Confirm, Throw"}.</summary>
     private static void WriteFrame(Utf8JsonWriter json, RecordedFrame frame)
     {
         json.WriteStartArray();
@@ -164,6 +165,13 @@ public sealed class RunRecording
             json.WriteStringValue(touch.Phase.ToString());
             json.WriteEndArray();
         }
+        if (frame.Actions != default)
+        {
+            json.WriteStartObject();
+            json.WriteNumber("steer", frame.Actions.Steer);
+            json.WriteString("pressed", frame.Actions.Pressed.ToString());
+            json.WriteEndObject();
+        }
         json.WriteEndArray();
     }
 
@@ -173,6 +181,8 @@ public sealed class RunRecording
         if (length == 0) throw new FormatException($"frame {index} has no length");
         float seconds = entry[0].GetSingle();
         if (!float.IsFinite(seconds) || seconds < 0f) throw new FormatException($"frame {index} lasts {seconds} seconds");
+        // Recordings made before actions were kept have none.
+        var actions = entry[length - 1].ValueKind == JsonValueKind.Object ? ReadActions(entry[--length], index) : default;
         var touches = new Touch[length - 1];
         for (int i = 1; i < length; i++)
         {
@@ -185,9 +195,21 @@ public sealed class RunRecording
                 throw new FormatException($"frame {index}: '{phaseName}' is not a touch phase");
             touches[i - 1] = new Touch(touch[0].GetInt32(), position, phase);
         }
-        return new RecordedFrame(seconds, touches);
+        return new RecordedFrame(seconds, touches, actions);
+    }
+
+    private static ActionFrame ReadActions(JsonElement entry, int index)
+    {
+        float steer = Required(entry, "steer").GetSingle();
+        if (!float.IsFinite(steer) || steer < -1f || steer > 1f) throw new FormatException($"frame {index}: a steer axis of {steer} is outside -1 to 1");
+        string names = Required(entry, "pressed").GetString()!;
+        const InputActions all = (InputActions)((int)InputActions.NavigateRight * 2 - 1);
+        if (!Enum.TryParse(names, ignoreCase: false, out InputActions pressed) || (pressed & ~all) != 0 || int.TryParse(names, out _))
+            throw new FormatException($"frame {index}: '{names}' are not actions");
+        return new ActionFrame(steer, pressed);
     }
 
     private static bool SameFrame(RecordedFrame a, RecordedFrame b) =>
-        BitConverter.SingleToInt32Bits(a.Seconds) == BitConverter.SingleToInt32Bits(b.Seconds) && a.Touches.AsSpan().SequenceEqual(b.Touches);
+        BitConverter.SingleToInt32Bits(a.Seconds) == BitConverter.SingleToInt32Bits(b.Seconds) && a.Touches.AsSpan().SequenceEqual(b.Touches)
+        && a.Actions == b.Actions;
 }

@@ -15,6 +15,7 @@ public sealed class RunReplay : ITouchSource
     private readonly RunRecording _recording;
     private readonly World _world;
     private int _next;
+    private ActionFrame _actions;
     // The end's fingerprint is taken once, where the recording ends: a host may go on running the game after it.
     private bool _endChecked;
 
@@ -32,6 +33,7 @@ public sealed class RunReplay : ITouchSource
 
     public void ReadTouches(List<Touch> touches)
     {
+        _actions = default;
         if (_next >= _recording.Frames.Count)
         {
             CheckEnd();
@@ -42,8 +44,12 @@ public sealed class RunReplay : ITouchSource
         var scale = new Vector2((float)_world.ScreenWidth / _recording.ScreenWidth, (float)_world.ScreenHeight / _recording.ScreenHeight);
         foreach (var touch in _recording.Frames[_next].Touches)
             touches.Add(scale == Vector2.One ? touch : touch with { Position = touch.Position * scale });
+        _actions = _recording.Frames[_next].Actions;
         _next++;
     }
+
+    /// <summary>The actions of the frame whose touches were just handed over.</summary>
+    public ActionFrame ReadActions() => _actions;
 
     /// <summary>
     /// Checks the end of the run; call it once <see cref="NextFrameSeconds"/> is null. True when the whole replay

@@ -129,7 +129,7 @@ public sealed class PizzaStack : Component
     protected override void FixedUpdate()
     {
         var mover = _player!.PlayerMover;
-        bool steering = mover.PlayerInput.Direction.X != 0f;
+        bool steering = mover.PlayerInput.Direction.X != 0f || mover.PlayerInput.Steer != 0f;
         float speedRatio = mover.Rigidbody.Velocity.X / _maxPlayerSideSpeed;
         float anchorX = _stackPosition!.Position.X;
         float straighten = Math.Clamp(World.FixedDeltaTime * StraightenRate, 0f, 1f);

@@ -57,11 +57,42 @@ public sealed class PlayerMover : Component
         _playerInput.OnTouchEnded -= OnMoveEnded;
     }
 
+    /// <summary>
+    /// The sideways speed, in units a second, of a full steer axis (a held key). A finger's drag closes most of a
+    /// gap of a lane or two within a fifth of a second; at this speed a held key crosses such a gap about as fast.
+    /// </summary>
+    internal const float AxisSideSpeed = 12f;
+
+    private bool _wasSteeringByAxis;
+
     protected override void FixedUpdate()
     {
+        SteerByAxis();
         if (AbleToMove) _rigidbody!.Velocity = _forwardSpeedVector + _sideSpeedVector;
         else if (IsMoveForward) _rigidbody!.Velocity = _forwardSpeedVector;
         else _rigidbody!.Velocity = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// A held steer axis moves the runner sideways at a steady speed, no further than a drag from the middle of the
+    /// screen could take it; letting go stops it, as lifting a finger does. A finger that touches meanwhile takes over.
+    /// </summary>
+    private void SteerByAxis()
+    {
+        float axis = _playerInput!.Steer;
+        if (axis == 0f || World.Input.TouchCount > 0)
+        {
+            if (_wasSteeringByAxis) _sideSpeedVector = Vector3.Zero;
+            _wasSteeringByAxis = false;
+            return;
+        }
+        _wasSteeringByAxis = true;
+        float reach = _sideMovementLength / 2f;
+        float x = _rigidbody!.Position.X;
+        float speed = axis * AxisSideSpeed;
+        // Slow down into the edge of the reach rather than overshoot it within a physics step.
+        float room = (speed > 0f ? reach - x : -reach - x) / World.FixedDeltaTime;
+        _sideSpeedVector = Vector3.UnitX * (speed > 0f ? Math.Clamp(room, 0f, speed) : Math.Clamp(room, speed, 0f));
     }
 
     private void OnMoveStarted()

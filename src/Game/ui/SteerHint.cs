@@ -30,7 +30,7 @@ public sealed class SteerHint : Component
 
     protected override void Update()
     {
-        if (_input is not null && _input.Direction.X != 0f) _steered = true;
+        if (_input is not null && (_input.Direction.X != 0f || _input.Steer != 0f)) _steered = true;
         bool show = !_steered && LevelManager.Instance is { LevelIndex: 0 }
             && GameFlow.Instance?.ActiveState?.StateName == GameStates.InGame;
         _group!.Alpha = show ? 1f : 0f;

@@ -73,6 +73,7 @@ public sealed partial class World
 
         Input.BeginFrame();
         Ui.ProcessTouches(Input);
+        Ui.ProcessActions(Input.Actions);
         RunPendingStarts();
         RunPhysicsSteps();
         RunPendingStarts();

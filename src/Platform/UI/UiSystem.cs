@@ -8,7 +8,9 @@ namespace Velmora.Platform.UI;
 /// <summary>
 /// The world's screen-space UI: lays out the live canvases in draw order for the renderer, and turns
 /// the frame's touches into button clicks. A touch lands on the last-drawn image or button under it
-/// whose groups block input; a touch on an image inside a button belongs to that button.
+/// whose groups block input; a touch on an image inside a button belongs to that button. The frame's
+/// actions reach the controls too: navigation moves the focus over the buttons that take a press, from
+/// the top of the screen down, and confirm clicks the focused button, or the main control when none is.
 /// </summary>
 public sealed class UiSystem
 {
@@ -20,6 +22,7 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvasesInDrawOrder = new();
     private readonly List<PlacedWidget> _placed = new();
     private readonly List<Press> _presses = new();
+    private readonly List<(Button Button, float Top, int Order)> _pressable = new();
     private long _canvasesCreated;
 
     internal UiSystem(World world) => _world = world;
@@ -28,6 +31,15 @@ public sealed class UiSystem
     public event Action<Button>? ButtonClicked;
 
     internal void RaiseButtonClicked(Button button) => ButtonClicked?.Invoke(button);
+
+    /// <summary>The button navigation has moved to, while it takes a press; null when none has or it no longer does.</summary>
+    public Button? Focused
+    {
+        get => _focused is { AcceptsPress: true } ? _focused : null;
+        set => _focused = value;
+    }
+
+    private Button? _focused;
 
     /// <summary>The screen size, in pixels, that the UI's layout is authored at; zero for none.</summary>
     public Vector2 ReferenceSize { get; set; }
@@ -43,7 +55,9 @@ public sealed class UiSystem
             switch (placed.Widget)
             {
                 case Image image when Faded(image.Color, placed.Groups.Alpha) is { A: > 0 } color:
-                    bool looksInteractable = image.GetComponent<Button>() is not { } button || button.LooksInteractableUnder(placed.Groups);
+                    var button = image.GetComponent<Button>();
+                    bool looksInteractable = button is null || button.LooksInteractableUnder(placed.Groups);
+                    if (button is not null && button == Focused) color = Button.FocusedColor(color);
                     items.Add(new UiDrawItem(UiDrawKind.Image, placed.Rect, color, "", 0f, TextAlignment.Center, looksInteractable));
                     break;
                 case Text text when (_world.Effects.CountingText(text) ?? text.Value) is { Length: > 0 } shown
@@ -65,14 +79,65 @@ public sealed class UiSystem
     public Vector2? DefaultButtonCentre()
     {
         PlaceWidgets(asDrawn: false);
+        return PlacedDefaultButton() is { } placed ? Centre(placed.Rect) : null;
+    }
+
+    /// <summary>The main control on screen now: the last-drawn default button that a touch at its centre would press.</summary>
+    public Button? DefaultButton()
+    {
+        PlaceWidgets(asDrawn: false);
+        return PlacedDefaultButton()?.Widget as Button;
+    }
+
+    private PlacedWidget? PlacedDefaultButton()
+    {
         for (int i = _placed.Count - 1; i >= 0; i--)
         {
             if (_placed[i].Widget is not Button { IsDefault: true } button) continue;
-            var rect = _placed[i].Rect;
-            var centre = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
-            if (ButtonOf(PlacedTargetAt(centre)) == button) return centre;
+            if (ButtonOf(PlacedTargetAt(Centre(_placed[i].Rect))) == button) return _placed[i];
         }
         return null;
+    }
+
+    private static Vector2 Centre(ScreenRectangle rect) => new(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+
+    /// <summary>Routes the frame's actions to the controls: navigation moves the focus, left and right adjust it, confirm clicks.</summary>
+    internal void ProcessActions(ActionFrame actions)
+    {
+        const InputActions handled = InputActions.Confirm | InputActions.NavigateUp | InputActions.NavigateDown
+            | InputActions.NavigateLeft | InputActions.NavigateRight;
+        if ((actions.Pressed & handled) == 0) return;
+        if (actions.WasPressed(InputActions.NavigateDown)) MoveFocus(1);
+        if (actions.WasPressed(InputActions.NavigateUp)) MoveFocus(-1);
+        if (Focused is { } adjusted)
+        {
+            if (actions.WasPressed(InputActions.NavigateLeft)) adjusted.Adjust(-1);
+            if (actions.WasPressed(InputActions.NavigateRight)) adjusted.Adjust(1);
+        }
+        if (actions.WasPressed(InputActions.Confirm) && (Focused ?? DefaultButton()) is { AcceptsPress: true } chosen) chosen.Click();
+    }
+
+    /// <summary>Moves the focus by <paramref name="steps"/> along the pressable buttons, top of the screen first; from none, to the main control or the first.</summary>
+    private void MoveFocus(int steps)
+    {
+        PlaceWidgets(asDrawn: false);
+        _pressable.Clear();
+        foreach (var placed in _placed)
+        {
+            if (placed.Widget is Button button && ButtonOf(PlacedTargetAt(Centre(placed.Rect))) == button)
+                _pressable.Add((button, placed.Rect.Y + placed.Rect.Height, _pressable.Count));
+        }
+        if (_pressable.Count == 0) return;
+        // Buttons in one row keep their hierarchy order.
+        _pressable.Sort((a, b) => a.Top != b.Top ? b.Top.CompareTo(a.Top) : a.Order.CompareTo(b.Order));
+        int current = _pressable.FindIndex(entry => entry.Button == Focused);
+        if (current < 0)
+        {
+            var main = PlacedDefaultButton()?.Widget as Button;
+            _focused = main is not null && _pressable.Exists(entry => entry.Button == main) ? main : _pressable[0].Button;
+            return;
+        }
+        _focused = _pressable[((current + steps) % _pressable.Count + _pressable.Count) % _pressable.Count].Button;
     }
 
     internal void ProcessTouches(TouchInput input)

@@ -49,20 +49,25 @@ internal static class CaptureColours
     }
 
     /// <summary>The mean column of the runner's orange pixels.</summary>
-    public static float RunnerColumn(PngImage image)
+    public static float RunnerColumn(PngImage image) => MeanColumn(image, IsRunnerOrange, 0, "runner orange");
+
+    /// <summary>The middle of the track across the lowest tenth of the picture, where it runs under the runner.</summary>
+    public static float TrackColumn(PngImage image) => MeanColumn(image, IsTrackGrey, image.Height * 9 / 10, "track grey");
+
+    private static float MeanColumn(PngImage image, Func<(byte R, byte G, byte B), bool> test, int firstRow, string what)
     {
         long sum = 0;
         int count = 0;
-        for (int y = 0; y < image.Height; y++)
+        for (int y = firstRow; y < image.Height; y++)
         {
             for (int x = 0; x < image.Width; x++)
             {
-                if (!IsRunnerOrange(image[x, y])) continue;
+                if (!test(image[x, y])) continue;
                 sum += x;
                 count++;
             }
         }
-        Assert.True(count > 1000, $"only {count} pixels are runner orange");
+        Assert.True(count > 1000, $"only {count} pixels are {what}");
         return (float)sum / count;
     }
 }

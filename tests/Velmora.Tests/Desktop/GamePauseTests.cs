@@ -38,7 +38,7 @@ public sealed class GamePauseTests
         using var session = GameSession.Start(GameStartup.Game, dataDirectory: null, randomSeed: seed);
         var world = session.World;
         world.ScreenWidth = world.ScreenHeight = 512;
-        var pause = new GamePause(world);
+        var pause = new GamePause(world, session.Game.Controls);
         pause.Step(FrameSeconds);
         var flow = GameFlow.Instance!;
         flow.EnterState(GameStates.InGame);
@@ -80,7 +80,7 @@ public sealed class GamePauseTests
     {
         using var session = GameSession.Start(GameStartup.Game, dataDirectory: null, randomSeed: 1);
         var world = session.World;
-        var pause = new GamePause(world);
+        var pause = new GamePause(world, session.Game.Controls);
         pause.Step(FrameSeconds);
         var flow = GameFlow.Instance!;
 

@@ -1,13 +1,15 @@
 using Velmora.Desktop.Diagnostics;
 using Velmora.Desktop.Settings;
+using Velmora.Platform.Hosting;
 using Velmora.Platform.Rendering;
+using Velmora.Platform.UI;
 using static Velmora.Tests.Desktop.CaptureColours;
 
 namespace Velmora.Tests.Desktop;
 
 /// <summary>
-/// The display's real keyboard on the shipped game, end to end: through raylib and the touch source to the
-/// runner, and to the window's pause. Keys are held well over a frame, as raylib drops shorter presses.
+/// The display's real keyboard (and mouse) on the shipped game, end to end: through raylib and the keyboard's
+/// actions to the runner, and to the window's pause; quick taps within one frame, and keys beside a held button.
 /// </summary>
 [Collection(WindowTests.Name)]
 public sealed class KeyboardWindowTests : IDisposable
@@ -29,11 +31,19 @@ public sealed class KeyboardWindowTests : IDisposable
             [GameStartup.App.DataFolderVariable] = data,
         });
         string window = Xdotool.WaitForWindow(host.ProcessId, "Velmora");
-        Xdotool.Run(["sleep", "1", "windowfocus", "--sync", window, "sleep", "0.3", .. steps(window)]);
-        meanwhile?.Invoke(window);
-        host.WriteLine("capture");
-        var result = host.WaitForExit();
-        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.StandardError}");
+        try
+        {
+            Xdotool.Run(["sleep", "1", "windowfocus", "--sync", window, "sleep", "0.3", .. steps(window)]);
+            meanwhile?.Invoke(window);
+            host.WriteLine("capture");
+            var result = host.WaitForExit();
+            Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.StandardError}");
+        }
+        finally
+        {
+            // The pointer is the whole display's: a button left down would press into the next test's window.
+            Xdotool.Run("mouseup", "1");
+        }
         return new Run(PngImage.Read(capture), File.ReadAllText(Path.Combine(data, LogFile.FileName)));
     }
 
@@ -54,8 +64,9 @@ public sealed class KeyboardWindowTests : IDisposable
             Assert.True(CountNear(run.Capture, play.Color, play.Rect) < 100, "the Play button still shows after Space");
             Assert.DoesNotContain("Paused", run.Log);
         }
-        float rightColumn = RunnerColumn(right.Capture), leftColumn = RunnerColumn(left.Capture);
-        Assert.True(rightColumn > leftColumn + 20, $"held Right the runner is at x {rightColumn:F0}, held Left at {leftColumn:F0}");
+        // The camera follows the runner sideways, so where it stands shows against the track, not the screen.
+        float rightColumn = RunnerColumn(right.Capture) - TrackColumn(right.Capture), leftColumn = RunnerColumn(left.Capture) - TrackColumn(left.Capture);
+        Assert.True(rightColumn > leftColumn + 20, $"held Right the runner is {rightColumn:F0} pixels right of the track's middle, held Left {leftColumn:F0}");
     }
 
     [MouseFact]
@@ -148,5 +159,52 @@ public sealed class KeyboardWindowTests : IDisposable
         var image = PngImage.Read(capture);
         Assert.Equal((width, height), (image.Width, image.Height));
         Assert.Equal(fullscreen, DesktopSettings.Open(data).Fullscreen);
+    }
+
+    [MouseFact]
+    public void A_click_and_a_key_tap_within_one_frame_press_Play_and_pause()
+    {
+        var play = ShippedMenu.PlayButton();
+
+        var clicked = Play("click", window => [.. Xdotool.MoveTo(window, play.Centre.X, play.Centre.Y), "sleep", "0.3", "click", "1", "sleep", "1"]);
+        var escaped = Play("escape", _ => ["key", "Escape", "sleep", "0.5"]);
+
+        Assert.True(CountNear(clicked.Capture, play.Color, play.Rect) < 100, "the Play button still shows after a quick click on it");
+        Assert.Contains("Paused (Esc or P).", escaped.Log);
+    }
+
+    [MouseFact]
+    public void Space_taps_fill_the_meter_while_the_mouse_button_is_held_from_the_steering()
+    {
+        var play = ShippedMenu.PlayButton();
+        var (bar, fill) = Meter();
+        // The first level's run reaches its last stretch, where the meter shows, about 8.4 s after Play and its
+        // finish 2.2 s later; the taps begin just before the stretch and the capture falls inside it.
+        IEnumerable<string> Steer(string window, bool tapSpace) =>
+        [
+            .. Xdotool.MoveTo(window, play.Centre.X, play.Centre.Y), "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3",
+            .. Xdotool.MoveTo(window, ShippedMenu.WindowWidth / 2f, ShippedMenu.WindowHeight * 0.7f), "mousedown", "1", "sleep", "8",
+            .. Enumerable.Repeat<string[]>(tapSpace ? ["key", "space", "sleep", "0.06"] : ["sleep", "0.06"], 20).SelectMany(step => step),
+        ];
+
+        var held = Play("held", window => Steer(window, tapSpace: false));
+        var tapped = Play("tapped", window => Steer(window, tapSpace: true));
+
+        int heldFill = CountNear(held.Capture, fill, bar), tappedFill = CountNear(tapped.Capture, fill, bar);
+        Assert.True(CountNear(held.Capture, new Color(16, 19, 26, 255), bar) + heldFill > 1000, "the meter does not show in the capture: the run was not in its last stretch");
+        Assert.True(heldFill < 200, $"with the button held and no tap the meter shows {heldFill} pixels of fill");
+        Assert.True(tappedFill > heldFill + 1000, $"tapping Space with the button held the meter shows {tappedFill} pixels of fill");
+    }
+
+    /// <summary>The meter's bar as the window shows it (top-left origin) and its fill's colour, read from the shipped scene.</summary>
+    private static (ScreenRectangle Bar, Color Fill) Meter()
+    {
+        using var session = GameSession.Start(GameStartup.Game, dataDirectory: null);
+        var world = session.World;
+        (world.ScreenWidth, world.ScreenHeight) = (ShippedMenu.WindowWidth, ShippedMenu.WindowHeight);
+        var bar = world.Roots.Single(root => root.Name == "UI").FindDescendant("TapMeter/Bar")!;
+        var rect = bar.GetComponent<ScreenRect>()!.GetScreenRectangle();
+        var fill = bar.FindDescendant("Fill")!.GetComponent<Image>()!.Color;
+        return (rect with { Y = ShippedMenu.WindowHeight - rect.Y - rect.Height }, fill with { A = 255 });
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Storage;
@@ -68,25 +67,20 @@ public sealed class MouseSteeringTests : IDisposable
     // The window is mapped before the game draws its first frame, so the click waits a moment; it is held
     // well over a frame, as raylib drops a press released within the same frame.
     private static string[] ClickPlay(string window, Vector2 centre) =>
-        [.. MoveTo(window, centre.X, centre.Y), "sleep", "1", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.5"];
+        [.. Xdotool.MoveTo(window, centre.X, centre.Y), "sleep", "1", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.5"];
 
     /// <summary>Presses at the centre and moves sideways in ten steps over half a second, leaving the button down.</summary>
     private static List<string> Drag(string window, int pixels)
     {
         const float CentreX = WindowWidth / 2f, CentreY = WindowHeight / 2f;
-        List<string> steps = [.. MoveTo(window, CentreX, CentreY), "mousedown", "1"];
+        List<string> steps = [.. Xdotool.MoveTo(window, CentreX, CentreY), "mousedown", "1"];
         for (int step = 1; step <= 10; step++)
         {
-            steps.AddRange(MoveTo(window, CentreX + pixels * step / 10f, CentreY));
+            steps.AddRange(Xdotool.MoveTo(window, CentreX + pixels * step / 10f, CentreY));
             steps.AddRange(["sleep", "0.05"]);
         }
         return steps;
     }
-
-    private static string[] MoveTo(string window, float x, float y) =>
-        ["mousemove", "--window", window, Whole(x), Whole(y)];
-
-    private static string Whole(float pixels) => MathF.Round(pixels).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>How many pixels within 40 pixels of a point are near a colour.</summary>
     private static int CountPixelsNear(PngImage image, Vector2 point, Color color)

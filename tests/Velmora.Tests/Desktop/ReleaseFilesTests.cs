@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using System.Xml.Linq;
-using Velmora.Desktop;
+using Velmora.Feel;
 using Velmora.Release;
 
 namespace Velmora.Tests.Desktop;
@@ -21,7 +21,7 @@ public sealed class ReleaseFilesTests : IDisposable
     [InlineData(1024)]
     public void The_icon_keeps_its_design_at_every_size_with_smoothed_edges(int size)
     {
-        byte[] pixels = WindowIcon.Pixels(size);
+        byte[] pixels = GameIcon.Draw(size).Rgba;
         (byte R, byte G, byte B, byte A) At(float x, float y)
         {
             int at = ((int)(y * size / 64) * size + (int)(x * size / 64)) * 4;
@@ -62,7 +62,7 @@ public sealed class ReleaseFilesTests : IDisposable
         var image = PngImage.Read(path);
         Assert.Equal(image.Width, image.Height);
         if (size is { } expected) Assert.Equal(expected, image.Width);
-        byte[] drawn = WindowIcon.Pixels(image.Width);
+        byte[] drawn = GameIcon.Draw(image.Width).Rgba;
         int middle = (image.Height / 2 * image.Width + image.Width / 2) * 4;
         Assert.Equal((drawn[middle], drawn[middle + 1], drawn[middle + 2]), image[image.Width / 2, image.Height / 2]);
         return image.Width;

@@ -16,6 +16,12 @@ internal static class Xdotool
         Run("search", "--sync", "--all", "--onlyvisible", "--pid", processId.ToString(), "--name", $"^{title}$")
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 
+    /// <summary>The steps that put the pointer at a point of the window, in whole pixels from its top left.</summary>
+    public static string[] MoveTo(string window, float x, float y) =>
+        ["mousemove", "--window", window, Whole(x), Whole(y)];
+
+    private static string Whole(float pixels) => MathF.Round(pixels).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>Runs one xdotool command chain and returns what it printed.</summary>
     public static string Run(params IEnumerable<string> arguments)
     {

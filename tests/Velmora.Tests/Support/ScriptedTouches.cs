@@ -5,12 +5,27 @@ namespace Velmora.Tests;
 
 /// <summary>
 /// Touches for the frames to come: queued frames are read one per frame; once they run out, every
-/// frame reads the touches held, until the script lifts them.
+/// frame reads the touches held, until the script lifts them. Actions pressed are read by the next frame
+/// alone; the steer axis holds until it is set again.
 /// </summary>
 internal sealed class ScriptedTouches : ITouchSource
 {
     private readonly Queue<Touch[]> _frames = new();
     private readonly List<Touch> _held = new();
+    private InputActions _pressed;
+
+    /// <summary>The steer axis every frame reads from now on.</summary>
+    public float Steer { get; set; }
+
+    /// <summary>Presses actions for the next frame.</summary>
+    public void Press(InputActions actions) => _pressed |= actions;
+
+    public ActionFrame ReadActions()
+    {
+        var actions = new ActionFrame(Steer, _pressed);
+        _pressed = InputActions.None;
+        return actions;
+    }
 
     public void Queue(params Touch[] frame) => _frames.Enqueue(frame);
 

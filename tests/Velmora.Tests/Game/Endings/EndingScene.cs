@@ -92,6 +92,9 @@ internal sealed class EndingScene : IDisposable
         _scene.Touches.Lift();
     }
 
+    /// <summary>The scene's touches and actions, for a script of its own.</summary>
+    public ScriptedTouches Input => _scene.Touches;
+
     /// <summary>Holds a body still inside a zone, so that the next physics step reports it entering.</summary>
     public static void PutInto(SimpleRewardZone zone, Rigidbody body)
     {

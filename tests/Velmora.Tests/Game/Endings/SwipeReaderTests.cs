@@ -91,4 +91,22 @@ public sealed class SwipeReaderTests : IDisposable
         Assert.True(Vector3.Distance(new Vector3(0.1f, 0.1f, 0f), _reader.Direction) < 1e-6f, $"{_reader.Direction}");
         Assert.False(_reader.IsThrowPending);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(1f)]
+    public void A_throw_action_throws_up_and_aside_by_the_steer_axis_whatever_the_finger_does(float steer)
+    {
+        // A finger already down (still steering over the finish) throws nothing by itself.
+        Play([[Finger(TouchPhase.Stationary, 500, y: 250)]]);
+        _touches.Steer = steer;
+        _touches.Press(InputActions.Throw);
+        Play([[Finger(TouchPhase.Stationary, 500, y: 250)]]);
+
+        Assert.True(_reader.IsThrowPending);
+        Assert.Equal(new Vector3(steer * SwipeReader.ActionSwipe.X, SwipeReader.ActionSwipe.Y, 0f), _reader.TakeThrow());
+        Play([[Finger(TouchPhase.Stationary, 500, y: 250)]]);
+        Assert.False(_reader.IsThrowPending);
+    }
 }

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Velmora.GameStream;
+using Velmora.Platform.Input;
 using Velmora.Platform.UI;
+
+using static Velmora.Tests.ScriptedTouches;
 
 namespace Velmora.Tests.Game.Endings;
 
@@ -87,5 +90,28 @@ public sealed class TapMeterTests
         scene.Flow.EnterState(GameStates.Ending);
 
         Assert.Equal(0f, scene.MeterStretch.Progress);
+    }
+
+    [Fact]
+    public void Confirm_taps_count_while_the_first_finger_is_held_and_the_finger_counts_beside_them_but_a_second_finger_never()
+    {
+        using var scene = ShowingMeter(tapValue: 0.1f, decreaseSpeed: 0f);
+        scene.Input.Hold(Finger(TouchPhase.Began, 300f));
+        scene.Frame();
+        scene.Input.Hold(Finger(TouchPhase.Stationary, 300f));
+        Assert.Equal(0.1f, scene.Meter.ProgressBar, 5);
+
+        for (int i = 0; i < 3; i++)
+        {
+            scene.Input.Press(InputActions.Confirm);
+            scene.Frame();
+        }
+        Assert.Equal(0.4f, scene.Meter.ProgressBar, 5);
+
+        // Another finger touching down beside the first counts for nothing; a confirm in the same frame does.
+        scene.Input.Hold(Finger(TouchPhase.Stationary, 300f), Finger(TouchPhase.Began, 600f, fingerId: 1));
+        scene.Input.Press(InputActions.Confirm);
+        scene.Frame();
+        Assert.Equal(0.5f, scene.Meter.ProgressBar, 5);
     }
 }

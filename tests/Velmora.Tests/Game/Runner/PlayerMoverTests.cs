@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Platform.Input;
+using Velmora.PlayerFeatures;
 using static Velmora.Tests.ScriptedTouches;
 
 namespace Velmora.Tests.Game.Runner;
@@ -123,5 +124,41 @@ public sealed class PlayerMoverTests : IDisposable
         _scene.Frame();
 
         Assert.Equal(0f, _scene.Mover.Rigidbody.Velocity.X);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void A_held_steer_axis_moves_the_runner_at_a_steady_speed_up_to_a_drags_reach_and_letting_go_stops_it(float axis)
+    {
+        _scene.Mover.AbleToMove = true;
+        _scene.Touches.Steer = axis;
+        _scene.Frame();
+        Assert.Equal(axis * PlayerMover.AxisSideSpeed, _scene.Mover.Rigidbody.Velocity.X);
+
+        _scene.Frames(100);
+        // A drag from the middle of the screen reaches half the sideways travel of a full view width.
+        Assert.Equal(axis * TestScene.SideMovementLength / 2f, RunnerX, 1e-3f);
+
+        _scene.Touches.Steer = -axis;
+        _scene.Frames(5);
+        Assert.True(MathF.Abs(RunnerX) < TestScene.SideMovementLength / 2f - 0.5f, $"turned back, the runner stands at x {RunnerX}");
+        _scene.Touches.Steer = 0f;
+        _scene.Frame();
+        float whereLetGo = RunnerX;
+        _scene.Frames(10);
+        Assert.Equal(whereLetGo, RunnerX);
+    }
+
+    [Fact]
+    public void A_finger_on_the_screen_steers_instead_of_a_held_axis()
+    {
+        _scene.Mover.AbleToMove = true;
+        _scene.Touches.Steer = 1f;
+        DragWhileStanding(-256);
+
+        Touch(TouchPhase.Stationary, 256);
+
+        Assert.True(_scene.Mover.Rigidbody.Velocity.X < 0f, $"the finger drags left, the runner goes at {_scene.Mover.Rigidbody.Velocity.X}");
     }
 }

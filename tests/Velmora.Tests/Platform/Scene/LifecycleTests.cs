@@ -74,6 +74,30 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void What_a_physics_step_clones_starts_and_updates_in_the_same_frame()
+    {
+        var spawner = new GameObject("spawner").AddComponent<CloneOnFirstPhysicsStep>();
+        spawner.Template = Dormant("t");
+        _world.LoadScene([spawner.GameObject]);
+
+        _world.Step(World.FixedDeltaTime);
+
+        Assert.Equal(["t:awake", "t:enable", "t:start", "t:update"], Drain());
+    }
+
+    internal sealed class CloneOnFirstPhysicsStep : Component
+    {
+        public GameObject? Template { get; set; }
+
+        protected internal override void FixedUpdate()
+        {
+            if (Template is null) return;
+            World.Instantiate(Template);
+            Template = null;
+        }
+    }
+
+    [Fact]
     public void Destroy_takes_effect_at_the_end_of_the_frame_with_everything_below()
     {
         var parent = Dormant("p");

@@ -31,6 +31,10 @@ public sealed class ScreenRectTests : IDisposable
         { "a scaled parent shrinks the child about the parent's pivot", 1280, 720,
             [new(V(400, 400), Scale: V(0.5f, 0.5f)), new(V(100, 100), AnchorMin: V(1, 1), AnchorMax: V(1, 1), Pivot: V(1, 1))],
             new(690, 410, 50, 50) },
+        // The child's own scale keeps its pivot in place in the parent's scaled space, not on the screen.
+        { "a scaled box inside a scaled box", 1280, 720,
+            [new(V(400, 400), Scale: V(0.5f, 0.5f)), new(V(200, 200), AnchorMin: V(1, 1), AnchorMax: V(1, 1), Pivot: V(1, 1), Scale: V(0.5f, 0.5f))],
+            new(690, 410, 50, 50) },
         { "a taller screen scales reference pixels", 2560, 1440,
             [new(V(100, 50), AnchorMin: V(1, 0), AnchorMax: V(1, 0), Pivot: V(1, 0), Position: V(-10, 20))], new(2340, 40, 200, 100) },
         { "a wider screen keeps sizes", 1920, 720, [new(V(100, 50))], new(910, 335, 100, 50) },

@@ -1,0 +1,346 @@
+using System.Numerics;
+using Velmora.Platform.Input;
+using Velmora.Platform.Rendering;
+using Velmora.Platform.Scene;
+using Velmora.Platform.UI;
+
+namespace Velmora.Platform.Hosting;
+
+/// <summary>
+/// A host's screens over the game, on the platform's UI in a world of their own: the pause screen, the settings
+/// screen, and the menu's button that opens the settings. They live apart from the game's world, since a paused
+/// game takes no step at all and so no click. Each frame the host hands them the frame's input first
+/// (<see cref="Step"/>); what they take the game does not see. The pause screen offers what the game says is
+/// sound now (<see cref="RunControls"/>); the settings are the host's (<see cref="IHostSettings"/>).
+/// </summary>
+public sealed class PauseScreens : IDisposable
+{
+    private const float PanelWidth = 720f;
+    private const float TitleHeight = 84f;
+    private const float EntryHeight = 54f;
+    private const float EntryGap = 10f;
+    private const float TableLineHeight = 26f;
+    private const float Margin = 28f;
+    private const int VolumeSteps = 10;
+
+    private static readonly Color Shade = new(10, 14, 24, 170);
+    private static readonly Color PanelColor = new(32, 38, 56, 240);
+    private static readonly Color EntryColor = new(231, 111, 81);
+    private static readonly Color Ink = Color.White;
+    private static readonly Color DimInk = new(200, 206, 220);
+    private static readonly Color SettingsButtonColor = new(38, 70, 83, 230);
+
+    private readonly World _game;
+    private readonly RunControls _controls;
+    private readonly IPauseHost _host;
+    private readonly IHostSettings _settings;
+    private readonly FrameInput _input = new();
+    private readonly Panel _pause;
+    private readonly Panel _settingsPanel;
+    private readonly Button _resume, _restartLevel, _openSettings, _leaveToMenu, _quit;
+    private readonly Button _volume, _music, _fullscreen, _frameRate, _back;
+    private readonly GameObject _settingsButton;
+    private PauseChoices? _shownChoices;
+    private bool _settingsOpen;
+    private bool _settingsPausedTheGame;
+
+    /// <param name="referenceSize">The screen the screens are laid out for; others scale them.</param>
+    /// <param name="controls">The host's keys and what they do, shown on the pause screen.</param>
+    public PauseScreens(World game, RunControls controls, IPauseHost host, IHostSettings settings, Vector2 referenceSize,
+        IReadOnlyList<(string Keys, string Action)> controlsTable)
+    {
+        _game = game;
+        _controls = controls;
+        _host = host;
+        _settings = settings;
+        Screens = new World { Ui = { ReferenceSize = referenceSize } };
+        Screens.Input.Source = _input;
+
+        _pause = new Panel(Screens, "Paused", entryCount: 5, controlsTable);
+        _resume = _pause.Entry(0, "Resume", host.ResumeGame);
+        _restartLevel = _pause.Entry(1, "Restart level", () => host.Choose(PauseChoices.RestartLevel));
+        _openSettings = _pause.Entry(2, "Settings", () => OpenSettings(pausesTheGame: false));
+        _leaveToMenu = _pause.Entry(3, "Menu", () => host.Choose(PauseChoices.LeaveToMenu));
+        _quit = _pause.Entry(4, "Quit", () => QuitRequested = true);
+
+        _settingsPanel = new Panel(Screens, "Settings", entryCount: 5, table: null);
+        _volume = _settingsPanel.Entry(0, "", () => StepVolume(1, wrap: true), steps => StepVolume(steps, wrap: false));
+        _music = _settingsPanel.Entry(1, "", ToggleMusic, _ => ToggleMusic());
+        _fullscreen = _settingsPanel.Entry(2, "", ToggleFullscreen, _ => ToggleFullscreen());
+        _frameRate = _settingsPanel.Entry(3, "", () => StepFrameRate(1), StepFrameRate);
+        _back = _settingsPanel.Entry(4, "Back", CloseSettings);
+
+        _settingsButton = SettingsButton();
+        ShowSettings();
+        Show();
+    }
+
+    /// <summary>The screens' world: the host draws its UI over the game's.</summary>
+    public World Screens { get; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>The settings screen is up.</summary>
+    public bool IsSettingsOpen => _settingsOpen;
+
+    /// <summary>A screen is up: the game is paused behind it.</summary>
+    public bool IsOpen => _settingsOpen || _host.IsPaused;
+
+    /// <summary>The labels of the entries the screen on top offers now, top first; none while no screen is up.</summary>
+    public IReadOnlyList<string> ShownEntries => _settingsOpen ? _settingsPanel.ShownLabels() : _host.IsPaused ? _pause.ShownLabels() : [];
+
+    /// <summary>
+    /// Runs the screens' frame on the frame's input: pause and back open and close them, the rest reaches their
+    /// controls. True when the screens took the input, so the game must not see it.
+    /// </summary>
+    public bool Step(float seconds, IReadOnlyList<Touch> touches, ActionFrame actions)
+    {
+        Screens.ScreenWidth = _game.ScreenWidth;
+        Screens.ScreenHeight = _game.ScreenHeight;
+        bool wasOpen = IsOpen;
+        _input.Set(touches, actions);
+        if (_settingsOpen && actions.WasPressed(InputActions.Back))
+        {
+            CloseSettings();
+            _input.Set([], default);
+        }
+        else if (_host.IsPaused && actions.WasPressed(InputActions.Pause | InputActions.Back))
+        {
+            _host.ResumeGame();
+            _input.Set([], default);
+        }
+        else if (!IsOpen && actions.WasPressed(InputActions.Pause))
+        {
+            _host.PauseGame("Esc or P");
+            _input.Set([], default);
+        }
+        else if (!IsOpen)
+        {
+            // Only the menu's settings button is up: the frame's actions are the game's.
+            _input.Set(touches, default);
+        }
+        Show();
+        bool overButton = !wasOpen && TakesTouch(touches);
+        Screens.Step(seconds);
+        Show();
+        return wasOpen || IsOpen || overButton;
+    }
+
+    public void Dispose() => Screens.Dispose();
+
+    /// <summary>F11 and Alt+Enter come here too, so the settings screen always shows the window as it is.</summary>
+    public void ToggleFullscreen()
+    {
+        _settings.ToggleFullscreen();
+        ShowSettings();
+    }
+
+    private bool TakesTouch(IReadOnlyList<Touch> touches)
+    {
+        foreach (var touch in touches)
+        {
+            if (touch.Phase == TouchPhase.Began && Screens.Ui.IsOverBlockingUi(touch.Position)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Shows the screen on top, with the pause screen's entries for what the game offers now.</summary>
+    private void Show()
+    {
+        bool paused = _host.IsPaused;
+        _settingsPanel.Root.SetActive(_settingsOpen);
+        _pause.Root.SetActive(paused && !_settingsOpen);
+        _settingsButton.SetActive(!paused && !_settingsOpen && _controls.IsAtMenu(_game));
+        if (!paused)
+        {
+            _shownChoices = null;
+            return;
+        }
+        var offered = _controls.ChoicesNow(_game);
+        if (offered == _shownChoices) return;
+        _shownChoices = offered;
+        _pause.Show([_resume, .. Offered(offered, PauseChoices.RestartLevel, _restartLevel), _openSettings, .. Offered(offered, PauseChoices.LeaveToMenu, _leaveToMenu), _quit]);
+        Screens.Ui.Focused = _resume;
+    }
+
+    private static Button[] Offered(PauseChoices offered, PauseChoices choice, Button entry) => (offered & choice) != 0 ? [entry] : [];
+
+    private void OpenSettings(bool pausesTheGame)
+    {
+        _settingsOpen = true;
+        _settingsPausedTheGame = pausesTheGame;
+        if (pausesTheGame) _host.PauseGame("settings");
+        Show();
+        Screens.Ui.Focused = _volume;
+    }
+
+    private void CloseSettings()
+    {
+        _settingsOpen = false;
+        _settings.Save();
+        if (_settingsPausedTheGame) _host.ResumeGame();
+        Show();
+        if (_host.IsPaused) Screens.Ui.Focused = _openSettings;
+    }
+
+    private void ToggleMusic()
+    {
+        _settings.MusicOn = !_settings.MusicOn;
+        ShowSettings();
+    }
+
+    private void StepVolume(int steps, bool wrap)
+    {
+        int step = (int)MathF.Round(_settings.SoundVolume * VolumeSteps) + steps;
+        _settings.SoundVolume = (wrap ? (step % (VolumeSteps + 1) + VolumeSteps + 1) % (VolumeSteps + 1) : Math.Clamp(step, 0, VolumeSteps)) / (float)VolumeSteps;
+        ShowSettings();
+    }
+
+    private void StepFrameRate(int steps)
+    {
+        _settings.StepFrameRate(steps);
+        ShowSettings();
+    }
+
+    /// <summary>Writes the settings' values into their entries' labels; called whenever one changes.</summary>
+    private void ShowSettings()
+    {
+        Panel.SetLabel(_volume, $"Sound volume: {MathF.Round(_settings.SoundVolume * 100f)}%");
+        Panel.SetLabel(_music, _settings.MusicOn ? "Music: on" : "Music: off");
+        Panel.SetLabel(_fullscreen, _settings.Fullscreen ? "Fullscreen: on" : "Fullscreen: off");
+        Panel.SetLabel(_frameRate, $"Frame rate: {_settings.FrameRateName}");
+    }
+
+    private GameObject SettingsButton()
+    {
+        var canvas = Screens.CreateObject("MenuSettings");
+        canvas.AddComponent<Canvas>();
+        var box = Place(Screens.CreateObject("Settings", canvas.Transform), new Vector2(1f, 1f), new Vector2(-18f, -18f), new Vector2(150f, 46f));
+        box.AddComponent<Image>().Color = SettingsButtonColor;
+        box.AddComponent<Button>().OnClick += () => OpenSettings(pausesTheGame: true);
+        Label(box, "Settings", 24f, Ink, TextAlignment.Center);
+        return canvas;
+    }
+
+    /// <summary>Gives an object a box of <paramref name="size"/> whose corner or edge at <paramref name="anchor"/> sits <paramref name="offset"/> from the parent's.</summary>
+    private static GameObject Place(GameObject gameObject, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var rect = gameObject.AddComponent<ScreenRect>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = anchor;
+        rect.AnchoredPosition = offset;
+        rect.Size = size;
+        return gameObject;
+    }
+
+    private static Text Label(GameObject parent, string line, float size, Color color, TextAlignment alignment)
+    {
+        var text = parent.World!.CreateObject("Label", parent.Transform).AddComponent<Text>();
+        text.Value = line;
+        text.FontSize = size;
+        text.Color = color;
+        text.Alignment = alignment;
+        return text;
+    }
+
+    /// <summary>A shaded screen with a panel of entries under a title, and an optional table of two columns below them.</summary>
+    private sealed class Panel
+    {
+        private readonly GameObject _panel;
+        private readonly ScreenRect _panelRect;
+        private readonly GameObject[] _entries;
+        private readonly int _tableLines;
+        private readonly List<Button> _shown = new();
+        private readonly ScreenRect? _tableRect;
+
+        public Panel(World world, string title, int entryCount, IReadOnlyList<(string Keys, string Action)>? table)
+        {
+            Root = world.CreateObject(title + "Screen");
+            Root.AddComponent<Canvas>().SortOrder = 1;
+            var shade = world.CreateObject("Shade", Root.Transform);
+            var shadeRect = shade.AddComponent<ScreenRect>();
+            shadeRect.AnchorMin = Vector2.Zero;
+            shadeRect.AnchorMax = Vector2.One;
+            shade.AddComponent<Image>().Color = Shade;
+            _panel = world.CreateObject("Panel", Root.Transform);
+            _panelRect = _panel.AddComponent<ScreenRect>();
+            _panel.AddComponent<Image>().Color = PanelColor;
+            var heading = Place(world.CreateObject("Title", _panel.Transform), new Vector2(0.5f, 1f), new Vector2(0f, -Margin), new Vector2(PanelWidth, TitleHeight));
+            Label(heading, title, 44f, Ink, TextAlignment.Center);
+            _entries = new GameObject[entryCount];
+            for (int i = 0; i < entryCount; i++) _entries[i] = world.CreateObject("Entry", _panel.Transform);
+            _tableLines = table?.Count ?? 0;
+            if (table is null) return;
+            var tableObject = world.CreateObject("Table", _panel.Transform);
+            _tableRect = tableObject.AddComponent<ScreenRect>();
+            _tableRect.AnchorMin = _tableRect.AnchorMax = _tableRect.Pivot = new Vector2(0.5f, 1f);
+            _tableRect.Size = new Vector2(PanelWidth, table.Count * TableLineHeight);
+            for (int i = 0; i < table.Count; i++)
+            {
+                var line = Place(world.CreateObject("Line", tableObject.Transform), new Vector2(0.5f, 1f), new Vector2(0f, -i * TableLineHeight), new Vector2(PanelWidth - 2f * Margin, TableLineHeight));
+                var keys = Place(world.CreateObject("Keys", line.Transform), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(PanelWidth * 0.42f - Margin, TableLineHeight));
+                Label(keys, table[i].Keys, 18f, Ink, TextAlignment.Left);
+                var action = Place(world.CreateObject("Action", line.Transform), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(PanelWidth * 0.58f - Margin, TableLineHeight));
+                Label(action, table[i].Action, 18f, DimInk, TextAlignment.Left);
+            }
+        }
+
+        public GameObject Root { get; }
+
+        /// <summary>Makes entry <paramref name="index"/> a button; <paramref name="adjust"/> takes left and right when it has a value.</summary>
+        public Button Entry(int index, string label, Action choose, Action<int>? adjust = null)
+        {
+            var entry = _entries[index];
+            entry.AddComponent<ScreenRect>();
+            entry.AddComponent<Image>().Color = EntryColor;
+            var button = entry.AddComponent<Button>();
+            button.OnClick += choose;
+            if (adjust is not null) button.OnAdjust += adjust;
+            Label(entry, label, 26f, Ink, TextAlignment.Center);
+            _shown.Add(button);
+            Show([.. _shown]);
+            return button;
+        }
+
+        public static void SetLabel(Button entry, string label) => entry.Transform.Children[0].GameObject.GetComponent<Text>()!.Value = label;
+
+        public List<string> ShownLabels() => _shown.Select(button => button.Transform.Children[0].GameObject.GetComponent<Text>()!.Value).ToList();
+
+        /// <summary>Shows these entries, top first, and sizes the panel to them.</summary>
+        public void Show(IReadOnlyList<Button> entries)
+        {
+            _shown.Clear();
+            _shown.AddRange(entries);
+            foreach (var entry in _entries) entry.SetActive(false);
+            for (int i = 0; i < entries.Count; i++)
+            {
+                var rect = entries[i].GetComponent<ScreenRect>()!;
+                rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 1f);
+                rect.AnchoredPosition = new Vector2(0f, -(Margin + TitleHeight + i * (EntryHeight + EntryGap)));
+                rect.Size = new Vector2(PanelWidth - 4f * Margin, EntryHeight);
+                entries[i].GameObject.SetActive(true);
+            }
+            float entriesBottom = Margin + TitleHeight + entries.Count * (EntryHeight + EntryGap) - EntryGap;
+            float height = entriesBottom + Margin + (_tableLines > 0 ? Margin + _tableLines * TableLineHeight : 0f);
+            _panelRect.Size = new Vector2(PanelWidth, height);
+            if (_tableRect is not null) _tableRect.AnchoredPosition = new Vector2(0f, -(entriesBottom + Margin));
+        }
+    }
+
+    /// <summary>The frame's input as the host read it, handed to the screens' world.</summary>
+    private sealed class FrameInput : ITouchSource
+    {
+        private readonly List<Touch> _touches = new();
+        private ActionFrame _actions;
+
+        public void Set(IReadOnlyList<Touch> touches, ActionFrame actions)
+        {
+            _touches.Clear();
+            _touches.AddRange(touches);
+            _actions = actions;
+        }
+
+        public void ReadTouches(List<Touch> touches) => touches.AddRange(_touches);
+
+        public ActionFrame ReadActions() => _actions;
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Velmora.Desktop;
+using Velmora.GameStream;
+using Velmora.Levels;
+using Velmora.Platform.Hosting;
+using Velmora.Platform.Input;
+using Velmora.Platform.UI;
+using Velmora.Tests.Game.Flow;
+
+namespace Velmora.Tests.Game.Ui;
+
+/// <summary>The host's pause and settings screens over the shipped game, headless: opened, walked entry by entry, and clicked.</summary>
+public sealed class PauseScreensTests
+{
+    private const float FrameSeconds = 1f / 60f;
+
+    private sealed class Settings : IHostSettings
+    {
+        public float SoundVolume { get; set; } = 0.8f;
+
+        public bool MusicOn { get; set; } = true;
+
+        public bool Fullscreen { get; private set; }
+
+        public int FrameRate { get; private set; }
+
+        public int Saves { get; private set; }
+
+        public void ToggleFullscreen() => Fullscreen = !Fullscreen;
+
+        public string FrameRateName => FrameRate == 0 ? "60" : "120";
+
+        public void StepFrameRate(int steps) => FrameRate = ((FrameRate + steps) % 2 + 2) % 2;
+
+        public void Save() => Saves++;
+    }
+
+    private sealed class Host : IDisposable
+    {
+        private readonly GameSession _session;
+
+        public Host(GameStates state)
+        {
+            (_session, _) = ShippedStates.Reach(state, dataDirectory: null);
+            Pause = new GamePause(_session.World, _session.Game.Controls);
+            Screens = new PauseScreens(_session.World, _session.Game.Controls, Pause, Settings, GameStartup.UiReferenceSize, [("Esc", "Pause")]);
+        }
+
+        public Settings Settings { get; } = new();
+
+        public GamePause Pause { get; }
+
+        public PauseScreens Screens { get; }
+
+        public GameStates State => _session.World.Services.Get<GameFlow>()!.ActiveState!.StateName;
+
+        public int LevelIndex => _session.World.Services.Get<LevelManager>()!.LevelIndex;
+
+        /// <summary>A frame as the window runs it: the screens first, then the game unless paused.</summary>
+        public void Frame(InputActions pressed = InputActions.None, params Touch[] touches)
+        {
+            Screens.Step(FrameSeconds, touches, new ActionFrame(0f, pressed));
+            Pause.Step(FrameSeconds);
+        }
+
+        /// <summary>Moves the focus down <paramref name="steps"/> entries from where it is and confirms.</summary>
+        public void Choose(int steps)
+        {
+            for (int i = 0; i < steps; i++) Frame(InputActions.NavigateDown);
+            Frame(InputActions.Confirm);
+        }
+
+        /// <summary>Where a touch presses the entry or button named <paramref name="label"/> on the screens now.</summary>
+        public Vector2 CentreOf(string label)
+        {
+            var text = Screens.Screens.Components.OfType<Text>().Single(text => text.Value == label && text.GameObject.ActiveInHierarchy);
+            var rect = text.Transform.Parent!.GameObject.GetComponent<ScreenRect>()!.GetScreenRectangle();
+            return new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+        }
+
+        public void Dispose()
+        {
+            Screens.Dispose();
+            _session.Dispose();
+        }
+    }
+
+    private static readonly string[] OnTheTrack = ["Resume", "Restart level", "Settings", "Menu", "Quit"];
+    private static readonly string[] NothingToLeave = ["Resume", "Settings", "Quit"];
+
+    public static TheoryData<GameStates, string[]> Offered => new()
+    {
+        { GameStates.InMenu, NothingToLeave },
+        { GameStates.InGame, OnTheTrack },
+        { GameStates.BeforeSimpleEndingState, OnTheTrack },
+        { GameStates.Ending, NothingToLeave },
+        { GameStates.Win, NothingToLeave },
+        { GameStates.Lose, ["Resume", "Settings", "Menu", "Quit"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Offered))]
+    public void The_pause_screen_offers_what_the_state_allows_and_every_entry_does_what_it_says(GameStates state, string[] entries)
+    {
+        using (var host = new Host(state))
+        {
+            host.Frame(InputActions.Pause);
+            Assert.True(host.Pause.IsPaused);
+            Assert.Equal(entries, host.Screens.ShownEntries);
+
+            host.Choose(Array.IndexOf(entries, "Settings"));
+            Assert.True(host.Screens.IsSettingsOpen);
+            host.Frame(InputActions.Back);
+            Assert.Equal(entries, host.Screens.ShownEntries);
+
+            // Back from the settings the focus is on their entry again; Resume is above it.
+            for (int i = 0; i < Array.IndexOf(entries, "Settings"); i++) host.Frame(InputActions.NavigateUp);
+            host.Frame(InputActions.Confirm);
+            Assert.False(host.Pause.IsPaused);
+            Assert.Equal(state, host.State);
+
+            host.Frame(InputActions.Pause);
+            host.Choose(Array.IndexOf(entries, "Quit"));
+            Assert.True(host.Screens.QuitRequested);
+        }
+
+        foreach (var (entry, leadsTo) in new[] { ("Restart level", GameStates.InGame), ("Menu", GameStates.InMenu) })
+        {
+            if (!entries.Contains(entry)) continue;
+            using var host = new Host(state);
+            int levelIndex = host.LevelIndex;
+            host.Frame(InputActions.Pause);
+            host.Choose(Array.IndexOf(entries, entry));
+
+            Assert.False(host.Pause.IsPaused);
+            Assert.Equal(leadsTo, host.State);
+            Assert.Equal(levelIndex, host.LevelIndex);
+        }
+    }
+
+    [Fact]
+    public void The_menus_settings_button_pauses_the_game_behind_the_settings_which_step_by_keys_and_clicks_and_keep_them()
+    {
+        using var host = new Host(GameStates.InMenu);
+        host.Frame();
+        var button = host.CentreOf("Settings");
+        host.Frame(InputActions.None, new Touch(0, button, TouchPhase.Began));
+        host.Frame(InputActions.None, new Touch(0, button, TouchPhase.Ended));
+        Assert.True(host.Screens.IsSettingsOpen);
+        Assert.True(host.Pause.IsPaused);
+        Assert.Equal(["Sound volume: 80%", "Music: on", "Fullscreen: off", "Frame rate: 60", "Back"], host.Screens.ShownEntries);
+
+        // The focus starts on the volume; right steps it up, left twice down.
+        host.Frame(InputActions.NavigateRight);
+        host.Frame(InputActions.NavigateLeft);
+        host.Frame(InputActions.NavigateLeft);
+        Assert.Equal(0.7f, host.Settings.SoundVolume, 5);
+        var music = host.CentreOf("Music: on");
+        host.Frame(InputActions.None, new Touch(0, music, TouchPhase.Began));
+        host.Frame(InputActions.None, new Touch(0, music, TouchPhase.Ended));
+        Assert.False(host.Settings.MusicOn);
+        host.Choose(3);
+        Assert.Equal("Frame rate: 120", host.Screens.ShownEntries[3]);
+
+        host.Frame(InputActions.Back);
+        Assert.False(host.Screens.IsSettingsOpen);
+        Assert.False(host.Pause.IsPaused);
+        Assert.Equal(1, host.Settings.Saves);
+        Assert.Equal(GameStates.InMenu, host.State);
+    }
+}
