@@ -23,7 +23,7 @@ internal static class RenderRun
             RenderFigures f;
             try
             {
-                f = RenderBenchmark.Run(play.World, options.Frames, HeadlessRun.FrameSeconds, () => play.RestartIfLapOver(), steps =>
+                f = RenderBenchmark.Run(play.World, GameStartup.Game.Art, options.Frames, HeadlessRun.FrameSeconds, () => play.RestartIfLapOver(), steps =>
                 {
                     var before = peer.StepTime;
                     peer.Follow(play.World, steps);

@@ -8,6 +8,7 @@ using Velmora.Desktop.Settings;
 using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Input;
+using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
 
 namespace Velmora.Desktop;
@@ -19,11 +20,11 @@ internal static class GameWindow
     /// Opens the window as the settings keep it, which closes when the result is disposed; it needs no world, so it
     /// opens while the content loads. Needs a display (see <see cref="DisplayCheck"/>).
     /// </summary>
-    /// <param name="game">Names the window and draws its icon.</param>
+    /// <param name="game">Names the window, draws its icon and makes the art it draws with.</param>
     public static OpenWindow Open(HostOptions options, DesktopSettings settings, GameDefinition game)
     {
-        // Plain work of ours, done while the window library opens the window.
-        var art = Task.Run(PreparedArt.Make);
+        // Plain work, done while the window library opens the window.
+        var art = Task.Run(() => PreparedArt.Make(game.Art));
         var window = new WindowMode(settings);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (width, height) = window.InitialSize;

@@ -1,3 +1,4 @@
+using Velmora.Art;
 using Velmora.Feel;
 using Velmora.GameStream;
 using Velmora.Platform.Analytics;
@@ -24,7 +25,10 @@ public static class GameStartup
         services => Start(services.ContentDirectory, services.Store, services.Analytics, services.RandomSeed),
         () => GameFlow.Instance?.Quit(),
         PauseRules.Controls,
-        GameIcon.Draw);
+        GameIcon.Draw)
+    {
+        Art = GameArt.Make,
+    };
 
     /// <summary>
     /// Loads the whole scene and every level template before anything runs, so bad content stops the

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Velmora.Desktop.Rendering;
+using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
 
 namespace Velmora.Desktop.Benchmark;
@@ -55,7 +56,7 @@ internal static class RenderBenchmark
     /// steps the same bodies as often and returns the milliseconds its steps took.
     /// </param>
     /// <exception cref="InvalidOperationException">The replayed frame differs from the game's.</exception>
-    public static RenderFigures Run(World world, int frames, float frameSeconds, Action beforeFrame, Func<int, double> peerPhysics)
+    public static RenderFigures Run(World world, Func<SceneArt> makeArt, int frames, float frameSeconds, Action beforeFrame, Func<int, double> peerPhysics)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Velmora render benchmark");
@@ -64,7 +65,7 @@ internal static class RenderBenchmark
             world.ScreenWidth = Width;
             world.ScreenHeight = Height;
             var recording = new SceneRecording();
-            using var renderer = new Renderer(PreparedArt.Make(), recording);
+            using var renderer = new Renderer(PreparedArt.Make(makeArt), recording);
             using var bare = new BareLoop();
             var gameTimes = new List<double>(frames);
             var bareTimes = new List<double>(frames);
@@ -189,6 +190,9 @@ internal static class RenderBenchmark
                         case SceneCallKind.DepthMask:
                             if (call.Writes) Rlgl.EnableDepthMask();
                             else Rlgl.DisableDepthMask();
+                            break;
+                        case SceneCallKind.ColorMask:
+                            Rlgl.ColorMask(call.Writes, call.Writes, call.Writes, call.Writes);
                             break;
                         case SceneCallKind.End3D:
                             Raylib.EndMode3D();

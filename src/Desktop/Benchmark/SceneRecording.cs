@@ -15,6 +15,7 @@ internal enum SceneCallKind
     Mesh,
     Instanced,
     DepthMask,
+    ColorMask,
     End3D,
     Text,
     Box,
@@ -108,6 +109,8 @@ internal sealed class SceneRecording : ISceneRecorder
     }
 
     public void DepthMask(bool writes) => _calls.Add(new(SceneCallKind.DepthMask) { Writes = writes });
+
+    public void ColorMask(bool writes) => _calls.Add(new(SceneCallKind.ColorMask) { Writes = writes });
 
     public void End3D() => _calls.Add(new(SceneCallKind.End3D));
 

@@ -10,7 +10,7 @@ namespace Velmora.Desktop.Rendering;
 /// Chosen over a shadow map: on a software renderer its depth pass alone made a frame about a third slower,
 /// where these shadows cost next to nothing.
 /// </summary>
-internal sealed class BlobShadows(ISceneRecorder? recorder) : IDisposable
+internal sealed class BlobShadows(Mesh blob, ISceneRecorder? recorder) : IDisposable
 {
     // Just above the plates that lie on the road (finish line, reward zones).
     private const float Height = 0.03f;
@@ -21,7 +21,6 @@ internal sealed class BlobShadows(ISceneRecorder? recorder) : IDisposable
     private const float LargestFootprint = 4f;
     private static readonly Color Shade = new(0, 0, 0, 120);
 
-    private readonly Mesh _blob = LookMeshes.Build(b => b.Decal(AtlasRegion.Shadow, MeshBuilder.Own(0f, 0f, 0f)));
     private readonly List<Footprint> _footprints = new(256);
     // Where each owner's footprint is in the list, so a runner's many parts merge into one without a search.
     private readonly Dictionary<Transform, int> _footprintOf = new(256);
@@ -75,7 +74,7 @@ internal sealed class BlobShadows(ISceneRecorder? recorder) : IDisposable
         // Shadows darken what lies under them without hiding what is drawn after them.
         Rlgl.DisableDepthMask();
         recorder?.DepthMask(false);
-        material.DrawBuiltInstanced(_blob, Shade, _models, count);
+        material.DrawBuiltInstanced(blob, Shade, _models, count);
         Rlgl.EnableDepthMask();
         recorder?.DepthMask(true);
     }
@@ -86,5 +85,5 @@ internal sealed class BlobShadows(ISceneRecorder? recorder) : IDisposable
         MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32),
         MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
 
-    public void Dispose() => Raylib.UnloadMesh(_blob);
+    public void Dispose() => Raylib.UnloadMesh(blob);
 }

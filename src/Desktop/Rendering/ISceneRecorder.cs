@@ -28,6 +28,9 @@ internal interface ISceneRecorder
 
     void DepthMask(bool writes);
 
+    /// <summary>Whether the drawing that follows writes colours (all four channels) or only depth.</summary>
+    void ColorMask(bool writes);
+
     void End3D();
 
     /// <summary>A DrawTextEx in the text painter's font, with no spacing.</summary>

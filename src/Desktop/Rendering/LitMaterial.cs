@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+using TextureData = Velmora.Platform.Rendering.TextureData;
+using ThemePalette = Velmora.Platform.Rendering.ThemePalette;
 
 namespace Velmora.Desktop.Rendering;
 
@@ -109,8 +111,8 @@ internal sealed unsafe class LitMaterial : IDisposable
     private readonly Texture2D _atlas;
     private readonly ISceneRecorder? _recorder;
 
-    /// <param name="atlasLevels">The atlas, from <see cref="Atlas.Paint"/>.</param>
-    public LitMaterial(Vector3 lightDirection, Color[] atlasLevels, ISceneRecorder? recorder)
+    /// <param name="atlas">The game's atlas, with its smaller levels.</param>
+    public LitMaterial(Vector3 lightDirection, TextureData atlas, ISceneRecorder? recorder)
     {
         _recorder = recorder;
         _single = Raylib.LoadShaderFromMemory(SingleVertexShader, FragmentShader);
@@ -122,7 +124,7 @@ internal sealed unsafe class LitMaterial : IDisposable
             Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDirection"), Vector3.Normalize(lightDirection), ShaderUniformDataType.Vec3);
         }
         _frameLocations = [.. _shaders.Select(shader => FrameUniforms.Select(name => Raylib.GetShaderLocation(shader, name)).ToArray())];
-        _atlas = Atlas.Upload(atlasLevels);
+        _atlas = MeshUpload.Upload(atlas);
         _plain = MaterialOf(_single, null);
         _atlased = MaterialOf(_single, _atlas);
         _instancedAtlased = MaterialOf(_instanced, _atlas);
@@ -137,7 +139,7 @@ internal sealed unsafe class LitMaterial : IDisposable
     }
 
     /// <summary>Sets what the frame's shading shares: where the eye is, the light from the sky and the ground, and the fog.</summary>
-    public void BeginFrame(Vector3 eye, Palette palette)
+    public void BeginFrame(Vector3 eye, ThemePalette palette)
     {
         for (int i = 0; i < _shaders.Length; i++)
         {
@@ -146,7 +148,7 @@ internal sealed unsafe class LitMaterial : IDisposable
             SetFrameValue(shader, at[0], eye, ShaderUniformDataType.Vec3);
             SetFrameValue(shader, at[1], palette.SkyLight, ShaderUniformDataType.Vec3);
             SetFrameValue(shader, at[2], palette.GroundLight, ShaderUniformDataType.Vec3);
-            SetFrameValue(shader, at[3], Palette.ToVector(palette.Horizon), ShaderUniformDataType.Vec3);
+            SetFrameValue(shader, at[3], new Vector3(palette.Horizon.R / 255f, palette.Horizon.G / 255f, palette.Horizon.B / 255f), ShaderUniformDataType.Vec3);
             SetFrameValue(shader, at[4], new Vector3(palette.FogRange, 0f), ShaderUniformDataType.Vec2);
         }
     }
@@ -161,7 +163,7 @@ internal sealed unsafe class LitMaterial : IDisposable
     /// <param name="model">The mesh's model matrix in the game's space, System.Numerics layout.</param>
     public void DrawPlain(Mesh mesh, Color color, Matrix4x4 model) => Draw(mesh, ref _plain, color, model);
 
-    /// <summary>A mesh of the <see cref="MeshBuilder"/>, textured from the atlas.</summary>
+    /// <summary>A mesh of the game's art, textured from the atlas.</summary>
     public void DrawBuilt(Mesh mesh, Color color, Matrix4x4 model) => Draw(mesh, ref _atlased, color, model);
 
     /// <summary>Copies of a built mesh, one per model matrix (in raylib's layout already).</summary>

@@ -8,8 +8,9 @@ namespace Velmora.Desktop.Rendering;
 
 /// <summary>
 /// The 3D pass: the sky and the world around the track, then the frame's meshes through the camera's own
-/// matrices, each in its look where it names one this host knows, then soft shadows under what stands on
-/// the road, then what is see-through. Copies of a look in one colour go in one instanced call.
+/// matrices, each in its look where it names one the game's art has, then soft shadows under what stands on
+/// the road, then what is see-through: plain shapes in the frame's order, then the faded looks. Copies of a
+/// look in one colour go in one instanced call.
 /// </summary>
 internal sealed class SceneLayer : IDisposable
 {
@@ -26,15 +27,16 @@ internal sealed class SceneLayer : IDisposable
     private readonly BlobShadows _shadows;
     private readonly Dictionary<Look, InstanceBatch> _batches = new();
     private readonly List<int> _seeThrough = new();
+    private readonly List<FadedLook> _fadedLooks = new();
     private readonly ISceneRecorder? _recorder;
 
     public SceneLayer(PreparedArt art, ISceneRecorder? recorder)
     {
         _recorder = recorder;
-        _looks = new LookMeshes(art.LookShapes);
-        _material = new LitMaterial(LightDirection, art.AtlasLevels, recorder);
-        _surrounds = new Surrounds(recorder);
-        _shadows = new BlobShadows(recorder);
+        _looks = new LookMeshes(art.Scene.Looks);
+        _material = new LitMaterial(LightDirection, art.Scene.Atlas, recorder);
+        _surrounds = new Surrounds(art.Scene, recorder);
+        _shadows = new BlobShadows(MeshUpload.Upload(art.Scene.ShadowDecal), recorder);
         foreach (var look in _looks.All) _batches[look] = new InstanceBatch();
     }
 
@@ -46,7 +48,7 @@ internal sealed class SceneLayer : IDisposable
             return;
         }
         _surrounds.Choose(frame.Theme);
-        Clear(_surrounds.Palette.Horizon);
+        Clear(RaylibSpace.ToRaylib(_surrounds.Palette.Horizon));
         _surrounds.DrawSky(view, screenWidth, screenHeight);
         Raylib.BeginMode3D(StateOnlyCamera);
         float aspect = screenWidth / (float)Math.Max(1, screenHeight);
@@ -57,10 +59,11 @@ internal sealed class SceneLayer : IDisposable
         _recorder?.Begin3D(projection, viewMatrix);
         _material.BeginFrame(view.Position, _surrounds.Palette);
         // Nearest first, so the ground and scenery behind the track fail the depth test before shading.
-        DrawSolids(frame.Meshes);
+        DrawSolids(frame.Meshes, view.Position);
         _surrounds.DrawWorld(_material, view.Position);
         _shadows.Draw(_material);
         foreach (int index in _seeThrough) DrawPlain(frame.Meshes[index]);
+        DrawFaded();
         Raylib.EndMode3D();
         _recorder?.End3D();
     }
@@ -71,9 +74,10 @@ internal sealed class SceneLayer : IDisposable
         _recorder?.ClearBackground(background);
     }
 
-    private void DrawSolids(IReadOnlyList<MeshDraw> meshes)
+    private void DrawSolids(IReadOnlyList<MeshDraw> meshes, Vector3 eye)
     {
         _seeThrough.Clear();
+        _fadedLooks.Clear();
         _shadows.Clear();
         for (int i = 0; i < meshes.Count; i++)
         {
@@ -88,7 +92,8 @@ internal sealed class SceneLayer : IDisposable
             }
             var model = look.StandingHeight > 0f ? Standing(draw.Model, look.StandingHeight) : draw.Model;
             var color = RaylibSpace.ToRaylib(draw.Color);
-            if (!_batches[look].TryAdd(color, model)) _material.DrawBuilt(look.Mesh, color, model);
+            if (color.A < 255) _fadedLooks.Add(new FadedLook(Vector3.DistanceSquared(eye, model.Translation), look, color, model));
+            else if (!_batches[look].TryAdd(color, model)) _material.DrawBuilt(look.Mesh, color, model);
             if (look.CastsShadow) _shadows.Add(ShadowOwner(draw.Source!.Transform), model);
         }
         foreach (var (look, batch) in _batches)
@@ -96,6 +101,26 @@ internal sealed class SceneLayer : IDisposable
             _material.DrawBuiltInstanced(look.Mesh, batch.Color, batch.Models, batch.Count);
             batch.Clear();
         }
+    }
+
+    /// <summary>
+    /// The faded looks' depth first, then their colours where that depth is their own: together they show only their
+    /// nearest faces, as one see-through shape, not the inner boxes a look is built of nor each other through themselves.
+    /// </summary>
+    private void DrawFaded()
+    {
+        if (_fadedLooks.Count == 0) return;
+        _fadedLooks.Sort(FartherFirst);
+        SetColorMask(false);
+        foreach (var faded in _fadedLooks) _material.DrawBuilt(faded.Look.Mesh, faded.Color, faded.Model);
+        SetColorMask(true);
+        foreach (var faded in _fadedLooks) _material.DrawBuilt(faded.Look.Mesh, faded.Color, faded.Model);
+    }
+
+    private void SetColorMask(bool writes)
+    {
+        Rlgl.ColorMask(writes, writes, writes, writes);
+        _recorder?.ColorMask(writes);
     }
 
     private void DrawPlain(in MeshDraw draw)
@@ -133,6 +158,10 @@ internal sealed class SceneLayer : IDisposable
         _meshes.Dispose();
         _material.Dispose();
     }
+
+    private readonly record struct FadedLook(float DistanceSquared, Look Look, Raylib_cs.Color Color, Matrix4x4 Model);
+
+    private static readonly Comparison<FadedLook> FartherFirst = (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
 
     /// <summary>This frame's copies of one look in one colour, in raylib's matrix layout; grows only past its largest frame so far.</summary>
     private sealed class InstanceBatch

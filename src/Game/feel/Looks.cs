@@ -9,8 +9,8 @@ using Velmora.Platform.Scene;
 namespace Velmora.Feel;
 
 /// <summary>
-/// The names of the looks the window host draws in place of plain shapes, and the look each thing on a
-/// level's track takes by what it is, so a level names none of them.
+/// The names of the game's looks (their meshes are made in <see cref="Art.GameArt"/>), drawn in place of plain
+/// shapes, and the look each thing on a level's track takes by what it is, so a level names none of them.
 /// </summary>
 public static class Looks
 {
@@ -29,6 +29,25 @@ public static class Looks
     public const string RunnerHead = "runner-head";
     public const string RewardPlate = "reward-plate";
 
+    /// <summary>
+    /// The look a shape takes by the thing it draws: the first row whose component is on the shape's object (or on
+    /// its parent, for a row that dresses a thing's parts), with the other component it needs and of its shape.
+    /// </summary>
+    public static readonly IReadOnlyList<LookRule> ByThing =
+    [
+        new(CoinDisc, typeof(Coin), DressesParts: true),
+        new(PizzaBox, typeof(Pizza)),
+        new(BossFigure, typeof(Boss)),
+        new(Basket, typeof(BasketRewardZone)),
+        new(FinishArch, typeof(Finish)),
+        new(PressurePlate, typeof(PressureButton)),
+        new(Drum, typeof(CircularObstacleMover), With: typeof(Obstacle)),
+        new(Gate, typeof(ObstacleWithButtonMover), With: typeof(Obstacle)),
+        new(SpikedBall, typeof(ObstacleMover), With: typeof(Obstacle), Shape: MeshShape.Sphere),
+        new(SlidingBlock, typeof(ObstacleMover), With: typeof(Obstacle)),
+        new(HazardWall, typeof(Obstacle)),
+    ];
+
     /// <summary>Gives every shape under the root that names no look of its own the look of what it belongs to.</summary>
     public static void DressTrack(GameObject root)
     {
@@ -38,20 +57,39 @@ public static class Looks
         }
     }
 
-    /// <summary>The look of a shape by the game's components on its object, or on its parent for a part of a thing (a coin's face).</summary>
+    /// <summary>The look of a shape by <see cref="ByThing"/>; empty for a shape of nothing there.</summary>
     public static string LookOf(MeshRenderer renderer)
     {
+        // Indexed rather than enumerated: a level's start dresses every shape on its track, and allocates little.
+        for (int i = 0; i < ByThing.Count; i++)
+        {
+            if (ByThing[i].Matches(renderer)) return ByThing[i].Look;
+        }
+        return "";
+    }
+}
+
+/// <summary>One row of <see cref="Looks.ByThing"/>: the look a shape takes when it draws a <paramref name="Thing"/>.</summary>
+/// <param name="With">A component the shape's object must also have; null for none.</param>
+/// <param name="Shape">The plain shape the look replaces; null for any.</param>
+/// <param name="DressesParts">Whether the shapes of the thing's children take it too (a coin's face).</param>
+public sealed record LookRule(string Look, Type Thing, Type? With = null, MeshShape? Shape = null, bool DressesParts = false)
+{
+    internal bool Matches(MeshRenderer renderer)
+    {
         var owner = renderer.GameObject;
-        if (owner.GetComponent<Coin>() is not null || owner.Transform.Parent?.GameObject.GetComponent<Coin>() is not null) return CoinDisc;
-        if (owner.GetComponent<Pizza>() is not null) return PizzaBox;
-        if (owner.GetComponent<Boss>() is not null) return BossFigure;
-        if (owner.GetComponent<BasketRewardZone>() is not null) return Basket;
-        if (owner.GetComponent<Finish>() is not null) return FinishArch;
-        if (owner.GetComponent<PressureButton>() is not null) return PressurePlate;
-        if (owner.GetComponent<Obstacle>() is null) return "";
-        if (owner.GetComponent<CircularObstacleMover>() is not null) return Drum;
-        if (owner.GetComponent<ObstacleWithButtonMover>() is not null) return Gate;
-        if (owner.GetComponent<ObstacleMover>() is not null) return renderer.Shape == MeshShape.Sphere ? SpikedBall : SlidingBlock;
-        return HazardWall;
+        bool onOwner = Has(owner, Thing);
+        if (!onOwner && !(DressesParts && owner.Transform.Parent is { } parent && Has(parent.GameObject, Thing))) return false;
+        return (With is null || Has(owner, With)) && (Shape is null || Shape == renderer.Shape);
+    }
+
+    private static bool Has(GameObject owner, Type type)
+    {
+        var components = owner.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (type.IsInstanceOfType(components[i])) return true;
+        }
+        return false;
     }
 }

@@ -1,4 +1,5 @@
 using Velmora.Platform.Analytics;
+using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
 using Velmora.Platform.Storage;
 
@@ -13,6 +14,9 @@ public sealed record GameDefinition(AppIdentity App, Func<GameServices, World> C
     Func<AppIcon>? Icon = null)
 {
     public RunControls Controls { get; init; } = Controls ?? RunControls.None;
+
+    /// <summary>Makes what a host draws the world with; plain work, for any thread, run while the host opens.</summary>
+    public required Func<SceneArt> Art { get; init; }
 }
 
 /// <summary>What a host opens for the game before its world is built.</summary>

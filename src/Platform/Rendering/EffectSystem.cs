@@ -14,7 +14,7 @@ public enum PulseShape
 }
 
 /// <summary>
-/// Effects drawn around the game without touching it: pulses and flashes of objects, floating texts,
+/// Effects drawn around the game without touching it: pulses, flashes and fades of objects, floating texts,
 /// bursts of particles, a shake of the view, and switched-off shapes kept in sight as they sink. They
 /// change only what is drawn (never a transform, a collider or a random draw of the game), age with game
 /// time, and live in fixed pools, so starting one allocates nothing; when a pool is full the oldest effect
@@ -28,6 +28,7 @@ public sealed class EffectSystem
     private const int MaxParticles = 512;
     private const int MaxCounts = 8;
     private const int MaxSinks = 32;
+    private const int MaxFades = 64;
     // Counted numbers are drawn from this cache, so counting allocates each text once; it starts over when full.
     private const int MaxCountTexts = 4096;
     private const float ParticleGravity = 9.81f;
@@ -39,10 +40,11 @@ public sealed class EffectSystem
     private readonly Particle[] _particles = new Particle[MaxParticles];
     private readonly Count[] _counts = new Count[MaxCounts];
     private readonly Sink[] _sinks = new Sink[MaxSinks];
+    private readonly Fade[] _fades = new Fade[MaxFades];
     private readonly Dictionary<(string Prefix, int Value, string Suffix), string> _countTexts = new();
     // Effects draw their own numbers, so the game's random sequence stays exactly as it would be without them.
     private readonly RandomSource _random = new(0x5EED);
-    private int _pulseCount, _flashCount, _textCount, _particleCount, _countCount, _sinkCount;
+    private int _pulseCount, _flashCount, _textCount, _particleCount, _countCount, _sinkCount, _fadeCount;
     private float _time;
     private float _shakeUntil, _shakeAmplitude, _shakeDuration;
 
@@ -51,6 +53,12 @@ public sealed class EffectSystem
         public GameObject Target;
         public PulseShape Shape;
         public float Start, Duration, Strength;
+    }
+
+    private struct Fade
+    {
+        public GameObject Target;
+        public float Opacity;
     }
 
     private struct Flash
@@ -105,6 +113,30 @@ public sealed class EffectSystem
         if (duration <= 0f) return;
         ref var flash = ref _flashes[Claim(ref _flashCount, MaxFlashes, _flashes)];
         flash = new Flash { Target = target, Color = color, Start = _time, Duration = duration };
+    }
+
+    /// <summary>
+    /// Draws <paramref name="target"/> and everything below it at <paramref name="opacity"/> (0 to 1) of its own
+    /// opacity until set again; 1 ends the fade, and so does the target leaving the scene or being switched off.
+    /// Unlike the other effects a fade is held, not timed, and a new one is refused while the pool is full.
+    /// </summary>
+    public void SetOpacity(GameObject target, float opacity)
+    {
+        opacity = float.IsFinite(opacity) ? Math.Clamp(opacity, 0f, 1f) : 1f;
+        for (int i = 0; i < _fadeCount; i++)
+        {
+            if (_fades[i].Target != target) continue;
+            if (opacity < 1f) _fades[i].Opacity = opacity;
+            else RemoveFade(i);
+            return;
+        }
+        if (opacity < 1f && _fadeCount < MaxFades) _fades[_fadeCount++] = new Fade { Target = target, Opacity = opacity };
+    }
+
+    private void RemoveFade(int index)
+    {
+        _fades[index] = _fades[--_fadeCount];
+        _fades[_fadeCount] = default;
     }
 
     /// <summary>A text that rises <paramref name="rise"/> units from <paramref name="position"/> and fades out.</summary>
@@ -183,6 +215,10 @@ public sealed class EffectSystem
         Expire(_particles, ref _particleCount, static p => p.Start + p.Duration, _time);
         Expire(_counts, ref _countCount, static c => c.Start + c.Duration, _time);
         ExpireSinks();
+        for (int i = _fadeCount - 1; i >= 0; i--)
+        {
+            if (!_fades[i].Target.ActiveInHierarchy || _fades[i].Target.IsDestroyPending) RemoveFade(i);
+        }
         for (int i = 0; i < _particleCount; i++)
         {
             ref var particle = ref _particles[i];
@@ -275,7 +311,8 @@ public sealed class EffectSystem
     /// <summary>The drawn colour of <paramref name="transform"/>: its own, blended towards the flashes on it or its ancestors.</summary>
     internal Color Tint(Transform transform, Color color)
     {
-        if (_flashCount == 0) return color;
+        if (_flashCount == 0 && _fadeCount == 0) return color;
+        float opacity = 1f;
         for (var node = transform; node is not null; node = node.Parent)
         {
             for (int i = 0; i < _flashCount; i++)
@@ -285,8 +322,12 @@ public sealed class EffectSystem
                 float strength = 1f - (_time - flash.Start) / flash.Duration;
                 color = Color.Lerp(color, flash.Color, strength);
             }
+            for (int i = 0; i < _fadeCount; i++)
+            {
+                if (_fades[i].Target == node.GameObject) opacity *= _fades[i].Opacity;
+            }
         }
-        return color;
+        return opacity < 1f ? color with { A = (byte)(color.A * opacity) } : color;
     }
 
     /// <summary>Where the shake puts the view now, off its place.</summary>

@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Velmora.Desktop.Diagnostics;
 using System.Text.Json.Nodes;
-using Velmora.Desktop.Rendering;
+using Velmora.Art;
 using Velmora.Levels;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Storage;
@@ -38,8 +38,8 @@ public sealed class HostTests : IDisposable
         var image = PngImage.Read(capture);
         Assert.Equal((1280, 720), (image.Width, image.Height));
         // The first level's theme: its sky fades from the top of the window down to the horizon.
-        var palette = Palette.Of(nameof(LevelTheme.Meadow));
-        var (skyTop, horizon) = (ToGame(palette.SkyTop), ToGame(palette.Horizon));
+        var palette = GameArt.Make().ThemeOf(nameof(LevelTheme.Meadow)).Palette;
+        var (skyTop, horizon) = (palette.SkyTop, palette.Horizon);
         Assert.True(IsNear(image[0, 0], skyTop, 3), $"the sky's top is {image[0, 0]}, not {skyTop}");
 
         int scene = 0, trackInLowerHalf = 0, runner = 0;
@@ -59,8 +59,6 @@ public sealed class HostTests : IDisposable
         Assert.True(trackInLowerHalf > pixels / 2 / 5, $"only {trackInLowerHalf} pixels of the lower half are track grey");
         Assert.True(runner > 2000, $"only {runner} pixels are runner orange");
     }
-
-    private static Color ToGame(Raylib_cs.Color color) => new(color.R, color.G, color.B);
 
     [WindowFact]
     public void The_menu_draws_the_play_button_where_its_layout_puts_it_with_its_label_centred_in_the_game_font()

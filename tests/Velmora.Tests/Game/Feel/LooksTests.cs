@@ -1,4 +1,4 @@
-using Velmora.Desktop.Rendering;
+using Velmora.Art;
 using Velmora.Feel;
 using Velmora.Levels;
 using Velmora.Levels.Endings.BasketEnding;
@@ -72,8 +72,9 @@ public sealed class LooksTests : IDisposable
     }
 
     [Fact]
-    public void Every_shipped_level_dresses_its_things_in_looks_the_window_draws_and_shows_its_theme()
+    public void Every_shipped_level_dresses_its_things_in_looks_the_art_has_and_shows_its_theme()
     {
+        var art = GameArt.Make();
         var store = KeyValueStore.InMemory();
         for (int index = 0; index < 4; index++)
         {
@@ -87,7 +88,7 @@ public sealed class LooksTests : IDisposable
             Assert.All(level.Obstacles, obstacle => Assert.NotEqual("", obstacle.GetComponent<MeshRenderer>()!.Look));
             Assert.Equal(Looks.FinishArch, level.Finish.GetComponent<MeshRenderer>()!.Look);
             var named = session.World.Components.OfType<MeshRenderer>().Select(renderer => renderer.Look).Where(look => look.Length > 0);
-            Assert.All(named, look => Assert.Contains(look, LookMeshes.Names));
+            Assert.All(named, look => Assert.Contains(look, art.Looks.Keys));
             Assert.Equal(level.ThemeAt(index).ToString(), manager.GetComponent<Surroundings>()!.Theme);
         }
     }

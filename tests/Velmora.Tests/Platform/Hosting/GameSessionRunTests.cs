@@ -15,7 +15,10 @@ public class GameSessionRunTests
         var game = new GameDefinition(
             new AppIdentity("Velmora", SaveFileName: "progress.json", DataFolderVariable: "VELMORA_DATA_DIR"),
             services => badContent ? throw new ContentException("scene.json", "objects[0]", "broken") : new World(services.Store),
-            () => events.Add("quit"));
+            () => events.Add("quit"))
+        {
+            Art = () => throw new NotSupportedException("this test draws nothing"),
+        };
         var errors = new StringWriter();
 
         int exitCode = GameSession.Run(game, dataDirectory: null, world =>
@@ -47,7 +50,10 @@ public class GameSessionRunTests
         var game = new GameDefinition(
             new AppIdentity("Velmora", SaveFileName: "progress.json", DataFolderVariable: "VELMORA_DATA_DIR"),
             services => new World(services.Store),
-            () => quit = true);
+            () => quit = true)
+        {
+            Art = () => throw new NotSupportedException("this test draws nothing"),
+        };
 
         Assert.Throws<InvalidOperationException>(() => GameSession.Run(game, dataDirectory: null, _ => 0, TextWriter.Null,
             openWhileStarting: () => throw new InvalidOperationException("no window")));

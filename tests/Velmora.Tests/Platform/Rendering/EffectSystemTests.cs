@@ -50,6 +50,32 @@ public sealed class EffectSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_fade_draws_its_object_and_what_is_below_it_see_through_until_it_is_set_back_or_switched_off()
+    {
+        var lid = _world.CreateObject("Lid");
+        lid.Transform.SetParent(_box.Transform);
+        var lidRenderer = lid.AddComponent<MeshRenderer>();
+        byte[] Opacities()
+        {
+            _frame.Collect(_world);
+            return [.. _frame.Meshes.Where(mesh => mesh.Source == _box || mesh.Source == lidRenderer).Select(mesh => mesh.Color.A)];
+        }
+
+        _world.Effects.SetOpacity(lid, 0.5f);
+        _world.Effects.SetOpacity(_box.GameObject, 0.5f);
+        _world.Step(0.02f);
+        Assert.Equal([127, 63], Opacities());
+
+        _world.Effects.SetOpacity(lid, 1f);
+        Assert.Equal([127, 127], Opacities());
+        _box.GameObject.SetActive(false);
+        _world.Step(0.02f);
+        _box.GameObject.SetActive(true);
+        Assert.Equal([255, 255], Opacities());
+        Assert.Equal(new Vector3(0f, 1f, 10f), _box.Transform.Position);
+    }
+
+    [Fact]
     public void A_burst_and_a_floating_text_draw_for_their_life_and_leave_the_games_random_draws_alone()
     {
         var plain = new World(randomSeed: 5);

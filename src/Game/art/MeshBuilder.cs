@@ -1,12 +1,12 @@
 using System.Numerics;
-using Raylib_cs;
+using Velmora.Platform.Rendering;
 
-namespace Velmora.Desktop.Rendering;
+namespace Velmora.Art;
 
 /// <summary>
-/// Builds a mesh at start-up from simple solids placed in the game's left-handed space. Each vertex
-/// colour's alpha says how far the drawn colour tints it: 1 takes the renderer's colour (the thing's
-/// own), 0 keeps the vertex colour (eyes, stripes, a cap), whatever the thing is coloured.
+/// Builds a mesh from simple solids placed in the game's left-handed space. Each vertex colour's alpha
+/// says how far the drawn colour tints it (see <see cref="MeshData"/>): <see cref="Tinted"/> takes the
+/// thing's own colour, <see cref="Own"/> keeps its own whatever the thing is coloured.
 /// </summary>
 internal sealed class MeshBuilder
 {
@@ -179,10 +179,7 @@ internal sealed class MeshBuilder
             return new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (i % 2 == 0 ? outer : inner);
         })];
 
-    /// <summary>
-    /// What was added as one indexed mesh, each distinct vertex once (a software renderer shades every vertex it is
-    /// given). Plain arrays, so it can be built on any thread.
-    /// </summary>
+    /// <summary>What was added as one indexed mesh, each distinct vertex once (a software renderer shades every vertex it is given).</summary>
     public MeshData Build()
     {
         var indexOf = new Dictionary<(Vector3, Vector3, Vector2, Color), ushort>();
@@ -211,26 +208,4 @@ internal sealed class MeshBuilder
     private static Vector3 Axis(int axis) => axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
 
     private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
-}
-
-/// <summary>A built mesh's vertices and triangles, not yet handed to the window library.</summary>
-internal sealed class MeshData(Vector3[] vertices, Vector3[] normals, Vector2[] texCoords, Color[] colors, ushort[] indices)
-{
-    /// <summary>Copies the mesh to the window library and uploads it; on the window's thread.</summary>
-    public Mesh Upload()
-    {
-        var mesh = new Mesh(vertices.Length, indices.Length / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocColors();
-        mesh.AllocIndices();
-        vertices.CopyTo(mesh.VerticesAs<Vector3>());
-        normals.CopyTo(mesh.NormalsAs<Vector3>());
-        texCoords.CopyTo(mesh.TexCoordsAs<Vector2>());
-        colors.CopyTo(mesh.ColorsAs<Color>());
-        indices.CopyTo(mesh.IndicesAs<ushort>());
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
-    }
 }

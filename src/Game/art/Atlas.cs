@@ -1,10 +1,10 @@
 using System.Numerics;
-using Raylib_cs;
+using Velmora.Platform.Rendering;
 
-namespace Velmora.Desktop.Rendering;
+namespace Velmora.Art;
 
 /// <summary>A rectangle of the atlas, in pixels, and the texture coordinates of points in it (0 to 1 across, from its top left).</summary>
-internal readonly record struct AtlasRegion(int X, int Y, int Width, int Height)
+public readonly record struct AtlasRegion(int X, int Y, int Width, int Height)
 {
     // Kept a few pixels inside, so filtering never reads the neighbouring region.
     private const float Inset = 2f;
@@ -26,14 +26,12 @@ internal readonly record struct AtlasRegion(int X, int Y, int Width, int Height)
 /// The one texture the looks share, painted in code at start-up: plain white (tinted by the thing's colour),
 /// the printed pizza lid, hazard stripes, a checker, a soft shadow, a framed plate and lit windows.
 /// </summary>
-internal static unsafe class Atlas
+public static class Atlas
 {
     public const int Size = 256;
 
-    private static readonly int LevelCount = BitOperations.Log2(Size) + 1;
-
     /// <summary>Every pixel of the atlas and of its smaller levels, down to one pixel: plain work of ours, for any thread.</summary>
-    public static Color[] Paint()
+    public static TextureData Paint()
     {
         var pixels = new Color[Size * Size];
         Array.Fill(pixels, Color.White);
@@ -42,7 +40,7 @@ internal static unsafe class Atlas
             // Clear well inside the region's edge, so the smaller mipmaps do not pick up its neighbours.
             float distance = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f)) * 2.5f;
             float opacity = Math.Clamp(1f - distance, 0f, 1f);
-            return new Color(0, 0, 0, (int)(255f * opacity * opacity * (3f - 2f * opacity)));
+            return new Color(0, 0, 0, (byte)(255f * opacity * opacity * (3f - 2f * opacity)));
         });
         Fill(pixels, AtlasRegion.Framed, (u, v) => MathF.Min(MathF.Min(u, 1f - u), MathF.Min(v, 1f - v)) < 0.12f ? new Color(150, 150, 150, 255) : Color.White);
         Fill(pixels, AtlasRegion.Windows, (u, v) =>
@@ -56,62 +54,8 @@ internal static unsafe class Atlas
         Fill(pixels, AtlasRegion.Stripes, (u, v) => (u + v) * 4f % 1f < 0.5f ? Color.White : new Color(30, 30, 34, 255));
         Fill(pixels, AtlasRegion.Checker, (u, v) => ((int)(u * 8f) + (int)(v * 8f)) % 2 == 0 ? Color.White : new Color(25, 25, 30, 255));
 
-        return WithMipmaps(pixels);
+        return TextureData.WithSmallerLevels(Size, pixels);
     }
-
-    /// <summary>The painted atlas as a texture; on the window's thread.</summary>
-    public static Texture2D Upload(Color[] levels)
-    {
-        Texture2D texture;
-        fixed (Color* data = levels)
-        {
-            texture = Raylib.LoadTextureFromImage(new Image
-            {
-                Data = data,
-                Width = Size,
-                Height = Size,
-                Mipmaps = LevelCount,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            });
-        }
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        return texture;
-    }
-
-    /// <summary>
-    /// The picture followed by each smaller level down to one pixel, every pixel of a level the average of the
-    /// four under it. Made here rather than by the driver: a software renderer takes longer to make them than to
-    /// draw a whole frame, and the window waits on it before its first frame.
-    /// </summary>
-    private static Color[] WithMipmaps(Color[] pixels)
-    {
-        int total = 0;
-        for (int side = Size; side >= 1; side /= 2) total += side * side;
-        var levels = new Color[total];
-        pixels.CopyTo(levels, 0);
-        int source = 0, target = Size * Size;
-        for (int side = Size / 2; side >= 1; side /= 2)
-        {
-            int above = side * 2;
-            for (int y = 0; y < side; y++)
-            {
-                for (int x = 0; x < side; x++)
-                {
-                    int topLeft = source + 2 * y * above + 2 * x;
-                    levels[target + y * side + x] = Average(levels[topLeft], levels[topLeft + 1], levels[topLeft + above], levels[topLeft + above + 1]);
-                }
-            }
-            source = target;
-            target += side * side;
-        }
-        return levels;
-    }
-
-    private static Color Average(Color a, Color b, Color c, Color d) => new(
-        (byte)((a.R + b.R + c.R + d.R + 2) / 4),
-        (byte)((a.G + b.G + c.G + d.G + 2) / 4),
-        (byte)((a.B + b.B + c.B + d.B + 2) / 4),
-        (byte)((a.A + b.A + c.A + d.A + 2) / 4));
 
     /// <summary>
     /// The lid's print: a green roundel with a pizza of six slices, on cardboard. Its colours stay clear of
