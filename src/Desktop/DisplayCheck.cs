@@ -4,11 +4,18 @@ namespace Velmora.Desktop;
 
 /// <summary>
 /// Finds out whether a window can open, without raylib: its window creation crashes the process
-/// when there is no X display or no OpenGL instead of reporting an error.
+/// when there is no X display, no OpenGL or no OpenGL 3.3 instead of reporting an error.
 /// </summary>
-internal static partial class DisplayCheck
+internal static unsafe partial class DisplayCheck
 {
     private const string OpenGlLibrary = "libGL.so.1";
+
+    // GLX's names for a frame buffer drawn in colour on a window, and for a context of OpenGL 3.3's core profile.
+    private const int GlxDrawableType = 0x8010, GlxWindowBit = 0x1, GlxRenderType = 0x8011, GlxRgbaBit = 0x1;
+    private const int GlxContextMajorVersion = 0x2091, GlxContextMinorVersion = 0x2092, GlxContextProfileMask = 0x9126, GlxContextCoreProfile = 0x1;
+
+    // Set by the X error handler while the trial context is made: a driver without OpenGL 3.3 answers with an X error.
+    [ThreadStatic] private static bool s_xErrorSeen;
 
     /// <summary>Why no window can open, or null when one can.</summary>
     public static string? FindProblem(HostEnvironment environment)
@@ -21,11 +28,6 @@ internal static partial class DisplayCheck
                 ? "only WAYLAND_DISPLAY is set, and the game draws through X11 (start it where DISPLAY is set, such as with XWayland)"
                 : "DISPLAY is not set (start it from a desktop session, or under xvfb-run)";
         }
-        return FindX11Problem(display) ?? FindOpenGlProblem();
-    }
-
-    private static string? FindX11Problem(string display)
-    {
         IntPtr connection;
         try
         {
@@ -37,20 +39,82 @@ internal static partial class DisplayCheck
         }
         if (connection == IntPtr.Zero) return $"cannot connect to the X display '{display}' named by DISPLAY";
         _ = XCloseDisplay(connection);
-        return null;
-    }
-
-    private static string? FindOpenGlProblem()
-    {
         if (!NativeLibrary.TryLoad(OpenGlLibrary, out IntPtr library))
             return $"the OpenGL library ({OpenGlLibrary}) is not installed";
         NativeLibrary.Free(library);
         return null;
     }
 
+    /// <summary>
+    /// Why the display that <see cref="FindProblem"/> found offers no OpenGL 3.3 context, or null when it does: the window
+    /// library's own attempt crashes the process. It takes a few milliseconds, so a host tries it while the content loads.
+    /// </summary>
+    public static string? FindOpenGl33Problem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        // The connection and the library stay open for the rest of the run: closing a connection that has made a GLX
+        // context left the window library's own connection refused, now and then, a moment later (and it crashes then).
+        IntPtr connection = XOpenDisplay(null);
+        if (connection == IntPtr.Zero) return null;
+        string? problem = FindOpenGl33Problem(connection, NativeLibrary.Load(OpenGlLibrary));
+        if (problem is null) Platform.Diagnostics.Log.Info("The display offers an OpenGL 3.3 context.");
+        return problem;
+    }
+
+    /// <summary>Makes, and at once destroys, a context of the kind the window library asks for: OpenGL 3.3, core profile.</summary>
+    private static string? FindOpenGl33Problem(IntPtr connection, IntPtr library)
+    {
+        var chooseConfig = (delegate* unmanaged<IntPtr, int, int*, int*, IntPtr*>)NativeLibrary.GetExport(library, "glXChooseFBConfig");
+        var destroyContext = (delegate* unmanaged<IntPtr, IntPtr, void>)NativeLibrary.GetExport(library, "glXDestroyContext");
+        var getProcAddress = (delegate* unmanaged<byte*, IntPtr>)NativeLibrary.GetExport(library, "glXGetProcAddressARB");
+        IntPtr createAddress;
+        fixed (byte* name = "glXCreateContextAttribsARB\0"u8) createAddress = getProcAddress(name);
+        if (createAddress == IntPtr.Zero) return "the OpenGL driver cannot make a context of a chosen version (no glXCreateContextAttribsARB)";
+        var createContext = (delegate* unmanaged<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)createAddress;
+
+        int* frameBuffer = stackalloc int[] { GlxDrawableType, GlxWindowBit, GlxRenderType, GlxRgbaBit, 0 };
+        int count;
+        IntPtr* configs = chooseConfig(connection, XDefaultScreen(connection), frameBuffer, &count);
+        if (configs == null || count == 0) return "the OpenGL driver offers no frame buffer to draw a window in";
+        try
+        {
+            int* version = stackalloc int[] { GlxContextMajorVersion, 3, GlxContextMinorVersion, 3, GlxContextProfileMask, GlxContextCoreProfile, 0 };
+            s_xErrorSeen = false;
+            var previous = XSetErrorHandler(&NoteXError);
+            IntPtr context = createContext(connection, configs[0], IntPtr.Zero, 1, version);
+            _ = XSync(connection, 0);
+            _ = XSetErrorHandler(previous);
+            if (context != IntPtr.Zero) destroyContext(connection, context);
+            return context == IntPtr.Zero || s_xErrorSeen ? "the graphics driver offers no OpenGL 3.3 context (check with glxinfo -B)" : null;
+        }
+        finally
+        {
+            _ = XFree((IntPtr)configs);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int NoteXError(IntPtr display, IntPtr error)
+    {
+        s_xErrorSeen = true;
+        return 0;
+    }
+
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string displayName);
+    private static partial IntPtr XOpenDisplay(string? displayName);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(IntPtr data);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial delegate* unmanaged<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
 }

@@ -25,11 +25,21 @@ internal static class GameWindow
     {
         // Plain work, done while the window library opens the window.
         var art = Task.Run(() => PreparedArt.Make(game.Art));
+        if (DisplayCheck.FindOpenGl33Problem() is { } problem) throw new NoWindowException(problem);
         var window = new WindowMode(settings);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (width, height) = window.InitialSize;
         Raylib.InitWindow(width, height, game.App.Name);
-        Log.Info($"GL renderer: {RaylibLog.Renderer ?? "not reported"}");
+        // Without an OpenGL 3.3 context the library leaves no window, and any later call into it would crash.
+        if (!Raylib.IsWindowReady())
+            throw new NoWindowException("the graphics driver offers no OpenGL 3.3 context (velmora.log has the window library's own words)");
+        var glVersion = Rlgl.GetVersion();
+        Log.Info($"GL renderer: {RaylibLog.Renderer ?? "not reported"}, context {glVersion}");
+        if (glVersion is not (GlVersion.OpenGl33 or GlVersion.OpenGl43))
+        {
+            Raylib.CloseWindow();
+            throw new NoWindowException($"the graphics driver offers {glVersion}, where the game draws with OpenGL 3.3");
+        }
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // Escape is the game's to use (pause), not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -37,6 +47,9 @@ internal static class GameWindow
         window.ApplyToOpenWindow();
         return new OpenWindow(window, settings, art);
     }
+
+    /// <summary>No window could open on the display there is; the message says why.</summary>
+    internal sealed class NoWindowException(string message) : Exception(message);
 
     /// <summary>The open window; closing it keeps its placement and the settings.</summary>
     internal sealed class OpenWindow(WindowMode mode, DesktopSettings settings, Task<PreparedArt> art) : IDisposable
@@ -162,6 +175,10 @@ internal static class GameWindow
                 audio ??= new AudioPlayer(world.Audio);
             }
             return ExitCodes.Success;
+        }
+        catch (Exception fault)
+        {
+            return FaultScreen.Show(world, fault, renderer.Text, oneFrame: options.FrameLimit is not null || options.CapturePath is not null);
         }
         finally
         {

@@ -40,28 +40,42 @@ static int Run(string[] args)
     // The settings are read before the window opens: what a first read of a save costs is paid on another thread meanwhile.
     _ = Task.Run(KeyValueStore.PrepareFirstUse);
     var environment = HostEnvironment.Read(GameStartup.App, Environment.GetEnvironmentVariable);
-    if (DisplayCheck.FindProblem(environment) is { } problem)
-    {
-        Console.Error.WriteLine($"Velmora needs a graphical display: {problem}.");
-        return DesktopExitCodes.NoDisplay;
-    }
-
     // Taken before the log starts afresh, which would move a running copy's log aside.
     if (AnotherCopyRuns(environment.DataDirectory, out var folderLock)) return DesktopExitCodes.AlreadyRunning;
     using var heldFolder = folderLock;
+    // The log opens first, so that whatever stops the game is in it as well as on standard error.
     using var log = LogFile.Open(environment.DataDirectory, options.Verbose, Console.Error);
     Log.SetSink(log.Write);
     Log.Info($"Velmora {GameVersion.Text}");
     Log.Info($"OS: {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), .NET {Environment.Version}");
     Log.Info($"Data folder: {Path.GetFullPath(environment.DataDirectory)}");
+    if (DisplayCheck.FindProblem(environment) is { } problem)
+        return FatalError.Report(log, $"Velmora needs a graphical display: {problem}.", DesktopExitCodes.NoDisplay);
+
     // Opening the window reports the GL renderer among the library's informational lines; after that only its warnings are kept.
     RaylibLog.RouteTo(log, TraceLogLevel.Info);
     var settings = DesktopSettings.Open(environment.DataDirectory);
-    if (options.ReplayPath is { } replayPath) return Replay(replayPath, options, settings);
+    var startErrors = new StringWriter();
+    int exitCode;
+    try
+    {
+        exitCode = options.ReplayPath is { } replayPath
+            ? Replay(replayPath, options, settings, startErrors)
+            : RunGame(environment, options, settings, startErrors);
+    }
+    catch (GameWindow.NoWindowException e)
+    {
+        return FatalError.Report(log, $"Velmora needs a graphical display: {e.Message}.", DesktopExitCodes.NoDisplay);
+    }
+    return exitCode == ExitCodes.BadContent ? FatalError.Report(log, startErrors.ToString().TrimEnd(), exitCode) : exitCode;
+}
+
+static int RunGame(HostEnvironment environment, HostOptions options, DesktopSettings settings, TextWriter startErrors)
+{
     // The window opens while the content loads.
     GameWindow.OpenWindow? window = null;
     var game = GameStartup.Game;
-    return GameSession.Run(game, environment.DataDirectory, world => GameWindow.Run(world, game.Controls, options, settings, window!), Console.Error,
+    return GameSession.Run(game, environment.DataDirectory, world => GameWindow.Run(world, game.Controls, options, settings, window!), startErrors,
         openWhileStarting: () => window = GameWindow.Open(options, settings, game));
 }
 
@@ -86,7 +100,7 @@ static bool AnotherCopyRuns(string dataDirectory, out DataFolderLock? folderLock
 }
 
 // A replay plays on a fresh progress in memory: the player's own save is neither read nor touched.
-static int Replay(string path, HostOptions options, DesktopSettings settings)
+static int Replay(string path, HostOptions options, DesktopSettings settings, TextWriter startErrors)
 {
     RunRecording recording;
     try
@@ -95,7 +109,7 @@ static int Replay(string path, HostOptions options, DesktopSettings settings)
     }
     catch (InvalidDataException e)
     {
-        Console.Error.WriteLine($"Velmora: {e.Message}");
+        startErrors.WriteLine($"Velmora: {e.Message}");
         return ExitCodes.BadContent;
     }
     GameWindow.OpenWindow? window = null;
@@ -119,7 +133,7 @@ static int Replay(string path, HostOptions options, DesktopSettings settings)
         }
         Console.WriteLine($"The replay diverged: after {replay.DivergedAfterFrames} frames the game no longer stood where the recording did.");
         return code == ExitCodes.Success ? DesktopExitCodes.ReplayDiverged : code;
-    }, Console.Error, openWhileStarting: () => window = GameWindow.Open(options, settings, game));
+    }, startErrors, openWhileStarting: () => window = GameWindow.Open(options, settings, game));
 }
 
 /// <summary>The exit codes only the window host meets, beside those every host shares.</summary>
@@ -128,7 +142,8 @@ internal static class DesktopExitCodes
     public const int CaptureFailed = 1;
     public const int NoDisplay = 2;
     public const int ReplayDiverged = 4;
-    public const int AlreadyRunning = 5;
+    public const int GameFault = 5;
+    public const int AlreadyRunning = 6;
 }
 
 /// <summary>The version the build stamped on the game.</summary>

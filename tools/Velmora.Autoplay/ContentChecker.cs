@@ -18,7 +18,9 @@ namespace Velmora.Autoplay;
 /// <summary>
 /// Looks through every level for what a designer wants to know before anyone plays it: pick-ups inside
 /// obstacles or out of the runner's reach, a target the level cannot fill, an ending that cannot pay, and
-/// movers that run into each other. Each level is loaded as the game loads it, in a world of its own.
+/// movers that run into each other; whatever keeps a level from ever ending (the rules the loader also applies, a frame
+/// that fails, or a run at the best skill that reaches neither a win nor a loss). Each level is loaded as the game
+/// loads it, in a world of its own.
 /// </summary>
 internal static class ContentChecker
 {
@@ -42,18 +44,30 @@ internal static class ContentChecker
     {
         var problems = new List<string>();
         int count = LevelCount(contentDirectory);
+        // The runs at the best skill take longest: they go on every core meanwhile.
+        var bestRuns = Enumerable.Range(0, count).Select(index => Task.Run(() => GameRun.Play(index + 1, Skill.Expert, seed: 0, contentDirectory).Failure)).ToArray();
         for (int index = 0; index < count; index++)
         {
             using var session = GameSession.Start(RunRecording.StartingAt(GameStartup.Game, 0, index), dataDirectory: null, randomSeed: 0, contentDirectory);
             var world = session.World;
-            // The first frame starts the level's components, the movers among them; the next lays out a simple ending's zones.
-            world.Step(FrameSeconds);
-            world.Invoke(() => GameFlow.Instance!.EnterState(GameStates.InGame));
-            world.Step(FrameSeconds);
             var levels = world.Services.Get<LevelManager>()!;
+            string name = string.Create(CultureInfo.InvariantCulture, $"level {index + 1} ({levels.Templates[LevelManager.TemplatePosition(index, levels.Templates.Count)].GameObject.Name})");
+            try
+            {
+                // The first frame starts the level's components, the movers among them; the next lays out a simple ending's zones.
+                world.Step(FrameSeconds);
+                world.Invoke(() => GameFlow.Instance!.EnterState(GameStates.InGame));
+                world.Step(FrameSeconds);
+            }
+            catch (Exception fault)
+            {
+                problems.Add($"{name}: its first frames fail: {fault.GetType().Name}: {fault.Message}");
+                continue;
+            }
             var level = levels.CurrentLevel!;
-            string name = string.Create(CultureInfo.InvariantCulture, $"level {index + 1} ({level.GameObject.Name})");
-            foreach (var problem in CheckLevel(level, levels)) problems.Add($"{name}: {problem}");
+            foreach (var problem in PlayRules.ProblemsOf(level).Concat(CheckLevel(level, levels))) problems.Add($"{name}: {problem}");
+            if (bestRuns[index].GetAwaiter().GetResult() is { } failure)
+                problems.Add($"{name}: a run at the best skill fails: {failure}");
         }
         return problems;
     }
@@ -101,7 +115,7 @@ internal static class ContentChecker
         switch (level.Ending)
         {
             case null:
-                yield return "the level has no ending";
+                // The loader refuses a level without an ending, and the rules it applies say why.
                 break;
             case SimpleEnding simple when simple.Zones.Count == 0:
                 yield return "the simple ending lays out no reward zones";
@@ -184,7 +198,7 @@ internal static class ContentChecker
         gameObject.GetComponent<CircularObstacleMover>() is not null || gameObject.GetComponent<AbstractObstacleMover>() is { IsMoving: true };
 
     /// <summary>Whether a wall stands across the runner's way sideways from <paramref name="fromX"/> to the pick-up.</summary>
-    private static bool Blocks(Bounds wall, float fromX, Vector3 pickUp)
+    private static bool Blocks(ColliderBounds wall, float fromX, Vector3 pickUp)
     {
         if (pickUp.Z < wall.Min.Z || pickUp.Z > wall.Max.Z || pickUp.Y > wall.Max.Y) return false;
         float near = MathF.Min(fromX, pickUp.X) + RunnerHalfWidth;
@@ -197,28 +211,5 @@ internal static class ContentChecker
 
     private static string Format(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.##}, {v.Y:0.##}, {v.Z:0.##})");
 
-    private static Bounds Box(BoxCollider collider)
-    {
-        var transform = collider.GameObject.Transform;
-        var half = collider.Size * transform.LossyScale * 0.5f;
-        var rotation = Matrix4x4.CreateFromQuaternion(transform.Rotation);
-        // The box turned with its object, boxed again along the axes.
-        var extent = new Vector3(
-            MathF.Abs(rotation.M11) * half.X + MathF.Abs(rotation.M21) * half.Y + MathF.Abs(rotation.M31) * half.Z,
-            MathF.Abs(rotation.M12) * half.X + MathF.Abs(rotation.M22) * half.Y + MathF.Abs(rotation.M32) * half.Z,
-            MathF.Abs(rotation.M13) * half.X + MathF.Abs(rotation.M23) * half.Y + MathF.Abs(rotation.M33) * half.Z);
-        return new Bounds(transform.TransformPoint(collider.Center), extent);
-    }
-
-    private readonly record struct Bounds(Vector3 Centre, Vector3 Half)
-    {
-        public Vector3 Min => Centre - Half;
-
-        public Vector3 Max => Centre + Half;
-
-        public bool Overlaps(Bounds other) =>
-            MathF.Abs(Centre.X - other.Centre.X) < Half.X + other.Half.X
-            && MathF.Abs(Centre.Y - other.Centre.Y) < Half.Y + other.Half.Y
-            && MathF.Abs(Centre.Z - other.Centre.Z) < Half.Z + other.Half.Z;
-    }
+    private static ColliderBounds Box(BoxCollider collider) => ColliderBounds.Of(collider);
 }

@@ -10,7 +10,9 @@ namespace Velmora.Autoplay;
 /// <param name="Level">Counted from 1, as the game shows it.</param>
 /// <param name="Coins">Picked up on the track, the ending's reward apart.</param>
 /// <param name="Hits">Obstacles that knocked pizzas off.</param>
-internal sealed record RunResult(int Level, Skill Skill, int Seed, bool Won, int PizzasAtFinish, int Coins, int Reward, int Hits, RunRecording Recording)
+/// <param name="Failure">Why the run failed, when it did: a fault in a frame, or no end within the time a run gets; null for a run that ended.</param>
+internal sealed record RunResult(int Level, Skill Skill, int Seed, bool Won, int PizzasAtFinish, int Coins, int Reward, int Hits, RunRecording Recording,
+    string? Failure = null)
 {
     /// <summary>Better runs first: a win, then more coins in all, then fewer hits.</summary>
     public static int CompareBest(RunResult a, RunResult b) =>
@@ -23,7 +25,7 @@ internal static class GameRun
     public const float FrameSeconds = 1f / 60f;
 
     // Two minutes of play: far beyond any level's run and ending.
-    private const int MaxFrames = 60 * 120;
+    public const int MaxFrames = 60 * 120;
 
     /// <param name="level">Counted from 1.</param>
     /// <param name="contentDirectory">Null plays the content shipped beside the program.</param>
@@ -40,17 +42,28 @@ internal static class GameRun
         var flow = world.Services.Get<GameFlow>()!;
         var levels = world.Services.Get<LevelManager>()!;
         int pizzasAtFinish = 0;
-        while (recorder.FrameCount < MaxFrames && flow.ActiveState?.StateName is not (GameStates.Win or GameStates.Lose))
+        string? failure = null;
+        try
         {
-            if (flow.ActiveState?.StateName is GameStates.InGame or GameStates.BeforeSimpleEndingState)
-                pizzasAtFinish = levels.Player.PizzaStack.Pizzas.Count;
-            recorder.Step(FrameSeconds);
+            while (recorder.FrameCount < MaxFrames && !HasEnded(flow))
+            {
+                if (flow.ActiveState?.StateName is GameStates.InGame or GameStates.BeforeSimpleEndingState)
+                    pizzasAtFinish = levels.Player.PizzaStack.Pizzas.Count;
+                recorder.Step(FrameSeconds);
+            }
+            if (!HasEnded(flow)) failure = $"no end after {MaxFrames / 60} s of play, at {FrameFault.StandingOf(world)}";
+        }
+        catch (Exception fault)
+        {
+            failure = $"a frame failed after {recorder.FrameCount} frames, at {FrameFault.StandingOf(world)}: {fault.GetType().Name}: {fault.Message}";
         }
 
         var current = levels.CurrentLevel!;
         int reward = current.Ending?.Reward ?? 0;
         int hits = current.Obstacles.Count(obstacle => obstacle.GetComponent<BoxCollider>() is { Enabled: false });
         return new RunResult(level, skill, seed, flow.ActiveState?.StateName == GameStates.Win, pizzasAtFinish,
-            levels.Player.Coins - reward, reward, hits, recorder.Finish());
+            levels.Player.Coins - reward, reward, hits, recorder.Finish(), failure);
     }
+
+    private static bool HasEnded(GameFlow flow) => flow.ActiveState?.StateName is GameStates.Win or GameStates.Lose;
 }

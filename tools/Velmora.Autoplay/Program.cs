@@ -70,7 +70,7 @@ static int Run(Arguments arguments)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{results.Count} runs in {clock.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} cores"));
                 if (arguments.RecordBest is { } folder) SaveBest(results, folder);
-                return ExitCodes.Success;
+                return results.Any(r => r.Failure is not null) ? 1 : ExitCodes.Success;
             }
         case "check":
             {

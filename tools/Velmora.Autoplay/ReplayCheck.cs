@@ -16,7 +16,8 @@ internal sealed record ReplayOutcome(int Frames, int? DivergedAfterFrames)
 /// <summary>Plays a recording headless in a fresh world and compares it with the run it was made from.</summary>
 internal static class ReplayCheck
 {
-    public static ReplayOutcome Play(RunRecording recording, string? contentDirectory = null)
+    /// <param name="maxFrames">Stops the replay after so many frames; the frames not played then count as diverging nowhere.</param>
+    public static ReplayOutcome Play(RunRecording recording, string? contentDirectory = null, int maxFrames = int.MaxValue)
     {
         using var session = GameSession.Start(recording.Replaying(GameStartup.Game), dataDirectory: null, randomSeed: recording.Seed, contentDirectory);
         var world = session.World;
@@ -24,7 +25,7 @@ internal static class ReplayCheck
         world.ScreenHeight = recording.ScreenHeight;
         var replay = new RunReplay(recording, world);
         world.Input.Source = replay;
-        while (replay.NextFrameSeconds is { } seconds) world.Step(seconds);
+        for (int frame = 0; frame < maxFrames && replay.NextFrameSeconds is { } seconds; frame++) world.Step(seconds);
         replay.Verify();
         return new ReplayOutcome(recording.Frames.Count, replay.DivergedAfterFrames);
     }

@@ -11,7 +11,7 @@ namespace Velmora.Autoplay;
 /// <summary>
 /// Chooses where the runner should be: the track ahead is cut into short slices and lanes, each cell is
 /// worth what the runner would pick up there minus what would hit it (movers where their paths will have
-/// taken them by then), and the best reachable line through the slices is followed.
+/// taken them by then) or stop it (a solid box on the road), and the best reachable line through the slices is followed.
 /// </summary>
 internal sealed class SteeringPlanner
 {
@@ -35,12 +35,17 @@ internal sealed class SteeringPlanner
     private const float PizzaSpareWorth = 4f;
     private const float CoinWorth = 1f;
     private const float LosingHit = 400f;
+    // A solid box stops the runner from this high above the road up to its head.
+    private const float AboveRoad = 0.1f;
+    private const float RunnerHeight = 1.9f;
 
     private readonly float[,] _cells;
     private readonly float[,] _values;
     private readonly int[,] _next;
     private readonly int _sliceCount;
     private readonly float _foresight;
+    private readonly List<ColliderBounds> _solids = new();
+    private Level? _solidsFoundIn;
 
     public SteeringPlanner(float lookAheadUnits, float foresight)
     {
@@ -76,10 +81,43 @@ internal sealed class SteeringPlanner
             if (obstacle.GetComponent<BoxCollider>() is { Enabled: true } collider)
                 AddObstacle(obstacle, collider, runner.Z, firstZ, speed, stack.Pizzas.Count);
         }
+        foreach (var solid in SolidsOn(level)) AddSolid(solid, firstZ);
         return FollowBestLine(runner.X, startAhead + SliceLength, (int)MathF.Round(leadUnits / SliceLength));
     }
 
     private static float LaneX(int lane) => -LaneLimit + lane * LaneStep;
+
+    /// <summary>
+    /// The level's standing solid boxes that are neither pick-up nor obstacle and begin ahead of the spawn point (the
+    /// road and its rails run past it), found once per level: a box such as that stops the runner dead.
+    /// </summary>
+    private List<ColliderBounds> SolidsOn(Level level)
+    {
+        if (_solidsFoundIn == level) return _solids;
+        _solidsFoundIn = level;
+        _solids.Clear();
+        foreach (var collider in level.GameObject.GetComponentsInActiveDescendants<BoxCollider>())
+        {
+            var gameObject = collider.GameObject;
+            if (collider.IsTrigger || gameObject.GetComponent<Pizza>() is not null || gameObject.GetComponent<Obstacle>() is not null) continue;
+            var box = ColliderBounds.Of(collider);
+            if (box.Min.Z > level.SpawnPoint.Z && box.Max.Y > level.SpawnPoint.Y + AboveRoad && box.Min.Y < level.SpawnPoint.Y + RunnerHeight) _solids.Add(box);
+        }
+        return _solids;
+    }
+
+    private void AddSolid(ColliderBounds box, float firstZ)
+    {
+        for (int slice = 0; slice < _sliceCount; slice++)
+        {
+            float z = firstZ + (slice + 0.5f) * SliceLength;
+            if (MathF.Abs(box.Centre.Z - z) >= box.Half.Z + RunnerHalfDepth + SliceLength * 0.5f) continue;
+            for (int lane = 0; lane < LaneCount; lane++)
+            {
+                if (MathF.Abs(LaneX(lane) - box.Centre.X) < box.Half.X + RunnerHalfWidth + ObstacleMargin) _cells[slice, lane] -= LosingHit;
+            }
+        }
+    }
 
     private static int SliceOf(float z, float firstZ) => (int)MathF.Floor((z - firstZ) / SliceLength);
 

@@ -30,6 +30,8 @@ internal static class Tournament
             text.AppendLine(string.Create(CultureInfo.InvariantCulture,
                 $"{group.Key.Level,5}  {group.Key.Skill.Name,-8}  {runs.Count(r => r.Won),3}/{runs.Count,-3}  {runs.Average(r => r.PizzasAtFinish),6:0.0}  {runs.Average(r => r.Coins),5:0.0}  {runs.Average(r => r.Reward),6:0.0}  {runs.Average(r => r.Hits),4:0.0}   seed {best.Seed}: {(best.Won ? "won" : "lost")}, {best.PizzasAtFinish} pizzas, {best.Coins} coins, reward {best.Reward}, {best.Hits} hits"));
         }
+        foreach (var failed in results.Where(r => r.Failure is not null))
+            text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"level {failed.Level} {failed.Skill.Name} seed {failed.Seed} failed: {failed.Failure}"));
         return text.ToString();
     }
 

@@ -3,7 +3,10 @@ using System.Globalization;
 using CsCheck;
 using Velmora.Fuzz;
 using Velmora.Fuzz.Content;
+using Velmora.Fuzz.Progress;
+using Velmora.Fuzz.Replays;
 using Velmora.Fuzz.Saves;
+using Velmora.Fuzz.Settings;
 using Velmora.Platform.Content;
 
 // Damages inputs of one kind many times over and counts what the loader did with them.
@@ -11,10 +14,13 @@ using Velmora.Platform.Content;
 // Each mode turns random numbers into one case, which runs in a scratch folder of its own and returns a verdict;
 // this file does the rest (seeding, the hang timeout, the figures), so another kind of input is one more line below.
 // Lists are copied up to twice their cap, so both sides of it are tried; 60 frames are 20 s of play.
-var content = new Lazy<ContentCases>(() => new ContentCases(ContentCases.ShippedFolder, maxCopies: 2 * ContentLimits.MaxListItems, frames: 60));
+var content = new Lazy<ContentCases>(() => new ContentCases(ContentCases.ShippedFolder, maxCopies: 2 * ContentLimits.MaxListItems, frames: 60, playsToTheEnd: true));
 var modes = new Dictionary<string, Func<PCG, FuzzCase>>
 {
     ["saves"] = SaveCases.Make,
+    ["settings"] = SettingsCases.Make,
+    ["progress"] = ProgressCases.Make,
+    ["replays"] = ReplayCases.Make,
     ["content"] = random => content.Value.Make(random),
 };
 if (args.Length is < 2 or > 3 || !modes.TryGetValue(args[0], out var makeCase)

@@ -7,7 +7,8 @@ namespace Velmora.Desktop.Diagnostics;
 /// The log a player can send: the game's lines and the window library's, in <see cref="FileName"/> in the data
 /// folder. Each run starts the file afresh, keeping the previous one as <c>velmora.log.1</c>, and a run that
 /// writes past <see cref="RotateBytes"/> moves on the same way. Warnings and errors also go to standard error;
-/// with verbose on, every line does. A file that cannot be written leaves standard error alone to it.
+/// with verbose on, every line does. A file that cannot be written (a full disk, say) leaves standard error alone
+/// to it: the log never throws at the game.
 /// </summary>
 internal sealed class LogFile : IDisposable
 {
@@ -32,17 +33,23 @@ internal sealed class LogFile : IDisposable
     public static LogFile Open(string dataDirectory, bool verbose, TextWriter errors) =>
         new(System.IO.Path.Combine(System.IO.Path.GetFullPath(dataDirectory), FileName), verbose, errors);
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text, fatal: false);
+
+    /// <summary>An error that ends the game: on standard error as it stands, for the terminal, and in the file, for a player without one.</summary>
+    public void WriteFatal(string text) => Write(LogLevel.Error, text, fatal: true);
+
+    private void Write(LogLevel level, string text, bool fatal)
     {
         string levelName = level.ToString().ToLowerInvariant();
         lock (_lock)
         {
-            if (level != LogLevel.Info || _verbose) _errors.WriteLine($"[{levelName}] {text}");
+            if (fatal) _errors.WriteLine(text);
+            else if (level != LogLevel.Info || _verbose) _errors.WriteLine($"[{levelName}] {text}");
             if (_writer is null) return;
             string line = Line(levelName, text);
             if (_length + line.Length + 1 > RotateBytes)
             {
-                _writer.Dispose();
+                CloseWriter();
                 StartFile();
                 if (_writer is null) return;
             }
@@ -53,7 +60,7 @@ internal sealed class LogFile : IDisposable
                 _writer.WriteLine(line);
                 _length += line.Length + 1;
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Abandon(e);
             }
@@ -81,11 +88,7 @@ internal sealed class LogFile : IDisposable
 
     public void Dispose()
     {
-        lock (_lock)
-        {
-            _writer?.Dispose();
-            _writer = null;
-        }
+        lock (_lock) CloseWriter();
     }
 
     /// <summary>Moves the file there is to its one older name and opens a new one.</summary>
@@ -106,8 +109,21 @@ internal sealed class LogFile : IDisposable
 
     private void Abandon(Exception e)
     {
-        _writer?.Dispose();
-        _writer = null;
+        CloseWriter();
         _errors.WriteLine($"[warning] The log file {_path} cannot be written ({e.Message}); the log goes to standard error alone.");
+    }
+
+    /// <summary>Closes the file; what a full disk left unwritten in its buffers is dropped rather than thrown.</summary>
+    private void CloseWriter()
+    {
+        try
+        {
+            _writer?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The lines it held went to standard error as well when they mattered.
+        }
+        _writer = null;
     }
 }

@@ -87,7 +87,7 @@ internal sealed class DesktopSettings(KeyValueStore store)
             if (!store.HasKey(WindowWidthKey)) return null;
             var placement = new WindowPlacement(store.GetInt(WindowXKey), store.GetInt(WindowYKey), store.GetInt(WindowWidthKey), store.GetInt(WindowHeightKey));
             return placement.Width is >= MinimumWidth and <= LargestSide && placement.Height is >= MinimumHeight and <= LargestSide
-                && Math.Abs(placement.X) <= LargestSide && Math.Abs(placement.Y) <= LargestSide
+                && placement.X is >= -LargestSide and <= LargestSide && placement.Y is >= -LargestSide and <= LargestSide
                 ? placement
                 : null;
         }

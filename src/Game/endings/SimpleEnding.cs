@@ -3,6 +3,7 @@ using Velmora.GameStream;
 using Velmora.Platform.Content;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
+using Velmora.PlayerFeatures;
 
 namespace Velmora.Levels.Endings.SimpleEnding;
 
@@ -154,7 +155,7 @@ public sealed class SimpleEnding : AbstractEnding
         if (Markers.Count == 0) return 0;
         float best = float.MinValue;
         foreach (var marker in Markers) best = MathF.Max(best, marker.CurrentCost);
-        return (int)(pizzaCost * Markers.Count * (int)best);
+        return Saturating.WholeCoins(pizzaCost * Markers.Count * (float)Saturating.WholeCoins(best));
     }
 
     private void UpdateTargetPosition(Vector3 zonePosition) =>

@@ -5,6 +5,7 @@ using Velmora.Levels.Obstacles;
 using Velmora.Platform.Content;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
+using Velmora.PlayerFeatures;
 
 namespace Velmora.Levels.Endings.BasketEnding;
 
@@ -113,7 +114,7 @@ public abstract class SwipeThrowEnding : AbstractEnding
         yield return WaitFor.Seconds(EndingTime);
         double total = 0;
         foreach (var marker in Markers) total += marker.CurrentCost;
-        FinishWithReward((int)(float)total);
+        FinishWithReward(Saturating.WholeCoins((float)total));
         _winEndingActivated = false;
         // A win with nothing to throw never hid the prompt; it must not stay over the win screen and the levels after.
         _bossAndBasketEndingUI?.SetActive(false);

@@ -1,9 +1,13 @@
+using System.Globalization;
+using Velmora.Levels;
+using Velmora.Platform.Content;
+using Velmora.Platform.Hosting;
 using Velmora.Platform.Scene;
 
 namespace Velmora.GameStream;
 
 /// <summary>The scene's state machine: every change of game phase goes through <see cref="EnterState"/>.</summary>
-public sealed class GameFlow : Component
+public sealed class GameFlow : Component, IPlayStanding, IContentChecked
 {
     private GameState? _activeState;
     private GameState?[] _states = [];
@@ -59,6 +63,27 @@ public sealed class GameFlow : Component
     {
         _states = TableByName(_inGame, _ending, _win, _lose, _inMenu, _beforeSimpleEndingState);
         World.Services.TryAdd(this);
+        World.Services.TryAdd<IPlayStanding>(this);
+    }
+
+    /// <summary>A run passes through every state on its way to a win or a loss: without one, it stops there for good.</summary>
+    public string? FindContentProblem()
+    {
+        (GameState? State, string Name)[] slots =
+            [(_inGame, "_inGame"), (_ending, "_ending"), (_win, "_win"), (_lose, "_lose"), (_inMenu, "_inMenu"), (_beforeSimpleEndingState, "_beforeSimpleEndingState")];
+        foreach (var (state, name) in slots)
+        {
+            if (state is null) return $"{name} holds no state, so play that reaches it never goes on";
+        }
+        return null;
+    }
+
+    /// <summary>The level as the player counts it, its object and the state: what a fault report says of where play stood.</summary>
+    public string DescribeStanding()
+    {
+        var levels = World.Services.Get<LevelManager>();
+        string level = levels is null ? "no level" : string.Create(CultureInfo.InvariantCulture, $"level {levels.LevelIndex + 1L} ({levels.CurrentLevel?.GameObject.Name ?? "not loaded"})");
+        return $"{level}, {(_activeState is null ? "no state" : $"state {_activeState.StateName}")}";
     }
 
     protected override void Start() => EnterState(GameStates.InMenu);

@@ -1,4 +1,5 @@
 using Velmora.Levels;
+using Velmora.PlayerFeatures;
 
 namespace Velmora.GameStream;
 
@@ -22,9 +23,9 @@ public sealed class WinState : GameState
         if (_isBanked) return;
         _isBanked = true;
         var levels = LevelManager.Instance!;
-        levels.LevelIndex = levels.LevelIndex + 1;
+        levels.LevelIndex = Saturating.Add(levels.LevelIndex, 1);
         var player = levels.Player;
-        player.Info.MoneyBank = player.Info.MoneyBank + player.Coins;
+        player.Info.MoneyBank = Saturating.Add(player.Info.MoneyBank, player.Coins);
         player.ZeroCoins();
     }
 }

@@ -3,6 +3,7 @@ using Velmora.Feel;
 using Velmora.Levels.Endings;
 using Velmora.Levels.Obstacles;
 using Velmora.Levels.PickUps;
+using Velmora.Platform.Content;
 using Velmora.Platform.Scene;
 
 namespace Velmora.Levels;
@@ -11,7 +12,7 @@ namespace Velmora.Levels;
 public enum LevelTheme { ByNumber, Meadow, Seaside, Canyon, Dusk }
 
 /// <summary>The root of a level: its track objects, spawn point, finish, pizza holder, target and ending.</summary>
-public sealed class Level : Component
+public sealed class Level : Component, IContentChecked
 {
     private const int ThemeCount = 4;
 
@@ -60,6 +61,8 @@ public sealed class Level : Component
     public bool RemoveCoin(Coin coin) => _coins.Remove(coin);
 
     public bool RemoveObstacle(Obstacle obstacle) => _obstacles.Remove(obstacle);
+
+    public string? FindContentProblem() => PlayRules.ProblemsOf(this).FirstOrDefault();
 
     protected override void Awake()
     {

@@ -20,13 +20,13 @@ public sealed class Player : Component
 
     public void AddCoin(int count)
     {
-        Coins += count;
+        Coins = Saturating.Add(Coins, count);
         CoinsChanged?.Invoke(Coins);
     }
 
     public void TakeCoin(int count)
     {
-        Coins -= count;
+        Coins = Saturating.Subtract(Coins, count);
         CoinsChanged?.Invoke(Coins);
     }
 

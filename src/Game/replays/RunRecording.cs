@@ -4,6 +4,7 @@ using System.Text.Json;
 using Velmora.GameStream;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Input;
+using Velmora.Platform.Storage;
 
 namespace Velmora.Replays;
 
@@ -22,6 +23,12 @@ public sealed class RunRecording
 
     // A recording of a day's play at 60 frames a second is far below this; a larger count is a damaged file.
     private const int MaxFrames = 6_000_000;
+    // Such a day's recording, written out, is far below this too.
+    private const int MaxFileBytes = 256 << 20;
+    // More fingers than any touch screen reports at once.
+    private const int MaxTouchesPerFrame = 64;
+    /// <summary>The largest screen side a recording may name: as large as the window may be.</summary>
+    public const int MaxScreenSide = 16384;
 
     public RunRecording(int seed, int levelIndex, int screenWidth, int screenHeight,
         IReadOnlyList<RecordedFrame> frames, IReadOnlyDictionary<int, ulong> fingerprints)
@@ -101,10 +108,10 @@ public sealed class RunRecording
     {
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var document = JsonDocument.Parse(RegularFile.ReadAllBytes(path, MaxFileBytes));
             return Read(document.RootElement);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException or InvalidDataException
                                       or IOException or UnauthorizedAccessException or ArgumentException or OverflowException)
         {
             throw new InvalidDataException($"replay '{path}': {e.Message}", e);
@@ -120,6 +127,8 @@ public sealed class RunRecording
         if (screen.GetArrayLength() != 2) throw new FormatException("the screen is not [width, height]");
         int width = screen[0].GetInt32(), height = screen[1].GetInt32();
         if (width <= 0 || height <= 0) throw new FormatException($"the screen {width}x{height} is empty");
+        if (width > MaxScreenSide || height > MaxScreenSide)
+            throw new FormatException($"the screen {width}x{height} is larger than any window, at most {MaxScreenSide} pixels a side");
 
         var frames = new List<RecordedFrame>();
         foreach (var entry in Required(root, "frames").EnumerateArray())
@@ -177,25 +186,38 @@ public sealed class RunRecording
 
     private static RecordedFrame ReadFrame(JsonElement entry, int index)
     {
-        int length = entry.GetArrayLength();
-        if (length == 0) throw new FormatException($"frame {index} has no length");
-        float seconds = entry[0].GetSingle();
+        // Read in one pass: indexing into an element walks it from its start each time.
+        using var items = entry.EnumerateArray();
+        if (!items.MoveNext()) throw new FormatException($"frame {index} has no length");
+        float seconds = items.Current.GetSingle();
         if (!float.IsFinite(seconds) || seconds < 0f) throw new FormatException($"frame {index} lasts {seconds} seconds");
-        // Recordings made before actions were kept have none.
-        var actions = entry[length - 1].ValueKind == JsonValueKind.Object ? ReadActions(entry[--length], index) : default;
-        var touches = new Touch[length - 1];
-        for (int i = 1; i < length; i++)
+        var touches = new List<Touch>();
+        ActionFrame? actions = null;
+        while (items.MoveNext())
         {
-            var touch = entry[i];
-            if (touch.GetArrayLength() != 4) throw new FormatException($"frame {index}: a touch is not [finger, x, y, phase]");
-            var position = new Vector2(touch[1].GetSingle(), touch[2].GetSingle());
-            if (!float.IsFinite(position.X) || !float.IsFinite(position.Y)) throw new FormatException($"frame {index}: a touch is nowhere");
-            string phaseName = touch[3].GetString()!;
-            if (!Enum.TryParse(phaseName, ignoreCase: false, out TouchPhase phase) || !Enum.IsDefined(phase))
-                throw new FormatException($"frame {index}: '{phaseName}' is not a touch phase");
-            touches[i - 1] = new Touch(touch[0].GetInt32(), position, phase);
+            var item = items.Current;
+            // A frame's actions come last; recordings made before actions were kept have none.
+            if (actions is not null) throw new FormatException($"frame {index} holds more after its actions");
+            if (item.ValueKind == JsonValueKind.Object)
+            {
+                actions = ReadActions(item, index);
+                continue;
+            }
+            if (touches.Count == MaxTouchesPerFrame) throw new FormatException($"frame {index} holds more than {MaxTouchesPerFrame} touches");
+            touches.Add(ReadTouch(item, index));
         }
-        return new RecordedFrame(seconds, touches, actions);
+        return new RecordedFrame(seconds, [.. touches], actions ?? default);
+    }
+
+    private static Touch ReadTouch(JsonElement touch, int frameIndex)
+    {
+        if (touch.GetArrayLength() != 4) throw new FormatException($"frame {frameIndex}: a touch is not [finger, x, y, phase]");
+        var position = new Vector2(touch[1].GetSingle(), touch[2].GetSingle());
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y)) throw new FormatException($"frame {frameIndex}: a touch is nowhere");
+        string phaseName = touch[3].GetString()!;
+        if (!Enum.TryParse(phaseName, ignoreCase: false, out TouchPhase phase) || !Enum.IsDefined(phase))
+            throw new FormatException($"frame {frameIndex}: '{phaseName}' is not a touch phase");
+        return new Touch(touch[0].GetInt32(), position, phase);
     }
 
     private static ActionFrame ReadActions(JsonElement entry, int index)

@@ -17,7 +17,8 @@ public sealed class PlayerMover : Component
     private float _directionStart;
     private float _positionStart;
     [SceneField(Required = true)] private PlayerInput? _playerInput;
-    [SceneField] private float _forwardSpeed;
+    // The runner must head for the finish: at no speed, or backwards, no run ever ends.
+    [SceneField, InRange(0.01, 1000)] private float _forwardSpeed;
     [SceneField, InRange(0.01, 1000)] private float _sideMovementLength;
     [SceneField] private float _velocityEpsilon = 0.1f;
     [SceneField, InRange(0.01, 1000)] private float _velocityCoef = 8f;

@@ -19,14 +19,14 @@ public sealed class PowerUpManager : Component
     {
         if (!TryPay(_playerInfo!.PowerMultiplierPrice)) return;
         _playerInfo.PowerMultiplier += MultiplierStep;
-        _playerInfo.PowerMultiplierPrice += PriceStep;
+        _playerInfo.PowerMultiplierPrice = Saturating.Add(_playerInfo.PowerMultiplierPrice, PriceStep);
     }
 
     public void LevelUpMoneyMultiplier()
     {
         if (!TryPay(_playerInfo!.MoneyMultiplierPrice)) return;
         _playerInfo.MoneyMultiplier += MultiplierStep;
-        _playerInfo.MoneyMultiplierPrice += PriceStep;
+        _playerInfo.MoneyMultiplierPrice = Saturating.Add(_playerInfo.MoneyMultiplierPrice, PriceStep);
     }
 
     protected override void Start() => _playerInfo = LevelManager.Instance!.Player.Info;
@@ -35,7 +35,7 @@ public sealed class PowerUpManager : Component
     {
         int bank = _playerInfo!.MoneyBank;
         if (bank < price) return false;
-        _playerInfo.MoneyBank = bank - price;
+        _playerInfo.MoneyBank = Saturating.Subtract(bank, price);
         return true;
     }
 }

@@ -1,4 +1,5 @@
 using Velmora.Levels;
+using Velmora.Platform.Content;
 using Velmora.Platform.Scene;
 using Velmora.Platform.UI;
 using Velmora.PlayerFeatures;
@@ -10,7 +11,7 @@ namespace Velmora.UI;
 /// its press ignored) while the bank cannot pay its price, which is exactly when the purchase would
 /// do nothing.
 /// </summary>
-public sealed class ShopButtons : Component
+public sealed class ShopButtons : Component, IContentChecked
 {
     [SceneField(Required = true)] private PowerUpManager? _powerUpManager;
     [SceneField(Required = true)] private Button? _powerButton;
@@ -22,6 +23,9 @@ public sealed class ShopButtons : Component
 
     internal Button? MoneyButton { get => _moneyButton; set => _moneyButton = value; }
     private PlayerBaseInfo? _playerInfo;
+
+    public string? FindContentProblem() =>
+        PlayRules.ControlProblem(_powerButton, "the power upgrade's button") ?? PlayRules.ControlProblem(_moneyButton, "the income upgrade's button");
 
     protected override void Start()
     {

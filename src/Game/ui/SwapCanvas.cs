@@ -1,3 +1,5 @@
+using Velmora.Levels;
+using Velmora.Platform.Content;
 using Velmora.PlayerFeatures;
 using Velmora.Platform.Scene;
 using Velmora.Platform.UI;
@@ -8,12 +10,15 @@ namespace Velmora.UI;
 /// Swaps the menu layer for the in-game layer on the first press of play and hands touch input to the
 /// runner; nothing swaps back.
 /// </summary>
-public sealed class SwapCanvas : Component
+public sealed class SwapCanvas : Component, IContentChecked
 {
     [SceneField(Required = true)] private CanvasGroup? _menu;
     [SceneField(Required = true)] private CanvasGroup? _game;
     [SceneField(Required = true)] private Button? _playButton;
     private PlayerInput? _input;
+
+    /// <summary>Without a play control to press, the menu is never left.</summary>
+    public string? FindContentProblem() => PlayRules.ControlProblem(_playButton, "the play control");
 
     protected override void OnEnable() => _playButton!.OnClick += OnPlayButtonClick;
 

@@ -1,4 +1,5 @@
 using Velmora.Platform.Diagnostics;
+using Velmora.Platform.Storage;
 
 namespace Velmora.Platform.Analytics;
 
@@ -85,18 +86,22 @@ public sealed class AnalyticsService : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            // Unbuffered, so each line reaches the file in the single write that Append makes.
-            log = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
-            // A pipe or device has no end to look at; it is written as it comes.
-            if (log.CanSeek)
+            // As the save does, a link is replaced by a file of the game's own: the events never go where a link points.
+            if (new FileInfo(path).LinkTarget is { } target)
             {
-                if (log.Length > 0)
-                {
-                    log.Seek(-1, SeekOrigin.End);
-                    _lineBreakPending = log.ReadByte() != '\n';
-                }
-                log.Seek(0, SeekOrigin.End);
+                File.Delete(path);
+                Log.Warning($"The analytics log {path} was a link to {target}; it is replaced by a file of its own.");
             }
+            // Unbuffered, so each line reaches the file in the single write that Append makes; a FIFO or a device is refused unopened.
+            log = OperatingSystem.IsLinux()
+                ? new FileStream(LinuxFiles.OpenOrCreateRegularFile(path), FileAccess.ReadWrite, bufferSize: 0)
+                : new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+            if (log.Length > 0)
+            {
+                log.Seek(-1, SeekOrigin.End);
+                _lineBreakPending = log.ReadByte() != '\n';
+            }
+            log.Seek(0, SeekOrigin.End);
             _log = log;
             return true;
         }

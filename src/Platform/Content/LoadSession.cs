@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Velmora.Platform.Storage;
 using Velmora.Platform.Scene;
 
 namespace Velmora.Platform.Content;
@@ -61,7 +62,10 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
         byte[]? bytes;
         try
         {
-            using var stream = File.OpenRead(Path.Combine(contentRoot, file));
+            // Only a regular file, never waiting on a FIFO; a link is followed only to a file inside the content folder.
+            string path = Path.Combine(contentRoot, file);
+            if (!RegularFile.ResolvesInside(path, contentRoot)) throw readErrorSite.Error($"{about}the file links to outside the content folder");
+            using var stream = RegularFile.OpenRead(path);
             bytes = ReadAtMost(stream, ContentLimits.MaxFileBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)

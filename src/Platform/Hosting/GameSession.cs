@@ -1,5 +1,6 @@
 using Velmora.Platform.Analytics;
 using Velmora.Platform.Content;
+using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Scene;
 using Velmora.Platform.Storage;
 
@@ -116,7 +117,10 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    /// <summary>Ends the session once: the game's quit step, the world's destroyed steps, then the store reaches disk.</summary>
+    /// <summary>
+    /// Ends the session once: the game's quit step, the world's destroyed steps, then the store reaches disk. A world
+    /// that fails on its way out (after a fault in play, say) is logged and the progress is saved all the same.
+    /// </summary>
     public void Dispose()
     {
         if (_ended) return;
@@ -125,6 +129,10 @@ public sealed class GameSession : IDisposable
         {
             World.Invoke(Game.OnQuit);
             World.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The game failed as it closed: {e}");
         }
         finally
         {

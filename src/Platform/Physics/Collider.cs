@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Platform.Content;
 using Velmora.Platform.Scene;
 
 namespace Velmora.Platform.Physics;
@@ -14,7 +15,8 @@ namespace Velmora.Platform.Physics;
 public abstract class Collider : Component, IReusable
 {
     [SceneField] private bool _isTrigger;
-    [SceneField] private float _friction = 0.2f;
+    // Beyond 1 a surface holds whatever touches it: a road of more friction stops the runner for good.
+    [SceneField, InRange(0, 1)] private float _friction = 0.2f;
 
     /// <summary>The simulation this collider is registered with while it is live.</summary>
     internal PhysicsSimulation? Simulation;

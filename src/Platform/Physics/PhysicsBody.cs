@@ -89,7 +89,20 @@ internal sealed class PhysicsBody
         UpdateMass();
     }
 
-    public void UpdateMass() => Jitter.SetMassInertia(Rigidbody!.Mass);
+    public void UpdateMass()
+    {
+        float mass = Rigidbody!.Mass;
+        try
+        {
+            Jitter.SetMassInertia(mass);
+        }
+        catch (InvalidOperationException)
+        {
+            // Boxes flattened to a line or a point have an inertia the library cannot invert: the body turns as a unit cube of its mass.
+            var inertia = Jitter2.LinearMath.JSymmetricMatrix.Multiply(Jitter2.LinearMath.JSymmetricMatrix.Identity, mass / 6f);
+            Jitter.SetMassInertia(inertia, mass);
+        }
+    }
 
     public void UpdateMotionType() => Jitter.MotionType = Rigidbody!.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
 

@@ -13,6 +13,11 @@ public sealed class KeyValueStore
     private const int MaxSaveBytes = 1 << 20;
     // When folders stand where the save and its backup go, the save moves to the first free name of a short list.
     private const int SaveNameCount = 9;
+    private const string TemporarySuffix = ".tmp";
+    // Path.GetRandomFileName gives eight lower-case letters or digits, a dot and three more.
+    private const int RandomNameLength = 12;
+    private static readonly System.Buffers.SearchValues<char> RandomNameCharacters =
+        System.Buffers.SearchValues.Create("abcdefghijklmnopqrstuvwxyz0123456789");
 
     // Each value is a boxed int, float or string.
     private readonly Dictionary<string, object> _entries;
@@ -64,8 +69,44 @@ public sealed class KeyValueStore
         {
             Log.Warning($"Cannot create the save folder {fullDirectory} ({e.Message}); progress is kept in memory until it can be written.");
         }
+        RemoveLeftoverTemporaryFiles(fullDirectory, saveFileName);
         string savePath = ChooseSavePath(fullDirectory, saveFileName);
         return new KeyValueStore(savePath, Load(savePath, fullDirectory, saveFileName));
+    }
+
+    /// <summary>
+    /// Deletes the temporary files a write killed part-way left beside the save's names: plain files named as this
+    /// store names them, and older than this process, so that a write another copy of the game is making is left alone.
+    /// </summary>
+    private static void RemoveLeftoverTemporaryFiles(string directory, string saveFileName)
+    {
+        DateTime processStart;
+        using (var process = System.Diagnostics.Process.GetCurrentProcess()) processStart = process.StartTime.ToUniversalTime();
+        try
+        {
+            foreach (string savePath in SavePathsIn(directory, saveFileName))
+            {
+                foreach (var file in new DirectoryInfo(directory).EnumerateFiles($"{Path.GetFileName(savePath)}.*{TemporarySuffix}"))
+                {
+                    if (!IsTemporaryName(file.Name, Path.GetFileName(savePath)) || file.LinkTarget is not null || file.LastWriteTimeUtc >= processStart) continue;
+                    file.Delete();
+                    Log.Info($"Removed {file.FullName}, left by a write that never finished.");
+                }
+            }
+        }
+        catch (Exception e) when (IsIoFailure(e))
+        {
+            Log.Warning($"Could not remove the temporary files left in {directory} ({e.Message}); they are ignored.");
+        }
+    }
+
+    /// <summary>The save's name, a dot, a random name of eight and three characters, and the suffix, as <see cref="WriteAtomically"/> names them.</summary>
+    private static bool IsTemporaryName(string name, string saveName)
+    {
+        if (name.Length != saveName.Length + 1 + RandomNameLength + TemporarySuffix.Length || !name.StartsWith(saveName + ".", StringComparison.Ordinal))
+            return false;
+        var random = name.AsSpan(saveName.Length + 1, RandomNameLength);
+        return random[8] == '.' && !random[..8].ContainsAnyExcept(RandomNameCharacters) && !random[9..].ContainsAnyExcept(RandomNameCharacters);
     }
 
     /// <summary>
@@ -183,7 +224,7 @@ public sealed class KeyValueStore
     private static void WriteAtomically(string savePath, byte[] contents)
     {
         // A name of its own for every write, so a temporary file left by a crash, another user's or a folder never blocks one.
-        string tempPath = $"{savePath}.{Path.GetRandomFileName()}.tmp";
+        string tempPath = $"{savePath}.{Path.GetRandomFileName()}{TemporarySuffix}";
         try
         {
             using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -282,23 +323,7 @@ public sealed class KeyValueStore
     }
 
     /// <summary>The bytes of a regular file no larger than any real save; FIFOs and devices are refused unread.</summary>
-    private static byte[] ReadRegularFile(string path)
-    {
-        using var handle = OperatingSystem.IsLinux()
-            ? LinuxFiles.OpenRegularFile(path)
-            : File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        long length = RandomAccess.GetLength(handle);
-        if (length > MaxSaveBytes) throw new InvalidDataException($"{length} bytes long, far more than any save");
-        var bytes = new byte[length];
-        int read = 0;
-        while (read < bytes.Length)
-        {
-            int chunk = RandomAccess.Read(handle, bytes.AsSpan(read), read);
-            if (chunk == 0) throw new InvalidDataException("it shrank while it was read");
-            read += chunk;
-        }
-        return bytes;
-    }
+    private static byte[] ReadRegularFile(string path) => RegularFile.ReadAllBytes(path, MaxSaveBytes);
 
     private static void SetAside(string path, string problem, string fallback)
     {

@@ -11,6 +11,9 @@ internal static unsafe partial class LinuxFiles
 {
     // These flag values hold on x86-64 and on ARM, the machines the game ships for.
     private const int OpenReadOnly = 0;
+    private const int OpenReadWrite = 2;
+    private const int OpenCreate = 0x40;
+    private const int CreatedFileMode = 0b110_100_100;
     private const int OpenNonBlocking = 0x800;
     private const int OpenNoControllingTerminal = 0x100;
     private const int OpenCloseOnExec = 0x80000;
@@ -29,10 +32,17 @@ internal static unsafe partial class LinuxFiles
     /// <summary>Opens <paramref name="path"/> for reading, following links, only when it ends at a regular file.</summary>
     /// <exception cref="FileNotFoundException">Nothing is there.</exception>
     /// <exception cref="IOException">It is a FIFO, a device, a socket or a folder, or cannot be opened.</exception>
-    public static SafeFileHandle OpenRegularFile(string path)
-    {
+    public static SafeFileHandle OpenRegularFile(string path) =>
         // Non-blocking, so opening a FIFO returns at once instead of waiting for a writer.
-        var handle = OpenHandle(path, OpenReadOnly | OpenNonBlocking | OpenNoControllingTerminal | OpenCloseOnExec);
+        RefuseAllButRegularFile(OpenHandle(path, OpenReadOnly | OpenNonBlocking | OpenNoControllingTerminal | OpenCloseOnExec), path);
+
+    /// <summary>Opens <paramref name="path"/> for reading and writing, creating it, only when it ends at a regular file.</summary>
+    /// <exception cref="IOException">It is a FIFO, a device, a socket or a folder, or cannot be opened.</exception>
+    public static SafeFileHandle OpenOrCreateRegularFile(string path) =>
+        RefuseAllButRegularFile(OpenHandle(path, OpenReadWrite | OpenCreate | OpenNonBlocking | OpenNoControllingTerminal | OpenCloseOnExec, CreatedFileMode), path);
+
+    private static SafeFileHandle RefuseAllButRegularFile(SafeFileHandle handle, string path)
+    {
         try
         {
             int type = FileTypeOf(handle, path);
@@ -56,9 +66,9 @@ internal static unsafe partial class LinuxFiles
             throw ErrorFor(directory, error);
     }
 
-    private static SafeFileHandle OpenHandle(string path, int flags)
+    private static SafeFileHandle OpenHandle(string path, int flags, int mode = 0)
     {
-        int descriptor = Open(path, flags, 0);
+        int descriptor = Open(path, flags, mode);
         if (descriptor < 0) throw ErrorFor(path, Marshal.GetLastPInvokeError());
         return new SafeFileHandle(descriptor, ownsHandle: true);
     }

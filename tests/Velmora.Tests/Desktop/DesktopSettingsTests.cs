@@ -83,6 +83,7 @@ public sealed class DesktopSettingsTests : IDisposable
         { "a window narrower than the least", store => store.SetInt("windowWidth", 12) },
         { "a window taller than any screen", store => store.SetInt("windowHeight", 99_999_999) },
         { "a window far off every screen", store => store.SetInt("windowX", -2_000_000_000) },
+        { "a window at the far end of the ints", store => store.SetInt("windowX", int.MinValue) },
     };
 
     [Theory]

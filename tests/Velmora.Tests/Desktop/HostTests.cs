@@ -154,6 +154,19 @@ public sealed class HostTests : IDisposable
         Assert.Equal(3, result.ExitCode);
         string message = Assert.Single(result.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("scene.json: ", message);
+        // A player without a console finds it in the log.
+        Assert.Contains($"[error] {message}", File.ReadAllText(Path.Combine(_directory, "data", "velmora.log")));
+    }
+
+    [WindowFact]
+    public void A_driver_without_OpenGL_3_3_exits_2_with_one_clear_message_also_in_the_log()
+    {
+        var result = RunHost(["--frames", "10"], new() { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" });
+
+        Assert.Equal(2, result.ExitCode);
+        string message = Assert.Single(result.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("Velmora needs a graphical display: the graphics driver offers no OpenGL 3.3 context (check with glxinfo -B).", message);
+        Assert.Contains($"[error] {message}", File.ReadAllText(Path.Combine(_directory, "data", "velmora.log")));
     }
 
     /// <summary>Copies the built host, content included, so a test can change its files; returns the copy's folder.</summary>
@@ -198,7 +211,7 @@ public sealed class HostTests : IDisposable
 
         var second = RunHost(["--frames", "5"]);
 
-        Assert.Equal(5, second.ExitCode);
+        Assert.Equal(6, second.ExitCode);
         string message = Assert.Single(second.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("Velmora is already running with the data folder ", message);
         Assert.False(File.Exists(log + ".1"), "the refused copy moved the running one's log aside");

@@ -5,8 +5,11 @@ using CsCheck;
 
 namespace Velmora.Fuzz.Content;
 
-/// <summary>One damaged file of a content folder: its path in the folder, its new bytes and what was done to it.</summary>
-internal sealed record ContentMutant(string File, byte[] Bytes, string Change)
+/// <summary>What stands in a content file's place instead of a file: a FIFO, a device, a folder, a link out of the folder.</summary>
+internal enum SpecialFile { None, Fifo, LinkToDevZero, Folder, LinkOutside }
+
+/// <summary>One damaged file of a content folder: its path in the folder, its new bytes (or what stands in its place) and what was done to it.</summary>
+internal sealed record ContentMutant(string File, byte[] Bytes, string Change, SpecialFile Special = SpecialFile.None)
 {
     public const string NoChange = "unchanged";
 
@@ -60,10 +63,13 @@ internal sealed class ContentMutator
     /// One to three changes to one file. <paramref name="maxCopies"/> bounds how many times a list element
     /// is copied, so a quick run stays quick and a long run can try lists far beyond any cap.
     /// </summary>
-    public Gen<ContentMutant> Mutants(int maxCopies) =>
-        from fileIndex in Gen.Int[0, _files.Length - 1]
-        from changes in Change(maxCopies).Array[1, 3]
-        select Apply(fileIndex, changes);
+    public Gen<ContentMutant> Mutants(int maxCopies) => Gen.Frequency(
+        (40, from fileIndex in Gen.Int[0, _files.Length - 1]
+             from changes in Change(maxCopies).Array[1, 3]
+             select Apply(fileIndex, changes)),
+        (1, from fileIndex in Gen.Int[0, _files.Length - 1]
+            from special in Gen.OneOf(SpecialFile.Fifo, SpecialFile.LinkToDevZero, SpecialFile.Folder, SpecialFile.LinkOutside)
+            select new ContentMutant(_files[fileIndex].File, Serialise(_files[fileIndex].Tree), $"replaced by {special}", special)));
 
     // Edge numbers come most often: most of them still load, so play gets to run on them.
     private static Gen<NodeChange> Change(int maxCopies) => Gen.Frequency<NodeChange>(
@@ -87,6 +93,9 @@ internal sealed class ContentMutator
             select new NodeChange($"element copied {copies} times", pick, Kind.ArrayElement, node => Copies(node, copies))),
         (2, from pick in Gen.Int
             select new NodeChange("removed", pick, Kind.Member, node => null)),
+        // A component taken off its object: a finish without its trigger, a pizza without its collider, a UI without its canvas.
+        (2, from pick in Gen.Int
+            select new NodeChange("component removed", pick, Kind.Component, node => null)),
         (1, from pick in Gen.Int
             from property in Gen.OneOf("position", "rotation", "scale")
             from vector in Gen.OneOf(TransformNumbers).Array[3]
@@ -195,7 +204,7 @@ internal sealed class ContentMutator
     private static JsonNode Parse(string json) =>
         JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
 
-    private enum Kind { Any, Number, Text, ArrayElement, Member, Property, SceneObject }
+    private enum Kind { Any, Number, Text, ArrayElement, Member, Property, SceneObject, Component }
 
     private sealed record NodeChange(string What, int Pick, Kind Kind, Func<JsonNode, JsonNode?> Make);
 
@@ -206,6 +215,7 @@ internal sealed class ContentMutator
         Kind.ArrayElement => node.Parent is JsonArray,
         Kind.Member or Kind.Property => node.Parent is JsonObject,
         Kind.SceneObject => node is JsonObject members && members.ContainsKey("name") && node.Parent is not null,
+        Kind.Component => node.Parent is JsonArray { Parent: JsonObject } list && list.GetPropertyName() == "components",
         _ => node.Parent is not null,
     };
 }

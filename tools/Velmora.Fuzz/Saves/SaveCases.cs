@@ -155,24 +155,18 @@ internal static class SaveCases
 
     private static byte[] Damaged(byte[] bytes, Damage damage, uint where, byte[] noise)
     {
-        int at = (int)(where % (uint)bytes.Length);
         switch (damage)
         {
             case Damage.FlipBit:
-                bytes[at] ^= (byte)(1 << (int)(where >> 24 & 7));
-                return bytes;
+                return ByteDamage.FlipBit(bytes, where);
             case Damage.ChangeDigit:
-                int[] digits = Enumerable.Range(0, bytes.Length).Where(index => char.IsAsciiDigit((char)bytes[index])).ToArray();
-                if (digits.Length == 0) return bytes;
-                int digit = digits[where % digits.Length];
-                bytes[digit] = (byte)('0' + (bytes[digit] - '0' + 1 + (where >> 16) % 9) % 10);
-                return bytes;
+                return ByteDamage.ChangeDigit(bytes, where);
             case Damage.CutRange:
-                return [.. bytes.AsSpan(0, at), .. bytes.AsSpan(Math.Min(bytes.Length, at + 1 + (int)(where >> 24 & 15)))];
+                return ByteDamage.CutRange(bytes, where);
             case Damage.InsertBytes:
-                return [.. bytes.AsSpan(0, at), .. noise, .. bytes.AsSpan(at)];
+                return ByteDamage.Insert(bytes, where, noise);
             case Damage.Truncate:
-                return bytes[..at];
+                return ByteDamage.Truncate(bytes, where);
             case Damage.RenameKey:
                 return InsertAtQuote(bytes, where, "x"u8, followedBy: ':');
             case Damage.LoneSurrogate:

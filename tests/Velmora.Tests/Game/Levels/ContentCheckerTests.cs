@@ -33,6 +33,9 @@ public sealed class ContentCheckerTests : IDisposable
         new("a boss in front of the runner's nose", "level-04.json", tree => Move(tree, "Boss", 0, 0, 104), "the target 'Boss' needs a flick of"),
         new("two sliders on one line", "level-04.json", tree => Move(tree, "Slider-2", -3, 0.6, Position(tree, "Slider-1")[2]!.GetValue<double>()),
             "the movers 'Slider-1' and 'Slider-2' run into each other"),
+        new("a solid barrier across the road", "level-01.json", tree => tree["root"]!["children"]!.AsArray().Add(JsonNode.Parse(
+                """{ "name": "Barrier", "position": [0, 1, 50], "components": [ { "type": "BoxCollider", "fields": { "_size": [7, 2, 1] } } ] }""")),
+            "level 1 (Level-01): a run at the best skill fails: no end after 120 s of play, at level 1 (Level-01), state InGame"),
     };
 
     [Theory]

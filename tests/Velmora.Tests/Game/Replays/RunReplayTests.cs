@@ -107,10 +107,40 @@ public sealed class RunReplayTests : IDisposable
     [InlineData("""{ "seed": 1, "levelIndex": 0, "screen": [1280, 720], "frames": [[0.016, [0, 1, 2, "Sliding"]]], "fingerprints": {} }""", "'Sliding' is not a touch phase")]
     [InlineData("""{ "seed": 1, "levelIndex": 0, "screen": [1280, 720], "frames": [[0.016]], "fingerprints": { "2": "00" } }""", "beyond the last frame")]
     [InlineData("""{ "seed": 1, "levelIndex": 0, "screen": [1280, 720], "frames": [[0.016], 2147483647], "fingerprints": {} }""", "more than")]
+    [InlineData("""{ "seed": 1, "levelIndex": 0, "screen": [100000, 100000], "frames": [], "fingerprints": {} }""", "larger than any window")]
+    [InlineData("""{ "seed": 1, "levelIndex": 0, "screen": [1280, 2147483647], "frames": [], "fingerprints": {} }""", "larger than any window")]
     public void A_damaged_replay_file_is_refused_with_an_error_naming_it_and_the_fault(string text, string phrase)
     {
         string path = Path.Combine(_folder.FullName, "damaged.replay.json");
         File.WriteAllText(path, text);
+
+        var error = Assert.Throws<InvalidDataException>(() => RunRecording.Load(path));
+
+        Assert.Contains(path, error.Message);
+        Assert.Contains(phrase, error.Message);
+    }
+
+    /// <summary>Files that hung the replay, ran it out of memory or took minutes to refuse.</summary>
+    [Theory]
+    [InlineData("a FIFO", "not a regular file")]
+    [InlineData("a link to /dev/zero", "not a regular file")]
+    [InlineData("200,000 touches in one frame", "more than 64 touches")]
+    public void A_replay_that_is_no_plain_file_or_no_plain_recording_is_refused_at_once(string kind, string phrase)
+    {
+        string path = Path.Combine(_folder.FullName, "odd.replay.json");
+        switch (kind)
+        {
+            case "a FIFO":
+                System.Diagnostics.Process.Start("mkfifo", [path]).WaitForExit();
+                break;
+            case "a link to /dev/zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            default:
+                string touches = string.Join(", ", Enumerable.Repeat("""[0, 1, 2, "Moved"]""", 200_000));
+                File.WriteAllText(path, $$"""{ "seed": 1, "levelIndex": 0, "screen": [1280, 720], "frames": [[0.016, {{touches}}]], "fingerprints": {} }""");
+                break;
+        }
 
         var error = Assert.Throws<InvalidDataException>(() => RunRecording.Load(path));
 

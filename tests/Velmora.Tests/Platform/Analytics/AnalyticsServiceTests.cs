@@ -94,19 +94,48 @@ public sealed class AnalyticsServiceTests : IDisposable
         Assert.Contains(LogPath, Assert.Single(_log, line => line.Level == LogLevel.Warning).Message);
     }
 
-    [Fact]
+    [SmallDiskFact]
     public void Failing_writes_warn_once_and_never_throw()
     {
-        if (!File.Exists("/dev/full")) return; // needs a device whose every write fails
-        Directory.CreateDirectory(LogFolder);
-        File.CreateSymbolicLink(LogPath, "/dev/full");
-        using var service = new AnalyticsService(LogFolder);
+        using var disk = SmallDisk.Mount();
+        using var service = new AnalyticsService(disk.Root);
         Assert.True(Initialize(service));
+        disk.Fill();
 
         for (int i = 0; i < 3; i++) service.ActivateApp();
 
         Assert.Equal(3, service.Events.Count);
         Assert.Single(_log, line => line.Level == LogLevel.Warning && line.Message.Contains("Could not write"));
+    }
+
+    [Fact]
+    public void A_link_in_the_log_file_s_place_is_replaced_by_a_file_of_its_own_and_its_target_is_left_alone()
+    {
+        Directory.CreateDirectory(LogFolder);
+        string target = Path.Combine(_directory, "elsewhere.txt");
+        File.WriteAllText(target, "not the game's");
+        File.CreateSymbolicLink(LogPath, target);
+
+        using (var service = new AnalyticsService(LogFolder))
+        {
+            Assert.True(Initialize(service));
+            service.ActivateApp();
+        }
+
+        Assert.Equal("not the game's", File.ReadAllText(target));
+        Assert.Null(new FileInfo(LogPath).LinkTarget);
+        Assert.Equal([AnalyticsService.AppActivatedEvent], AnalyticsService.ReadEvents(LogPath).Select(e => e.Name));
+    }
+
+    [Fact]
+    public void A_fifo_in_the_log_file_s_place_is_refused_at_once_naming_it()
+    {
+        Directory.CreateDirectory(LogFolder);
+        System.Diagnostics.Process.Start("mkfifo", [LogPath]).WaitForExit();
+        using var service = new AnalyticsService(LogFolder);
+
+        Assert.False(Initialize(service));
+        Assert.Contains($"{LogPath} is a FIFO, not a regular file", Assert.Single(_log, line => line.Level == LogLevel.Warning).Message);
     }
 
     [Fact]

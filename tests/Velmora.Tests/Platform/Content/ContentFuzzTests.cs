@@ -23,7 +23,7 @@ public sealed class ContentFuzzTests : IDisposable
     public void Every_mutant_of_the_content_loads_or_fails_with_a_content_error()
     {
         const int Cases = 2000;
-        var outcomes = Run(new ContentCases(ContentCases.ShippedFolder, maxCopies: 50, frames: 0), Cases, parallel: true);
+        var outcomes = Run(new ContentCases(ContentCases.ShippedFolder, maxCopies: 50, frames: 0, playsToTheEnd: false), Cases, parallel: true);
         // Both ways out are taken often, or the mutants test little.
         Assert.InRange(outcomes.Count(outcome => outcome is ContentOutcome.Played), Cases / 20, Cases - Cases / 20);
     }
@@ -32,7 +32,7 @@ public sealed class ContentFuzzTests : IDisposable
     public void Every_mutant_that_loads_plays_without_an_exception()
     {
         const int Cases = 200;
-        var outcomes = Run(new ContentCases(ContentCases.ShippedFolder, maxCopies: 20, frames: 30), Cases, parallel: false);
+        var outcomes = Run(new ContentCases(ContentCases.ShippedFolder, maxCopies: 20, frames: 30, playsToTheEnd: true), Cases, parallel: false);
         int played = outcomes.Count(outcome => outcome is ContentOutcome.Played);
         Assert.True(played >= Cases / 20, $"only {played} of {Cases} mutants loaded");
     }

@@ -58,6 +58,30 @@ public sealed class DamagedContentTests : IDisposable
         new("100,000 components", "levels/level-01.json",
             tree => CopyElement(Object(tree, "Pizza-1")["components"]!, 2, 100_000), "at most 1000"),
         new("more objects than a file may hold", "levels/level-01.json", ManyObjects, "more than 10000 objects"),
+        // Levels and menus that loaded, passed the checker and could never reach a win or a loss.
+        new("the finish's trigger moved far back", "levels/level-01.json",
+            tree => { Set(Component(Object(tree, "Finish"), "BoxCollider")["fields"]!["_center"]!, new JsonArray(0, 1.5, -500)); return Fields(tree, "Level"); }, "not ahead of the spawn point"),
+        new("the finish behind the spawn point", "levels/level-01.json",
+            tree => { Set(Object(tree, "Finish")["position"]!, new JsonArray(0, 0.01, -20)); return Fields(tree, "Level"); }, "not ahead of the spawn point"),
+        new("the finish without its box collider", "levels/level-01.json",
+            tree => { Remove(Object(tree, "Finish"), "BoxCollider"); return Fields(tree, "Level"); }, "no enabled trigger box"),
+        new("the spawn point a million units away", "levels/level-01.json",
+            tree => { Set(Object(tree, "SpawnPoint")["position"]!, new JsonArray(999_999, 0, 0)); return Fields(tree, "Level"); }, "not on the track"),
+        new("the finish a million units down a road that ends long before", "levels/level-12.json",
+            tree => { Set(Object(tree, "Finish")["position"]![2]!, 999_999); return Fields(tree, "Level"); }, "the finish at (0, 0.01, 999999) is not on the track"),
+        new("a level without its ending", "levels/level-07.json",
+            tree => { Fields(tree, "Level").AsObject().Remove("_ending"); return Fields(tree, "Level"); }, "has no ending"),
+        new("a road of a million friction", "levels/level-12.json", tree => Set(Field(tree, "BoxCollider", "_friction"), 1e6), "outside the field's range, 0 to 1"),
+        new("a pizza without its box collider", "levels/level-01.json",
+            tree => { Remove(Object(tree, "Pizza-1"), "BoxCollider"); return Fields(tree, "Level"); }, "no collider to be picked up by"),
+        new("the UI without its canvas", "scene.json", tree => { Remove(Object(tree, "UI"), "Canvas"); return Fields(tree, "SwapCanvas"); }, "on no canvas"),
+        new("the play control of width 0", "scene.json",
+            tree => { Set(Component(Object(tree, "PlayButton"), "ScreenRect")["fields"]!["_size"]!, new JsonArray(0, 110)); return Fields(tree, "SwapCanvas"); }, "without area"),
+        new("a runner running backwards", "scene.json", tree => Set(Field(tree, "PlayerMover", "_forwardSpeed"), -1e6), "outside the field's range"),
+        new("the game flow without the state before the tap ending", "scene.json",
+            tree => { Fields(tree, "GameFlow").AsObject().Remove("_beforeSimpleEndingState"); return Fields(tree, "GameFlow"); }, "holds no state"),
+        new("a shop button without its layout box", "scene.json",
+            tree => { Remove(Object(tree, "PowerButton"), "ScreenRect"); return Fields(tree, "ShopButtons"); }, "no layout box"),
     };
 
     [Theory]
@@ -104,6 +128,39 @@ public sealed class DamagedContentTests : IDisposable
         Assert.Contains("larger than", error.Message);
     }
 
+    /// <summary>A level file that hung the game at start, one that reads a file from anywhere, and a link the content may keep.</summary>
+    [Theory]
+    [InlineData("a FIFO", "is a FIFO, not a regular file")]
+    [InlineData("a link to a copy outside the content folder", "links to outside the content folder")]
+    [InlineData("a link to a copy inside the content folder", null)]
+    public void A_level_file_that_is_no_regular_file_inside_the_content_folder_is_refused_naming_it(string kind, string? phrase)
+    {
+        string level = Path.Combine(_root, "levels/level-03.json");
+        string outside = Path.Combine(Path.GetTempPath(), $"velmora-outside-{Guid.NewGuid():N}.json");
+        string inside = Path.Combine(_root, "levels/level-03-copy.json");
+        File.Copy(level, outside);
+        File.Copy(level, inside);
+        File.Delete(level);
+        try
+        {
+            if (kind == "a FIFO") System.Diagnostics.Process.Start("mkfifo", [level]).WaitForExit();
+            else File.CreateSymbolicLink(level, kind.Contains("outside") ? outside : inside);
+
+            if (phrase is null)
+            {
+                GameSession.Start(GameStartup.Game, dataDirectory: null, contentDirectory: _root).Dispose();
+                return;
+            }
+            var error = Assert.Throws<ContentException>(() => GameSession.Start(GameStartup.Game, dataDirectory: null, contentDirectory: _root).Dispose());
+            Assert.Contains("levels/level-03.json", error.Message);
+            Assert.Contains(phrase, error.Message);
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
     private static JsonNode Set(JsonNode node, JsonNode value)
     {
         var parent = node.Parent!;
@@ -137,6 +194,15 @@ public sealed class DamagedContentTests : IDisposable
         tree["root"] = new JsonObject { ["name"] = "Crumbs", ["children"] = groups };
         return groups[9]!["children"]![989]!;
     }
+
+    private static JsonNode Component(JsonNode gameObject, string type) =>
+        gameObject["components"]!.AsArray().First(component => (string?)component!["type"] == type)!;
+
+    private static void Remove(JsonNode gameObject, string type) => gameObject["components"]!.AsArray().Remove(Component(gameObject, type));
+
+    /// <summary>The fields of the first component of the type: where the loader places a problem the component finds in them.</summary>
+    private static JsonNode Fields(JsonNode tree, string componentType) =>
+        ContentMutator.Descendants(tree).First(node => node is JsonObject component && (string?)component["type"] == componentType)["fields"]!;
 
     private static JsonNode Field(JsonNode tree, string componentType, string field) =>
         ContentMutator.Descendants(tree).First(node => node is JsonObject component && (string?)component["type"] == componentType && component["fields"]?[field] is not null)["fields"]![field]!;

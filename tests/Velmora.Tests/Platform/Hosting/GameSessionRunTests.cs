@@ -1,6 +1,8 @@
 using Velmora.Platform.Content;
+using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Scene;
+using Velmora.Platform.Storage;
 
 namespace Velmora.Tests.Platform.Hosting;
 
@@ -58,6 +60,36 @@ public class GameSessionRunTests
         Assert.Throws<InvalidOperationException>(() => GameSession.Run(game, dataDirectory: null, _ => 0, TextWriter.Null,
             openWhileStarting: () => throw new InvalidOperationException("no window")));
         Assert.True(quit);
+    }
+
+    [Fact]
+    public void A_quit_step_that_throws_after_a_fault_is_logged_and_the_progress_still_saved()
+    {
+        string folder = Directory.CreateTempSubdirectory("velmora-session-").FullName;
+        var errors = new List<string>();
+        Log.SetSink((level, message) => { if (level == LogLevel.Error) errors.Add(message); });
+        try
+        {
+            var game = new GameDefinition(
+                new AppIdentity("Velmora", SaveFileName: "progress.json", DataFolderVariable: "VELMORA_DATA_DIR"),
+                services => new World(services.Store),
+                () => throw new InvalidOperationException("broken on the way out"))
+            {
+                Art = () => throw new NotSupportedException("this test draws nothing"),
+            };
+            var session = GameSession.Start(game, folder);
+            session.Store.SetInt("Money", 12);
+
+            session.Dispose();
+
+            Assert.Contains("broken on the way out", Assert.Single(errors));
+            Assert.Equal(12, KeyValueStore.Open(folder, "progress.json").GetInt("Money"));
+        }
+        finally
+        {
+            Log.SetSink(null);
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private sealed class Closing(Action onDispose) : IDisposable

@@ -34,6 +34,20 @@ public sealed class RigidbodyTests : IDisposable
         Near(expected * 0.5f, body.Position, 1e-3f);
     }
 
+    /// <summary>Found by fuzzing: a pizza scaled to (0, 0, 90) made the library throw on its inertia as the level started.</summary>
+    [Fact]
+    public void A_body_whose_box_is_flattened_to_a_line_still_falls_and_turns()
+    {
+        var rod = _scene.Box("Rod", Vector3.Zero, new Vector3(1f, 1f, 1f));
+        rod.Transform.LocalScale = new Vector3(0f, 0f, 90f);
+        var body = rod.AddComponent<Rigidbody>();
+
+        body.AddTorque(new Vector3(0f, 1f, 0f));
+        _scene.Run(0.5f);
+
+        Assert.True(body.Position.Y < 0f && float.IsFinite(body.Position.Y), $"the rod stands at {body.Position}");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -149,7 +149,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [InlineData("lone surrogate value", "cannot be read")]
     [InlineData("link to /dev/zero", "a character device, not a regular file")]
     [InlineData("FIFO", "a FIFO, not a regular file")]
-    [InlineData("far too large", "far more than any save")]
+    [InlineData("far too large", "far more than any such file")]
     public async Task A_save_the_reader_must_refuse_is_set_aside_and_the_backup_is_used(string kind, string reason)
     {
         File.WriteAllText(BackupPath, GoodSave);
@@ -325,6 +325,31 @@ public sealed class KeyValueStoreTests : IDisposable
         File.Delete(SavePath);
 
         Assert.Equal(1, KeyValueStore.Open(_directory, SaveFileName).GetInt("Money"));
+        Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void Temporary_files_a_killed_write_left_are_removed_at_open_and_nothing_else_is()
+    {
+        string[] leftovers = [SavePath + ".k3j2h1g0.x9z.tmp", Path.Combine(_directory, "progress-2.json.abcdefgh.ijk.tmp")];
+        string current = SavePath + ".00000000.000.tmp";
+        string[] kept = [SavePath + ".notes.tmp", SavePath + ".ABCDEFGH.IJK.tmp", Path.Combine(_directory, "other.json.abcdefgh.ijk.tmp")];
+        foreach (string path in leftovers.Concat(kept))
+        {
+            File.WriteAllText(path, "{");
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddHours(-1));
+        }
+        // Being written by another copy of the game, started after this one.
+        File.WriteAllText(current, "{");
+        string folder = SavePath + ".qqqqqqqq.qqq.tmp";
+        Directory.CreateDirectory(folder);
+        Directory.SetLastWriteTimeUtc(folder, DateTime.UtcNow.AddHours(-1));
+
+        KeyValueStore.Open(_directory, SaveFileName);
+
+        Assert.All(leftovers, path => Assert.False(File.Exists(path), path));
+        Assert.All(kept.Append(current), path => Assert.True(File.Exists(path), path));
+        Assert.True(Directory.Exists(folder));
         Assert.Empty(Warnings);
     }
 
