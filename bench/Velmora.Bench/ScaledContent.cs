@@ -40,14 +40,14 @@ internal sealed class ScaledContent : IDisposable
 
         var levelPath = Path.Combine(directory, levelFile);
         var template = Read(levelPath);
-        Repeat(template["root"]!.AsObject(), scale);
+        Repeat(template["root"]!.AsObject(), scale, directory);
         File.WriteAllText(levelPath, template.ToJsonString());
         return new ScaledContent(directory);
     }
 
     public void Dispose() => System.IO.Directory.Delete(Directory, recursive: true);
 
-    private static void Repeat(JsonObject root, int scale)
+    private static void Repeat(JsonObject root, int scale, string directory)
     {
         if (scale == 1) return;
         string rootName = root["name"]!.GetValue<string>();
@@ -57,14 +57,14 @@ internal sealed class ScaledContent : IDisposable
         foreach (var part in parts.Select(node => node!.AsObject()))
         {
             string name = part["name"]!.GetValue<string>();
-            if (RepeatedGroups.Contains(name)) RepeatGroup(part, $"{rootName}/{name}/", scale, length);
+            if (RepeatedGroups.Contains(name)) RepeatGroup(part, $"{rootName}/{name}/", scale, length, directory);
             else if (StretchedParts.Contains(name)) Stretch(part, extra);
             else if (!FixedParts.Contains(name)) SetZ(part, Z(part) + extra);
         }
     }
 
     /// <summary>Adds the group's objects again, one level length further per copy, each copy's names and references of its own.</summary>
-    private static void RepeatGroup(JsonObject group, string pathPrefix, int scale, float length)
+    private static void RepeatGroup(JsonObject group, string pathPrefix, int scale, float length, string directory)
     {
         var members = group["children"]!.AsArray();
         var originals = members.Select(node => node!.DeepClone().AsObject()).ToList();
@@ -75,10 +75,31 @@ internal sealed class ScaledContent : IDisposable
             {
                 var member = original.DeepClone().AsObject();
                 member["name"] = member["name"]!.GetValue<string>() + suffix;
-                SetZ(member, Z(member) + copy * length);
+                Shift(member, copy * length, directory);
                 RenameReferences(member, pathPrefix, suffix);
                 members.Add(member);
             }
+        }
+    }
+
+    /// <summary>
+    /// Moves a member along z: its own position, or, for an instance of a group of objects (which has no root),
+    /// each of the group's objects, from where the group's file places it unless the instance places it.
+    /// </summary>
+    private static void Shift(JsonObject member, float distance, string directory)
+    {
+        if (member["prefab"] is not JsonValue prefab || Read(Path.Combine(directory, prefab.GetValue<string>()))["objects"] is not JsonArray objects)
+        {
+            SetZ(member, Z(member) + distance);
+            return;
+        }
+        if (member["at"] is not JsonObject at) member["at"] = at = new JsonObject();
+        foreach (var gameObject in objects.Select(node => node!.AsObject()))
+        {
+            string name = gameObject["name"]!.GetValue<string>();
+            if (at[name] is not JsonObject change) at[name] = change = new JsonObject();
+            if (change["position"] is null && gameObject["position"] is JsonNode position) change["position"] = position.DeepClone();
+            SetZ(change, Z(change) + distance);
         }
     }
 

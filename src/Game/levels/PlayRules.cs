@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Velmora.Levels.Endings.SimpleEnding;
 using Velmora.Levels.Obstacles;
 using Velmora.Levels.PickUps;
 using Velmora.Platform.Physics;
@@ -58,6 +59,11 @@ public static class PlayRules
         foreach (var obstacle in root.GetComponentsInActiveDescendants<Obstacle>())
         {
             if (obstacle.GameObject.GetComponent<BoxCollider>() is null) yield return $"the obstacle '{obstacle.GameObject.Name}' has no box collider to hit the runner with";
+        }
+        foreach (var meterLine in root.GetComponentsInActiveDescendants<BeforeFinish>())
+        {
+            if (meterLine.GameObject.GetComponent<BoxCollider>() is { IsTrigger: false, Enabled: true })
+                yield return $"the line before the finish '{meterLine.GameObject.Name}' is a solid box in the runner's way, not a trigger to run through";
         }
     }
 

@@ -11,9 +11,13 @@ public sealed class ContentException : Exception
     {
         File = file;
         Location = location;
+        Problem = problem;
     }
 
     public string File { get; }
 
     public string Location { get; }
+
+    /// <summary>What is wrong, without the file and location.</summary>
+    public string Problem { get; }
 }

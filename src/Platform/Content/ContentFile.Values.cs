@@ -183,6 +183,6 @@ internal sealed partial class ContentFile
 
         if (type == typeof(GameObject)) return referenced;
         if (type == typeof(Transform)) return referenced.Transform;
-        return referenced.GetComponent(type) ?? throw Error(location, $"{described} has no {type.Name} component");
+        return referenced.GetComponent(type) ?? throw Error(location, $"{described}{CopiedFrom(referenced)} has no {type.Name} component");
     }
 }

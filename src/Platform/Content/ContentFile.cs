@@ -20,6 +20,8 @@ internal sealed partial class ContentFile(string file, LoadSession session)
     // What reference paths start from: the scene's top-level objects, or a template's root.
     private readonly List<GameObject> _topObjects = new();
     private readonly List<PendingComponent> _pendingComponents = new();
+    // Where each object built here is written in the file, for errors that a prefab's instance meets in it.
+    private readonly Dictionary<GameObject, string> _objectLocations = new(ReferenceEqualityComparer.Instance);
     private int _objectCount;
 
     private readonly record struct PendingComponent(Component Component, JsonElement? Fields, string Location);
@@ -27,14 +29,14 @@ internal sealed partial class ContentFile(string file, LoadSession session)
     public IReadOnlyList<GameObject> ReadScene(JsonElement top)
     {
         ExpectSingleProperty(top, "objects");
-        foreach (var (data, location) in Items(top, "objects", "")) _topObjects.Add(ReadObject(data, location));
+        foreach (var (data, location) in Items(top, "objects", "")) _topObjects.AddRange(ReadObjects(data, location));
         return _topObjects.ToArray();
     }
 
     public GameObject ReadTemplate(JsonElement top)
     {
         ExpectSingleProperty(top, "root");
-        var root = ReadObject(top.GetProperty("root"), "root");
+        var root = ReadSingleObject(top.GetProperty("root"), "root");
         _topObjects.Add(root);
         return root;
     }
@@ -77,11 +79,16 @@ internal sealed partial class ContentFile(string file, LoadSession session)
     public void AssignFields()
     {
         foreach (var pending in _pendingComponents) AssignFields(pending);
-        foreach (var pending in _pendingComponents)
-        {
-            if (pending.Component is IContentChecked checkedComponent && checkedComponent.FindContentProblem() is { } problem)
-                throw Error(Member(pending.Location, "fields"), problem);
-        }
+        AssignOverrides();
+        // Checks look at other objects too (a level at its finish and pickups), so they run once every value is set.
+        foreach (var pending in _pendingComponents) CheckContentProblem(pending.Component, Member(pending.Location, "fields"));
+        CheckOverriddenComponents();
+    }
+
+    private void CheckContentProblem(Component component, string fieldsLocation)
+    {
+        if (component is IContentChecked checkedComponent && checkedComponent.FindContentProblem() is { } problem)
+            throw Error(fieldsLocation, problem + CopiesNamedIn(problem));
     }
 
     private void ExpectSingleProperty(JsonElement top, string name)
@@ -91,11 +98,14 @@ internal sealed partial class ContentFile(string file, LoadSession session)
         RejectUnknownProperties(top, [name], "");
     }
 
+    /// <summary>The object the data describes, or the objects of the prefab it instantiates.</summary>
+    private GameObject[] ReadObjects(JsonElement data, string location) =>
+        IsInstance(data) ? ReadInstance(data, location) : [ReadObject(data, location)];
+
     private GameObject ReadObject(JsonElement data, string location)
     {
         if (data.ValueKind != JsonValueKind.Object) throw Mismatch(data, location, "an object");
-        if (++_objectCount > ContentLimits.MaxObjectsPerFile)
-            throw Error(location, $"the file holds more than {ContentLimits.MaxObjectsPerFile} objects, the most a content file may hold");
+        CountObjects(1, location);
         RejectUnknownProperties(data, ObjectProperties, location);
         if (!data.TryGetProperty("name", out var nameData)) throw Error(location, "the object has no \"name\"");
         if (nameData.ValueKind != JsonValueKind.String || nameData.GetString() is not { Length: > 0 } name)
@@ -103,10 +113,8 @@ internal sealed partial class ContentFile(string file, LoadSession session)
 
         var gameObject = new GameObject(name);
         var transform = gameObject.Transform;
-        if (data.TryGetProperty("active", out var active)) gameObject.SetActive(ReadBool(active, Member(location, "active")));
-        if (data.TryGetProperty("position", out var position)) transform.LocalPosition = ReadVector3(position, Member(location, "position"));
-        if (data.TryGetProperty("rotation", out var rotation)) transform.LocalRotation = Rotation.Euler(ReadVector3(rotation, Member(location, "rotation")));
-        if (data.TryGetProperty("scale", out var scale)) transform.LocalScale = ReadScale(scale, Member(location, "scale"));
+        _objectLocations[gameObject] = location;
+        ReadPose(gameObject, data, location);
         var componentTypes = new Dictionary<Type, string>();
         foreach (var (componentData, componentLocation) in Items(data, "components", location))
         {
@@ -119,9 +127,19 @@ internal sealed partial class ContentFile(string file, LoadSession session)
         }
         foreach (var (childData, childLocation) in Items(data, "children", location))
         {
-            ReadObject(childData, childLocation).Transform.SetParent(transform, keepWorldPose: false);
+            foreach (var child in ReadObjects(childData, childLocation)) child.Transform.SetParent(transform, keepWorldPose: false);
         }
         return gameObject;
+    }
+
+    /// <summary>The active flag, position, rotation and scale the data gives, each only if given.</summary>
+    private void ReadPose(GameObject gameObject, JsonElement data, string location)
+    {
+        var transform = gameObject.Transform;
+        if (data.TryGetProperty("active", out var active)) gameObject.SetActive(ReadBool(active, Member(location, "active")));
+        if (data.TryGetProperty("position", out var position)) transform.LocalPosition = ReadVector3(position, Member(location, "position"));
+        if (data.TryGetProperty("rotation", out var rotation)) transform.LocalRotation = Rotation.Euler(ReadVector3(rotation, Member(location, "rotation")));
+        if (data.TryGetProperty("scale", out var scale)) transform.LocalScale = ReadScale(scale, Member(location, "scale"));
     }
 
     private Component ReadComponent(GameObject gameObject, JsonElement data, string location)
@@ -150,29 +168,40 @@ internal sealed partial class ContentFile(string file, LoadSession session)
     private void AssignFields(PendingComponent pending)
     {
         var component = pending.Component;
+        var fieldsLocation = Member(pending.Location, "fields");
+        if (pending.Fields is { } fields) SetFields(component, fields, fieldsLocation);
+        foreach (var field in ContentField.Of(component.GetType()))
+        {
+            bool given = pending.Fields is { } data && data.TryGetProperty(field.Name, out _);
+            if (field.Required && !given) throw RequiredMissing(Member(fieldsLocation, field.Name));
+        }
+        CheckFieldValues(component, fieldsLocation);
+    }
+
+    /// <summary>Sets each designer field the data names, read as the field's type.</summary>
+    private void SetFields(Component component, JsonElement fields, string fieldsLocation)
+    {
+        foreach (var property in fields.EnumerateObject()) SetField(component, property.Name, property.Value, Member(fieldsLocation, property.Name));
+    }
+
+    private void SetField(Component component, string name, JsonElement data, string location)
+    {
         var type = component.GetType();
         var sceneFields = ContentField.Of(type);
-        var fieldsLocation = Member(pending.Location, "fields");
+        var field = Array.Find(sceneFields, candidate => candidate.Name == name)
+            ?? throw Error(location, $"{type.Name} has no scene field '{name}' (it has: {DescribeNames(sceneFields.Select(candidate => candidate.Name))})");
+        if (data.ValueKind == JsonValueKind.Null && field.Required) throw RequiredMissing(location);
+        var value = ReadValue(data, field.Field.FieldType, location);
+        if (field.Range is { } range) CheckRange(data, range, location);
+        field.Field.SetValue(component, value);
+    }
 
-        if (pending.Fields is { } fields)
-        {
-            foreach (var property in fields.EnumerateObject())
-            {
-                var location = Member(fieldsLocation, property.Name);
-                var field = Array.Find(sceneFields, candidate => candidate.Name == property.Name)
-                    ?? throw Error(location, $"{type.Name} has no scene field '{property.Name}' (it has: {DescribeNames(sceneFields.Select(candidate => candidate.Name))})");
-                if (property.Value.ValueKind == JsonValueKind.Null && field.Required) throw RequiredMissing(location);
-                var value = ReadValue(property.Value, field.Field.FieldType, location);
-                if (field.Range is { } range) CheckRange(property.Value, range, location);
-                field.Field.SetValue(component, value);
-            }
-        }
-
-        foreach (var field in sceneFields)
+    /// <summary>The lists that must hold something do, and the directions are not zero.</summary>
+    private void CheckFieldValues(Component component, string fieldsLocation)
+    {
+        foreach (var field in ContentField.Of(component.GetType()))
         {
             var location = Member(fieldsLocation, field.Name);
-            bool given = pending.Fields is { } data && data.TryGetProperty(field.Name, out _);
-            if (field.Required && !given) throw RequiredMissing(location);
             if (field.NonEmpty && field.Field.GetValue(component) is null or ICollection { Count: 0 })
                 throw Error(location, "the list must hold at least one element");
             if (field.Direction && field.Field.GetValue(component) is Vector3 { } direction && !(direction.Length() >= DirectionAttribute.MinimumLength))
@@ -201,24 +230,45 @@ internal sealed partial class ContentFile(string file, LoadSession session)
     /// <summary>The object a reference path names; the first name is a top-level object of this file.</summary>
     private GameObject FindObject(string path, string location)
     {
+        if (FindObject(_topObjects, path, out var problem, out var lookedAmong) is { } found) return found;
+        // A name a prefab gives may be the one that is off, or the prefab may have changed under the reference.
+        var prefabs = lookedAmong.Select(candidate => _prefabOf.GetValueOrDefault(candidate)).OfType<string>().Distinct().ToList();
+        throw Error(location, prefabs.Count == 0 ? problem! : $"{problem} (names there come from prefab {string.Join(", ", prefabs.Select(prefab => $"'{prefab}'"))})");
+    }
+
+    /// <summary>The object at a path of names from one of <paramref name="topObjects"/>, or null with the reason and the objects looked among last.</summary>
+    private static GameObject? FindObject(IEnumerable<GameObject> topObjects, string path, out string? problem, out IEnumerable<GameObject> lookedAmong)
+    {
+        problem = null;
+        lookedAmong = topObjects;
         var names = path.Split('/');
-        if (names.Any(name => name.Length == 0)) throw Error(location, $"'{path}' is not a path of object names separated by '/'");
-        IEnumerable<GameObject> candidates = _topObjects;
+        if (names.Any(name => name.Length == 0))
+        {
+            problem = $"'{path}' is not a path of object names separated by '/'";
+            return null;
+        }
+        var candidates = topObjects;
         GameObject? found = null;
         for (int i = 0; i < names.Length; i++)
         {
+            lookedAmong = candidates;
             var matches = candidates.Where(candidate => candidate.Name == names[i]).Take(2).ToList();
             var reached = string.Join('/', names[..(i + 1)]);
             if (matches.Count == 0)
             {
                 string detail = i == 0 ? "" : $" ('{string.Join('/', names[..i])}' has no child named '{names[i]}')";
-                throw Error(location, $"no object at path '{path}'{detail}");
+                problem = $"no object at path '{path}'{detail}";
+                return null;
             }
-            if (matches.Count > 1) throw Error(location, $"path '{path}' is ambiguous: more than one object at '{reached}'");
+            if (matches.Count > 1)
+            {
+                problem = $"path '{path}' is ambiguous: more than one object at '{reached}'";
+                return null;
+            }
             found = matches[0];
             candidates = found.Transform.Children.Select(child => child.GameObject);
         }
-        return found!;
+        return found;
     }
 
     private IEnumerable<(JsonElement Data, string Location)> Items(JsonElement data, string property, string location)
@@ -228,6 +278,14 @@ internal sealed partial class ContentFile(string file, LoadSession session)
         if (items.ValueKind != JsonValueKind.Array) throw Mismatch(items, itemsLocation, "an array");
         int index = 0;
         foreach (var item in items.EnumerateArray()) yield return (item, $"{itemsLocation}[{index++}]");
+    }
+
+    /// <summary>Counts objects the file builds, its prefabs' copies included, against the most a file may hold.</summary>
+    private void CountObjects(int count, string location)
+    {
+        _objectCount += count;
+        if (_objectCount > ContentLimits.MaxObjectsPerFile)
+            throw Error(location, $"the file holds more than {ContentLimits.MaxObjectsPerFile} objects, the most a content file may hold");
     }
 
     private void RejectUnknownProperties(JsonElement data, string[] known, string location)

@@ -23,4 +23,10 @@ public sealed class ContentLoader
 
     /// <summary>The root of a template file, path relative to the content folder.</summary>
     public GameObject LoadTemplate(string file) => new LoadSession(_contentRoot, _catalog).LoadTemplate(file, referrer: null);
+
+    /// <summary>
+    /// The objects an instance of a prefab file adds, as the file gives them: its root, or a group's objects.
+    /// Any template file is a prefab too.
+    /// </summary>
+    public IReadOnlyList<GameObject> LoadPrefab(string file) => new LoadSession(_contentRoot, _catalog).LoadPrefab(file, referrer: null).Instantiate(out _);
 }

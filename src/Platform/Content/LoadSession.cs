@@ -17,6 +17,7 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
     private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Prefab> _prefabs = new(StringComparer.Ordinal);
     // Files whose references are being resolved; a template reaching one of them again is a cycle.
     private readonly List<string> _openFiles = new();
 
@@ -25,26 +26,34 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
     public IReadOnlyList<GameObject> LoadScene(string path)
     {
         var file = ContentPath.Normalise(path, new ContentSite(path, ""));
-        return Load(file, referrer: null, (content, top) => content.ReadScene(top));
+        return Load(file, referrer: null, "scene", (content, top) => content.ReadScene(top));
     }
 
     /// <param name="referrer">Where the template is referenced; null when it is loaded directly.</param>
-    public GameObject LoadTemplate(string path, ContentSite? referrer)
+    public GameObject LoadTemplate(string path, ContentSite? referrer) =>
+        LoadOnce(_templates, path, referrer, "template", (content, top) => content.ReadTemplate(top));
+
+    /// <param name="referrer">The instance that names the prefab; null when it is loaded directly.</param>
+    public Prefab LoadPrefab(string path, ContentSite? referrer) =>
+        LoadOnce(_prefabs, path, referrer, "prefab", (content, top) => content.ReadPrefab(top));
+
+    /// <summary>What a file read as <paramref name="kind"/> gives, read the first time it is asked for; a file reaching itself is a cycle.</summary>
+    private T LoadOnce<T>(Dictionary<string, T> loaded, string path, ContentSite? referrer, string kind, Func<ContentFile, JsonElement, T> read)
     {
         var file = ContentPath.Normalise(path, referrer ?? new ContentSite(path, ""));
-        if (_templates.TryGetValue(file, out var cached)) return cached;
+        if (loaded.TryGetValue(file, out var cached)) return cached;
         if (referrer is { } site && _openFiles.IndexOf(file) is var open and >= 0)
         {
-            throw site.Error($"template cycle: {string.Join(" -> ", _openFiles.Skip(open).Append(file))}");
+            throw site.Error($"{kind} cycle: {string.Join(" -> ", _openFiles.Skip(open).Append(file))}");
         }
-        var root = Load(file, referrer, (content, top) => content.ReadTemplate(top));
-        _templates[file] = root;
-        return root;
+        var result = Load(file, referrer, kind, read);
+        loaded[file] = result;
+        return result;
     }
 
-    private T Load<T>(string file, ContentSite? referrer, Func<ContentFile, JsonElement, T> read)
+    private T Load<T>(string file, ContentSite? referrer, string kind, Func<ContentFile, JsonElement, T> read)
     {
-        using var document = Parse(file, referrer);
+        using var document = Parse(file, referrer, kind);
         _openFiles.Add(file);
         var content = new ContentFile(file, this);
         content.CheckTextAndLists(document.RootElement);
@@ -54,11 +63,11 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
         return result;
     }
 
-    private JsonDocument Parse(string file, ContentSite? referrer)
+    private JsonDocument Parse(string file, ContentSite? referrer, string kind)
     {
         // A missing or unreadable template is reported where it is referenced: that is usually where the typo is.
         var readErrorSite = referrer ?? new ContentSite(file, "");
-        string about = referrer is null ? "" : $"template '{file}': ";
+        string about = referrer is null ? "" : $"{kind} '{file}': ";
         byte[]? bytes;
         try
         {

@@ -68,7 +68,7 @@ internal sealed class ContentCases
         var before = FolderContents.Read(directory);
         var (outcome, error, neverEnds) = LoadAndPlay(mutant, content);
         bool deleted = !before.IsKeptIn(FolderContents.Read(directory));
-        return new Verdict(outcome, deleted, Judge(mutant, outcome, error) ?? neverEnds);
+        return new Verdict(outcome, deleted, Judge(mutant, outcome, error, content) ?? neverEnds);
     }
 
     private static void Lay(string path, ContentMutant mutant, string outside)
@@ -104,7 +104,7 @@ internal sealed class ContentCases
         {
             var loader = new ContentLoader(directory, Catalog);
             if (mutant.File == GameStartup.SceneFile) loader.LoadScene(mutant.File);
-            else loader.LoadTemplate(mutant.File);
+            else loader.LoadPrefab(mutant.File);
         }
         catch (ContentException e)
         {
@@ -139,14 +139,19 @@ internal sealed class ContentCases
         return (ContentOutcome.Played, null, run.Failure is { } failure ? $"it loads, and the best run on it fails: {failure}" : null);
     }
 
-    // Only one file is damaged, so an error must name it: as the file at fault, or as the template a sound file
-    // cannot use. A sound file that does not play is a wrong result too.
-    private static string? Judge(ContentMutant mutant, ContentOutcome outcome, ContentException? error) =>
+    // Only one file is damaged, so an error must name it: as the file at fault, as the template a sound file
+    // cannot use, or as the prefab the level at fault places (a piece that leaves a level unplayable). A sound file
+    // that does not play is a wrong result too.
+    private static string? Judge(ContentMutant mutant, ContentOutcome outcome, ContentException? error, string content) =>
         mutant.Special != SpecialFile.None && outcome == ContentOutcome.Played ? $"{mutant.File}, {mutant.Change}, was played"
         : error is not null && error.File != mutant.File && !error.Message.Contains($"'{mutant.File}'", StringComparison.Ordinal)
+            && !Places(content, error.File, mutant.File)
             ? $"the error does not name the damaged {mutant.File}: {error.Message}"
         : mutant.IsUnchanged && outcome != ContentOutcome.Played ? $"{mutant.File} was not changed but did not play: {error?.Message}"
         : null;
+
+    private static bool Places(string content, string file, string prefab) =>
+        File.Exists(Path.Combine(content, file)) && File.ReadAllText(Path.Combine(content, file)).Contains($"\"prefab\": \"{prefab}\"", StringComparison.Ordinal);
 
     // "levels/level-03.json" is the third level of the scene's list.
     private static int? LevelNumber(string file) =>

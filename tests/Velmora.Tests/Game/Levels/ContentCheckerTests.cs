@@ -30,8 +30,9 @@ public sealed class ContentCheckerTests : IDisposable
         new("a pizza outside the rail", "level-01.json", tree => Move(tree, "Pizza-5", 4.5, 0.125, 32), "pizza 'Pizza-5' at (4.5, 0.13, 32) is behind 'RailRight', out of the runner's reach"),
         new("a target above the pizzas", "level-01.json", tree => Level(tree)["_targetPizzasCount"] = 13, "the target of 13 pizzas is more than the 12 the level holds"),
         new("a target above the stack", "level-19.json", tree => Level(tree)["_targetPizzasCount"] = 21, "is more than the stack's 20"),
-        new("a boss in front of the runner's nose", "level-04.json", tree => Move(tree, "Boss", 0, 0, 104), "the target 'Boss' needs a flick of"),
-        new("two sliders on one line", "level-04.json", tree => Move(tree, "Slider-2", -3, 0.6, Position(tree, "Slider-1")[2]!.GetValue<double>()),
+        new("a boss in front of the runner's nose", "level-04.json", tree => Move(tree, "Boss", 0, 0, 104, at: "Boss"), "the target 'Boss' needs a flick of"),
+        new("two sliders on one line", "level-04.json",
+            tree => Move(tree, "Slider-2", -3, 0.6, Position(tree, "Slider-1", at: "Slider")[2]!.GetValue<double>(), at: "Slider"),
             "the movers 'Slider-1' and 'Slider-2' run into each other"),
         new("a solid barrier across the road", "level-01.json", tree => tree["root"]!["children"]!.AsArray().Add(JsonNode.Parse(
                 """{ "name": "Barrier", "position": [0, 1, 50], "components": [ { "type": "BoxCollider", "fields": { "_size": [7, 2, 1] } } ] }""")),
@@ -54,11 +55,16 @@ public sealed class ContentCheckerTests : IDisposable
 
     private static JsonObject Level(JsonNode tree) => tree["root"]!["components"]![0]!["fields"]!.AsObject();
 
-    private static JsonArray Position(JsonNode tree, string name) => Find(tree["root"]!, name)!["position"]!.AsArray();
-
-    private static void Move(JsonNode tree, string name, double x, double y, double z)
+    /// <summary>The position of an object, or of the object at a path in the prefab an instance of a group places.</summary>
+    private static JsonArray Position(JsonNode tree, string name, string? at = null)
     {
-        var position = Position(tree, name);
+        var found = Find(tree["root"]!, name)!;
+        return (at is null ? found : found["at"]![at]!)["position"]!.AsArray();
+    }
+
+    private static void Move(JsonNode tree, string name, double x, double y, double z, string? at = null)
+    {
+        var position = Position(tree, name, at);
         position[0] = x;
         position[1] = y;
         position[2] = z;

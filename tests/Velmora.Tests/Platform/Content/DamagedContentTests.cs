@@ -47,24 +47,27 @@ public sealed class DamagedContentTests : IDisposable
         new("a collider size of 1e38", "levels/level-01.json", tree => Set(Field(tree, "BoxCollider", "_size")[1]!, 1e38), "between -1000000 and 1000000"),
         new("a collider size of 1e-38", "levels/level-01.json", tree => Set(Field(tree, "BoxCollider", "_size")[1]!, 1e-38), "outside the field's range"),
         new("a _velocityCoef of 0, a divisor", "scene.json", tree => Set(Field(tree, "PlayerMover", "_velocityCoef"), 0), "outside the field's range, 0.01 to 1000"),
-        new("a _moveTime of 0, a divisor", "levels/level-02.json", tree => Set(Field(tree, "ObstacleMover", "_moveTime"), 0), "outside the field's range"),
-        new("a zero circling axis", "levels/level-04.json", tree => Set(Field(tree, "CircularObstacleMover", "_axis"), new JsonArray(0, 0, 0)), "direction"),
-        new("a pizza with its body twice", "levels/level-01.json",
-            tree => CopyElement(Object(tree, "Pizza-1")["components"]!, 0, 1)[1]!, "already has a Rigidbody component"),
+        new("a _moveTime of 0, a divisor", "pieces/slider.json", tree => Set(Field(tree, "ObstacleMover", "_moveTime"), 0), "outside the field's range"),
+        new("a _moveTime of 0 that an instance sets", "levels/level-02.json",
+            tree => Set(ContentMutator.Descendants(tree).First(node => node is JsonObject fields && fields["_moveTime"] is not null)["_moveTime"]!, 0), "outside the field's range"),
+        new("a zero circling axis", "pieces/circler.json", tree => Set(Field(tree, "CircularObstacleMover", "_axis"), new JsonArray(0, 0, 0)), "direction"),
+        new("a pizza with its body twice", "pieces/pizza.json",
+            tree => CopyElement(Object(tree, "Pizza")["components"]!, 0, 1)[1]!, "already has a Rigidbody component"),
         new("a scale of 1e-38 over the pizzas, which fall out past what a float holds", "levels/level-01.json",
             tree => (Object(tree, "Pizzas")["scale"] = new JsonArray(1, 1e-38, 1))[1]!, "a scale factor is 0 or between 0.001 and 1000"),
-        new("1,000 copies of a pizza's components", "levels/level-01.json",
-            tree => CopyElement(Object(tree, "Pizza-1")["components"]!, 0, 1000), "at most 1000"),
-        new("100,000 components", "levels/level-01.json",
-            tree => CopyElement(Object(tree, "Pizza-1")["components"]!, 2, 100_000), "at most 1000"),
+        new("1,000 copies of a pizza's components", "pieces/pizza.json",
+            tree => CopyElement(Object(tree, "Pizza")["components"]!, 0, 1000), "at most 1000"),
+        new("100,000 components", "pieces/pizza.json",
+            tree => CopyElement(Object(tree, "Pizza")["components"]!, 2, 100_000), "at most 1000"),
         new("more objects than a file may hold", "levels/level-01.json", ManyObjects, "more than 10000 objects"),
         // Levels and menus that loaded, passed the checker and could never reach a win or a loss.
         new("the finish's trigger moved far back", "levels/level-01.json",
-            tree => { Set(Component(Object(tree, "Finish"), "BoxCollider")["fields"]!["_center"]!, new JsonArray(0, 1.5, -500)); return Fields(tree, "Level"); }, "not ahead of the spawn point"),
+            tree => { Object(tree, "Finish")["fields"] = new JsonObject { ["_center"] = new JsonArray(0, 1.5, -500) }; return Fields(tree, "Level"); }, "not ahead of the spawn point"),
         new("the finish behind the spawn point", "levels/level-01.json",
             tree => { Set(Object(tree, "Finish")["position"]!, new JsonArray(0, 0.01, -20)); return Fields(tree, "Level"); }, "not ahead of the spawn point"),
         new("the finish without its box collider", "levels/level-01.json",
-            tree => { Remove(Object(tree, "Finish"), "BoxCollider"); return Fields(tree, "Level"); }, "no enabled trigger box"),
+            tree => { WrittenOut(Object(tree, "Finish"), """{ "name": "Finish", "position": [0, 0.01, 96], "components": [ { "type": "Finish" } ] }"""); return Fields(tree, "Level"); },
+            "no enabled trigger box"),
         new("the spawn point a million units away", "levels/level-01.json",
             tree => { Set(Object(tree, "SpawnPoint")["position"]!, new JsonArray(999_999, 0, 0)); return Fields(tree, "Level"); }, "not on the track"),
         new("the finish a million units down a road that ends long before", "levels/level-12.json",
@@ -73,7 +76,7 @@ public sealed class DamagedContentTests : IDisposable
             tree => { Fields(tree, "Level").AsObject().Remove("_ending"); return Fields(tree, "Level"); }, "has no ending"),
         new("a road of a million friction", "levels/level-12.json", tree => Set(Field(tree, "BoxCollider", "_friction"), 1e6), "outside the field's range, 0 to 1"),
         new("a pizza without its box collider", "levels/level-01.json",
-            tree => { Remove(Object(tree, "Pizza-1"), "BoxCollider"); return Fields(tree, "Level"); }, "no collider to be picked up by"),
+            tree => { WrittenOut(Object(tree, "Pizza-1"), PizzaWithoutItsCollider); return Fields(tree, "Level"); }, "no collider to be picked up by"),
         new("the UI without its canvas", "scene.json", tree => { Remove(Object(tree, "UI"), "Canvas"); return Fields(tree, "SwapCanvas"); }, "on no canvas"),
         new("the play control of width 0", "scene.json",
             tree => { Set(Component(Object(tree, "PlayButton"), "ScreenRect")["fields"]!["_size"]!, new JsonArray(0, 110)); return Fields(tree, "SwapCanvas"); }, "without area"),
@@ -197,6 +200,20 @@ public sealed class DamagedContentTests : IDisposable
 
     private static JsonNode Component(JsonNode gameObject, string type) =>
         gameObject["components"]!.AsArray().First(component => (string?)component!["type"] == type)!;
+
+    // The first pizza of level 1 as its piece makes it, but for the box collider of its own.
+    private const string PizzaWithoutItsCollider = """
+        { "name": "Pizza-1", "position": [0, 0.125, 10], "components": [
+          { "type": "Rigidbody", "fields": { "_isKinematic": true, "_mass": 1 } },
+          { "type": "MeshRenderer", "fields": { "_color": "#d9a05b", "_size": [0.9, 0.25, 0.9] } },
+          { "type": "Pizza", "fields": { "_unableToPickUpPizzaTime": 1, "_rigidbody": { "ref": "Level-01/Pizzas/Pizza-1" },
+            "_zoneCollider": { "ref": "Level-01/Pizzas/Pizza-1/Zone" } } } ],
+          "children": [ { "name": "Zone", "position": [0, 0.5, 0],
+            "components": [ { "type": "BoxCollider", "fields": { "_size": [1.5, 1.25, 1.5], "_isTrigger": true } } ] } ] }
+        """;
+
+    /// <summary>An instance of a piece put in the level as the object written out, which can then lack what the piece has.</summary>
+    private static void WrittenOut(JsonNode instance, string gameObject) => Set(instance, JsonNode.Parse(gameObject)!);
 
     private static void Remove(JsonNode gameObject, string type) => gameObject["components"]!.AsArray().Remove(Component(gameObject, type));
 
