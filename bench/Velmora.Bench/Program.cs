@@ -12,11 +12,14 @@ try
 {
     options = BenchOptions.Parse(args);
 }
-catch (FormatException e)
+catch (UsageException e)
 {
-    Console.Error.WriteLine($"Velmora.Bench: {e.Message}");
-    Console.Error.WriteLine(BenchOptions.Usage);
-    return ExitCodes.Usage;
+    return CommandLine.Refuse("Velmora.Bench", e, BenchOptions.Usage, Console.Error);
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(BenchOptions.Usage);
+    return ExitCodes.Success;
 }
 
 if (options.Render) return RenderRun.Print(options);
@@ -48,53 +51,24 @@ foreach (int scale in options.Scales)
 SmoothMotion.Print();
 return ExitCodes.Success;
 
-internal sealed record BenchOptions(int Frames, int Level, IReadOnlyList<int> Scales, bool Render, bool Start, bool Memory)
+internal sealed record BenchOptions(int Frames, int Level, IReadOnlyList<int> Scales, bool Render, bool Start, bool Memory, bool ShowHelp)
 {
-    public const string Usage = "usage: Velmora.Bench [FRAMES] [--level N] [--scales 1,2,4,8] [--render | --start | --memory]";
+    public const string Usage = "usage: Velmora.Bench [--help] [FRAMES] [--level N] [--scales 1,2,4,8] [--render | --start | --memory]";
 
     public const int WarmUpFrames = 3000;
 
+    /// <exception cref="UsageException">The arguments are not ones the benchmark takes.</exception>
     public static BenchOptions Parse(string[] args)
     {
-        int? frames = null;
-        int level = 1;
-        bool render = false, start = false, memory = false;
-        IReadOnlyList<int> scales = [1, 2, 4, 8];
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--level":
-                    level = Positive(Value(args, ++i, "--level"), "--level");
-                    break;
-                case "--render":
-                    render = true;
-                    break;
-                case "--start":
-                    start = true;
-                    break;
-                case "--memory":
-                    memory = true;
-                    break;
-                case "--scales":
-                    scales = Value(args, ++i, "--scales").Split(',').Select(scale => Positive(scale, "--scales")).ToList();
-                    break;
-                default:
-                    frames = Positive(args[i], "FRAMES");
-                    break;
-            }
-        }
+        var line = new CommandLine(args, ["--render", "--start", "--memory"], ["--level", "--scales"], words: 1);
+        bool render = line.Has("--render"), start = line.Has("--start"), memory = line.Has("--memory");
         if ((render ? 1 : 0) + (start ? 1 : 0) + (memory ? 1 : 0) > 1)
-            throw new FormatException("--render, --start and --memory are separate runs; give one of them");
+            throw new UsageException("--render, --start and --memory are separate runs; give one of them");
+        IReadOnlyList<int> scales = line.Value("--scales") is { } list
+            ? list.Split(',').Select(scale => CommandLine.PositiveNumber("--scales", scale)).ToList()
+            : [1, 2, 4, 8];
         // A drawn frame takes about a hundred times a headless one.
-        return new BenchOptions(frames ?? (render ? 3000 : 30000), level, scales, render, start, memory);
+        int frames = line.Words.Count > 0 ? CommandLine.PositiveNumber("FRAMES", line.Words[0]) : render ? 3000 : 30000;
+        return new BenchOptions(frames, line.Value("--level", CommandLine.PositiveNumber) ?? 1, scales, render, start, memory, line.WantsHelp);
     }
-
-    private static string Value(string[] args, int index, string name) =>
-        index < args.Length ? args[index] : throw new FormatException($"{name} needs a value");
-
-    private static int Positive(string text, string name) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value > 0
-            ? value
-            : throw new FormatException($"{name} must be a whole number above 0, not '{text}'");
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 using Velmora.Desktop.Audio;
 using Velmora.Desktop.Diagnostics;
@@ -16,6 +18,9 @@ namespace Velmora.Desktop;
 /// <summary>The window and its frame loop: step the world, draw it and the host's screens over it, until the player quits.</summary>
 internal static class GameWindow
 {
+    /// <summary>What the log says once the first frame shows: the game then reads the devices every frame.</summary>
+    public const string FirstFrameShown = "The first frame is shown";
+
     /// <summary>
     /// Opens the window as the settings keep it, which closes when the result is disposed; it needs no world, so it
     /// opens while the content loads. Needs a display (see <see cref="DisplayCheck"/>).
@@ -172,6 +177,7 @@ internal static class GameWindow
 
                 if (capturePath is not null) return saved ? ExitCodes.Success : DesktopExitCodes.CaptureFailed;
                 if (frame == options.FrameLimit) return ExitCodes.Success;
+                if (frame == 1) Log.Info(string.Create(CultureInfo.InvariantCulture, $"{FirstFrameShown}, {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.00} s after the start."));
                 audio ??= new AudioPlayer(world.Audio);
             }
             return ExitCodes.Success;

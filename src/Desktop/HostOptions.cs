@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.Platform.Hosting;
 using Velmora.Platform.Scene;
 
 namespace Velmora.Desktop;
@@ -46,26 +47,20 @@ internal sealed record HostOptions
     /// <exception cref="UsageException">The arguments are not ones the host knows.</exception>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
-        var options = new HostOptions();
-        var seen = new HashSet<string>();
-        for (int i = 0; i < args.Count; i++)
+        var line = new CommandLine(args, ["--version", "--verbose", "--capture-on-enter"],
+            ["--capture", "--capture-after", "--frames", "--fixed-step", "--replay"]);
+        var options = new HostOptions
         {
-            string name = args[i];
-            if (!seen.Add(name)) throw new UsageException($"{name} is given more than once");
-            options = name switch
-            {
-                "--help" or "-h" => options with { ShowHelp = true },
-                "--version" => options with { ShowVersion = true },
-                "--verbose" => options with { Verbose = true },
-                "--capture" => options with { CapturePath = PngPath(args, ref i) },
-                "--capture-after" => options with { CaptureAfterFrames = PositiveInteger(args, ref i) },
-                "--capture-on-enter" => options with { CaptureOnEnter = true },
-                "--frames" => options with { FrameLimit = PositiveInteger(args, ref i) },
-                "--fixed-step" => options with { FixedStep = StepSeconds(args, ref i) },
-                "--replay" => options with { ReplayPath = Value(args, ref i) },
-                _ => throw new UsageException($"unknown argument '{name}'"),
-            };
-        }
+            ShowHelp = line.WantsHelp,
+            ShowVersion = line.Has("--version"),
+            Verbose = line.Has("--verbose"),
+            CapturePath = line.Value("--capture") is { } capture ? PngPath("--capture", capture) : null,
+            CaptureAfterFrames = line.Value("--capture-after", CommandLine.PositiveNumber) ?? 0,
+            CaptureOnEnter = line.Has("--capture-on-enter"),
+            FrameLimit = line.Value("--frames", CommandLine.PositiveNumber),
+            FixedStep = line.Value("--fixed-step", StepSeconds),
+            ReplayPath = line.Value("--replay"),
+        };
         int captureMoments = (options.CaptureAfterFrames > 0 ? 1 : 0) + (options.CaptureOnEnter ? 1 : 0);
         if (options.CapturePath is null ? captureMoments > 0 : captureMoments != 1)
             throw new UsageException("--capture goes with one of --capture-after and --capture-on-enter");
@@ -74,39 +69,18 @@ internal sealed record HostOptions
         return options;
     }
 
-    private static string Value(IReadOnlyList<string> args, ref int index)
+    private static string PngPath(string name, string text)
     {
-        if (index + 1 >= args.Count) throw new UsageException($"{args[index]} needs a value");
-        return args[++index];
-    }
-
-    private static int PositiveInteger(IReadOnlyList<string> args, ref int index)
-    {
-        string name = args[index];
-        string text = Value(args, ref index);
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) || value <= 0)
-            throw new UsageException($"{name} takes a whole number above 0, not '{text}'");
-        return value;
-    }
-
-    private static string PngPath(IReadOnlyList<string> args, ref int index)
-    {
-        string name = args[index];
-        string text = Value(args, ref index);
         if (!text.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || Path.GetFileNameWithoutExtension(text).Length == 0)
             throw new UsageException($"{name} takes the path of a .png file, not '{text}'");
         return text;
     }
 
     // Below the shortest step the game would crawl for ever; above the longest the world would cut every frame short anyway.
-    private static float StepSeconds(IReadOnlyList<string> args, ref int index)
+    private static float StepSeconds(string name, string text)
     {
-        string name = args[index];
-        string text = Value(args, ref index);
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) || !(value >= ShortestStep && value <= World.MaxFrameTime))
             throw new UsageException($"{name} takes a number of seconds from {ShortestStep.ToString(CultureInfo.InvariantCulture)} to {World.MaxFrameTime.ToString("0.###", CultureInfo.InvariantCulture)}, not '{text}'");
         return value;
     }
 }
-
-internal sealed class UsageException(string message) : Exception(message);

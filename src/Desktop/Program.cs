@@ -21,10 +21,7 @@ static int Run(string[] args)
     }
     catch (UsageException e)
     {
-        Console.Error.WriteLine($"Velmora: {e.Message}");
-        Console.Error.WriteLine();
-        Console.Error.WriteLine(HostOptions.Usage);
-        return ExitCodes.Usage;
+        return CommandLine.Refuse("Velmora", e, HostOptions.Usage, Console.Error);
     }
     if (options.ShowHelp)
     {

@@ -1,3 +1,3 @@
 // Test classes run in parallel: each builds worlds of its own, and a world's game code reaches only its world.
-// The window tests share one display and its pointer, so they run one at a time (see WindowTests).
+// The window tests too: each window opens on a display of its own (see VirtualDisplays).
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

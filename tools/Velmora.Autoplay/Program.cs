@@ -7,6 +7,7 @@ using Velmora.Platform.Hosting;
 // checks the content for mistakes and replays recorded runs.
 const string usage = """
     Usage:
+      autoplay --help
       autoplay play   [--levels A[-B]] [--skill beginner|regular|expert|all] [--runs N] [--seed S] [--content DIR] [--record-best DIR] [--screen WxH] [--input touch|keys]
       autoplay curve  [--levels A[-B]] [--runs N] [--seed S] [--content DIR] [--plot FILE.svg] [--input touch|keys]
       autoplay check  [--content DIR]
@@ -26,13 +27,17 @@ const string usage = """
 
 try
 {
-    return Run(Arguments.Parse(args));
+    var arguments = Arguments.Parse(args);
+    if (arguments.ShowHelp)
+    {
+        Console.WriteLine(usage);
+        return ExitCodes.Success;
+    }
+    return Run(arguments);
 }
 catch (UsageException e)
 {
-    Console.Error.WriteLine($"autoplay: {e.Message}");
-    Console.Error.WriteLine(usage);
-    return ExitCodes.Usage;
+    return CommandLine.Refuse("autoplay", e, usage, Console.Error);
 }
 catch (ContentException e)
 {
@@ -86,7 +91,7 @@ static int Run(Arguments arguments)
                 return outcome.Matches ? ExitCodes.Success : 1;
             }
         default:
-            throw new UsageException($"unknown command '{arguments.Command}'");
+            throw new System.Diagnostics.UnreachableException($"no command {arguments.Command}");
     }
 }
 

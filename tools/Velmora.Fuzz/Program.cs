@@ -8,9 +8,10 @@ using Velmora.Fuzz.Replays;
 using Velmora.Fuzz.Saves;
 using Velmora.Fuzz.Settings;
 using Velmora.Platform.Content;
+using Velmora.Platform.Hosting;
 
 // Damages inputs of one kind many times over and counts what the loader did with them.
-//   fuzz MODE CASES [SEED]
+//   fuzz [--help] MODE CASES [SEED]
 // Each mode turns random numbers into one case, which runs in a scratch folder of its own and returns a verdict;
 // this file does the rest (seeding, the hang timeout, the figures), so another kind of input is one more line below.
 // Lists are copied up to twice their cap, so both sides of it are tried; 60 frames are 20 s of play.
@@ -23,19 +24,34 @@ var modes = new Dictionary<string, Func<PCG, FuzzCase>>
     ["replays"] = ReplayCases.Make,
     ["content"] = random => content.Value.Make(random),
 };
-if (args.Length is < 2 or > 3 || !modes.TryGetValue(args[0], out var makeCase)
-    || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int cases) || cases <= 0
-    || (args.Length == 3 && !ulong.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out _)))
+string usage = $"Usage: fuzz [--help] {string.Join('|', modes.Keys)} CASES [SEED]";
+string mode;
+Func<PCG, FuzzCase> makeCase;
+int cases;
+ulong seed;
+try
 {
-    Console.Error.WriteLine($"Usage: fuzz {string.Join('|', modes.Keys)} CASES [SEED]");
-    return 64;
+    var line = new CommandLine(args, switches: [], options: [], words: 3);
+    if (line.WantsHelp)
+    {
+        Console.WriteLine(usage);
+        return ExitCodes.Success;
+    }
+    if (line.Words.Count < 2) throw new UsageException("a mode and a number of cases are needed");
+    mode = line.Words[0];
+    makeCase = modes.GetValueOrDefault(mode) ?? throw new UsageException($"no mode named '{mode}'");
+    cases = CommandLine.PositiveNumber("CASES", line.Words[1]);
+    seed = line.Words.Count == 3 ? Seed(line.Words[2]) : 1;
 }
-ulong seed = args.Length == 3 ? ulong.Parse(args[2], CultureInfo.InvariantCulture) : 1;
+catch (UsageException e)
+{
+    return CommandLine.Refuse("fuzz", e, usage, Console.Error);
+}
 // A case that takes longer than this is counted as slow: it ran far behind the game time it played, but ended.
 var slowAfter = TimeSpan.FromSeconds(10);
 var hangAfter = TimeSpan.FromSeconds(60);
 
-var scratch = Directory.CreateTempSubdirectory($"velmora-fuzz-{args[0]}-");
+var scratch = Directory.CreateTempSubdirectory($"velmora-fuzz-{mode}-");
 var tally = new FuzzTally();
 var clock = Stopwatch.StartNew();
 for (int index = 0; index < cases; index++)
@@ -60,5 +76,10 @@ for (int index = 0; index < cases; index++)
     if (run.IsCompleted) Directory.Delete(folder, recursive: true);
 }
 if (!scratch.EnumerateFileSystemInfos().Any()) scratch.Delete();
-tally.Print(args[0], cases, seed, clock.Elapsed);
+tally.Print(mode, cases, seed, clock.Elapsed);
 return tally.IsClean ? 0 : 1;
+
+static ulong Seed(string text) =>
+    ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed)
+        ? seed
+        : throw new UsageException($"SEED takes a whole number from 0 to {ulong.MaxValue}, not '{text}'");

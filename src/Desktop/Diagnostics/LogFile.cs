@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Velmora.Platform.Diagnostics;
 
 namespace Velmora.Desktop.Diagnostics;
@@ -47,7 +48,9 @@ internal sealed class LogFile : IDisposable
             else if (level != LogLevel.Info || _verbose) _errors.WriteLine($"[{levelName}] {text}");
             if (_writer is null) return;
             string line = Line(levelName, text);
-            if (_length + line.Length + 1 > RotateBytes)
+            // The writer stores the line as UTF-8 (its default), and a path or a message may be in any script.
+            long bytes = Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+            if (_length + bytes > RotateBytes)
             {
                 CloseWriter();
                 StartFile();
@@ -58,7 +61,7 @@ internal sealed class LogFile : IDisposable
                 // Another copy of the game refused a start may have added its line meanwhile (see AppendTo).
                 _writer.BaseStream.Seek(0, SeekOrigin.End);
                 _writer.WriteLine(line);
-                _length += line.Length + 1;
+                _length += bytes;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -1,6 +1,5 @@
 namespace Velmora.Tests.Desktop;
 
-[Collection(WindowTests.Name)]
 public sealed class AudioHostTests : IDisposable
 {
     private const string NoDeviceLine = "No audio device could be opened: Velmora plays without sound.";

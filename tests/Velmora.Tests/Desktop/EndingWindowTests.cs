@@ -14,19 +14,16 @@ namespace Velmora.Tests.Desktop;
 /// <summary>
 /// The endings and the win screen as the window shows them: a run the autoplay won, replayed in the window
 /// as fast as it draws and captured at a chosen frame. Replayed headless to the same frame first, the run
-/// tells where the game puts what the capture must show.
+/// tells where the game puts what the capture must show. The class's captures are made once, all at once.
 /// </summary>
-[Collection(WindowTests.Name)]
-public sealed class EndingWindowTests : IDisposable
+public sealed class EndingWindowTests(EndingWindowTests.Captures captures) : IClassFixture<EndingWindowTests.Captures>
 {
     // Frames after the first throw: the pizza well on its way to the targets.
     private const int AfterFirstThrow = 20;
     // Frames after the run is won: the win screen shown in full.
     private const int AfterWin = 60;
 
-    private readonly string _directory = Directory.CreateTempSubdirectory("velmora-endings-").FullName;
-
-    public void Dispose() => Directory.Delete(_directory, recursive: true);
+    private const string Won = "won";
 
     public static TheoryData<int, string> Endings => new()
     {
@@ -39,10 +36,7 @@ public sealed class EndingWindowTests : IDisposable
     [MemberData(nameof(Endings))]
     public void Mid_throw_each_ending_draws_its_nearest_target_in_its_colour_where_the_game_puts_it(int level, string look)
     {
-        var recording = GameRun.Play(level, Skill.Expert, seed: 1).Recording;
-        var target = FindTarget(recording, look);
-
-        var capture = Capture($"level-{level}", recording, target.Frame);
+        var (target, capture) = captures.MidThrow(level);
 
         int drawn = CountWhere(capture, pixel => IsShadeOf(pixel, target.Color), target.Box);
         float share = drawn / (target.Box.Width * target.Box.Height);
@@ -53,17 +47,70 @@ public sealed class EndingWindowTests : IDisposable
     public void A_won_run_ends_on_the_win_screen_with_its_next_level_button_drawn()
     {
         var next = ShippedMenu.ButtonAt("WinScreen/NextButton");
-        var recording = GameRun.Play(1, Skill.Expert, seed: 1).Recording;
 
-        var capture = Capture("won", recording, recording.Frames.Count + AfterWin);
+        var capture = captures.WinScreen();
 
         int button = CountNear(capture, next.Color, next.Rect);
         Assert.True(button > next.Rect.Width * next.Rect.Height / 2, $"the Next level button shows in only {button} pixels of its colour");
         Assert.True(CountNear(capture, next.LabelColor, next.Rect) > 100, "the button's label does not show");
     }
 
+    /// <summary>
+    /// Every capture the tests look at, made on first use: each ending's run played by the autoplay, replayed headless
+    /// to find its target and in the window to capture it, the three endings side by side, each window on its own
+    /// display; the first level's run is also captured on its win screen.
+    /// </summary>
+    public sealed class Captures : IDisposable
+    {
+        private readonly string _directory = Directory.CreateTempSubdirectory("velmora-endings-").FullName;
+        private readonly Lazy<Dictionary<int, Task<(Target Target, PngImage MidThrow, PngImage? Won)>>> _runs;
+
+        public Captures() => _runs = new(() => Endings.ToDictionary(row => (int)row[0], row => Task.Run(() => Play((int)row[0], (string)row[1]))));
+
+        public void Dispose() => Directory.Delete(_directory, recursive: true);
+
+        internal (Target Target, PngImage Capture) MidThrow(int level)
+        {
+            var run = _runs.Value[level].GetAwaiter().GetResult();
+            return (run.Target, run.MidThrow);
+        }
+
+        internal PngImage WinScreen() => _runs.Value[1].GetAwaiter().GetResult().Won!;
+
+        private (Target, PngImage, PngImage?) Play(int level, string look)
+        {
+            var recording = GameRun.Play(level, Skill.Expert, seed: 1).Recording;
+            var target = FindTarget(recording, look);
+            if (level != 1) return (target, Capture($"level-{level}", recording, target.Frame), null);
+            var (midThrow, won) = HostProcess.SideBySide(
+                () => Capture($"level-{level}", recording, target.Frame),
+                () => Capture(Won, recording, recording.Frames.Count + AfterWin));
+            return (target, midThrow, won);
+        }
+
+        /// <summary>The window's frame of the replayed run, uncapped so it plays as fast as it draws.</summary>
+        private PngImage Capture(string name, RunRecording recording, int frame)
+        {
+            string replay = Path.Combine(_directory, name + ".replay.json"), capture = Path.Combine(_directory, name + ".png");
+            string data = Path.Combine(_directory, name + "-data");
+            recording.Save(replay);
+            var settings = DesktopSettings.Open(data);
+            settings.FrameRateCap = FrameRateCap.VSync;
+            settings.Save();
+
+            var result = HostProcess.Run(
+                ["--replay", replay, "--capture", capture, "--capture-after", frame.ToString(CultureInfo.InvariantCulture), "--fixed-step", "0.0166"],
+                new Dictionary<string, string?> { [GameStartup.App.DataFolderVariable] = data });
+
+            Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.StandardError}");
+            var image = PngImage.Read(capture);
+            Assert.Equal((ShippedMenu.WindowWidth, ShippedMenu.WindowHeight), (image.Width, image.Height));
+            return image;
+        }
+    }
+
     /// <param name="Box">On the window, top-left origin.</param>
-    private sealed record Target(int Frame, ScreenRectangle Box, Color Color);
+    public sealed record Target(int Frame, ScreenRectangle Box, Color Color);
 
     /// <summary>
     /// Replays the run headless to a little after its ending's first throw: that frame (counted from 1, as the
@@ -108,25 +155,5 @@ public sealed class EndingWindowTests : IDisposable
         (left, right, top, bottom) = (Math.Max(left, 0f), Math.Min(right, width), Math.Max(top, 0f), Math.Min(bottom, height));
         Assert.True(right - left >= 4f && bottom - top >= 4f, $"the target is not on the screen: {left}..{right} x {top}..{bottom}");
         return new ScreenRectangle(MathF.Floor(left), MathF.Floor(top), MathF.Ceiling(right - left), MathF.Ceiling(bottom - top));
-    }
-
-    /// <summary>The window's frame of the replayed run, uncapped so it plays as fast as it draws.</summary>
-    private PngImage Capture(string name, RunRecording recording, int frame)
-    {
-        string replay = Path.Combine(_directory, name + ".replay.json"), capture = Path.Combine(_directory, name + ".png");
-        string data = Path.Combine(_directory, name + "-data");
-        recording.Save(replay);
-        var settings = DesktopSettings.Open(data);
-        settings.FrameRateCap = FrameRateCap.VSync;
-        settings.Save();
-
-        var result = HostProcess.Run(
-            ["--replay", replay, "--capture", capture, "--capture-after", frame.ToString(CultureInfo.InvariantCulture), "--fixed-step", "0.0166"],
-            new Dictionary<string, string?> { [GameStartup.App.DataFolderVariable] = data });
-
-        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.StandardError}");
-        var image = PngImage.Read(capture);
-        Assert.Equal((ShippedMenu.WindowWidth, ShippedMenu.WindowHeight), (image.Width, image.Height));
-        return image;
     }
 }

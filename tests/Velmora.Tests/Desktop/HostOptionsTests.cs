@@ -1,4 +1,5 @@
 using CsCheck;
+using Velmora.Platform.Hosting;
 using Velmora.Desktop;
 using Velmora.Platform.Scene;
 

@@ -13,7 +13,6 @@ using static Velmora.Tests.Desktop.CaptureColours;
 
 namespace Velmora.Tests.Desktop;
 
-[Collection(WindowTests.Name)]
 public sealed class HostTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("velmora-host-").FullName;

@@ -11,7 +11,6 @@ namespace Velmora.Tests.Desktop;
 /// The display's real keyboard (and mouse) on the shipped game, end to end: through raylib and the keyboard's
 /// actions to the runner, and to the window's pause; quick taps within one frame, and keys beside a held button.
 /// </summary>
-[Collection(WindowTests.Name)]
 public sealed class KeyboardWindowTests : IDisposable
 {
     private static readonly Color PausePanel = new(32, 38, 56, 255);
@@ -23,26 +22,27 @@ public sealed class KeyboardWindowTests : IDisposable
     private sealed record Run(PngImage Capture, string Log);
 
     /// <summary>Starts the game, gives its window the keyboard, plays the keys (and whatever else), captures and quits.</summary>
-    private Run Play(string name, Func<string, IEnumerable<string>> steps, Action<string>? meanwhile = null)
+    private Run Play(string name, Func<string, IEnumerable<string>> steps, Action<HostProcess.Running, string>? meanwhile = null)
     {
         string capture = Path.Combine(_directory, name + ".png"), data = Path.Combine(_directory, name + "-data");
         using var host = HostProcess.Start(["--capture", capture, "--capture-on-enter"], new Dictionary<string, string?>
         {
             [GameStartup.App.DataFolderVariable] = data,
         });
-        string window = Xdotool.WaitForWindow(host.ProcessId, "Velmora");
+        string window = Xdotool.WaitForWindow(host, "Velmora");
+        HostProcess.WaitForFirstFrame(data);
         try
         {
-            Xdotool.Run(["sleep", "1", "windowfocus", "--sync", window, "sleep", "0.3", .. steps(window)]);
-            meanwhile?.Invoke(window);
+            Xdotool.Run(host.Display, ["sleep", "1", "windowfocus", "--sync", window, "sleep", "0.3", .. steps(window)]);
+            meanwhile?.Invoke(host, window);
             host.WriteLine("capture");
             var result = host.WaitForExit();
             Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.StandardError}");
         }
         finally
         {
-            // The pointer is the whole display's: a button left down would press into the next test's window.
-            Xdotool.Run("mouseup", "1");
+            // The pointer is the whole display's: a button left down would press into the next window on it.
+            Xdotool.Run(host.Display, "mouseup", "1");
         }
         return new Run(PngImage.Read(capture), File.ReadAllText(Path.Combine(data, LogFile.FileName)));
     }
@@ -56,8 +56,9 @@ public sealed class KeyboardWindowTests : IDisposable
     {
         var play = ShippedMenu.PlayButton();
 
-        var right = Play("right", _ => [.. Press("space"), .. Press("Right", 0.8)]);
-        var left = Play("left", _ => [.. Press("space"), .. Press("Left", 0.8)]);
+        var (right, left) = HostProcess.SideBySide(
+            () => Play("right", _ => [.. Press("space"), .. Press("Right", 0.8)]),
+            () => Play("left", _ => [.. Press("space"), .. Press("Left", 0.8)]));
 
         foreach (var run in new[] { right, left })
         {
@@ -77,8 +78,9 @@ public sealed class KeyboardWindowTests : IDisposable
         var distanceBar = new Velmora.Platform.UI.ScreenRectangle(420, 140, 440, 12);
         var distanceFill = new Color(255, 210, 63, 255);
 
-        var hinted = Play("hinted", _ => [.. Press("space"), "sleep", "1"]);
-        var steered = Play("steered", _ => [.. Press("space"), .. Press("Right", 0.5), "sleep", "0.5"]);
+        var (hinted, steered) = HostProcess.SideBySide(
+            () => Play("hinted", _ => [.. Press("space"), "sleep", "1"]),
+            () => Play("steered", _ => [.. Press("space"), .. Press("Right", 0.5), "sleep", "0.5"]));
 
         int hintedWords = CountNear(hinted.Capture, Color.White, hintWords), steeredWords = CountNear(steered.Capture, Color.White, hintWords);
         Assert.True(hintedWords > 800, $"before the first steer the hint's words show in only {hintedWords} white pixels");
@@ -103,8 +105,9 @@ public sealed class KeyboardWindowTests : IDisposable
     [MouseFact]
     public void Escape_pauses_the_run_behind_the_pause_screen_and_again_resumes_it()
     {
-        var paused = Play("paused", _ => [.. Press("space"), .. Press("Escape"), "sleep", "1"]);
-        var resumed = Play("resumed", _ => [.. Press("space"), .. Press("Escape"), "sleep", "1", .. Press("Escape"), "sleep", "0.5"]);
+        var (paused, resumed) = HostProcess.SideBySide(
+            () => Play("paused", _ => [.. Press("space"), .. Press("Escape"), "sleep", "1"]),
+            () => Play("resumed", _ => [.. Press("space"), .. Press("Escape"), "sleep", "1", .. Press("Escape"), "sleep", "0.5"]));
 
         Assert.Contains("Paused (Esc or P).", paused.Log);
         int panel = CountNear(paused.Capture, PausePanel);
@@ -118,15 +121,16 @@ public sealed class KeyboardWindowTests : IDisposable
     [MouseFact]
     public void A_run_pauses_by_itself_when_its_window_loses_the_keyboard_and_stays_paused()
     {
-        var run = Play("focus", _ => Press("space"), window =>
+        var run = Play("focus", _ => Press("space"), (host, window) =>
         {
-            // A second game's window takes the keyboard from the first.
+            // A second game's window, on the same display, takes the keyboard from the first.
             using var other = HostProcess.Start(["--frames", "100000"], new Dictionary<string, string?>
             {
                 [GameStartup.App.DataFolderVariable] = Path.Combine(_directory, "other-data"),
+                ["DISPLAY"] = host.Display,
             });
-            string otherWindow = Xdotool.WaitForWindow(other.ProcessId, "Velmora");
-            Xdotool.Run("windowfocus", "--sync", otherWindow, "sleep", "0.5", "windowfocus", "--sync", window, "sleep", "0.5");
+            string otherWindow = Xdotool.WaitForWindow(other, "Velmora");
+            Xdotool.Run(host.Display, "windowfocus", "--sync", otherWindow, "sleep", "0.5", "windowfocus", "--sync", window, "sleep", "0.5");
         });
 
         Assert.Contains("Paused (the window lost focus).", run.Log);

@@ -29,9 +29,11 @@ public sealed class LineSignalTests
         await WaitUntil(() => signal.Received);
     }
 
+    // The listening thread may be slow to start on a busy machine; the bound only keeps a lost signal from waiting for ever.
     private static async Task WaitUntil(Func<bool> condition)
     {
-        for (int attempt = 0; attempt < 500 && !condition(); attempt++) await Task.Delay(10);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(10);
         Assert.True(condition());
     }
 }

@@ -31,21 +31,25 @@ public sealed class LogFileTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Each_run_and_each_full_file_moves_the_last_one_to_the_older_name()
+    // The full file's size is counted in bytes: a thousand euro signs are 3,000 of them.
+    [Theory]
+    [InlineData('x')]
+    [InlineData('€')]
+    public void Each_run_and_each_full_file_moves_the_last_one_to_the_older_name(char letter)
     {
         using (var first = LogFile.Open(_directory, verbose: false, TextWriter.Null)) first.Write(LogLevel.Info, "first run");
 
-        string line = new('x', 1000);
+        string line = new(letter, 1000);
+        int lineBytes = System.Text.Encoding.UTF8.GetByteCount(line);
         using (var second = LogFile.Open(_directory, verbose: false, TextWriter.Null))
         {
             Assert.Contains("first run", File.ReadAllText(LogPath + ".1"));
-            for (int i = 0; i < LogFile.RotateBytes / line.Length + 10; i++) second.Write(LogLevel.Info, line);
+            for (int i = 0; i < LogFile.RotateBytes / lineBytes + 10; i++) second.Write(LogLevel.Info, line);
             second.Write(LogLevel.Info, "last line");
         }
 
         Assert.InRange(new FileInfo(LogPath).Length, 1, 100_000);
-        Assert.InRange(new FileInfo(LogPath + ".1").Length, LogFile.RotateBytes - 2 * line.Length, LogFile.RotateBytes);
+        Assert.InRange(new FileInfo(LogPath + ".1").Length, LogFile.RotateBytes - 2 * lineBytes, LogFile.RotateBytes);
         Assert.EndsWith("last line", File.ReadAllLines(LogPath)[^1]);
         Assert.Equal(2, Directory.GetFiles(_directory).Length);
     }

@@ -9,7 +9,6 @@ namespace Velmora.Tests.Desktop;
 /// The display's real pointer on the shipped game, end to end: through raylib, the touch input and the
 /// UI's buttons to the runner.
 /// </summary>
-[Collection(WindowTests.Name)]
 public sealed class MouseSteeringTests : IDisposable
 {
     private const int WindowWidth = ShippedMenu.WindowWidth;
@@ -25,47 +24,49 @@ public sealed class MouseSteeringTests : IDisposable
     {
         var play = ShippedMenu.PlayButton();
 
-        var right = CaptureWhileDragging(play.Centre, DragPixels, "right");
-        var left = CaptureWhileDragging(play.Centre, -DragPixels, "left");
+        var (right, left) = HostProcess.SideBySide(
+            () => CaptureWhileDragging(play.Centre, DragPixels, "right"),
+            () => CaptureWhileDragging(play.Centre, -DragPixels, "left"));
 
         foreach (var (capture, side) in new[] { (right, "right"), (left, "left") })
         {
             int playPixels = CountPixelsNear(capture, play.Centre, play.Color);
             Assert.True(playPixels < 100, $"the Play button still shows after the {side} run's click ({playPixels} pixels of its colour): the click was lost");
         }
-        float rightColumn = RunnerColumn(right), leftColumn = RunnerColumn(left);
-        Assert.True(rightColumn > WindowWidth / 2 + 10, $"dragged right, the runner is at x {rightColumn:F0}, not right of the centre");
-        Assert.True(leftColumn < WindowWidth / 2 - 10, $"dragged left, the runner is at x {leftColumn:F0}, not left of the centre");
+        // The camera follows the runner sideways, so where it stands shows against the track, not the screen.
+        float rightColumn = RunnerColumn(right) - TrackColumn(right), leftColumn = RunnerColumn(left) - TrackColumn(left);
+        Assert.True(rightColumn > 10, $"dragged right, the runner is {rightColumn:F0} pixels right of the track's middle");
+        Assert.True(leftColumn < -10, $"dragged left, the runner is {leftColumn:F0} pixels right of the track's middle");
     }
 
     /// <summary>Starts the game, clicks Play, drags sideways from the centre and captures with the button still held.</summary>
     private PngImage CaptureWhileDragging(Vector2 playCentre, int dragPixels, string name)
     {
-        string capture = Path.Combine(_directory, name + ".png");
+        string capture = Path.Combine(_directory, name + ".png"), data = Path.Combine(_directory, name + "-data");
         using var host = HostProcess.Start(["--capture", capture, "--capture-on-enter"], new Dictionary<string, string?>
         {
-            [GameStartup.App.DataFolderVariable] = Path.Combine(_directory, name + "-data"),
+            [GameStartup.App.DataFolderVariable] = data,
         });
-        string window = Xdotool.WaitForWindow(host.ProcessId, "Velmora");
+        string window = Xdotool.WaitForWindow(host, "Velmora");
+        HostProcess.WaitForFirstFrame(data);
         try
         {
-            Xdotool.Run([.. ClickPlay(window, playCentre), .. Drag(window, dragPixels)]);
+            Xdotool.Run(host.Display, [.. ClickPlay(window, playCentre), .. Drag(window, dragPixels)]);
             host.WriteLine("capture");
             var result = host.WaitForExit();
             Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.StandardError}");
         }
         finally
         {
-            // The pointer is the whole display's: a button left down would press into the next test's window.
-            Xdotool.Run("mouseup", "1");
+            // The pointer is the whole display's: a button left down would press into the next window on it.
+            Xdotool.Run(host.Display, "mouseup", "1");
         }
         var image = PngImage.Read(capture);
         Assert.Equal((WindowWidth, WindowHeight), (image.Width, image.Height));
         return image;
     }
 
-    // The window is mapped before the game draws its first frame, so the click waits a moment; it is held
-    // well over a frame, as raylib drops a press released within the same frame.
+    // The click is held well over a frame, as raylib drops a press released within the same frame.
     private static string[] ClickPlay(string window, Vector2 centre) =>
         [.. Xdotool.MoveTo(window, centre.X, centre.Y), "sleep", "1", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.5"];
 

@@ -6,7 +6,6 @@ using Velmora.Replays;
 namespace Velmora.Tests.Desktop;
 
 /// <summary>A recorded run played back in the window: drawn for the screen it was recorded on, and its verdict told in the exit code.</summary>
-[Collection(WindowTests.Name)]
 public sealed class ReplayWindowTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("velmora-replay-window-").FullName;
@@ -59,7 +58,13 @@ public sealed class ReplayWindowTests : IDisposable
         File.WriteAllText(path, File.ReadAllText(path).Replace(first, other, StringComparison.Ordinal));
     }
 
-    private static HostProcess.Result Replay(string path, string data, params string[] arguments) =>
-        HostProcess.Run(["--replay", path, "--fixed-step", "0.0166", .. arguments],
+    /// <summary>Replays the file in the window, uncapped so that it plays as fast as it draws.</summary>
+    private static HostProcess.Result Replay(string path, string data, params string[] arguments)
+    {
+        var settings = DesktopSettings.Open(data);
+        settings.FrameRateCap = FrameRateCap.VSync;
+        settings.Save();
+        return HostProcess.Run(["--replay", path, "--fixed-step", "0.0166", .. arguments],
             new Dictionary<string, string?> { [GameStartup.App.DataFolderVariable] = data });
+    }
 }

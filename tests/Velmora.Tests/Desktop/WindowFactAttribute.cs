@@ -29,10 +29,3 @@ public sealed class MouseFactAttribute : WindowFactAttribute
             Skip = "xdotool is not installed (apt-get install xdotool; .ci/run installs it): the tests that drive the mouse need it.";
     }
 }
-
-/// <summary>The window tests open windows on one display and move its one pointer, so they take turns.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowTests
-{
-    public const string Name = "Window";
-}

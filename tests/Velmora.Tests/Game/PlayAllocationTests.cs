@@ -8,8 +8,9 @@ using Velmora.Platform.Scene;
 namespace Velmora.Tests.Game;
 
 /// <summary>
-/// Counts what one thread allocates frame by frame, so it runs alone: beside the other tests a frame now and
-/// then counted several kilobytes more, once in a few full runs and never when run by itself.
+/// Counts what one thread allocates frame by frame, so it runs alone: frames that allocate hold an allocation
+/// context, and a collection another test's thread sets off counts the context's unused rest as allocated here
+/// (see <see cref="ThreadAllocations"/>), several kilobytes more now and then.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class AllocationCounting

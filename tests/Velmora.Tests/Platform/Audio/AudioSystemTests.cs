@@ -41,14 +41,15 @@ public sealed class AudioSystemTests
         audio.Play(sound, 1.5f, 0.5f);
         audio.Cues.TryDequeue(out _);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++)
+        long allocated = ThreadAllocations.Of(() =>
         {
-            audio.Play(sound, 1f + i % 4, 0.5f);
-            if (i % 3 == 0) audio.Cues.TryDequeue(out _);
-        }
-        while (audio.Cues.TryDequeue(out _)) { }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 10_000; i++)
+            {
+                audio.Play(sound, 1f + i % 4, 0.5f);
+                if (i % 3 == 0) audio.Cues.TryDequeue(out _);
+            }
+            while (audio.Cues.TryDequeue(out _)) { }
+        });
 
         Assert.Equal(0, allocated);
     }

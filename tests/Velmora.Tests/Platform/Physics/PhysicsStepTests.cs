@@ -37,9 +37,10 @@ public sealed class PhysicsStepTests : IDisposable
         for (int i = 0; i < 200; i++) Advance();
         int entriesBefore = counter.Count;
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) Advance();
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        long allocated = ThreadAllocations.Of(() =>
+        {
+            for (int i = 0; i < 300; i++) Advance();
+        });
 
         Assert.True(counter.Count - entriesBefore >= 4, $"only {counter.Count - entriesBefore} entries while measuring");
         Assert.Equal(0, allocated);

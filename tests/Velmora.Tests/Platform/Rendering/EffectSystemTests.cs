@@ -188,8 +188,9 @@ public sealed class EffectSystemTests : IDisposable
         _box.Enabled = false;
         // Warm enough for the runtime to have compiled every path for good.
         for (int i = 0; i < 100; i++) Round();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) Round();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Of(() =>
+        {
+            for (int i = 0; i < 20; i++) Round();
+        }));
     }
 }

@@ -218,9 +218,6 @@ public sealed class PathTweenTests : IDisposable
         }
         Run(1f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(2f);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Of(() => Run(2f)));
     }
 }

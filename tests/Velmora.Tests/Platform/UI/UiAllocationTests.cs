@@ -45,9 +45,7 @@ public sealed class UiAllocationTests : IDisposable
         }
 
         RunFrames();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        RunFrames();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.Of(RunFrames);
 
         Assert.Equal(20, clicks);
         Assert.Equal(3, items.Count);
