@@ -27,7 +27,7 @@ internal sealed class DesktopSettings(KeyValueStore store)
     private const string WindowWidthKey = "windowWidth";
     private const string WindowHeightKey = "windowHeight";
 
-    public const float DefaultSoundVolume = 0.8f;
+    public const float DefaultSoundVolume = Platform.Audio.AudioSystem.DefaultMasterVolume;
 
     /// <summary>The smallest window the game's layout still reads in.</summary>
     public const int MinimumWidth = 640;

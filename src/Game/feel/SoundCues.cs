@@ -1,4 +1,5 @@
 using Velmora.GameStream;
+using Velmora.Levels;
 using Velmora.Levels.Endings.BasketEnding;
 using Velmora.Levels.Endings.SimpleEnding;
 using Velmora.Levels.Obstacles;
@@ -11,10 +12,11 @@ using Velmora.Platform.UI;
 namespace Velmora.Feel;
 
 /// <summary>
-/// Answers the moments of play with sounds, and keeps the music playing while a level is on. Pick-ups
-/// in quick succession climb a major scale; a pause in picking up, or a knock-off, starts the climb again.
+/// Answers the moments of play with sounds, and keeps the music playing while a level is on, in the key of
+/// the level's theme. Pick-ups in quick succession climb a major scale; a pause in picking up, or a
+/// knock-off, starts the climb again.
 /// </summary>
-public sealed class SoundCues : Component
+public sealed class SoundCues : Component, IContentChecked
 {
     private static readonly int[] MajorScale = [0, 2, 4, 5, 7, 9, 11];
 
@@ -31,6 +33,8 @@ public sealed class SoundCues : Component
     [SceneField(Required = true)] private SoundEffect? _win;
     [SceneField(Required = true)] private SoundEffect? _lose;
     [SceneField(Required = true)] private MusicLoop? _music;
+    /// <summary>Semitones the music moves for each theme, in the themes' order (Meadow, Seaside, Canyon, Dusk); a theme past the list plays the key as written.</summary>
+    [SceneField, InRange(-12, 12)] private int[] _themeKeys = [];
     /// <summary>Seconds of play without a pick-up after which the next one starts the climb again.</summary>
     [SceneField, InRange(0.05, 60)] private float _streakPause = 1.2f;
     /// <summary>The highest step of the scale a run of pick-ups climbs to.</summary>
@@ -40,7 +44,7 @@ public sealed class SoundCues : Component
     [SceneField, InRange(0, 2)] private float _tapPitchRise = 0.5f;
 
     private SoundId _pickUpId, _coinId, _hitId, _knockOffId, _platePressId, _throwId, _zoneReachedId, _targetHitId, _tapId, _buttonId, _winId, _loseId;
-    private MusicId _musicId;
+    private MusicId[] _musicIds = [];
     private int _streakStep = -1;
     private double _lastPickUpTime;
     private int _zonesReached;
@@ -62,7 +66,8 @@ public sealed class SoundCues : Component
         _buttonId = _button!.Id;
         _winId = _win!.Id;
         _loseId = _lose!.Id;
-        _musicId = _music!.Id;
+        // Every key is made when the game starts, not when a level first plays in it.
+        _musicIds = [_music!.Id, .. _themeKeys.Select(_music.IdIn)];
 
         var signals = GameSignals.Of(World);
         signals.PizzaPickedUp += OnPizzaPickedUp;
@@ -79,7 +84,32 @@ public sealed class SoundCues : Component
         _flow = GameFlow.Instance;
         ForEachState(subscribe: true);
         // The flow may have entered its first state before this started.
-        if (_flow?.ActiveState is { StateName: not (GameStates.Win or GameStates.Lose) }) World.Audio.StartMusic(_musicId);
+        if (_flow?.ActiveState is { StateName: not (GameStates.Win or GameStates.Lose) }) World.Audio.StartMusic(LevelMusic);
+    }
+
+    public string? FindContentProblem()
+    {
+        if (_music is null) return null;
+        try
+        {
+            foreach (int key in _themeKeys) _music.Recipe.Transposed(key);
+            return null;
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            return $"the music cannot be played in every theme's key: {e.Message}";
+        }
+    }
+
+    /// <summary>The music in the key of the loaded level's theme.</summary>
+    private MusicId LevelMusic
+    {
+        get
+        {
+            var levels = World.Services.Get<LevelManager>();
+            int theme = levels?.CurrentLevel is { } level ? (int)level.ThemeAt(levels.LevelIndex) : 0;
+            return theme >= 1 && theme <= _themeKeys.Length ? _musicIds[theme] : _musicIds[0];
+        }
     }
 
     protected override void Update() =>
@@ -163,13 +193,13 @@ public sealed class SoundCues : Component
     private void OnPlayingState()
     {
         _streakStep = -1;
-        World.Audio.StartMusic(_musicId);
+        World.Audio.StartMusic(LevelMusic);
     }
 
     private void OnEnding()
     {
         _zonesReached = 0;
-        World.Audio.StartMusic(_musicId);
+        World.Audio.StartMusic(LevelMusic);
     }
 
     private void OnWin()

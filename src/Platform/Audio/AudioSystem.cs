@@ -9,7 +9,11 @@ public sealed class AudioSystem
 {
     public const int CueCapacity = 64;
 
+    /// <summary>The player's volume until they choose one: a little under full, so turning up is still possible.</summary>
+    public const float DefaultMasterVolume = 0.8f;
+
     private readonly List<SoundRecipe> _sounds = new();
+    private readonly List<float> _musicDucks = new();
     private readonly List<MusicRecipe> _music = new();
     private float _masterVolume = 1f;
     private float _musicLevel = 1f;
@@ -97,12 +101,18 @@ public sealed class AudioSystem
     /// <summary>The volume a host plays the music at.</summary>
     public float MusicGain => _muted || !_musicEnabled ? 0f : _masterVolume * _musicLevel;
 
-    public SoundId AddSound(SoundRecipe recipe)
+    /// <param name="musicDuck">How far the music dips while the sound plays: 0 not at all, 0.5 to half its level.</param>
+    public SoundId AddSound(SoundRecipe recipe, float musicDuck = 0f)
     {
         ArgumentNullException.ThrowIfNull(recipe);
+        RequireLevel(musicDuck, nameof(musicDuck));
         _sounds.Add(recipe);
+        _musicDucks.Add(musicDuck);
         return new SoundId(_sounds.Count - 1);
     }
+
+    /// <summary>How far the music dips while the sound plays, as it was added.</summary>
+    public float MusicDuck(SoundId sound) => _musicDucks[sound.Index];
 
     public MusicId AddMusic(MusicRecipe recipe)
     {

@@ -6,8 +6,9 @@ namespace Velmora.Platform.Audio;
 /// </summary>
 public sealed class MusicVoice
 {
+    /// <param name="transposes">Whether the voice moves when the loop changes key; drums keep their sound.</param>
     /// <exception cref="ArgumentException">No notes, a note the instrument cannot be moved to, or a volume outside 0 to 1.</exception>
-    public MusicVoice(SoundRecipe instrument, IReadOnlyList<float> notes, float volume = 1f)
+    public MusicVoice(SoundRecipe instrument, IReadOnlyList<float> notes, float volume = 1f, bool transposes = true)
     {
         ArgumentNullException.ThrowIfNull(instrument);
         ArgumentNullException.ThrowIfNull(notes);
@@ -20,6 +21,7 @@ public sealed class MusicVoice
         Instrument = instrument;
         Notes = notes.ToArray();
         Volume = volume;
+        Transposes = transposes;
     }
 
     public SoundRecipe Instrument { get; }
@@ -27,6 +29,12 @@ public sealed class MusicVoice
     public IReadOnlyList<float> Notes { get; }
 
     public float Volume { get; }
+
+    public bool Transposes { get; }
+
+    /// <summary>The voice with its notes multiplied, if it transposes.</summary>
+    public MusicVoice Transposed(float factor) =>
+        Transposes ? new MusicVoice(Instrument, [.. Notes.Select(note => note * factor)], Volume, Transposes) : this;
 }
 
 /// <summary>
@@ -36,6 +44,9 @@ public sealed class MusicVoice
 /// </summary>
 public sealed class MusicRecipe
 {
+    /// <summary>The longest a loop may last, in seconds: 16 bars at a slow tempo.</summary>
+    public const float LongestDuration = 60f;
+
     /// <exception cref="ArgumentException">A tempo or step count out of range, no voices, or a voice that does not repeat evenly.</exception>
     public MusicRecipe(float beatsPerMinute, int stepsPerBeat, IReadOnlyList<MusicVoice> voices)
     {
@@ -51,8 +62,8 @@ public sealed class MusicRecipe
         StepsPerBeat = stepsPerBeat;
         Voices = voices.ToArray();
         StepCount = steps;
-        if (Duration > SoundRecipe.LongestDuration)
-            throw new ArgumentException($"the loop lasts {Duration} s, longer than {SoundRecipe.LongestDuration} s", nameof(voices));
+        if (Duration > LongestDuration)
+            throw new ArgumentException($"the loop lasts {Duration} s, longer than {LongestDuration} s", nameof(voices));
     }
 
     public float BeatsPerMinute { get; }
@@ -66,4 +77,12 @@ public sealed class MusicRecipe
     public float StepSeconds => 60f / (BeatsPerMinute * StepsPerBeat);
 
     public float Duration => StepCount * StepSeconds;
+
+    /// <summary>The same loop moved by <paramref name="semitones"/> (up if positive), its drums as they were.</summary>
+    /// <exception cref="ArgumentException">A note moved out of what its instrument can play.</exception>
+    public MusicRecipe Transposed(int semitones)
+    {
+        float factor = MathF.Pow(2f, semitones / 12f);
+        return new MusicRecipe(BeatsPerMinute, StepsPerBeat, [.. Voices.Select(voice => voice.Transposed(factor))]);
+    }
 }

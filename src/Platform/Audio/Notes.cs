@@ -7,6 +7,9 @@ public static class Notes
 {
     public const string Rest = ".";
 
+    /// <summary>A bar line, for the reader: it takes no step.</summary>
+    public const string BarLine = "|";
+
     private const string Letters = "C D EF G A B";
 
     /// <summary>The frequency, in hertz, of a note name.</summary>
@@ -23,12 +26,17 @@ public static class Notes
         return 440f * MathF.Pow(2f, (midi - 69) / 12f);
     }
 
-    /// <summary>A pattern of note names and rests (<see cref="Rest"/>) separated by spaces, as frequencies with 0 for a rest.</summary>
+    /// <summary>
+    /// A pattern of note names and rests (<see cref="Rest"/>) separated by spaces, maybe with bar lines
+    /// (<see cref="BarLine"/>) between, as frequencies with 0 for a rest.
+    /// </summary>
     /// <exception cref="FormatException">A name in it is not a note.</exception>
     public static float[] ParsePattern(string pattern)
     {
         ArgumentNullException.ThrowIfNull(pattern);
-        var names = pattern.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        return Array.ConvertAll(names, name => name == Rest ? 0f : Frequency(name));
+        return pattern.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Where(name => name != BarLine)
+            .Select(name => name == Rest ? 0f : Frequency(name))
+            .ToArray();
     }
 }

@@ -14,7 +14,8 @@ public sealed class SoundRecipe
     /// <exception cref="ArgumentException">A value is out of its range, or the envelope's parts do not fit in the duration.</exception>
     public SoundRecipe(Waveform waveform, float startFrequency, float endFrequency, float duration,
         float attack = 0.005f, float decay = 0f, float sustainLevel = 1f, float release = 0.05f,
-        float noiseMix = 0f, float volume = 1f, IReadOnlyList<float>? frequencySteps = null)
+        float noiseMix = 0f, float volume = 1f, IReadOnlyList<float>? frequencySteps = null,
+        float noiseCutoff = HighestFrequency, float? noiseDuration = null)
     {
         if (!Enum.IsDefined(waveform)) throw new ArgumentOutOfRangeException(nameof(waveform), waveform, "not a waveform");
         RequireWithin(startFrequency, LowestFrequency, HighestFrequency, nameof(startFrequency));
@@ -26,6 +27,9 @@ public sealed class SoundRecipe
         RequireWithin(sustainLevel, 0f, 1f, nameof(sustainLevel));
         RequireWithin(noiseMix, 0f, 1f, nameof(noiseMix));
         RequireWithin(volume, 0f, 1f, nameof(volume));
+        RequireWithin(noiseCutoff, LowestFrequency, HighestFrequency, nameof(noiseCutoff));
+        float noiseLasts = noiseDuration ?? duration;
+        RequireWithin(noiseLasts, 0.001f, duration, nameof(noiseDuration));
         if (attack + decay + release > duration)
             throw new ArgumentException($"attack, decay and release ({attack + decay + release} s) do not fit in the duration ({duration} s)");
         var steps = frequencySteps?.ToArray() ?? [];
@@ -45,6 +49,8 @@ public sealed class SoundRecipe
         SustainLevel = sustainLevel;
         Release = release;
         NoiseMix = noiseMix;
+        NoiseCutoff = noiseCutoff;
+        NoiseDuration = noiseLasts;
         Volume = volume;
         FrequencySteps = steps;
     }
@@ -70,6 +76,12 @@ public sealed class SoundRecipe
     /// <summary>How much of the signal is white noise, 0 to 1.</summary>
     public float NoiseMix { get; }
 
+    /// <summary>Hertz above which the noise is softened (a gentle low-pass); <see cref="HighestFrequency"/> leaves it white.</summary>
+    public float NoiseCutoff { get; }
+
+    /// <summary>Seconds over which the noise fades out, for a burst at the start; the whole duration keeps it throughout.</summary>
+    public float NoiseDuration { get; }
+
     /// <summary>Peak level, 0 to 1.</summary>
     public float Volume { get; }
 
@@ -81,7 +93,7 @@ public sealed class SoundRecipe
 
     /// <summary>The same sound with its frequencies multiplied: the instrument of a music voice playing a note.</summary>
     public SoundRecipe Transposed(float factor) =>
-        new(Waveform, StartFrequency * factor, EndFrequency * factor, Duration, Attack, Decay, SustainLevel, Release, NoiseMix, Volume, FrequencySteps);
+        new(Waveform, StartFrequency * factor, EndFrequency * factor, Duration, Attack, Decay, SustainLevel, Release, NoiseMix, Volume, FrequencySteps, NoiseCutoff, NoiseDuration);
 
     private static void RequireWithin(float value, float minimum, float maximum, string name)
     {

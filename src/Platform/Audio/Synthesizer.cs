@@ -8,16 +8,17 @@ public static class Synthesizer
 {
     public const int SampleRate = 44100;
 
-    private const uint NoiseSeed = 0x9E3779B9u;
-
     public static short[] Render(SoundRecipe recipe)
     {
         ArgumentNullException.ThrowIfNull(recipe);
-        return ToPcm(Samples(recipe));
+        return ToPcm(Make(recipe));
     }
 
     /// <summary>One pass of the loop; played repeatedly it joins without a seam.</summary>
-    public static short[] Render(MusicRecipe music)
+    public static short[] Render(MusicRecipe music) => ToPcm(MakeLoop(music));
+
+    /// <summary>One pass of the loop, from −1 to 1 where the voices add up to no more.</summary>
+    public static float[] MakeLoop(MusicRecipe music)
     {
         ArgumentNullException.ThrowIfNull(music);
         var mix = new float[SampleCount(music.Duration)];
@@ -31,61 +32,27 @@ public static class Synthesizer
                 if (note == 0f) continue;
                 if (!made.TryGetValue(note, out var samples))
                 {
-                    samples = Samples(voice.Instrument.Transposed(note / voice.Instrument.StartFrequency));
+                    samples = Make(voice.Instrument, note / voice.Instrument.StartFrequency);
                     made.Add(note, samples);
                 }
                 int start = (int)Math.Round(step * music.StepSeconds * SampleRate);
                 for (int i = 0; i < samples.Length; i++) mix[(start + i) % mix.Length] += samples[i] * voice.Volume;
             }
         }
-        return ToPcm(mix);
+        return mix;
     }
 
     private static int SampleCount(float seconds) => Math.Max(1, (int)Math.Round(seconds * SampleRate));
 
-    private static float[] Samples(SoundRecipe recipe)
+    /// <summary>The sound's samples as made, from −1 to 1.</summary>
+    public static float[] Make(SoundRecipe recipe, double pitch = 1)
     {
-        var samples = new float[SampleCount(recipe.Duration)];
-        uint noiseState = NoiseSeed;
-        float heldNoise = 0f;
-        double phase = 0;
-        double glide = Math.Log(recipe.EndFrequency / recipe.StartFrequency);
-        var steps = recipe.FrequencySteps;
-        for (int i = 0; i < samples.Length; i++)
-        {
-            double progress = (double)i / samples.Length;
-            double frequency = recipe.StartFrequency * Math.Exp(glide * progress);
-            if (steps.Count > 0) frequency *= steps[Math.Min(steps.Count - 1, (int)(progress * steps.Count))];
-            double previousPhase = phase;
-            phase = (phase + frequency / SampleRate) % 1.0;
-
-            float tone;
-            if (recipe.Waveform == Waveform.Noise)
-            {
-                // A new value every half period.
-                if (i == 0 || (previousPhase < 0.5) != (phase < 0.5)) heldNoise = NextNoise(ref noiseState);
-                tone = heldNoise;
-            }
-            else
-            {
-                tone = Oscillator(recipe.Waveform, phase);
-            }
-            float signal = recipe.NoiseMix > 0f
-                ? tone * (1f - recipe.NoiseMix) + NextNoise(ref noiseState) * recipe.NoiseMix
-                : tone;
-            samples[i] = signal * Envelope(recipe, (float)i / SampleRate) * recipe.Volume;
-        }
+        ArgumentNullException.ThrowIfNull(recipe);
+        var tone = new ToneGenerator(recipe, pitch);
+        var samples = new float[tone.Length];
+        for (int i = 0; i < samples.Length; i++) samples[i] = tone.Next();
         return samples;
     }
-
-    private static float Oscillator(Waveform waveform, double phase) => waveform switch
-    {
-        Waveform.Sine => (float)Math.Sin(2 * Math.PI * phase),
-        Waveform.Square => phase < 0.5 ? 1f : -1f,
-        Waveform.Triangle => (float)(phase < 0.5 ? 4 * phase - 1 : 3 - 4 * phase),
-        Waveform.Sawtooth => (float)(2 * phase - 1),
-        _ => throw new ArgumentOutOfRangeException(nameof(waveform), waveform, "not an oscillator"),
-    };
 
     /// <summary>The level at <paramref name="time"/> seconds: rises, falls to the sustain level, holds, and fades to silence at the end.</summary>
     public static float Envelope(SoundRecipe recipe, float time)
@@ -101,15 +68,8 @@ public static class Synthesizer
         return untilEnd < recipe.Release ? level * untilEnd / recipe.Release : level;
     }
 
-    private static float NextNoise(ref uint state)
-    {
-        state ^= state << 13;
-        state ^= state >> 17;
-        state ^= state << 5;
-        return state / (float)uint.MaxValue * 2f - 1f;
-    }
-
-    private static short[] ToPcm(float[] mix)
+    /// <summary>Samples from −1 to 1 (beyond, they are clipped) as 16-bit samples.</summary>
+    internal static short[] ToPcm(ReadOnlySpan<float> mix)
     {
         var pcm = new short[mix.Length];
         for (int i = 0; i < mix.Length; i++) pcm[i] = (short)Math.Round(Math.Clamp(mix[i], -1f, 1f) * short.MaxValue);

@@ -7,6 +7,10 @@ public static class WaveFile
 {
     private const int HeaderBytes = 44;
 
+    /// <summary>Samples from −1 to 1 (beyond, they are clipped) as a 16-bit file.</summary>
+    public static byte[] Encode(ReadOnlySpan<float> samples, int sampleRate = Synthesizer.SampleRate) =>
+        Encode(Synthesizer.ToPcm(samples), sampleRate);
+
     public static byte[] Encode(ReadOnlySpan<short> samples, int sampleRate = Synthesizer.SampleRate)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);

@@ -45,6 +45,7 @@ public sealed class AudioContentTests : IDisposable
     [Theory]
     [InlineData("""{ "type": "SoundEffect", "fields": { "_duration": 0.1, "_attack": 0.05, "_release": 0.06 } }""", "do not fit")]
     [InlineData("""{ "type": "SoundEffect", "fields": { "_frequency": 15000, "_steps": [2] } }""", "frequencySteps")]
+    [InlineData("""{ "type": "SoundEffect", "fields": { "_duration": 0.1, "_noise": 0.5, "_noiseLength": 0.2 } }""", "noiseDuration")]
     [InlineData(Instrument + """, { "type": "MusicLoopVoice", "fields": { "_instrument": { "ref": "Bad" }, "_notes": "C4 . Q4" } }""", "'Q4' is not a note")]
     [InlineData(Instrument + """, { "type": "MusicLoopVoice", "fields": { "_instrument": { "ref": "Bad" }, "_notes": "C9" } }""", "'C9' is not a note")]
     public void A_sound_that_cannot_be_made_stops_the_content_at_its_place(string components, string problem)

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Velmora.Mixdown;
 using Velmora.Platform.Audio;
 
 namespace Velmora.Tests.Platform.Audio;
@@ -17,8 +18,8 @@ public sealed class SynthesizerTests
         Assert.Equal(Rate / 2, samples.Length);
         Assert.Equal(samples, Synthesizer.Render(recipe));
         Assert.Equal(0, samples[0]);
-        Assert.InRange(Peak(samples), 0.49f, 0.5f);
-        Assert.InRange(Peak(samples.AsSpan(samples.Length - 10)), 0f, 0.002f);
+        Assert.InRange(SoundMeasures.Peak(samples), 0.49f, 0.5f);
+        Assert.InRange(SoundMeasures.Peak(samples.AsSpan(samples.Length - 10)), 0f, 0.002f);
         Assert.InRange(ZeroCrossings(samples.AsSpan(Rate / 100, Rate / 4)), 2 * 110 - 2, 2 * 110 + 2);
     }
 
@@ -35,7 +36,7 @@ public sealed class SynthesizerTests
 
         var samples = Synthesizer.Render(recipe);
 
-        Assert.InRange(Peak(samples), 0.3f, 1f);
+        Assert.InRange(SoundMeasures.Peak(samples), 0.3f, 1f);
         // The integer samples of a NaN would sit at one value; a heard sound moves.
         Assert.True(samples.Distinct().Count() > 50);
     }
@@ -102,12 +103,30 @@ public sealed class SynthesizerTests
         Assert.Equal(1f, music.Duration, 5);
         Assert.Equal(Rate, samples.Length);
         // The note starts at 0.75 s and rings 0.4 s: its last 0.15 s sound at the start of the loop.
-        Assert.True(Peak(samples.AsSpan(0, Rate / 10)) > 0.05f);
-        Assert.Equal(0f, Peak(samples.AsSpan(Rate / 5, Rate / 2)));
-        Assert.True(Peak(samples.AsSpan(Rate * 8 / 10, Rate / 10)) > 0.5f);
+        Assert.True(SoundMeasures.Peak(samples.AsSpan(0, Rate / 10)) > 0.05f);
+        Assert.Equal(0f, SoundMeasures.Peak(samples.AsSpan(Rate / 5, Rate / 2)));
+        Assert.True(SoundMeasures.Peak(samples.AsSpan(Rate * 8 / 10, Rate / 10)) > 0.5f);
         Assert.Equal(samples, Synthesizer.Render(music));
         Assert.Throws<ArgumentException>(() => new MusicRecipe(120f, 2, [
             new MusicVoice(pluck, Notes.ParsePattern("A4 . .")), new MusicVoice(pluck, Notes.ParsePattern("A4 ."))]));
+    }
+
+    [Fact]
+    public void A_loop_in_another_key_moves_its_tuned_voices_keeps_its_drums_and_takes_no_step_for_a_bar_line()
+    {
+        var pluck = new SoundRecipe(Waveform.Triangle, 440f, 440f, duration: 0.2f);
+        var music = new MusicRecipe(120f, 2, [
+            new MusicVoice(pluck, Notes.ParsePattern("A4 . | E4 .")),
+            new MusicVoice(pluck, Notes.ParsePattern("C6 C6 | C6 C6"), transposes: false),
+        ]);
+
+        var up = music.Transposed(3);
+
+        Assert.Equal(4, music.StepCount);
+        float[] moved = [Notes.Frequency("C5"), 0f, Notes.Frequency("G4"), 0f];
+        for (int i = 0; i < moved.Length; i++) Assert.Equal(moved[i], up.Voices[0].Notes[i], 1);
+        Assert.Equal(music.Voices[1].Notes, up.Voices[1].Notes);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new MusicRecipe(120f, 2, [new MusicVoice(pluck, Notes.ParsePattern("B8"))]).Transposed(24));
     }
 
     [Theory]
@@ -150,13 +169,6 @@ public sealed class SynthesizerTests
         Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(34)));
         Assert.Equal(10, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40)));
         for (int i = 0; i < samples.Length; i++) Assert.Equal(samples[i], BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + 2 * i)));
-    }
-
-    private static float Peak(ReadOnlySpan<short> samples)
-    {
-        int peak = 0;
-        foreach (short sample in samples) peak = Math.Max(peak, Math.Abs((int)sample));
-        return peak / (float)short.MaxValue;
     }
 
     private static int ZeroCrossings(ReadOnlySpan<short> samples)
