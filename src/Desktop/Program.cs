@@ -93,6 +93,7 @@ static bool AnotherCopyRuns(string dataDirectory, out DataFolderLock? folderLock
     string message = $"Velmora is already running with the data folder {Path.GetFullPath(dataDirectory)}: switch to its window, or quit it before starting the game again.";
     LogFile.AppendTo(dataDirectory, LogLevel.Warning, $"Another start was refused. {message}");
     Console.Error.WriteLine(message);
+    FatalError.ShowWhereNoConsole(message);
     return true;
 }
 
