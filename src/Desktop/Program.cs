@@ -37,6 +37,9 @@ static int Run(string[] args)
     // The settings are read before the window opens: what a first read of a save costs is paid on another thread meanwhile.
     _ = Task.Run(KeyValueStore.PrepareFirstUse);
     var environment = HostEnvironment.Read(GameStartup.App, Environment.GetEnvironmentVariable);
+    // Taken before the log starts afresh, which would move a running copy's log aside.
+    if (AnotherCopyRuns(environment.DataDirectory, out var folderLock)) return DesktopExitCodes.AlreadyRunning;
+    using var heldFolder = folderLock;
     // The log opens first, so that whatever stops the game is in it as well as on standard error.
     using var log = LogFile.Open(environment.DataDirectory, options.Verbose, Console.Error);
     Log.SetSink(log.Write);
@@ -71,6 +74,27 @@ static int RunGame(HostEnvironment environment, HostOptions options, DesktopSett
     var game = GameStartup.Game;
     return GameSession.Run(game, environment.DataDirectory, world => GameWindow.Run(world, game.Controls, options, settings, window!), startErrors,
         openWhileStarting: () => window = GameWindow.Open(options, settings, game));
+}
+
+// A second copy in one data folder would save over the first's progress and settings: it says so and leaves all to the first.
+static bool AnotherCopyRuns(string dataDirectory, out DataFolderLock? folderLock)
+{
+    try
+    {
+        folderLock = DataFolderLock.TryTake(dataDirectory);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"[warning] The data folder {Path.GetFullPath(dataDirectory)} cannot be locked ({e.Message}); a second copy of the game would not be kept out.");
+        folderLock = null;
+        return false;
+    }
+    if (folderLock is not null) return false;
+    string message = $"Velmora is already running with the data folder {Path.GetFullPath(dataDirectory)}: switch to its window, or quit it before starting the game again.";
+    LogFile.AppendTo(dataDirectory, LogLevel.Warning, $"Another start was refused. {message}");
+    Console.Error.WriteLine(message);
+    FatalError.ShowWhereNoConsole(message);
+    return true;
 }
 
 // A replay plays on a fresh progress in memory: the player's own save is neither read nor touched.
@@ -117,6 +141,7 @@ internal static class DesktopExitCodes
     public const int NoDisplay = 2;
     public const int ReplayDiverged = 4;
     public const int GameFault = 5;
+    public const int AlreadyRunning = 6;
 }
 
 /// <summary>The version the build stamped on the game.</summary>

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Velmora;
 using Velmora.LevelRewrite;
 using Velmora.Platform.Content;
+using Velmora.Platform.Hosting;
 using Velmora.Platform.Scene;
 
 // Rewrites level files in the compact form: each run of objects that one of the prefabs under pieces/ makes becomes
@@ -16,40 +17,28 @@ const string usage = """
     prefabs in DIR/pieces, and checks before writing that it loads to the same scene as before.
     --content DIR   the content folder (default: src/Game/content)
     --digests FILE  also writes there the digest of each level's loaded scene, which the tests compare against
-    Exits with 1 when a rewritten level would not load to the same scene (that file is left as it was), 2 on bad usage,
-    3 when a level does not load at all.
+    Exits with 1 when a rewritten level would not load to the same scene (that file is left as it was), 3 when a level
+    does not load at all, 64 on a bad command line.
     """;
 
-string content = "src/Game/content";
-string? digestsFile = null;
-var levels = new List<string>();
-for (int i = 0; i < args.Length; i++)
+CommandLine line;
+try
 {
-    switch (args[i])
-    {
-        case "--content" when i + 1 < args.Length:
-            content = args[++i];
-            break;
-        case "--digests" when i + 1 < args.Length:
-            digestsFile = args[++i];
-            break;
-        case "--help" or "-h":
-            Console.WriteLine(usage);
-            return 0;
-        case var option when option.StartsWith("--", StringComparison.Ordinal):
-            Console.Error.WriteLine($"level-rewrite: unknown option or missing value: {option}");
-            Console.Error.WriteLine(usage);
-            return 2;
-        default:
-            levels.Add(args[i]);
-            break;
-    }
+    line = new CommandLine(args, switches: [], ["--content", "--digests"], words: int.MaxValue);
+    if (line.Value("--content") is { } folder && !Directory.Exists(folder)) throw new UsageException($"no content folder at {folder}");
 }
-if (!Directory.Exists(content))
+catch (UsageException e)
 {
-    Console.Error.WriteLine($"level-rewrite: no content folder at {content}");
-    return 2;
+    return CommandLine.Refuse("level-rewrite", e, usage, Console.Error);
 }
+if (line.WantsHelp)
+{
+    Console.WriteLine(usage);
+    return ExitCodes.Success;
+}
+string content = line.Value("--content") ?? "src/Game/content";
+string? digestsFile = line.Value("--digests");
+var levels = line.Words.ToList();
 if (levels.Count == 0)
 {
     levels.AddRange(Directory.GetFiles(Path.Combine(content, "levels"), "*.json").Order(StringComparer.Ordinal).Select(path => $"levels/{Path.GetFileName(path)}"));
@@ -84,7 +73,7 @@ try
 catch (ContentException e)
 {
     Console.Error.WriteLine(e.Message);
-    return 3;
+    return ExitCodes.BadContent;
 }
 if (digestsFile is not null) SceneCheck.WriteDigests(digestsFile, digests);
 return failures == 0 ? 0 : 1;

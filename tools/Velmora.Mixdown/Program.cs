@@ -12,6 +12,7 @@ const string usage = """
       mixdown level N  [--skill beginner|regular|expert] [--seed S] [--content DIR] [--out FILE]
       mixdown levels   [--skill beginner|regular|expert] [--seed S] [--content DIR] [--out DIR]
       mixdown sounds   [--content DIR] [--out DIR]
+      mixdown --help
 
     level   plays level N (counted from 1) with the autoplay (regular skill, seed 1 by default) and writes the whole
             mix to FILE (level-NN.wav by default); prints its length, its peak and how far the limiter turned it down.
@@ -27,9 +28,7 @@ try
 }
 catch (UsageException e)
 {
-    Console.Error.WriteLine($"mixdown: {e.Message}");
-    Console.Error.WriteLine(usage);
-    return ExitCodes.Usage;
+    return CommandLine.Refuse("mixdown", e, usage, Console.Error);
 }
 catch (ContentException e)
 {
@@ -51,26 +50,27 @@ static int Run(string[] args)
 {
     if (args.Length == 0) throw new UsageException("a command is needed");
     string command = args[0];
-    int first = 1;
-    int level = 0;
-    if (command == "level")
+    if (command is "--help" or "-h")
     {
-        if (args.Length < 2 || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out level) || level < 1)
-            throw new UsageException("level needs the level's number, counted from 1");
-        first = 2;
+        Console.WriteLine(usage);
+        return ExitCodes.Success;
     }
-    else if (command is not ("levels" or "sounds"))
+    if (command is not ("level" or "levels" or "sounds")) throw new UsageException($"unknown command '{command}'");
+    var line = new CommandLine(args[1..], switches: [],
+        command == "sounds" ? ["--content", "--out"] : ["--skill", "--seed", "--content", "--out"],
+        words: command == "level" ? 1 : 0, unknown: name => $"'{name}' is not an option of {command}");
+    if (line.WantsHelp)
     {
-        throw new UsageException($"unknown command '{command}'");
+        Console.WriteLine(usage);
+        return ExitCodes.Success;
     }
-    var options = Options(args.AsSpan(first), command == "sounds" ? ["--content", "--out"] : ["--skill", "--seed", "--content", "--out"]);
-    var skill = options.TryGetValue("--skill", out var skillName) ? Skill.Named(skillName) ?? throw new UsageException($"no skill named '{skillName}'") : Skill.Regular;
-    int seed = options.TryGetValue("--seed", out var seedText)
-        ? int.TryParse(seedText, NumberStyles.None, CultureInfo.InvariantCulture, out int s) ? s : throw new UsageException($"--seed takes a whole number, not '{seedText}'")
-        : 1;
-    string? content = options.GetValueOrDefault("--content");
+    if (command == "level" && line.Words.Count == 0) throw new UsageException("level needs the level's number, counted from 1");
+    int level = command == "level" ? CommandLine.PositiveNumber("the level", line.Words[0]) : 0;
+    var skill = line.Value("--skill") is { } skillName ? Skill.Named(skillName) ?? throw new UsageException($"no skill named '{skillName}'") : Skill.Regular;
+    int seed = line.Value("--seed", (name, text) => CommandLine.WholeNumber(name, text, 0, int.MaxValue)) ?? 1;
+    string? content = line.Value("--content");
     if (content is not null && !Directory.Exists(content)) throw new UsageException($"no content folder at '{content}'");
-    string? output = options.GetValueOrDefault("--out");
+    string? output = line.Value("--out");
 
     switch (command)
     {
@@ -113,18 +113,6 @@ static int Run(string[] args)
                 return ExitCodes.Success;
             }
     }
-}
-
-static Dictionary<string, string> Options(ReadOnlySpan<string> args, string[] allowed)
-{
-    var options = new Dictionary<string, string>();
-    for (int i = 0; i < args.Length; i += 2)
-    {
-        if (!allowed.Contains(args[i])) throw new UsageException($"'{args[i]}' is not an option here");
-        if (i + 1 >= args.Length) throw new UsageException($"{args[i]} needs a value");
-        if (!options.TryAdd(args[i], args[i + 1])) throw new UsageException($"{args[i]} is given more than once");
-    }
-    return options;
 }
 
 static string LevelFile(int level) => string.Create(CultureInfo.InvariantCulture, $"level-{level:00}.wav");

@@ -14,8 +14,14 @@ internal static partial class FatalError
     public static int Report(LogFile log, string message, int exitCode)
     {
         log.WriteFatal(message);
-        if (!HasConsole()) ShowMessageBox(message);
+        ShowWhereNoConsole(message);
         return exitCode;
+    }
+
+    /// <summary>Shows <paramref name="message"/> in a message box when the program has no console to tell it on.</summary>
+    public static void ShowWhereNoConsole(string message)
+    {
+        if (!HasConsole()) ShowMessageBox(message);
     }
 
     private static bool HasConsole() => OperatingSystem.IsWindows() ? GetConsoleWindow() != IntPtr.Zero : !Console.IsErrorRedirected;

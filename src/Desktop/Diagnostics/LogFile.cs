@@ -47,7 +47,7 @@ internal sealed class LogFile : IDisposable
             if (fatal) _errors.WriteLine(text);
             else if (level != LogLevel.Info || _verbose) _errors.WriteLine($"[{levelName}] {text}");
             if (_writer is null) return;
-            string line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-dd'T'HH:mm:ss.fff'Z'} [{levelName}] {text}");
+            string line = Line(levelName, text);
             // The writer stores the line as UTF-8 (its default), and a path or a message may be in any script.
             long bytes = Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
             if (_length + bytes > RotateBytes)
@@ -58,6 +58,8 @@ internal sealed class LogFile : IDisposable
             }
             try
             {
+                // Another copy of the game refused a start may have added its line meanwhile (see AppendTo).
+                _writer.BaseStream.Seek(0, SeekOrigin.End);
                 _writer.WriteLine(line);
                 _length += bytes;
             }
@@ -67,6 +69,25 @@ internal sealed class LogFile : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Adds one line at the end of the folder's log, neither starting it afresh nor moving it on: for a program that
+    /// must leave the log to the copy of the game that has it open. A log that cannot be written goes without the line.
+    /// </summary>
+    public static void AppendTo(string dataDirectory, LogLevel level, string text)
+    {
+        try
+        {
+            using var writer = new StreamWriter(new FileStream(System.IO.Path.Combine(dataDirectory, FileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+            writer.WriteLine(Line(level.ToString().ToLowerInvariant(), text));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static string Line(string levelName, string text) =>
+        string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-dd'T'HH:mm:ss.fff'Z'} [{levelName}] {text}");
 
     public void Dispose()
     {

@@ -5,9 +5,8 @@ namespace Velmora.Tests.Desktop;
 /// <summary>The window host knows the game only through its definition: its entry point alone names the game's types.</summary>
 public sealed partial class HostLayeringTests
 {
-    // The entry point hands the game's definition to the session. The looks' meshes and the themes' scenery are
-    // art of the game's that is moving out of the host into the game; drop them here once they have.
-    private static readonly string[] MayNameTheGame = ["Program.cs", "Rendering/LookMeshes.cs", "Rendering/Surrounds.cs"];
+    // The entry point hands the game's definition to the session.
+    private static readonly string[] MayNameTheGame = ["Program.cs"];
 
     [GeneratedRegex(@"\bVelmora\.(GameStream|Levels|PlayerFeatures|UI|Feel|Replays)\b|\bGameStartup\b|^\s*using\s+Velmora\s*;", RegexOptions.Multiline)]
     private static partial Regex GameName();

@@ -1,5 +1,8 @@
 using System.Numerics;
+using System.Reflection;
 using System.Text.Json;
+using System.Text.RegularExpressions;
+using Velmora.Desktop.Diagnostics;
 using System.Text.Json.Nodes;
 using Velmora.Art;
 using Velmora.Levels;
@@ -189,6 +192,53 @@ public sealed class HostTests : IDisposable
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.StandardError}");
         Assert.Equal(1280, PngImage.Read(capture).Width);
+    }
+
+    [WindowFact]
+    public void A_second_copy_on_the_same_data_folder_is_refused_until_the_first_is_killed()
+    {
+        string data = Path.Combine(_directory, "data"), log = Path.Combine(data, LogFile.FileName);
+        using var first = HostProcess.Start(["--capture", Path.Combine(_directory, "frame.png"), "--capture-on-enter", "--fixed-step", "0.0166"],
+            new Dictionary<string, string?> { [GameStartup.App.DataFolderVariable] = data });
+        // The log starts once the lock is held.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!ReadShared(log).Contains("Data folder", StringComparison.Ordinal))
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the first copy never started its log");
+            Thread.Sleep(50);
+        }
+
+        var second = RunHost(["--frames", "5"]);
+
+        Assert.Equal(6, second.ExitCode);
+        string message = Assert.Single(second.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Velmora is already running with the data folder ", message);
+        Assert.False(File.Exists(log + ".1"), "the refused copy moved the running one's log aside");
+        Assert.Contains("[warning] Another start was refused. Velmora is already running", ReadShared(log));
+
+        // Killed, the first copy leaves no lock behind.
+        System.Diagnostics.Process.GetProcessById(first.ProcessId).Kill();
+        first.WaitForExit();
+        var third = RunHost(["--frames", "5"]);
+        Assert.True(third.ExitCode == 0, $"exit code {third.ExitCode}: {third.StandardError}");
+    }
+
+    private static string ReadShared(string path)
+    {
+        if (!File.Exists(path)) return "";
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return reader.ReadToEnd();
+    }
+
+    [Fact]
+    public void The_version_shown_is_the_one_the_build_sets()
+    {
+        string version = typeof(HostTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(attribute => attribute.Key == "VelmoraVersion").Value!;
+
+        var result = RunHost(["--version"]);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Matches($"^Velmora {Regex.Escape(version)}(\\+[0-9a-f]+)?\n$", result.StandardOutput.ReplaceLineEndings("\n"));
     }
 
     [Theory]

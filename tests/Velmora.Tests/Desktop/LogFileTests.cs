@@ -55,6 +55,23 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void A_line_another_program_appends_stays_between_the_running_logs_lines()
+    {
+        using (var log = LogFile.Open(_directory, verbose: false, TextWriter.Null))
+        {
+            log.Write(LogLevel.Info, "before");
+            LogFile.AppendTo(_directory, LogLevel.Warning, "from a refused start");
+            log.Write(LogLevel.Info, "after");
+        }
+
+        string[] lines = File.ReadAllLines(LogPath);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("[info] before", lines[0]);
+        Assert.EndsWith("[warning] from a refused start", lines[1]);
+        Assert.EndsWith("[info] after", lines[2]);
+    }
+
+    [Fact]
     public void A_log_file_that_cannot_be_written_leaves_the_lines_to_standard_error()
     {
         Directory.CreateDirectory(LogPath);

@@ -55,6 +55,8 @@ public sealed class CommandLineTests
     [InlineData("autoplay.dll", "", "autoplay: a command is needed")]
     [InlineData("Velmora.Fuzz.dll", "saves 10 --loud", "fuzz: unknown argument '--loud'")]
     [InlineData("Velmora.Fuzz.dll", "cakes 10", "fuzz: no mode named 'cakes'")]
+    [InlineData("mixdown.dll", "level 2 --loud 1", "mixdown: '--loud' is not an option of level")]
+    [InlineData("level-rewrite.dll", "--content", "level-rewrite: --content needs a value")]
     public void Each_tool_refuses_a_bad_line_with_exit_64_and_prints_its_usage_on_help(string tool, string line, string message)
     {
         string assembly = Path.Combine(AppContext.BaseDirectory, tool);
