@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Feel;
 using Velmora.GameStream;
 using Velmora.Levels;
 using Velmora.Levels.Endings;
@@ -52,7 +53,10 @@ internal sealed class AutoPlayer : ITouchSource
     private int _nextTapFrame = -1;
     private int _tapUpFrame;
     private Flick? _flick;
-    private int _thrownBefore = -1;
+    // Pizzas the ending has thrown, and how many it must have thrown before the next flick: a pizza the runner
+    // picks up during the ending puts the stack's count back up, so the count cannot tell a throw happened.
+    private int _throws;
+    private int _throwsBeforeNextFlick = -1;
     private int _nextFlickFrame = -1;
 
     private readonly PlayInput _input;
@@ -66,6 +70,7 @@ internal sealed class AutoPlayer : ITouchSource
         _random = new Random(seed);
         _planner = new SteeringPlanner(skill.LookAheadUnits, skill.Foresight);
         _reactionFrames = (int)MathF.Round(skill.ReactionSeconds / FrameSeconds);
+        GameSignals.Of(world).PizzaThrown += _ => _throws++;
     }
 
     private sealed record Flick(Vector2 From, Vector2 To)
@@ -213,18 +218,18 @@ internal sealed class AutoPlayer : ITouchSource
             {
                 _flick = null;
                 _fingerDown = false;
-                _thrownBefore = stack.Count;
+                _throwsBeforeNextFlick = _throws + 1;
             }
             return;
         }
         if (stack.Count == 0) return;
         // The first flick waits for the prompt; later ones for the last pizza to leave, then a reaction.
-        if (_thrownBefore < 0)
+        if (_throwsBeforeNextFlick < 0)
         {
             if ((flow.GetState(GameStates.Ending) as EndingState)?.BossAndBasketEndingUI is not { ActiveInHierarchy: true }) return;
-            _thrownBefore = stack.Count + 1;
+            _throwsBeforeNextFlick = _throws;
         }
-        if (stack.Count >= _thrownBefore) return;
+        if (_throws < _throwsBeforeNextFlick) return;
         if (_nextFlickFrame < 0) _nextFlickFrame = _frame + _reactionFrames;
         if (_frame < _nextFlickFrame) return;
         _nextFlickFrame = -1;
@@ -235,7 +240,7 @@ internal sealed class AutoPlayer : ITouchSource
             // The keyboard throws straight up or aside by a fixed share: it takes the one nearest the aim.
             float aside = MathF.Abs(aim.X) > SwipeReader.ActionSwipe.X / 2f ? MathF.Sign(aim.X) : 0f;
             _actions = new ActionFrame(aside, InputActions.Throw);
-            _thrownBefore = stack.Count;
+            _throwsBeforeNextFlick = _throws + 1;
             return;
         }
         // A person flicks forward and up: a target that asks for a pull downwards gets the shortest upward flick instead.

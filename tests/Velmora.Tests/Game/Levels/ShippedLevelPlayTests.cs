@@ -87,4 +87,18 @@ public sealed class ShippedLevelPlayTests
 
         Assert.All(runs, run => Assert.True(run.Won, $"seed {run.Seed}: {run.PizzasAtFinish} pizzas, {run.Hits} hits"));
     }
+
+    // In each of these runs a pizza knocked off earlier hops into the runner standing at the finish during a boss
+    // ending and joins the stack again, which then holds as many as before the throw that came just ahead of it.
+    [Theory]
+    [InlineData(20, "regular", 1)]
+    [InlineData(16, "expert", 700)]
+    [InlineData(20, "expert", 917)]
+    public void A_pizza_picked_up_during_a_boss_ending_is_thrown_too_and_the_run_ends(int level, string skill, int seed)
+    {
+        var run = GameRun.Play(level, Skill.Named(skill)!, seed);
+
+        Assert.Null(run.Failure);
+        Assert.True(run.Won, $"level {level} at {skill}, seed {seed}: {run.PizzasAtFinish} pizzas at the finish");
+    }
 }
