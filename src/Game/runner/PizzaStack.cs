@@ -195,8 +195,9 @@ public sealed class PizzaStack : Component
             pizzaTransform.Position = position + movement;
             yield return WaitFor.NextFrame;
 
-            // The stack was emptied under the flight and the pizza destroyed with it.
-            if (!pizza.IsAlive() || pizza.GameObject.IsDestroyPending)
+            // The stack was emptied under the flight and the pizza destroyed with it, or an ending took the
+            // pizza off to throw it: either way it is no longer flying to this slot.
+            if (!pizza.IsAlive() || pizza.GameObject.IsDestroyPending || !_pizzas.Contains(pizza))
             {
                 _pizzaAddCoroutines.Remove(pizza);
                 yield break;

@@ -185,6 +185,25 @@ public sealed class PizzaStackTests : IDisposable
         Assert.Equal(0, RunningFlights);
     }
 
+    [Fact]
+    public void A_pizza_an_ending_throws_in_flight_is_left_to_its_throw_and_never_pulled_back_to_its_slot()
+    {
+        var pizza = PickUpAt(new Vector3(1f, 0.2f, 3f));
+        _scene.Frames(3);
+        float thrownFrom = pizza.Transform.Position.Z;
+        _scene.Stack.Pizzas.Pop().ThrowForwardWithForce(1f);
+        var along = new List<float>();
+        for (int i = 0; i < FlightFrames; i++)
+        {
+            _scene.Frame();
+            along.Add(pizza.Transform.Position.Z);
+        }
+
+        // Thrown forward from ahead of its slot: a flight still running would glide it back to the slot.
+        Assert.All(along, z => Assert.True(z >= thrownFrom - 1e-3f, $"pulled back to {z} from {thrownFrom}"));
+        Assert.Equal(0, RunningFlights);
+    }
+
     public enum Finger { None, RestingWhereItLanded, DraggedRight }
 
     // Three pizzas with different yaws; the runner's greatest sideways speed is 4 × 8 = 32.
