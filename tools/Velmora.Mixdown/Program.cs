@@ -35,12 +35,7 @@ catch (ContentException e)
     Console.Error.WriteLine(e.Message);
     return ExitCodes.BadContent;
 }
-catch (IOException e)
-{
-    Console.Error.WriteLine($"mixdown: {e.Message}");
-    return 1;
-}
-catch (UnauthorizedAccessException e)
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
     Console.Error.WriteLine($"mixdown: {e.Message}");
     return 1;
