@@ -8,12 +8,13 @@ namespace Velmora.Desktop;
 internal sealed record HostOptions
 {
     public const string Usage = """
-        Usage: Velmora [--help] [--version] [--verbose] [--replay FILE]
+        Usage: Velmora [--help] [--version] [--verbose] [--language CODE] [--replay FILE]
 
         Plays Velmora in a window. Drag with the left mouse button, or hold Left/Right, to steer; Esc pauses; M mutes.
 
           --version                               print the game's version and quit
           --verbose                               log the window library's informational messages too, and echo every log line to standard error
+          --language CODE                         show the game in this language for this run (en, pl, ru), leaving the setting as it is
           --replay FILE                           play back a run recorded by the autoplay tool, touch for touch and frame for frame,
                                                   on a fresh progress that is not saved, and say at the end whether it went as recorded
 
@@ -44,11 +45,13 @@ internal sealed record HostOptions
 
     public string? ReplayPath { get; private init; }
 
+    public string? Language { get; private init; }
+
     /// <exception cref="UsageException">The arguments are not ones the host knows.</exception>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var line = new CommandLine(args, ["--version", "--verbose", "--capture-on-enter"],
-            ["--capture", "--capture-after", "--frames", "--fixed-step", "--replay"]);
+            ["--capture", "--capture-after", "--frames", "--fixed-step", "--replay", "--language"]);
         var options = new HostOptions
         {
             ShowHelp = line.WantsHelp,
@@ -60,6 +63,7 @@ internal sealed record HostOptions
             FrameLimit = line.Value("--frames", CommandLine.PositiveNumber),
             FixedStep = line.Value("--fixed-step", StepSeconds),
             ReplayPath = line.Value("--replay"),
+            Language = line.Value("--language") is { } language ? LanguageCode("--language", language) : null,
         };
         int captureMoments = (options.CaptureAfterFrames > 0 ? 1 : 0) + (options.CaptureOnEnter ? 1 : 0);
         if (options.CapturePath is null ? captureMoments > 0 : captureMoments != 1)
@@ -68,6 +72,10 @@ internal sealed record HostOptions
             throw new UsageException($"--capture-after {options.CaptureAfterFrames} comes after the last frame (--frames {options.FrameLimit}), so nothing would be captured");
         return options;
     }
+
+    private static string LanguageCode(string name, string text) => text is { Length: > 0 and <= 16 } && text.All(char.IsAsciiLetterLower)
+        ? text
+        : throw new UsageException($"{name} takes a language's code in small letters (en, pl, ru), not '{text}'");
 
     private static string PngPath(string name, string text)
     {

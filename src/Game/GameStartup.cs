@@ -4,6 +4,7 @@ using Velmora.GameStream;
 using Velmora.Platform.Analytics;
 using Velmora.Platform.Content;
 using Velmora.Platform.Hosting;
+using Velmora.Platform.Localization;
 using Velmora.Platform.Scene;
 using Velmora.Platform.Storage;
 
@@ -31,7 +32,7 @@ public static class GameStartup
     };
 
     /// <summary>
-    /// Loads the whole scene and every level template before anything runs, so bad content stops the
+    /// Loads the whole scene, every level template and the texts in every language before anything runs, so bad content stops the
     /// game with a <see cref="ContentException"/> and never leaves half a level.
     /// </summary>
     /// <param name="analytics">Must exist before the scene loads, since the scene starts it; by default events stay in memory.</param>
@@ -40,7 +41,8 @@ public static class GameStartup
     {
         var catalog = ComponentCatalog.FromAssemblies(typeof(GameStartup).Assembly, typeof(World).Assembly);
         var roots = new ContentLoader(contentDirectory, catalog).LoadScene(SceneFile);
-        var world = new World(store, randomSeed, analytics);
+        var texts = Translations.Load(contentDirectory);
+        var world = new World(store, randomSeed, analytics) { Translations = texts };
         world.Ui.ReferenceSize = UiReferenceSize;
         world.LoadScene(roots);
         return world;

@@ -10,17 +10,17 @@ namespace Velmora.Desktop.Input;
 /// </summary>
 internal sealed class KeyboardActions
 {
-    /// <summary>The game's controls, shown on the pause screen (the README has the same table).</summary>
+    /// <summary>The game's controls, shown on the pause screen: the keys of their texts (the README has the same table in English).</summary>
     public static readonly (string Keys, string Action)[] Controls =
     [
-        ("Drag, Left/Right, A/D", "Steer"),
-        ("Click, Space, Enter", "Play, Next level, Try again; tap the meter"),
-        ("Flick up, Up, W", "Throw (with Left/Right: aside)"),
-        ("R", "Play again at once after a loss"),
-        ("Esc, P", "Pause and resume"),
-        ("M", "Sound off and on"),
-        ("F11, Alt+Enter", "Fullscreen"),
-        ("F3", "Frame statistics"),
+        ("controls.steer.keys", "controls.steer"),
+        ("controls.confirm.keys", "controls.confirm"),
+        ("controls.throw.keys", "controls.throw"),
+        ("controls.retry.keys", "controls.retry"),
+        ("controls.pause.keys", "controls.pause"),
+        ("controls.mute.keys", "controls.mute"),
+        ("controls.fullscreen.keys", "controls.fullscreen"),
+        ("controls.statistics.keys", "controls.statistics"),
     ];
 
     private InputActions _pressed;

@@ -27,21 +27,24 @@ internal static class FaultScreen
     {
         Log.Error(FrameFault.Describe(world, fault));
         world.Store.Flush();
-        string logFolder = world.Store.FilePath is { } save ? Path.GetDirectoryName(save)! : "the data folder";
+        var texts = world.Translations;
         string[] lines =
         [
-            "Velmora ran into a fault and has to close.",
-            "Your progress up to this moment is saved.",
-            $"What happened is in {LogFile.FileName} in {logFolder};",
-            "please send it along with a report.",
+            texts.Text("fault.title"),
+            texts.Text("fault.saved"),
+            world.Store.FilePath is { } save ? texts.Format("fault.log", LogFile.FileName, Path.GetDirectoryName(save)) : texts.Format("fault.log_data_folder", LogFile.FileName),
+            texts.Text("fault.send"),
             "",
-            "Press any key or click to close.",
+            texts.Text("fault.close"),
         ];
         do
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Backdrop);
-            for (int i = 0; i < lines.Length; i++) text.Draw(lines[i], new Vector2(Margin, Margin + i * LineHeight), FontSize, Ink);
+            // The lines keep to the window, however narrow, and never grow past their size.
+            float widest = lines.Max(line => text.Measure(line, FontSize).X);
+            float scale = Math.Min(1f, (Raylib.GetScreenWidth() - 2f * Margin) / Math.Max(1f, widest));
+            for (int i = 0; i < lines.Length; i++) text.Draw(lines[i], new Vector2(Margin, Margin + i * LineHeight * scale), FontSize * scale, Ink);
             Raylib.EndDrawing();
         }
         while (!oneFrame && !Raylib.WindowShouldClose() && Raylib.GetKeyPressed() == 0 && !Raylib.IsMouseButtonPressed(MouseButton.Left));

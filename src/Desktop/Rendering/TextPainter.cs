@@ -17,7 +17,19 @@ internal sealed unsafe class TextPainter : IDisposable
     private const float ShadowOffset = 0.045f;
     private const float ShadowOpacity = 0.55f;
 
+    /// <summary>
+    /// The characters the font is made with: printable ASCII, the Latin-1 letters and signs, Latin Extended-A (Polish,
+    /// Czech, Turkish...), Cyrillic with Ukrainian's Ґ, and the dashes, quotes, ellipsis, bullet, euro and minus signs.
+    /// Anything else shows as '?'.
+    /// </summary>
+    public static readonly int[] Codepoints =
+    [
+        .. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), .. Enumerable.Range(0x100, 0x80), .. Enumerable.Range(0x400, 0x60), 0x490, 0x491,
+        0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2212,
+    ];
+
     private readonly Font _font;
+    private readonly FontMetrics _metrics;
     private readonly ISceneRecorder? _recorder;
     private byte* _utf8;
     private int _utf8Capacity;
@@ -28,6 +40,7 @@ internal sealed unsafe class TextPainter : IDisposable
     {
         _recorder = recorder;
         _font = glyphs.Upload();
+        _metrics = FontMetrics.From(_font.Glyphs, _font.Recs, _font.GlyphCount, _font.BaseSize);
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
     }
 
@@ -48,8 +61,7 @@ internal sealed unsafe class TextPainter : IDisposable
             Log.Warning($"The font {path} cannot be read ({e.Message}); texts show in the window library's own font.");
             return default;
         }
-        // Printable ASCII and the Latin-1 letters and signs; anything else shows as '?'.
-        int[] codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96)];
+        int[] codepoints = Codepoints;
         fixed (byte* data = file)
         fixed (int* points = codepoints)
         {
@@ -67,7 +79,10 @@ internal sealed unsafe class TextPainter : IDisposable
 
     public Font Font => _font;
 
-    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(_font, ToUtf8(text), size, 0f);
+    public FontMetrics Metrics => _metrics;
+
+    /// <summary>The text's width and height at <paramref name="size"/> pixels, as it is drawn.</summary>
+    public Vector2 Measure(string text, float size) => new(_metrics.Width(text, size), size);
 
     /// <summary>Draws the text with its top left corner at the position, in raylib's top-left screen coordinates.</summary>
     public void Draw(string text, Vector2 topLeft, float size, Color color)
@@ -111,6 +126,9 @@ internal readonly unsafe struct RasterisedFont(GlyphInfo* glyphs, Rectangle* box
 {
     // The window library's own spacing around each glyph in the picture, so filtering never reads a neighbour.
     public const int GlyphPadding = 4;
+
+    /// <summary>The glyphs' widths, for measuring texts without a window; null when there are no glyphs.</summary>
+    public FontMetrics? Metrics() => glyphs is null ? null : FontMetrics.From(glyphs, boxes, count, size);
 
     /// <summary>The font, its picture made a texture (once); the window library's own font when there are no glyphs.</summary>
     public Font Upload()

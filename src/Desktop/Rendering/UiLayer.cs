@@ -11,8 +11,11 @@ internal sealed class UiLayer(TextPainter text, ISceneRecorder? recorder)
 {
     private const float CornerRadiusReferencePixels = 12f;
     private const int CornerSegments = 8;
+    // Laid-out texts kept between frames: a screen's texts change seldom, so most frames lay out nothing.
+    private const int MaxKeptLayouts = 512;
 
     private readonly List<UiDrawItem> _items = new();
+    private readonly Dictionary<(string Text, float Size, float Width, float Height), FittedText> _layouts = new();
 
     public void Draw(World world)
     {
@@ -61,16 +64,33 @@ internal sealed class UiLayer(TextPainter text, ISceneRecorder? recorder)
 
     private static byte Greyed(byte channel, float grey) => (byte)(0.7f * (0.25f * channel + 0.75f * grey));
 
+    /// <summary>How a UI text is laid out in its box: shrunk a little, or wrapped, to fit.</summary>
+    public static FittedText Fit(in UiDrawItem item, FontMetrics metrics) =>
+        TextFit.Fit(item.Text, item.FontSize, item.Rect.Width, item.Rect.Height, metrics.Width);
+
     private void DrawText(in UiDrawItem item, Rectangle box)
     {
-        float size = item.FontSize;
-        var extent = text.Measure(item.Text, size);
-        float x = item.Alignment switch
+        var key = (item.Text, item.FontSize, item.Rect.Width, item.Rect.Height);
+        if (!_layouts.TryGetValue(key, out var laid))
         {
-            TextAlignment.Left => box.X,
-            TextAlignment.Right => box.X + box.Width - extent.X,
-            _ => box.X + (box.Width - extent.X) / 2f,
-        };
-        text.Draw(item.Text, new Vector2(x, box.Y + (box.Height - extent.Y) / 2f), size, RaylibSpace.ToRaylib(item.Color));
+            if (_layouts.Count >= MaxKeptLayouts) _layouts.Clear();
+            laid = Fit(item, text.Metrics);
+            _layouts[key] = laid;
+        }
+        float size = laid.Size, pitch = size * TextFit.LineSpacing;
+        float top = box.Y + (box.Height - (size + (laid.Lines.Count - 1) * pitch)) / 2f;
+        var color = RaylibSpace.ToRaylib(item.Color);
+        for (int i = 0; i < laid.Lines.Count; i++)
+        {
+            string line = laid.Lines[i];
+            float width = text.Measure(line, size).X;
+            float x = item.Alignment switch
+            {
+                TextAlignment.Left => box.X,
+                TextAlignment.Right => box.X + box.Width - width,
+                _ => box.X + (box.Width - width) / 2f,
+            };
+            text.Draw(line, new Vector2(x, top + i * pitch), size, color);
+        }
     }
 }

@@ -22,6 +22,7 @@ internal sealed class DesktopSettings(KeyValueStore store)
     public const string MutedKey = "muted";
     public const string FullscreenKey = "fullscreen";
     public const string FrameRateCapKey = "frameRateCap";
+    public const string LanguageKey = "language";
     private const string WindowXKey = "windowX";
     private const string WindowYKey = "windowY";
     private const string WindowWidthKey = "windowWidth";
@@ -77,6 +78,13 @@ internal sealed class DesktopSettings(KeyValueStore store)
     {
         get => Array.IndexOf(CapNames, store.GetString(FrameRateCapKey)) is var index and >= 0 ? (FrameRateCap)index : FrameRateCap.Sixty;
         set => store.SetString(FrameRateCapKey, CapNames[(int)value]);
+    }
+
+    /// <summary>The code of the language the player chose; empty for none (the system's), and for anything that is no code.</summary>
+    public string Language
+    {
+        get => store.GetString(LanguageKey) is { Length: > 0 and <= 16 } code && code.All(char.IsAsciiLetterLower) ? code : "";
+        set => store.SetString(LanguageKey, value);
     }
 
     /// <summary>The window's last placement, or null when none was kept or it is not one a window can take.</summary>

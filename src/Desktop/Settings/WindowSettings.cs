@@ -17,7 +17,7 @@ internal sealed class WindowSettings(DesktopSettings settings, WindowMode window
     {
         FrameRateCap.Sixty => "60",
         FrameRateCap.HundredTwenty => "120",
-        _ => "uncapped, VSync",
+        _ => "settings.frame_rate_uncapped",
     };
 
     public void StepFrameRate(int steps)
@@ -25,6 +25,8 @@ internal sealed class WindowSettings(DesktopSettings settings, WindowMode window
         int count = Enum.GetValues<FrameRateCap>().Length;
         window.SetFrameRateCap((FrameRateCap)((((int)settings.FrameRateCap + steps) % count + count) % count));
     }
+
+    public string Language { get => settings.Language; set => settings.Language = value; }
 
     public void Save() => settings.Save();
 }

@@ -180,7 +180,7 @@ public sealed class Feedback : Component
 
     private void CountReward()
     {
-        if (_reward is not null) World.Effects.CountUp(_reward, 0, _player!.Coins, _countSeconds, RewardDisplay.Prefix, RewardDisplay.Suffix);
+        if (_reward is not null) World.Effects.CountUp(_reward, 0, _player!.Coins, _countSeconds, RewardDisplay.TextKey);
     }
 
     private void OnBankChanged(int bank)

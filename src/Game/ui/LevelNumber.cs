@@ -1,4 +1,3 @@
-using System.Globalization;
 using Velmora.Levels;
 using Velmora.Platform.Scene;
 using Velmora.Platform.UI;
@@ -8,6 +7,9 @@ namespace Velmora.UI;
 /// <summary>The level number, counted from 1; it keeps growing while the level templates repeat.</summary>
 public sealed class LevelNumber : Component
 {
+    /// <summary>The key of the text, "Level {0}" in English.</summary>
+    public const string TextKey = "hud.level";
+
     [SceneField(Required = true)] private Text? _text;
 
     internal Text? Text { get => _text; set => _text = value; }
@@ -25,5 +27,5 @@ public sealed class LevelNumber : Component
     }
 
     private void FillLevelIndex(int index) =>
-        _text!.Value = string.Format(CultureInfo.InvariantCulture, "Level {0}", index + 1);
+        _text!.Show(TextKey, index + 1);
 }

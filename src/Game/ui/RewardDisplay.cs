@@ -1,4 +1,3 @@
-using System.Globalization;
 using Velmora.Platform.Scene;
 using Velmora.Platform.UI;
 
@@ -11,9 +10,8 @@ public sealed class RewardDisplay : Component
 
     internal Text? RewardText { get => _rewardDisplay; set => _rewardDisplay = value; }
 
-    /// <summary>The words around the figure.</summary>
-    public const string Prefix = "You got ", Suffix = " coins";
+    /// <summary>The key of the words around the figure, "You got {0} coins" in English.</summary>
+    public const string TextKey = "result.reward";
 
-    public void ShowReward(int reward) =>
-        _rewardDisplay!.Value = Prefix + reward.ToString(CultureInfo.InvariantCulture) + Suffix;
+    public void ShowReward(int reward) => _rewardDisplay!.Show(TextKey, reward);
 }

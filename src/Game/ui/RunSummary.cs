@@ -3,6 +3,7 @@ using Velmora.GameStream;
 using Velmora.Levels;
 using Velmora.Levels.Endings;
 using Velmora.Levels.Endings.SimpleEnding;
+using Velmora.Platform.Localization;
 using Velmora.Platform.Scene;
 using Velmora.Platform.UI;
 
@@ -44,8 +45,11 @@ public sealed class RunSummary : Component
         if (_lose is not null) _lose.OnEnterState -= OnLost;
     }
 
-    /// <summary>How a win was paid, from the ending's markers and the upgrades it used.</summary>
-    public static string Breakdown(AbstractEnding ending, float pizzaCost, float powerMultiplier, float moneyMultiplier)
+    /// <summary>The keys of the lines, in English "{0} pizzas × {1} each: ...", "{1} of {0} pizzas hit × ...", "Hit with no pizzas left" and "{0} of {1} pizzas at the finish".</summary>
+    public const string ZonesKey = "result.zones", HitsKey = "result.hits", HitWithNoneKey = "result.hit_empty", ShortKey = "result.short";
+
+    /// <summary>How a win was paid, from the ending's markers and the upgrades it used, in the player's language.</summary>
+    public static string Breakdown(Translations texts, AbstractEnding ending, float pizzaCost, float powerMultiplier, float moneyMultiplier)
     {
         var markers = ending.FinishMarkers;
         int carried = markers.Count;
@@ -54,16 +58,16 @@ public sealed class RunSummary : Component
             float best = carried == 0 ? 0f : markers.Max(marker => marker.CurrentCost);
             int each = (int)(pizzaCost * (int)best);
             string zone = pizzaCost > 0f ? Number(best / pizzaCost, "0.0#") : "-";
-            return Invariant($"{carried} {Pizzas(carried)} × {each} each: best throw x{zone}, power {Number(powerMultiplier, "0.0")}");
+            return texts.Format(ZonesKey, carried, each, zone, Number(powerMultiplier, "0.0"));
         }
         int hits = markers.Count(marker => marker.CurrentCost != pizzaCost);
         float hitWorth = moneyMultiplier * pizzaCost;
-        return Invariant($"{hits} of {carried} {Pizzas(carried)} hit × {Number(hitWorth, "0.#")} (income x{Number(moneyMultiplier, "0.0")}), {carried - hits} missed × {Number(pizzaCost, "0.#")}");
+        return texts.Format(HitsKey, carried, hits, Number(hitWorth, "0.#"), Number(moneyMultiplier, "0.0"), carried - hits, Number(pizzaCost, "0.#"));
     }
 
-    /// <summary>Why a run was lost: too few pizzas at the finish, or a hit with none left.</summary>
-    public static string LossReason(int pizzasAtFinish, int target) =>
-        pizzasAtFinish < 0 ? "Hit with no pizzas left" : Invariant($"{pizzasAtFinish} of {target} pizzas at the finish");
+    /// <summary>Why a run was lost, in the player's language: too few pizzas at the finish, or a hit with none left.</summary>
+    public static string LossReason(Translations texts, int pizzasAtFinish, int target) =>
+        pizzasAtFinish < 0 ? texts.Text(HitWithNoneKey) : texts.Format(ShortKey, pizzasAtFinish, target);
 
     private void OnRunStarted() => _pizzasAtFinish = -1;
 
@@ -78,14 +82,10 @@ public sealed class RunSummary : Component
     {
         if (LevelManager.Instance is not { CurrentLevel.Ending: { } ending } manager) return;
         var info = manager.Player.Info;
-        _text!.Value = Breakdown(ending, manager.PizzaCost, info.PowerMultiplier, info.MoneyMultiplier);
+        _text!.Value = Breakdown(World.Translations, ending, manager.PizzaCost, info.PowerMultiplier, info.MoneyMultiplier);
     }
 
-    private void OnLost() => _text!.Value = LossReason(_pizzasAtFinish, _targetAtFinish);
-
-    private static string Pizzas(int count) => count == 1 ? "pizza" : "pizzas";
+    private void OnLost() => _text!.Value = LossReason(World.Translations, _pizzasAtFinish, _targetAtFinish);
 
     private static string Number(float value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
-
-    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

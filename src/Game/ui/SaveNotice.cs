@@ -7,7 +7,8 @@ namespace Velmora.UI;
 /// <summary>A line on screen while progress cannot be saved, so the player is not left to find out by losing it.</summary>
 public sealed class SaveNotice : Component
 {
-    public const string Message = "Progress cannot be saved right now";
+    /// <summary>The key of the line, "Progress cannot be saved right now" in English.</summary>
+    public const string TextKey = "hud.save_failing";
 
     [SceneField(Required = true)] private Text? _text;
     private KeyValueStore? _store;
@@ -24,5 +25,9 @@ public sealed class SaveNotice : Component
         if (_store is not null) _store.SavingFailingChanged -= Show;
     }
 
-    private void Show(bool savingFails) => _text!.Value = savingFails ? Message : "";
+    private void Show(bool savingFails)
+    {
+        if (savingFails) _text!.Show(TextKey);
+        else _text!.Value = "";
+    }
 }

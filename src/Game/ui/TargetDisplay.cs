@@ -1,4 +1,3 @@
-using System.Globalization;
 using Velmora.Levels;
 using Velmora.Platform.Scene;
 using Velmora.Platform.UI;
@@ -11,7 +10,8 @@ namespace Velmora.UI;
 /// </summary>
 public sealed class TargetDisplay : Component
 {
-    public const string Prefix = "Target ";
+    /// <summary>The key of the text, "Target {0}" in English.</summary>
+    public const string TextKey = "hud.target";
 
     [SceneField(Required = true)] private Text? _text;
 
@@ -23,6 +23,6 @@ public sealed class TargetDisplay : Component
     {
         if (LevelManager.Instance?.CurrentLevel is not { } level || level == _shown) return;
         _shown = level;
-        _text!.Value = Prefix + level.TargetPizzasCount.ToString(CultureInfo.InvariantCulture);
+        _text!.Show(TextKey, level.TargetPizzasCount);
     }
 }

@@ -17,7 +17,8 @@ namespace Velmora.UI;
 /// </summary>
 public sealed class ThrowTally : Component
 {
-    public const string Miss = "Miss";
+    /// <summary>The keys of the tally ("Hits {0} / {1}") and of the word over a miss ("Miss"), as English has them.</summary>
+    public const string HitsKey = "throw.hits", MissKey = "throw.miss";
     // A thrown pizza lower than this, on its way down, has landed.
     private const float LandedHeight = 0.5f;
     private static readonly Color MissGrey = new(200, 200, 210);
@@ -76,7 +77,7 @@ public sealed class ThrowTally : Component
             var body = pizza.Rigidbody;
             if (body.Position.Y > LandedHeight || body.Velocity.Y > 0f) continue;
             _inFlight.RemoveAt(i);
-            World.Effects.ShowFloatingText(Miss, body.Position + new Vector3(0f, 0.8f, 0f), MissGrey, 0.6f, 1f, 0.8f);
+            World.Effects.ShowFloatingText(World.Translations.Text(MissKey), body.Position + new Vector3(0f, 0.8f, 0f), MissGrey, 0.6f, 1f, 0.8f);
         }
     }
 
@@ -117,5 +118,9 @@ public sealed class ThrowTally : Component
         Show();
     }
 
-    private void Show() => _text!.Value = _counting ? "Hits " + CounterText.Plain.Of(_hit.Count) + " / " + CounterText.Plain.Of(_carried) : string.Empty;
+    private void Show()
+    {
+        if (_counting) _text!.Show(HitsKey, _hit.Count, _carried);
+        else _text!.Value = string.Empty;
+    }
 }

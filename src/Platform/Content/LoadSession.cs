@@ -65,30 +65,7 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
 
     private JsonDocument Parse(string file, ContentSite? referrer, string kind)
     {
-        // A missing or unreadable template is reported where it is referenced: that is usually where the typo is.
-        var readErrorSite = referrer ?? new ContentSite(file, "");
-        string about = referrer is null ? "" : $"{kind} '{file}': ";
-        byte[]? bytes;
-        try
-        {
-            // Only a regular file, never waiting on a FIFO; a link is followed only to a file inside the content folder.
-            string path = Path.Combine(contentRoot, file);
-            if (!RegularFile.ResolvesInside(path, contentRoot)) throw readErrorSite.Error($"{about}the file links to outside the content folder");
-            using var stream = RegularFile.OpenRead(path);
-            bytes = ReadAtMost(stream, ContentLimits.MaxFileBytes);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            throw readErrorSite.Error($"{about}file not found", e);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw readErrorSite.Error($"{about}cannot read the file ({e.Message})", e);
-        }
-        if (bytes is null)
-        {
-            throw new ContentException(file, "", $"the file is larger than {ContentLimits.MaxFileBytes} bytes, the most a content file may hold");
-        }
+        var bytes = ContentFiles.Read(contentRoot, file, referrer, kind);
         try
         {
             // Editors may save a byte-order mark; the parser of a byte array does not skip one.
@@ -100,20 +77,6 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
         {
             throw new ContentException(file, "", DescribeInvalidJson(e), e);
         }
-    }
-
-    /// <summary>The whole stream, or null when it holds more than <paramref name="limit"/> bytes; never reads past the limit.</summary>
-    private static byte[]? ReadAtMost(Stream stream, int limit)
-    {
-        using var bytes = new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, limit + 1L - bytes.Length))) > 0)
-        {
-            bytes.Write(chunk, 0, read);
-            if (bytes.Length > limit) return null;
-        }
-        return bytes.ToArray();
     }
 
     private static string DescribeInvalidJson(JsonException e)

@@ -12,11 +12,14 @@ public interface IHostSettings
 
     void ToggleFullscreen();
 
-    /// <summary>The pacing of the frames as the screen names it ("60", "uncapped, VSync").</summary>
+    /// <summary>The pacing of the frames as the screen names it: a figure ("60"), or the key of its name in the game's texts.</summary>
     string FrameRateName { get; }
 
     /// <summary>Moves to the next pacing (or the previous, for a negative step), wrapping around.</summary>
     void StepFrameRate(int steps);
+
+    /// <summary>The code of the language the player chose ("pl"); empty while they have chosen none, so the system's is shown.</summary>
+    string Language { get; set; }
 
     /// <summary>Keeps the settings for the next start.</summary>
     void Save();

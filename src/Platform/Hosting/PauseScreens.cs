@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Platform.Input;
+using Velmora.Platform.Localization;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
 using Velmora.Platform.UI;
@@ -38,14 +39,15 @@ public sealed class PauseScreens : IDisposable
     private readonly Panel _pause;
     private readonly Panel _settingsPanel;
     private readonly Button _resume, _restartLevel, _openSettings, _leaveToMenu, _quit;
-    private readonly Button _volume, _music, _fullscreen, _frameRate, _back;
+    private readonly Button _volume, _music, _fullscreen, _frameRate, _language, _back;
     private readonly GameObject _settingsButton;
     private PauseChoices? _shownChoices;
     private bool _settingsOpen;
     private bool _settingsPausedTheGame;
 
     /// <param name="referenceSize">The screen the screens are laid out for; others scale them.</param>
-    /// <param name="controls">The host's keys and what they do, shown on the pause screen.</param>
+    /// <param name="controls">What the game's pause may offer now.</param>
+    /// <param name="controlsTable">The host's keys and what they do, shown on the pause screen: the keys of their texts (a text that is no key shows as it is).</param>
     public PauseScreens(World game, RunControls controls, IPauseHost host, IHostSettings settings, Vector2 referenceSize,
         IReadOnlyList<(string Keys, string Action)> controlsTable)
     {
@@ -53,22 +55,23 @@ public sealed class PauseScreens : IDisposable
         _controls = controls;
         _host = host;
         _settings = settings;
-        Screens = new World { Ui = { ReferenceSize = referenceSize } };
+        Screens = new World { Ui = { ReferenceSize = referenceSize }, Translations = game.Translations };
         Screens.Input.Source = _input;
 
-        _pause = new Panel(Screens, "Paused", entryCount: 5, controlsTable);
-        _resume = _pause.Entry(0, "Resume", host.ResumeGame);
-        _restartLevel = _pause.Entry(1, "Restart level", () => host.Choose(PauseChoices.RestartLevel));
-        _openSettings = _pause.Entry(2, "Settings", () => OpenSettings(pausesTheGame: false));
-        _leaveToMenu = _pause.Entry(3, "Menu", () => host.Choose(PauseChoices.LeaveToMenu));
-        _quit = _pause.Entry(4, "Quit", () => QuitRequested = true);
+        _pause = new Panel(Screens, "Paused", "pause.title", entryCount: 5, controlsTable);
+        _resume = _pause.Entry(0, "pause.resume", host.ResumeGame);
+        _restartLevel = _pause.Entry(1, "pause.restart", () => host.Choose(PauseChoices.RestartLevel));
+        _openSettings = _pause.Entry(2, "pause.settings", () => OpenSettings(pausesTheGame: false));
+        _leaveToMenu = _pause.Entry(3, "pause.menu", () => host.Choose(PauseChoices.LeaveToMenu));
+        _quit = _pause.Entry(4, "pause.quit", () => QuitRequested = true);
 
-        _settingsPanel = new Panel(Screens, "Settings", entryCount: 5, table: null);
+        _settingsPanel = new Panel(Screens, "Settings", "settings.title", entryCount: 6, table: null);
         _volume = _settingsPanel.Entry(0, "", () => StepVolume(1, wrap: true), steps => StepVolume(steps, wrap: false));
         _music = _settingsPanel.Entry(1, "", ToggleMusic, _ => ToggleMusic());
         _fullscreen = _settingsPanel.Entry(2, "", ToggleFullscreen, _ => ToggleFullscreen());
         _frameRate = _settingsPanel.Entry(3, "", () => StepFrameRate(1), StepFrameRate);
-        _back = _settingsPanel.Entry(4, "Back", CloseSettings);
+        _language = _settingsPanel.Entry(4, "", () => StepLanguage(1), StepLanguage);
+        _back = _settingsPanel.Entry(5, "settings.back", CloseSettings);
 
         _settingsButton = SettingsButton();
         ShowSettings();
@@ -202,13 +205,24 @@ public sealed class PauseScreens : IDisposable
         ShowSettings();
     }
 
+    /// <summary>Shows the next language (or an earlier one) on every screen at once, and keeps it as the player's choice.</summary>
+    private void StepLanguage(int steps)
+    {
+        var texts = _game.Translations;
+        texts.Choose(texts.NextCode(steps));
+        _settings.Language = texts.Current?.Code ?? Translations.DefaultCode;
+        ShowSettings();
+    }
+
     /// <summary>Writes the settings' values into their entries' labels; called whenever one changes.</summary>
     private void ShowSettings()
     {
-        Panel.SetLabel(_volume, $"Sound volume: {MathF.Round(_settings.SoundVolume * 100f)}%");
-        Panel.SetLabel(_music, _settings.MusicOn ? "Music: on" : "Music: off");
-        Panel.SetLabel(_fullscreen, _settings.Fullscreen ? "Fullscreen: on" : "Fullscreen: off");
-        Panel.SetLabel(_frameRate, $"Frame rate: {_settings.FrameRateName}");
+        var texts = _game.Translations;
+        Panel.SetLabel(_volume, "settings.volume", (int)MathF.Round(_settings.SoundVolume * 100f));
+        Panel.SetLabel(_music, _settings.MusicOn ? "settings.music_on" : "settings.music_off");
+        Panel.SetLabel(_fullscreen, _settings.Fullscreen ? "settings.fullscreen_on" : "settings.fullscreen_off");
+        Panel.SetLabel(_frameRate, "settings.frame_rate", texts.Text(_settings.FrameRateName));
+        Panel.SetLabel(_language, "settings.language", texts.Current?.Name ?? Translations.DefaultCode);
     }
 
     private GameObject SettingsButton()
@@ -218,7 +232,7 @@ public sealed class PauseScreens : IDisposable
         var box = Place(Screens.CreateObject("Settings", canvas.Transform), new Vector2(1f, 1f), new Vector2(-18f, -18f), new Vector2(150f, 46f));
         box.AddComponent<Image>().Color = SettingsButtonColor;
         box.AddComponent<Button>().OnClick += () => OpenSettings(pausesTheGame: true);
-        Label(box, "Settings", 24f, Ink, TextAlignment.Center);
+        Label(box, "menu.settings", 24f, Ink, TextAlignment.Center);
         return canvas;
     }
 
@@ -232,10 +246,11 @@ public sealed class PauseScreens : IDisposable
         return gameObject;
     }
 
-    private static Text Label(GameObject parent, string line, float size, Color color, TextAlignment alignment)
+    /// <summary>A text in the player's language: <paramref name="key"/>'s, or the key itself where the texts have none.</summary>
+    private static Text Label(GameObject parent, string key, float size, Color color, TextAlignment alignment)
     {
         var text = parent.World!.CreateObject("Label", parent.Transform).AddComponent<Text>();
-        text.Value = line;
+        text.Show(key);
         text.FontSize = size;
         text.Color = color;
         text.Alignment = alignment;
@@ -252,9 +267,9 @@ public sealed class PauseScreens : IDisposable
         private readonly List<Button> _shown = new();
         private readonly ScreenRect? _tableRect;
 
-        public Panel(World world, string title, int entryCount, IReadOnlyList<(string Keys, string Action)>? table)
+        public Panel(World world, string name, string titleKey, int entryCount, IReadOnlyList<(string Keys, string Action)>? table)
         {
-            Root = world.CreateObject(title + "Screen");
+            Root = world.CreateObject(name + "Screen");
             Root.AddComponent<Canvas>().SortOrder = 1;
             var shade = world.CreateObject("Shade", Root.Transform);
             var shadeRect = shade.AddComponent<ScreenRect>();
@@ -265,7 +280,7 @@ public sealed class PauseScreens : IDisposable
             _panelRect = _panel.AddComponent<ScreenRect>();
             _panel.AddComponent<Image>().Color = PanelColor;
             var heading = Place(world.CreateObject("Title", _panel.Transform), new Vector2(0.5f, 1f), new Vector2(0f, -Margin), new Vector2(PanelWidth, TitleHeight));
-            Label(heading, title, 44f, Ink, TextAlignment.Center);
+            Label(heading, titleKey, 44f, Ink, TextAlignment.Center);
             _entries = new GameObject[entryCount];
             for (int i = 0; i < entryCount; i++) _entries[i] = world.CreateObject("Entry", _panel.Transform);
             _tableLines = table?.Count ?? 0;
@@ -287,7 +302,7 @@ public sealed class PauseScreens : IDisposable
         public GameObject Root { get; }
 
         /// <summary>Makes entry <paramref name="index"/> a button; <paramref name="adjust"/> takes left and right when it has a value.</summary>
-        public Button Entry(int index, string label, Action choose, Action<int>? adjust = null)
+        public Button Entry(int index, string labelKey, Action choose, Action<int>? adjust = null)
         {
             var entry = _entries[index];
             entry.AddComponent<ScreenRect>();
@@ -295,13 +310,13 @@ public sealed class PauseScreens : IDisposable
             var button = entry.AddComponent<Button>();
             button.OnClick += choose;
             if (adjust is not null) button.OnAdjust += adjust;
-            Label(entry, label, 26f, Ink, TextAlignment.Center);
+            Label(entry, labelKey, 26f, Ink, TextAlignment.Center);
             _shown.Add(button);
             Show([.. _shown]);
             return button;
         }
 
-        public static void SetLabel(Button entry, string label) => entry.Transform.Children[0].GameObject.GetComponent<Text>()!.Value = label;
+        public static void SetLabel(Button entry, string key, params object?[] arguments) => entry.Transform.Children[0].GameObject.GetComponent<Text>()!.Show(key, arguments);
 
         public List<string> ShownLabels() => _shown.Select(button => button.Transform.Children[0].GameObject.GetComponent<Text>()!.Value).ToList();
 

@@ -41,7 +41,9 @@ public sealed class EffectSystem
     private readonly Count[] _counts = new Count[MaxCounts];
     private readonly Sink[] _sinks = new Sink[MaxSinks];
     private readonly Fade[] _fades = new Fade[MaxFades];
-    private readonly Dictionary<(string Prefix, int Value, string Suffix), string> _countTexts = new();
+    private readonly Dictionary<(string? Key, int Value), string> _countTexts = new();
+    private Localization.Translations? _countTextsFrom;
+    private int _countTextsVersion;
     // Effects draw their own numbers, so the game's random sequence stays exactly as it would be without them.
     private readonly RandomSource _random = new(0x5EED);
     private int _pulseCount, _flashCount, _textCount, _particleCount, _countCount, _sinkCount, _fadeCount;
@@ -80,7 +82,7 @@ public sealed class EffectSystem
     {
         public UI.Text Target;
         public int From, To;
-        public string Prefix, Suffix;
+        public string? Key;
         public float Start, Duration;
     }
 
@@ -169,10 +171,10 @@ public sealed class EffectSystem
 
     /// <summary>
     /// Draws <paramref name="text"/> counting from <paramref name="from"/> up (or down) to <paramref name="to"/>
-    /// over <paramref name="duration"/>, between <paramref name="prefix"/> and <paramref name="suffix"/>; the
-    /// text's own value is untouched and shows again once the count is done.
+    /// over <paramref name="duration"/>, the figure put into the text of <paramref name="textKey"/> in the player's language
+    /// (the figure alone for none); the text's own value is untouched and shows again once the count is done.
     /// </summary>
-    public void CountUp(UI.Text text, int from, int to, float duration, string prefix = "", string suffix = "")
+    public void CountUp(UI.Text text, int from, int to, float duration, string? textKey = null)
     {
         if (duration <= 0f || from == to) return;
         for (int i = 0; i < _countCount; i++)
@@ -180,7 +182,7 @@ public sealed class EffectSystem
             if (_counts[i].Target == text) _counts[i].Duration = 0f;
         }
         ref var count = ref _counts[Claim(ref _countCount, MaxCounts, _counts)];
-        count = new Count { Target = text, From = from, To = to, Prefix = prefix, Suffix = suffix, Start = _time, Duration = duration };
+        count = new Count { Target = text, From = from, To = to, Key = textKey, Start = _time, Duration = duration };
     }
 
     /// <summary>
@@ -288,7 +290,7 @@ public sealed class EffectSystem
     }
 
     /// <summary>What a counting text shows now, or null when it is not counting.</summary>
-    internal string? CountingText(UI.Text text)
+    internal string? CountingText(UI.Text text, Localization.Translations translations)
     {
         for (int i = 0; i < _countCount; i++)
         {
@@ -298,10 +300,16 @@ public sealed class EffectSystem
             // Eased out, so the count slows into its final figure.
             float eased = 1f - (1f - t) * (1f - t);
             int value = (int)MathF.Round(count.From + (count.To - count.From) * eased);
-            var key = (count.Prefix, value, count.Suffix);
+            if (translations != _countTextsFrom || translations.Version != _countTextsVersion)
+            {
+                _countTexts.Clear();
+                _countTextsFrom = translations;
+                _countTextsVersion = translations.Version;
+            }
+            var key = (count.Key, value);
             if (_countTexts.TryGetValue(key, out var shown)) return shown;
             if (_countTexts.Count >= MaxCountTexts) _countTexts.Clear();
-            shown = count.Prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + count.Suffix;
+            shown = count.Key is null ? value.ToString(System.Globalization.CultureInfo.InvariantCulture) : translations.Format(count.Key, value);
             _countTexts[key] = shown;
             return shown;
         }

@@ -1,6 +1,7 @@
 using Velmora.Platform.Analytics;
 using Velmora.Platform.Audio;
 using Velmora.Platform.Input;
+using Velmora.Platform.Localization;
 using Velmora.Platform.Mathematics;
 using Velmora.Platform.Physics;
 using Velmora.Platform.Storage;
@@ -70,6 +71,9 @@ public sealed partial class World : IDisposable
     public AudioSystem Audio { get; } = new();
 
     public RandomSource Random { get; }
+
+    /// <summary>The player-facing texts in the player's language; shared by the worlds one player sees.</summary>
+    public Translations Translations { get; set; } = Translations.None();
 
     /// <summary>Effects drawn around the game (pulses, flashes, floating texts, particles, shake); they change nothing it computes.</summary>
     public Rendering.EffectSystem Effects { get; } = new();

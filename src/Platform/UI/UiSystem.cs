@@ -60,7 +60,7 @@ public sealed class UiSystem
                     if (button is not null && button == Focused) color = Button.FocusedColor(color);
                     items.Add(new UiDrawItem(UiDrawKind.Image, placed.Rect, color, "", 0f, TextAlignment.Center, looksInteractable));
                     break;
-                case Text text when (_world.Effects.CountingText(text) ?? text.Value) is { Length: > 0 } shown
+                case Text text when (_world.Effects.CountingText(text, _world.Translations) ?? text.Value) is { Length: > 0 } shown
                     && Faded(text.Color, placed.Groups.Alpha) is { A: > 0 } color:
                     float fontSize = text.FontSize * pixelsPerReferencePixel * placed.VerticalScale;
                     items.Add(new UiDrawItem(UiDrawKind.Text, placed.Rect, color, shown, fontSize, text.Alignment, true));

@@ -4,6 +4,7 @@ using Velmora.Levels;
 using Velmora.Levels.PickUps;
 using Velmora.Platform.Animation;
 using Velmora.Platform.Input;
+using Velmora.Platform.Localization;
 using Velmora.Platform.Mathematics;
 using Velmora.Platform.Physics;
 using Velmora.Platform.Rendering;
@@ -30,9 +31,12 @@ internal sealed class TestScene : IDisposable
     public const float PickUpLockTime = 0.5f;
     public static readonly Vector3 AnchorOffset = new(0f, 2.3f, 0.1f);
 
+    /// <summary>The shipped texts, read once, in English.</summary>
+    private static Translations ShippedTexts => Translations.Load(ShippedContent.Directory);
+
     public TestScene(int templateCount = 3, KeyValueStore? store = null, Action<TestScene>? beforeLoad = null)
     {
-        World = new World(store ?? KeyValueStore.InMemory(), randomSeed: 7) { ScreenWidth = 1024, ScreenHeight = 512, };
+        World = new World(store ?? KeyValueStore.InMemory(), randomSeed: 7) { ScreenWidth = 1024, ScreenHeight = 512, Translations = ShippedTexts };
         World.Input.Source = Touches;
         Templates = Enumerable.Range(0, templateCount).Select(i => BuildLevelTemplate($"Level-{i}", spawnZ: i)).ToList();
 

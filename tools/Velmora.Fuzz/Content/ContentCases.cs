@@ -2,6 +2,7 @@ using CsCheck;
 using Velmora.Autoplay;
 using Velmora.GameStream;
 using Velmora.Platform.Content;
+using Velmora.Platform.Localization;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Scene;
 using Velmora.Platform.Storage;
@@ -104,6 +105,7 @@ internal sealed class ContentCases
         {
             var loader = new ContentLoader(directory, Catalog);
             if (mutant.File == GameStartup.SceneFile) loader.LoadScene(mutant.File);
+            else if (mutant.File.StartsWith(Translations.Folder + "/", StringComparison.Ordinal)) StringTable.Load(directory, mutant.File);
             else loader.LoadPrefab(mutant.File);
         }
         catch (ContentException e)

@@ -225,7 +225,7 @@ public sealed class SwipeEndingTests
         {
             level.Scene.Frame();
             frame.Collect(level.Scene.World);
-            missShown = frame.Texts.Any(text => text.Text == ThrowTally.Miss);
+            missShown = frame.Texts.Any(text => text.Text == "Miss");
         }
         Assert.True(missShown, "no miss was shown");
         Assert.Equal("Hits 1 / 3", tally.Value);

@@ -30,7 +30,7 @@ public sealed class FullDiskTests
                 session.World.Step(1f / 60);
             }
             Assert.True(session.Store.IsSavingFailing);
-            Assert.Equal(SaveNotice.Message, session.World.FindFirstActive<SaveNotice>()!.GameObject.GetComponent<Velmora.Platform.UI.Text>()!.Value);
+            Assert.Equal("Progress cannot be saved right now", session.World.FindFirstActive<SaveNotice>()!.GameObject.GetComponent<Velmora.Platform.UI.Text>()!.Value);
             Assert.Equal(1000, KeyValueStore.Open(disk.Root, GameStartup.App.SaveFileName).GetInt("Money"));
 
             disk.Empty();

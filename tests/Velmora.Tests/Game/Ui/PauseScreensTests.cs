@@ -32,6 +32,8 @@ public sealed class PauseScreensTests
 
         public void StepFrameRate(int steps) => FrameRate = ((FrameRate + steps) % 2 + 2) % 2;
 
+        public string Language { get; set; } = "";
+
         public void Save() => Saves++;
     }
 
@@ -69,6 +71,9 @@ public sealed class PauseScreensTests
             for (int i = 0; i < steps; i++) Frame(InputActions.NavigateDown);
             Frame(InputActions.Confirm);
         }
+
+        /// <summary>What the game's text of <paramref name="key"/> shows now.</summary>
+        public string TextOnScreen(string key) => _session.World.Components.OfType<Text>().First(text => text.Key == key).Value;
 
         /// <summary>Where a touch presses the entry or button named <paramref name="label"/> on the screens now.</summary>
         public Vector2 CentreOf(string label)
@@ -148,7 +153,7 @@ public sealed class PauseScreensTests
         host.Frame(InputActions.None, new Touch(0, button, TouchPhase.Ended));
         Assert.True(host.Screens.IsSettingsOpen);
         Assert.True(host.Pause.IsPaused);
-        Assert.Equal(["Sound volume: 80%", "Music: on", "Fullscreen: off", "Frame rate: 60", "Back"], host.Screens.ShownEntries);
+        Assert.Equal(["Sound volume: 80%", "Music: on", "Fullscreen: off", "Frame rate: 60", "Language: English", "Back"], host.Screens.ShownEntries);
 
         // The focus starts on the volume; right steps it up, left twice down.
         host.Frame(InputActions.NavigateRight);
@@ -161,6 +166,12 @@ public sealed class PauseScreensTests
         Assert.False(host.Settings.MusicOn);
         host.Choose(3);
         Assert.Equal("Frame rate: 120", host.Screens.ShownEntries[3]);
+
+        // The next language shows at once on the screens and in the game behind them, and is kept as the player's.
+        host.Choose(1);
+        Assert.Equal(["Głośność dźwięku: 70%", "Muzyka: wyłączona", "Pełny ekran: wyłączony", "Klatki na sekundę: 120", "Język: Polski", "Wróć"], host.Screens.ShownEntries);
+        Assert.Equal("pl", host.Settings.Language);
+        Assert.Equal("Graj", host.TextOnScreen("menu.play"));
 
         host.Frame(InputActions.Back);
         Assert.False(host.Screens.IsSettingsOpen);

@@ -45,7 +45,7 @@ public sealed class SaveNoticeTests : IDisposable
         BreakFolder();
         Frame();
 
-        Assert.Equal(["", SaveNotice.Message, "", SaveNotice.Message], shown);
+        Assert.Equal(["", "Progress cannot be saved right now", "", "Progress cannot be saved right now"], shown);
         Assert.Equal(2, _warnings.Count);
     }
 

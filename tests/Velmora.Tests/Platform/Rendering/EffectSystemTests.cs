@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Platform.Localization;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
 using Velmora.Platform.UI;
@@ -143,10 +144,14 @@ public sealed class EffectSystemTests : IDisposable
     }
 
     [Fact]
-    public void A_count_draws_the_figures_on_the_way_and_then_the_texts_own_value()
+    public void A_count_draws_the_figures_on_the_way_in_the_players_language_each_in_its_form_and_then_the_texts_own_value()
     {
+        var polish = StringTable.Parse("pl", """
+            { "name": "Polski", "texts": { "reward": { "one": "Zdobywasz {0} monetę", "few": "Zdobywasz {0} monety", "many": "Zdobywasz {0} monet" } } }
+            """u8, "pl.json");
+        _world.Translations = new Translations([polish]);
         var label = _world.Canvas("Hud").Box("Reward", 300, 60).AddComponent<Text>();
-        label.Value = "You got 40 coins";
+        label.Show("reward", 40);
         var items = new List<UiDrawItem>();
         string Shown()
         {
@@ -154,7 +159,7 @@ public sealed class EffectSystemTests : IDisposable
             return items.Single(item => item.Kind == UiDrawKind.Text).Text;
         }
 
-        _world.Effects.CountUp(label, 0, 40, duration: 1f, "You got ", " coins");
+        _world.Effects.CountUp(label, 0, 40, duration: 1f, "reward");
         var seen = new List<string>();
         for (int i = 0; i < 12; i++)
         {
@@ -163,9 +168,14 @@ public sealed class EffectSystemTests : IDisposable
         }
 
         Assert.True(seen.Distinct().Count() > 5, string.Join(" | ", seen));
-        Assert.All(seen, shown => Assert.Matches("^You got [0-9]+ coins$", shown));
-        Assert.Equal("You got 40 coins", seen[^1]);
-        Assert.Equal("You got 40 coins", label.Value);
+        Assert.All(seen, shown =>
+        {
+            int figure = int.Parse(shown.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+            string form = figure == 1 ? "monetę" : figure % 10 is >= 2 and <= 4 && figure % 100 is < 12 or > 14 ? "monety" : "monet";
+            Assert.Equal($"Zdobywasz {figure} {form}", shown);
+        });
+        Assert.Equal("Zdobywasz 40 monet", seen[^1]);
+        Assert.Equal("Zdobywasz 40 monet", label.Value);
     }
 
     [Fact]
