@@ -280,7 +280,8 @@ internal sealed partial class PhysicsSimulation
             ref var check = ref checks[i];
             trigger.UnchangedThisStep = false;
             if (trigger.GameObject.IsDestroyPending) continue;
-            PhysicsBody.ReadWorldPose(trigger.Transform, out var position, out var rotation, out var scale);
+            var transform = trigger.Transform;
+            var (position, rotation, scale) = (transform.Position, transform.Rotation, transform.LossyScale);
             var center = position + Vector3.Transform(trigger.LocalCenter * scale, rotation);
             var halfExtents = Vector3.Max(Vector3.Abs(trigger.LocalSize * scale), new Vector3(ColliderShape.MinimumExtent)) * 0.5f;
             var displacement = trigger.Body?.StepDisplacement ?? Vector3.Zero;
