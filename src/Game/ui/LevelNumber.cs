@@ -5,14 +5,12 @@ using Velmora.Platform.UI;
 namespace Velmora.UI;
 
 /// <summary>The level number, counted from 1; it keeps growing while the level templates repeat.</summary>
-public sealed class LevelNumber : Component
+public sealed partial class LevelNumber : Component
 {
     /// <summary>The key of the text, "Level {0}" in English.</summary>
     public const string TextKey = "hud.level";
 
-    [SceneField(Required = true)] private Text? _text;
-
-    internal Text? Text { get => _text; set => _text = value; }
+    [SceneField(Required = true)] private Text _text;
 
     protected override void Start()
     {
@@ -27,5 +25,5 @@ public sealed class LevelNumber : Component
     }
 
     private void FillLevelIndex(int index) =>
-        _text!.Show(TextKey, index + 1);
+        _text.Show(TextKey, index + 1);
 }

@@ -5,12 +5,12 @@ using Velmora.Platform.UI;
 namespace Velmora.UI;
 
 /// <summary>A line on screen while progress cannot be saved, so the player is not left to find out by losing it.</summary>
-public sealed class SaveNotice : Component
+public sealed partial class SaveNotice : Component
 {
     /// <summary>The key of the line, "Progress cannot be saved right now" in English.</summary>
     public const string TextKey = "hud.save_failing";
 
-    [SceneField(Required = true)] private Text? _text;
+    [SceneField(Required = true)] private Text _text;
     private KeyValueStore? _store;
 
     protected override void Start()
@@ -27,7 +27,7 @@ public sealed class SaveNotice : Component
 
     private void Show(bool savingFails)
     {
-        if (savingFails) _text!.Show(TextKey);
-        else _text!.Value = "";
+        if (savingFails) _text.Show(TextKey);
+        else _text.Value = "";
     }
 }

@@ -15,7 +15,7 @@ namespace Velmora.UI;
 /// While a won basket or boss ending is thrown: the hits so far out of the pizzas carried over the finish,
 /// filling as they land, and a "Miss" where a thrown pizza comes down without having hit. It only watches.
 /// </summary>
-public sealed class ThrowTally : Component
+public sealed partial class ThrowTally : Component
 {
     /// <summary>The keys of the tally ("Hits {0} / {1}") and of the word over a miss ("Miss"), as English has them.</summary>
     public const string HitsKey = "throw.hits", MissKey = "throw.miss";
@@ -23,7 +23,7 @@ public sealed class ThrowTally : Component
     private const float LandedHeight = 0.5f;
     private static readonly Color MissGrey = new(200, 200, 210);
 
-    [SceneField(Required = true)] private Text? _text;
+    [SceneField(Required = true)] private Text _text;
 
     private readonly List<Pizza> _inFlight = new();
     private readonly HashSet<Pizza> _hit = new();
@@ -32,8 +32,6 @@ public sealed class ThrowTally : Component
     private int _carried;
     private bool _counting;
     private bool _awaitingDecision;
-
-    internal Text? TallyText { get => _text; set => _text = value; }
 
     protected override void Start()
     {
@@ -46,7 +44,7 @@ public sealed class ThrowTally : Component
             _ending.OnEnterState += OnFinishReached;
             _ending.OnExitState += OnEndingLeft;
         }
-        _text!.Value = string.Empty;
+        _text.Value = string.Empty;
     }
 
     protected override void OnDestroy()
@@ -103,7 +101,7 @@ public sealed class ThrowTally : Component
         _counting = false;
         _awaitingDecision = false;
         _inFlight.Clear();
-        _text!.Value = string.Empty;
+        _text.Value = string.Empty;
     }
 
     private void OnThrown(Pizza pizza)
@@ -120,7 +118,7 @@ public sealed class ThrowTally : Component
 
     private void Show()
     {
-        if (_counting) _text!.Show(HitsKey, _hit.Count, _carried);
-        else _text!.Value = string.Empty;
+        if (_counting) _text.Show(HitsKey, _hit.Count, _carried);
+        else _text.Value = string.Empty;
     }
 }

@@ -34,12 +34,11 @@ internal static class ContentFiles
         {
             throw readErrorSite.Error($"{about}cannot read the file ({e.Message})", e);
         }
-        if (bytes is null)
-        {
-            throw new ContentException(file, "", $"the file is larger than {ContentLimits.MaxFileBytes} bytes, the most a content file may hold");
-        }
-        return bytes;
+        return bytes ?? throw TooLarge(file);
     }
+
+    public static ContentException TooLarge(string file) =>
+        new(file, "", $"the file is larger than {ContentLimits.MaxFileBytes} bytes, the most a content file may hold");
 
     /// <summary>The whole stream, or null when it holds more than <paramref name="limit"/> bytes; never reads past the limit.</summary>
     private static byte[]? ReadAtMost(Stream stream, int limit)

@@ -10,7 +10,7 @@ public enum TextAlignment { Left, Center, Right }
 /// wraps one that does not fit). Touches pass through it. A text with a key shows that key's text in the player's
 /// language, read again when the language changes.
 /// </summary>
-public sealed class Text : Component
+public sealed partial class Text : Component
 {
     [SceneField] private string _text = "";
     [SceneField] private string _textKey = "";

@@ -116,14 +116,14 @@ public sealed partial class TextsOnScreenTests
             if (text.Key.Length > 0 && text.Key != "hud.save_failing") text.Show(text.Key, figures);
         }
         world.FindFirstActive<SaveNotice>()!.GameObject.GetComponent<Text>()!.Show(SaveNotice.TextKey);
-        var tally = world.FindFirstActive<ThrowTally>()!.TallyText!;
+        var tally = world.FindFirstActive<ThrowTally>()!.Text;
         tally.Show(ThrowTally.HitsKey, figures);
-        var summary = world.FindFirstActive<RunSummary>()!.SummaryText!;
+        var summary = world.FindFirstActive<RunSummary>()!.Text;
         // The longest of the result lines in this language.
         summary.Show(new[] { RunSummary.ZonesKey, RunSummary.HitsKey, RunSummary.HitWithNoneKey, RunSummary.ShortKey }
             .MaxBy(key => world.Translations.Format(key, figures).Length)!, figures);
         foreach (var reward in world.Components.OfType<RewardDisplay>()) reward.ShowReward((int)figures[2] * 100);
-        foreach (var level in world.Components.OfType<LevelNumber>()) level.Text!.Show(LevelNumber.TextKey, figures[2]);
+        foreach (var level in world.Components.OfType<LevelNumber>()) level.Text.Show(LevelNumber.TextKey, figures[2]);
     }
 
     /// <summary>Settings that change nothing: only their texts are looked at.</summary>
