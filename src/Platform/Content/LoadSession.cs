@@ -5,7 +5,8 @@ using Velmora.Platform.Scene;
 namespace Velmora.Platform.Content;
 
 /// <summary>One call into the loader: every template file it reaches is read once and shared by all references to it.</summary>
-internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
+/// <param name="givenFile">A file read from these bytes instead of the folder, as if it stood there at that path.</param>
+internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog, (string Path, byte[] Bytes)? givenFile = null)
 {
     private static readonly JsonDocumentOptions JsonOptions = new()
     {
@@ -68,23 +69,9 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
         // A missing or unreadable template is reported where it is referenced: that is usually where the typo is.
         var readErrorSite = referrer ?? new ContentSite(file, "");
         string about = referrer is null ? "" : $"{kind} '{file}': ";
-        byte[]? bytes;
-        try
-        {
-            // Only a regular file, never waiting on a FIFO; a link is followed only to a file inside the content folder.
-            string path = Path.Combine(contentRoot, file);
-            if (!RegularFile.ResolvesInside(path, contentRoot)) throw readErrorSite.Error($"{about}the file links to outside the content folder");
-            using var stream = RegularFile.OpenRead(path);
-            bytes = ReadAtMost(stream, ContentLimits.MaxFileBytes);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            throw readErrorSite.Error($"{about}file not found", e);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw readErrorSite.Error($"{about}cannot read the file ({e.Message})", e);
-        }
+        byte[]? bytes = givenFile is { } given && given.Path == file
+            ? (given.Bytes.Length <= ContentLimits.MaxFileBytes ? given.Bytes : null)
+            : ReadFromFolder(file, readErrorSite, about);
         if (bytes is null)
         {
             throw new ContentException(file, "", $"the file is larger than {ContentLimits.MaxFileBytes} bytes, the most a content file may hold");
@@ -99,6 +86,26 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
         catch (JsonException e)
         {
             throw new ContentException(file, "", DescribeInvalidJson(e), e);
+        }
+    }
+
+    private byte[]? ReadFromFolder(string file, ContentSite readErrorSite, string about)
+    {
+        try
+        {
+            // Only a regular file, never waiting on a FIFO; a link is followed only to a file inside the content folder.
+            string path = Path.Combine(contentRoot, file);
+            if (!RegularFile.ResolvesInside(path, contentRoot)) throw readErrorSite.Error($"{about}the file links to outside the content folder");
+            using var stream = RegularFile.OpenRead(path);
+            return ReadAtMost(stream, ContentLimits.MaxFileBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw readErrorSite.Error($"{about}file not found", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw readErrorSite.Error($"{about}cannot read the file ({e.Message})", e);
         }
     }
 
