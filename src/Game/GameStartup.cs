@@ -1,4 +1,5 @@
 using Velmora.Art;
+using Velmora.Editor;
 using Velmora.Feel;
 using Velmora.GameStream;
 using Velmora.Platform.Analytics;
@@ -43,6 +44,8 @@ public static class GameStartup
         var world = new World(store, randomSeed, analytics);
         world.Ui.ReferenceSize = UiReferenceSize;
         world.LoadScene(roots);
+        var ownLevels = store.FilePath is { } savePath ? Path.Combine(Path.GetDirectoryName(savePath)!, OwnLevels.FolderName) : null;
+        LevelWorkshop.AddTo(world, contentDirectory, catalog, ownLevels);
         return world;
     }
 }

@@ -79,6 +79,9 @@ public sealed class LevelDraft
 
     public PlacedPiece? Find(string name) => Pieces.FirstOrDefault(piece => piece.Name == name);
 
+    /// <summary>Where a piece's part stands below the level's root, as a loaded level names it ("Obstacles/Slider-1-Far").</summary>
+    public string PathOf(PlacedPiece piece, int part) => $"{ContainerName(piece.Kind.Group)}/{piece.Parts[part].Name}";
+
     public PieceKind KindNamed(string label) =>
         _kinds.FirstOrDefault(kind => kind.Label == label) ?? throw new EditRefusedException($"there is no piece called '{label}'");
 

@@ -16,7 +16,9 @@ public readonly record struct PartShape(string Name, Vector3 Position, Vector3 R
 /// place of), its objects and which of them stands for the whole piece (the obstacle of a mover, not its
 /// waypoints).
 /// </summary>
-public sealed record PieceKind(string File, string Name, bool IsGroup, IReadOnlyList<PartShape> Parts, int MainPart, PieceGroup Group)
+/// <param name="Numbers">The designer numbers the main part's components set, by field name: what the editor shows before a piece changes them.</param>
+public sealed record PieceKind(string File, string Name, bool IsGroup, IReadOnlyList<PartShape> Parts, int MainPart, PieceGroup Group,
+    IReadOnlyDictionary<string, float> Numbers)
 {
     /// <summary>Comments and trailing commas, as the content loader takes them.</summary>
     public static readonly JsonDocumentOptions ContentJson = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
@@ -49,7 +51,7 @@ public sealed record PieceKind(string File, string Name, bool IsGroup, IReadOnly
             var bytes = RegularFile.ReadAllBytes(Path.Combine(contentDirectory, file), MaxPrefabBytes);
             top = JsonNode.Parse(bytes, documentOptions: ContentJson)!.AsObject();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException or InvalidOperationException)
         {
             throw new InvalidDataException($"{file}: the editor cannot read the piece ({e.Message})", e);
         }
@@ -59,7 +61,15 @@ public sealed record PieceKind(string File, string Name, bool IsGroup, IReadOnly
         var parts = objects.Select(data => new PartShape((string)data["name"]!, LevelJson.Vector(data["position"], Vector3.Zero), LevelJson.Vector(data["rotation"], Vector3.Zero))).ToArray();
         int main = Array.FindIndex(objects, data => HasComponent(data, "Obstacle"));
         if (main < 0) main = Math.Max(0, Array.FindIndex(objects, data => data["components"] is JsonArray { Count: > 0 }));
-        return new PieceKind(file, name, isGroup, parts, main, group);
+        var numbers = new Dictionary<string, float>(StringComparer.Ordinal);
+        foreach (var component in (objects[main]["components"] as JsonArray ?? []).OfType<JsonObject>())
+        {
+            foreach (var (field, value) in component["fields"] as JsonObject ?? [])
+            {
+                if (value is JsonValue number && number.GetValueKind() == JsonValueKind.Number) numbers.TryAdd(field, LevelJson.Number(number));
+            }
+        }
+        return new PieceKind(file, name, isGroup, parts, main, group, numbers);
     }
 
     private static bool HasComponent(JsonObject data, string type) =>
