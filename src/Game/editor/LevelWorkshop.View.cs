@@ -42,6 +42,7 @@ public sealed partial class LevelWorkshop
 
     private Drag _drag;
     private Vector3 _dragFrom;
+    private float _dragHeight;
     private Vector2 _dragScreenFrom;
     private Vector3 _dragBy;
     private PlacedPiece? _dragPiece;
@@ -127,7 +128,6 @@ public sealed partial class LevelWorkshop
             return;
         }
         _dragScreenFrom = screen;
-        _dragFrom = ground;
         _dragBy = Vector3.Zero;
         if (PickAt(screen) is not { } picked)
         {
@@ -135,6 +135,9 @@ public sealed partial class LevelWorkshop
             return;
         }
         var (piece, part) = picked;
+        // Followed at the height of what was taken, so that it stays under the pointer.
+        _dragHeight = piece.Parts[part].Position.Y;
+        _dragFrom = GroundAt(screen, _dragHeight) ?? ground;
         if (part != piece.Kind.MainPart)
         {
             _drag = Drag.Handle;
@@ -156,7 +159,7 @@ public sealed partial class LevelWorkshop
             ShowSpan(_dragScreenFrom, screen);
             return;
         }
-        if (GroundAt(screen, 0f) is not { } ground || _dragPiece is not { } piece) return;
+        if (GroundAt(screen, _dragHeight) is not { } ground || _dragPiece is not { } piece) return;
         var preview = LevelManager.Instance?.CurrentLevel?.GameObject;
         if (_drag == Drag.Handle)
         {
@@ -284,13 +287,19 @@ public sealed partial class LevelWorkshop
 
     private void BuildMarkers()
     {
+        // Marks only show: a press on one reaches the piece under it.
+        var marks = World.CreateObject("Marks", _editorScreen!.Transform);
+        var rect = marks.AddComponent<ScreenRect>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        marks.AddComponent<CanvasGroup>().BlocksInput = false;
         for (int i = 0; i < MostMarkers; i++)
         {
-            var marker = Widgets.Box(_editorScreen!, "Marker", Vector2.Zero, Vector2.Zero, new Vector2(MarkerSize, MarkerSize), SelectedMarker);
+            var marker = Widgets.Box(marks, "Marker", Vector2.Zero, Vector2.Zero, new Vector2(MarkerSize, MarkerSize), SelectedMarker);
             marker.SetActive(false);
             _markers.Add(marker);
         }
-        _span = Widgets.Box(_editorScreen!, "Span", Vector2.Zero, Vector2.Zero, Vector2.Zero, SpanColor);
+        _span = Widgets.Box(marks, "Span", Vector2.Zero, Vector2.Zero, Vector2.Zero, SpanColor);
         _span.SetActive(false);
     }
 
