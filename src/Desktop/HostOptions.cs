@@ -24,6 +24,8 @@ internal sealed record HostOptions
           --capture PATH --capture-on-enter       save a frame once a line comes in on standard input, or the input ends, then quit
           --frames N                              quit after N frames
           --fixed-step SECONDS                    advance the game SECONDS per frame instead of by the clock (0.0001 to 0.333)
+          --fault-after FRAMES                    fail in frame FRAMES as a fault in the game would, to show the fault screen
+                                                  (with --capture, it is the fault screen that is saved)
         """;
 
     private const float ShortestStep = 0.0001f;
@@ -49,11 +51,13 @@ internal sealed record HostOptions
     /// <summary>A shipped level's number or a level file to open the editor on.</summary>
     public string? EditLevel { get; private init; }
 
+    public int? FaultAfterFrames { get; private init; }
+
     /// <exception cref="UsageException">The arguments are not ones the host knows.</exception>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var line = new CommandLine(args, ["--version", "--verbose", "--capture-on-enter"],
-            ["--capture", "--capture-after", "--frames", "--fixed-step", "--replay", "--edit"]);
+            ["--capture", "--capture-after", "--frames", "--fixed-step", "--replay", "--edit", "--fault-after"]);
         var options = new HostOptions
         {
             ShowHelp = line.WantsHelp,
@@ -66,6 +70,7 @@ internal sealed record HostOptions
             FixedStep = line.Value("--fixed-step", StepSeconds),
             ReplayPath = line.Value("--replay"),
             EditLevel = line.Value("--edit"),
+            FaultAfterFrames = line.Value("--fault-after", CommandLine.PositiveNumber),
         };
         if (options.ReplayPath is not null && options.EditLevel is not null) throw new UsageException("--edit and --replay do not go together");
         int captureMoments = (options.CaptureAfterFrames > 0 ? 1 : 0) + (options.CaptureOnEnter ? 1 : 0);

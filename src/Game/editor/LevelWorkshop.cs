@@ -60,21 +60,22 @@ public sealed partial class LevelWorkshop : Component
 
     /// <summary>Adds the workshop to a world whose scene is loaded: its screens, and the menu's entries that open them.</summary>
     /// <param name="ownLevelsFolder">Where the player's own levels are kept; null for none.</param>
-    public static LevelWorkshop AddTo(World world, string contentDirectory, ComponentCatalog catalog, string? ownLevelsFolder)
+    /// <param name="loader">Loads levels from the content folder <paramref name="contentDirectory"/>, whose pieces the palette offers.</param>
+    public static LevelWorkshop AddTo(World world, string contentDirectory, ContentLoader loader, string? ownLevelsFolder)
     {
         LevelWorkshop? workshop = null;
         world.Invoke(() =>
         {
             workshop = world.CreateObject("LevelWorkshop").AddComponent<LevelWorkshop>();
-            workshop.Prepare(contentDirectory, catalog, ownLevelsFolder);
+            workshop.Prepare(contentDirectory, loader, ownLevelsFolder);
         });
         return workshop!;
     }
 
-    private void Prepare(string contentDirectory, ComponentCatalog catalog, string? ownLevelsFolder)
+    private void Prepare(string contentDirectory, ContentLoader loader, string? ownLevelsFolder)
     {
         World.Services.TryAdd(this);
-        _loader = new ContentLoader(contentDirectory, catalog);
+        _loader = loader;
         _kinds = PieceKind.ReadAll(contentDirectory);
         _ownLevels = ownLevelsFolder is null ? null : new OwnLevels(ownLevelsFolder);
         _camera = Camera.Main(World);
@@ -174,7 +175,7 @@ public sealed partial class LevelWorkshop : Component
     public void Close()
     {
         _editing = null;
-        LevelManager.Instance?.LeaveOwnLevel();
+        if (LevelManager.Instance is { } list) list.StandIn = null;
         ShowGame();
         Screen = WorkshopScreen.Closed;
         GameFlow.Instance?.EnterState(GameStates.InMenu);
@@ -185,7 +186,7 @@ public sealed partial class LevelWorkshop : Component
     public void Browse()
     {
         _editing = null;
-        LevelManager.Instance?.LeaveOwnLevel();
+        if (LevelManager.Instance is { } list) list.StandIn = null;
         ShowGame();
         if (Screen != WorkshopScreen.Closed) GameFlow.Instance?.EnterState(GameStates.InMenu);
         Screen = WorkshopScreen.Browsing;
@@ -360,7 +361,8 @@ public sealed partial class LevelWorkshop : Component
         if (_editing is null || LevelManager.Instance is not { } levels) return;
         var template = Load(_editing.Draft, OwnFileName);
         if (template is null) return;
-        levels.LoadOwnLevel(template);
+        levels.StandIn = template;
+        levels.LoadCurrentLevel();
         FindProblems(levels.CurrentLevel!);
     }
 
@@ -372,7 +374,8 @@ public sealed partial class LevelWorkshop : Component
         _coinsBeforeRun = levels.Player.Coins;
         ShowGame();
         Screen = WorkshopScreen.Testing;
-        levels.LoadOwnLevel(template);
+        levels.StandIn = template;
+        levels.LoadCurrentLevel();
         flow.EnterState(GameStates.InMenu);
         if (startZ is { } z)
         {

@@ -47,23 +47,10 @@ public sealed class LevelManager : Component
 
     public float PizzaCost { get => _pizzaCost; internal set => _pizzaCost = value; }
 
+    /// <summary>A level loaded in place of the list's while it is set (the daily, an endless level): the saved index stays as it is.</summary>
+    public Level? StandIn { get; set; }
+
     internal List<Level> Levels { get => _levels; set => _levels = value; }
-
-    /// <summary>
-    /// A level of the player's own (made in the editor, or opened from a file), loaded in place of the list's until
-    /// <see cref="LeaveOwnLevel"/>; a run of it advances nothing and banks nothing.
-    /// </summary>
-    public Level? OwnLevel { get; private set; }
-
-    /// <summary>Loads <paramref name="template"/> as the current level, and again at every load until <see cref="LeaveOwnLevel"/>.</summary>
-    public void LoadOwnLevel(Level template)
-    {
-        OwnLevel = template;
-        LoadCurrentLevel();
-    }
-
-    /// <summary>The list's levels load again from the next load on.</summary>
-    public void LeaveOwnLevel() => OwnLevel = null;
 
     /// <summary>Empties the stack, replaces the level clone with a fresh clone of the template for the index, and puts the runner on its spawn point.</summary>
     public void LoadCurrentLevel()
@@ -71,7 +58,7 @@ public sealed class LevelManager : Component
         Player.PizzaStack.RestorePizzaStack();
         if (CurrentLevel.IsAlive()) CurrentLevel!.Ending?.SetClonesAside();
         DestroyLevel(CurrentLevel);
-        var template = OwnLevel ?? _levels[TemplatePosition(_levelIndex, _levels.Count)];
+        var template = StandIn ?? _levels[TemplatePosition(_levelIndex, _levels.Count)];
         var clone = World.Instantiate(template.GameObject, template.Transform.Position, template.Transform.Rotation);
         CurrentLevel = clone.GetComponent<Level>();
         Player.Transform.Position = CurrentLevel!.SpawnPoint;

@@ -25,11 +25,10 @@ public sealed class ContentLoader
     public GameObject LoadTemplate(string file) => new LoadSession(_contentRoot, _catalog).LoadTemplate(file, referrer: null);
 
     /// <summary>
-    /// The root of a template given as bytes, read as if it were the file <paramref name="file"/> of the content folder:
-    /// its prefabs and templates are the folder's, and its errors name that file. A level made in the game comes this way.
+    /// The root of a template made in memory (a generated level, say), named <paramref name="file"/> in errors as if it
+    /// lay at that path; the prefabs and templates it names are read from the content folder.
     /// </summary>
-    public GameObject LoadTemplate(string file, byte[] text) =>
-        new LoadSession(_contentRoot, _catalog, (ContentPath.Normalise(file, new ContentSite(file, "")), text)).LoadTemplate(file, referrer: null);
+    public GameObject LoadTemplate(string file, ReadOnlyMemory<byte> json) => new LoadSession(_contentRoot, _catalog).LoadTemplate(file, json);
 
     /// <summary>
     /// The objects an instance of a prefab file adds, as the file gives them: its root, or a group's objects.

@@ -5,8 +5,7 @@ using Velmora.Platform.Scene;
 namespace Velmora.Platform.Content;
 
 /// <summary>One call into the loader: every template file it reaches is read once and shared by all references to it.</summary>
-/// <param name="givenFile">A file read from these bytes instead of the folder, as if it stood there at that path.</param>
-internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog, (string Path, byte[] Bytes)? givenFile = null)
+internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
 {
     private static readonly JsonDocumentOptions JsonOptions = new()
     {
@@ -52,9 +51,22 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog, 
         return result;
     }
 
+    /// <summary>A template made in memory rather than read from a file, named <paramref name="path"/> in errors; what it references is read from the content folder.</summary>
+    public GameObject LoadTemplate(string path, ReadOnlyMemory<byte> json)
+    {
+        var file = ContentPath.Normalise(path, new ContentSite(path, ""));
+        using var document = ParseJson(file, json);
+        return Read(document, file, (content, top) => content.ReadTemplate(top));
+    }
+
     private T Load<T>(string file, ContentSite? referrer, string kind, Func<ContentFile, JsonElement, T> read)
     {
         using var document = Parse(file, referrer, kind);
+        return Read(document, file, read);
+    }
+
+    private T Read<T>(JsonDocument document, string file, Func<ContentFile, JsonElement, T> read)
+    {
         _openFiles.Add(file);
         var content = new ContentFile(file, this);
         content.CheckTextAndLists(document.RootElement);
@@ -69,35 +81,14 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog, 
         // A missing or unreadable template is reported where it is referenced: that is usually where the typo is.
         var readErrorSite = referrer ?? new ContentSite(file, "");
         string about = referrer is null ? "" : $"{kind} '{file}': ";
-        byte[]? bytes = givenFile is { } given && given.Path == file
-            ? (given.Bytes.Length <= ContentLimits.MaxFileBytes ? given.Bytes : null)
-            : ReadFromFolder(file, readErrorSite, about);
-        if (bytes is null)
-        {
-            throw new ContentException(file, "", $"the file is larger than {ContentLimits.MaxFileBytes} bytes, the most a content file may hold");
-        }
-        try
-        {
-            // Editors may save a byte-order mark; the parser of a byte array does not skip one.
-            var json = bytes.AsMemory();
-            if (json.Span.StartsWith(Utf8ByteOrderMark)) json = json[Utf8ByteOrderMark.Length..];
-            return JsonDocument.Parse(json, JsonOptions);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(file, "", DescribeInvalidJson(e), e);
-        }
-    }
-
-    private byte[]? ReadFromFolder(string file, ContentSite readErrorSite, string about)
-    {
+        byte[]? bytes;
         try
         {
             // Only a regular file, never waiting on a FIFO; a link is followed only to a file inside the content folder.
             string path = Path.Combine(contentRoot, file);
             if (!RegularFile.ResolvesInside(path, contentRoot)) throw readErrorSite.Error($"{about}the file links to outside the content folder");
             using var stream = RegularFile.OpenRead(path);
-            return ReadAtMost(stream, ContentLimits.MaxFileBytes);
+            bytes = ReadAtMost(stream, ContentLimits.MaxFileBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -106,6 +97,32 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog, 
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw readErrorSite.Error($"{about}cannot read the file ({e.Message})", e);
+        }
+        if (bytes is null)
+        {
+            throw TooLarge(file);
+        }
+        return ParseJson(file, bytes);
+    }
+
+    private static ContentException TooLarge(string file) =>
+        new(file, "", $"the file is larger than {ContentLimits.MaxFileBytes} bytes, the most a content file may hold");
+
+    private static JsonDocument ParseJson(string file, ReadOnlyMemory<byte> json)
+    {
+        if (json.Length > ContentLimits.MaxFileBytes)
+        {
+            throw TooLarge(file);
+        }
+        try
+        {
+            // Editors may save a byte-order mark; the parser of a byte array does not skip one.
+            if (json.Span.StartsWith(Utf8ByteOrderMark)) json = json[Utf8ByteOrderMark.Length..];
+            return JsonDocument.Parse(json, JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(file, "", DescribeInvalidJson(e), e);
         }
     }
 

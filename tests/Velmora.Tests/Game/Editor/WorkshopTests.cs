@@ -149,7 +149,7 @@ public sealed class WorkshopTests : IDisposable
         Workshop.Close();
         Steps(1);
         Assert.Equal(WorkshopScreen.Closed, Workshop.Screen);
-        Assert.Null(_world.Services.Get<LevelManager>()!.OwnLevel);
+        Assert.Null(_world.Services.Get<LevelManager>()!.StandIn);
     }
 
     [Fact]
