@@ -4,6 +4,7 @@ using Velmora.Feel;
 using Velmora.GameStream;
 using Velmora.Levels;
 using Velmora.Platform.Content;
+using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
 
@@ -144,6 +145,7 @@ public sealed partial class LevelWorkshop : Component
             {
                 Platform.Storage.AtomicFile.Write(path, Encoding.UTF8.GetBytes(text));
                 Say($"Saved {Path.GetFileName(path)}");
+                Log.Info($"The editor saved the level to {path}.");
             }
             else
             {
@@ -151,6 +153,7 @@ public sealed partial class LevelWorkshop : Component
                 _ownName ??= _ownLevels.FreeName();
                 _ownLevels.Write(_ownName, text);
                 Say($"Saved \"{_ownName}\" under My levels");
+                Log.Info($"The editor saved the level to {_ownLevels.PathOf(_ownName)}.");
             }
         }
         catch (IOException e)
@@ -405,6 +408,7 @@ public sealed partial class LevelWorkshop : Component
 
     private void EndRun()
     {
+        Log.Info($"A run of an own level ended: {(GameFlow.Instance?.ActiveState?.StateName == GameStates.Win ? "won" : "not won")}.");
         if (LevelManager.Instance is { } levels)
         {
             var player = levels.Player;
