@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Velmora.GameStream;
 using Velmora.Levels;
@@ -27,7 +26,7 @@ public sealed partial class LevelWorkshop
     private GameObject? _browser;
     private GameObject? _browserRows;
     private GameObject? _problemsBox;
-    private Text? _title, _status, _problemsText, _selectedText, _browserNote;
+    private Text? _title, _status, _problemsText, _selectedText, _browserNote, _autoplayText;
     private Button? _target, _length, _theme, _ending, _endingTime, _grid, _snap;
     private readonly List<(PieceKind Kind, Button Button)> _palette = new();
     private Button? _select;
@@ -36,19 +35,18 @@ public sealed partial class LevelWorkshop
     /// <summary>The labels of "My levels" as shown, top first.</summary>
     public IReadOnlyList<string> ListedLevels { get; private set; } = [];
 
-    private void BuildScreens()
+    private void BuildMenuEntries()
     {
         _menuEntries = Widgets.Screen(World, "WorkshopEntries", sortOrder: 1);
         Widgets.Button(_menuEntries, "Make a level", new Vector2(0f, 1f), new Vector2(18f, -18f), new Vector2(200f, 46f), OpenNew, 22f);
         Widgets.Button(_menuEntries, "My levels", new Vector2(0f, 1f), new Vector2(18f, -70f), new Vector2(200f, 46f), Browse, 22f);
-
-        BuildEditor();
-        BuildBrowser();
         ShowScreens();
     }
 
+    /// <summary>The editor's screen, built the first time it opens.</summary>
     private void BuildEditor()
     {
+        if (_editorScreen is not null) return;
         _editorScreen = Widgets.Screen(World, "Editor", sortOrder: 1);
         var top = Widgets.Box(_editorScreen, "Top", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1280f, 2f * BarHeight + 3f * Gap), Widgets.Panel);
         _title = Widgets.Label(Widgets.Box(top, "Title", new Vector2(0f, 1f), new Vector2(12f, -Gap), new Vector2(330f, BarHeight)), "", 20f, TextAlignment.Left);
@@ -67,14 +65,14 @@ public sealed partial class LevelWorkshop
 
         var palette = Widgets.Box(_editorScreen, "Palette", new Vector2(0f, 1f), new Vector2(0f, -(2f * BarHeight + 4f * Gap)), new Vector2(150f, 12f * (36f + Gap)), Widgets.Panel);
         _select = Widgets.Button(palette, "Select", new Vector2(0.5f, 1f), new Vector2(0f, -Gap), new Vector2(136f, 36f), () => Arm(null));
-        for (int i = 0; i < _kinds.Count; i++)
+        for (int i = 0; i < Kinds.Count; i++)
         {
-            var kind = _kinds[i];
+            var kind = Kinds[i];
             var button = Widgets.Button(palette, Capitalised(kind.Label), new Vector2(0.5f, 1f), new Vector2(0f, -Gap - (i + 1) * (36f + Gap)), new Vector2(136f, 36f), () => Arm(kind));
             _palette.Add((kind, button));
         }
 
-        var side = Widgets.Box(_editorScreen, "Side", new Vector2(1f, 1f), new Vector2(0f, -(2f * BarHeight + 4f * Gap)), new Vector2(330f, 560f), Widgets.Panel);
+        var side = Widgets.Box(_editorScreen, "Side", new Vector2(1f, 1f), new Vector2(0f, -(2f * BarHeight + 4f * Gap)), new Vector2(330f, 515f), Widgets.Panel);
         _selectedText = Widgets.Label(Widgets.Box(side, "Selected", new Vector2(0f, 1f), new Vector2(12f, -Gap), new Vector2(306f, 30f)), "", 18f, TextAlignment.Left);
         for (int i = 0; i < PieceNumbers.Length; i++)
         {
@@ -87,6 +85,7 @@ public sealed partial class LevelWorkshop
         }
         _problemsBox = Widgets.Box(side, "Problems", new Vector2(0f, 1f), new Vector2(12f, -170f), new Vector2(306f, 20f));
         _problemsText = Widgets.Label(_problemsBox, "", 15f, TextAlignment.Left, Widgets.Warning);
+        _autoplayText = Widgets.Label(Widgets.Box(side, "Autoplay", new Vector2(0f, 0f), new Vector2(12f, 10f), new Vector2(306f, 110f)), "", 15f, TextAlignment.Left);
 
         var bottom = Widgets.Box(_editorScreen, "Bottom", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1280f, BarHeight + 2f * Gap + 30f), Widgets.Panel);
         _status = Widgets.Label(Widgets.Box(bottom, "Status", new Vector2(0f, 1f), new Vector2(12f, -2f), new Vector2(1256f, 28f)), "", 17f, TextAlignment.Left);
@@ -116,6 +115,7 @@ public sealed partial class LevelWorkshop
 
     private void BuildBrowser()
     {
+        if (_browser is not null) return;
         _browser = Widgets.Screen(World, "MyLevels", sortOrder: 1);
         var panel = Widgets.Box(_browser, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 640f), Widgets.Panel);
         Widgets.Label(Widgets.Box(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(720f, 56f)), "My levels", 40f);
@@ -128,6 +128,7 @@ public sealed partial class LevelWorkshop
     /// <summary>Lists the player's own levels, each with its play and edit controls.</summary>
     private void FillBrowser()
     {
+        BuildBrowser();
         foreach (var row in _browserRows!.Transform.Children.ToArray()) World.Destroy(row.GameObject);
         var names = _ownLevels?.Names() ?? [];
         ListedLevels = names.Take(MostListedLevels).ToArray();
@@ -250,6 +251,4 @@ public sealed partial class LevelWorkshop
     }
 
     private static string Capitalised(string label) => char.ToUpperInvariant(label[0]) + label[1..];
-
-    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

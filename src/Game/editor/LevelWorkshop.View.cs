@@ -22,7 +22,7 @@ public sealed partial class LevelWorkshop
     /// <summary>The problems' lines wrap at this many characters, to fit beside the view.</summary>
     private const int ProblemLineLength = 40;
     private const float ProblemLineHeight = 19f;
-    private const int MostProblemLines = 18;
+    private const int MostProblemLines = 11;
     private const float ScrollStep = 6f;
     /// <summary>A press lands on a piece or handle within this many reference pixels of it.</summary>
     private const float PickRadius = 26f;
@@ -33,6 +33,8 @@ public sealed partial class LevelWorkshop
     private static readonly Color SelectedMarker = new(255, 210, 63);
     private static readonly Color HandleMarker = new(72, 220, 255);
     private static readonly Color SpanColor = new(255, 255, 255, 60);
+    private static readonly Color ProblemMarker = new(230, 57, 70);
+    private static readonly Color LostMarker = new(255, 140, 40);
 
     private float _viewZ;
     private TrackGrid _trackGrid = new();
@@ -96,6 +98,7 @@ public sealed partial class LevelWorkshop
             if (touch.FingerId == 0) Press(touch);
         }
         if (Screen != WorkshopScreen.Editing) return;
+        UpdateAssessment();
         ShowMarkers();
         // Last, since a run leaves the editor's screen.
         if (actions.WasPressed(InputActions.PlayTest)) PlayTest();
@@ -312,22 +315,30 @@ public sealed partial class LevelWorkshop
         foreach (var name in editing.Selection)
         {
             if (editing.Draft.Find(name) is not { } piece) continue;
-            for (int part = 0; part < piece.Parts.Count && used < _markers.Count; part++)
+            for (int part = 0; part < piece.Parts.Count; part++)
             {
                 var shown = part == _dragPart && _drag == Drag.Handle && _dragPiece?.Name == name ? piece.Parts[part].Position + _dragBy
                     : _drag == Drag.Pieces ? piece.Parts[part].Position + _dragBy : piece.Parts[part].Position;
-                var marker = _markers[used++];
-                var rect = marker.GetComponent<ScreenRect>()!;
-                rect.Pivot = new Vector2(0.5f, 0.5f);
-                rect.AnchoredPosition = ScreenPointOf(shown) / scale;
-                marker.GetComponent<Image>()!.Color = part == piece.Kind.MainPart ? SelectedMarker : HandleMarker;
-                if (!marker.ActiveSelf) marker.SetActive(true);
+                Mark(shown, part == piece.Kind.MainPart ? SelectedMarker : HandleMarker, ref used, scale);
             }
         }
+        foreach (var place in _problemPlaces) Mark(place, ProblemMarker, ref used, scale);
+        foreach (var place in _lostPlaces) Mark(place, LostMarker, ref used, scale);
         for (int i = used; i < _markers.Count; i++)
         {
             if (_markers[i].ActiveSelf) _markers[i].SetActive(false);
         }
+    }
+
+    private void Mark(Vector3 place, Color color, ref int used, float scale)
+    {
+        if (used >= _markers.Count) return;
+        var marker = _markers[used++];
+        var rect = marker.GetComponent<ScreenRect>()!;
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = ScreenPointOf(place) / scale;
+        marker.GetComponent<Image>()!.Color = color;
+        if (!marker.ActiveSelf) marker.SetActive(true);
     }
 
     private void ShowSpan(Vector2 from, Vector2 to)
@@ -355,7 +366,9 @@ public sealed partial class LevelWorkshop
 
     private void ShowProblems(List<string> problems)
     {
-        var lines = problems.Count == 0 ? ["No problems found"] : problems.SelectMany(problem => Wrapped("- " + problem)).Prepend("Problems:").Take(MostProblemLines).ToList();
+        string heading = CheckedProblems is null && AssessesInBackground ? "Checking" : "Checker";
+        var lines = problems.Count == 0 ? [$"{heading}: no problems found"]
+            : problems.SelectMany(problem => Wrapped("- " + problem)).Prepend($"{heading}: {problems.Count} problem{(problems.Count == 1 ? "" : "s")}").Take(MostProblemLines).ToList();
         _problemsText!.Value = string.Join("\n", lines);
         _problemsBox!.GetComponent<ScreenRect>()!.Size = new Vector2(306f, lines.Count * ProblemLineHeight);
     }

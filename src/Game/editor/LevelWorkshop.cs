@@ -28,7 +28,8 @@ public sealed partial class LevelWorkshop : Component
     private const float FirstViewZ = 12f;
 
     private ContentLoader? _loader;
-    private IReadOnlyList<PieceKind> _kinds = [];
+    private string _contentDirectory = "";
+    private IReadOnlyList<PieceKind>? _pieceKinds;
     private OwnLevels? _ownLevels;
 
     private LevelEditing? _editing;
@@ -77,21 +78,24 @@ public sealed partial class LevelWorkshop : Component
     {
         World.Services.TryAdd(this);
         _loader = loader;
-        _kinds = PieceKind.ReadAll(contentDirectory);
+        _contentDirectory = contentDirectory;
         _ownLevels = ownLevelsFolder is null ? null : new OwnLevels(ownLevelsFolder);
         _camera = Camera.Main(World);
         _follow = _camera?.GameObject.GetComponent<CameraFolllow>();
         _framing = _camera?.GameObject.GetComponent<CameraFraming>();
         foreach (var canvas in World.Components.OfType<Platform.UI.Canvas>()) _gameScreens.Add(canvas.GameObject);
-        BuildScreens();
+        BuildMenuEntries();
     }
+
+    /// <summary>The palette's pieces, read from the content the first time the editor needs them (most worlds, the autoplay's, never do).</summary>
+    private IReadOnlyList<PieceKind> Kinds => _pieceKinds ??= PieceKind.ReadAll(_contentDirectory);
 
     /// <summary>Opens the editor on a new level with nothing on its track.</summary>
     public void OpenNew()
     {
         _ownName = null;
         _filePath = null;
-        Edit(LevelDraft.New(_kinds), "a new level");
+        Edit(LevelDraft.New(Kinds), "a new level");
     }
 
     /// <summary>Opens the editor on a level file (a shipped level in the content folder, or a shared file); saving writes it back.</summary>
@@ -276,7 +280,7 @@ public sealed partial class LevelWorkshop : Component
         draft = null;
         try
         {
-            draft = LevelDraft.Parse(text, _kinds);
+            draft = LevelDraft.Parse(text, Kinds);
         }
         catch (InvalidDataException e)
         {
@@ -316,6 +320,7 @@ public sealed partial class LevelWorkshop : Component
         _wasChangedSinceSave = false;
         _viewZ = FirstViewZ;
         _armed = null;
+        CheckedProblems = null;
         ShowEditing();
         Say($"Editing {what}");
     }
@@ -323,6 +328,7 @@ public sealed partial class LevelWorkshop : Component
     private void OnDraftChanged()
     {
         _wasChangedSinceSave = true;
+        AssessLater();
         ShowDraft();
         Refresh();
     }
@@ -330,7 +336,9 @@ public sealed partial class LevelWorkshop : Component
     /// <summary>The editor's screen over the level being made, the game's screens hidden and its time stopped.</summary>
     private void ShowEditing()
     {
+        BuildEditor();
         Screen = WorkshopScreen.Editing;
+        if (CheckedProblems is null || Verdicts is null) AssessLater();
         if (GameFlow.Instance?.ActiveState?.StateName != GameStates.InMenu) GameFlow.Instance?.EnterState(GameStates.InMenu);
         foreach (var screen in _gameScreens) screen.SetActive(false);
         if (_follow is not null) _follow.Enabled = false;
@@ -351,6 +359,7 @@ public sealed partial class LevelWorkshop : Component
     /// <summary>The game's own screens and camera, as play has them.</summary>
     private void ShowGame()
     {
+        StopAssessment();
         World.TimeScale = 1f;
         foreach (var screen in _gameScreens) screen.SetActive(true);
         if (_framing is not null) _framing.Enabled = true;

@@ -25,6 +25,8 @@ public sealed class WorkshopTests : IDisposable
         _world = GameStartup.Start(ShippedContent.Directory, _store, randomSeed: 1);
         _world.Input.Source = _input;
         _world.Step(Frame);
+        // Only the test of them has the checker and the autoplay look at what the others build.
+        Workshop.AssessesInBackground = false;
     }
 
     public void Dispose()
@@ -199,5 +201,32 @@ public sealed class WorkshopTests : IDisposable
         {
             Directory.Delete(shared, recursive: true);
         }
+    }
+
+    [Fact]
+    public void In_the_background_the_checker_lists_a_coin_inside_a_wall_and_the_autoplay_plays_the_level_at_three_skills()
+    {
+        Workshop.AssessesInBackground = true;
+        Workshop.OpenNew();
+        var editing = Workshop.Editing!;
+        Assert.Null(editing.Do(new SetLength(30f)));
+        Assert.Null(editing.Do(new PlacePiece("wall", new Vector3(0f, 0.6f, 15f))));
+        Assert.Null(editing.Do(new PlacePiece("coin", new Vector3(0f, 0.7f, 15f))));
+
+        // The runs take what the machine gives them; a few minutes is far beyond them.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while ((Workshop.CheckedProblems is null || Workshop.Verdicts is null) && clock.Elapsed < TimeSpan.FromMinutes(4))
+        {
+            Thread.Sleep(10);
+            _world.Step(Frame);
+        }
+
+        Assert.Contains(Workshop.CheckedProblems!, problem => problem.Contains("'Coin-1'", StringComparison.Ordinal) && problem.Contains("inside the obstacle 'Wall-1'", StringComparison.Ordinal));
+        Assert.Equal(["beginner", "regular", "expert"], Workshop.Verdicts!.Select(verdict => verdict.Skill));
+        Assert.All(Workshop.Verdicts!, verdict => Assert.Equal(verdict.Runs - verdict.Won, verdict.LostAt.Count));
+
+        // A change makes what was found stale: it is looked at again.
+        Assert.Null(editing.Do(new DeletePieces(["Coin-1"])));
+        Assert.Null(Workshop.CheckedProblems);
     }
 }
