@@ -82,9 +82,11 @@ static int RunGame(HostEnvironment environment, HostOptions options, DesktopSett
             startErrors.WriteLine($"Velmora cannot edit {level}: {problem}");
             return ExitCodes.BadContent;
         }
-        return GameWindow.Run(world, game.Controls, options, settings, window!);
+        return GameWindow.Run(world, game.Controls, options, settings, window!, openFile: path => ShareLevel(world, path));
     }, startErrors, openWhileStarting: () => window = GameWindow.Open(options, settings, game));
 }
+
+static void ShareLevel(World world, string path) => LevelWorkshop.Of(world)?.Receive(path);
 
 // A number names a shipped level in the content folder the game runs with; anything else is a level file's path.
 static string? OpenEditor(World world, string level)

@@ -93,7 +93,7 @@ public sealed partial class LevelWorkshop
         [
             ("Undo", () => _editing?.Undo()), ("Redo", () => _editing?.Redo()), ("Copy", CopySelection), ("Paste", PasteAtView),
             ("Turn", TurnSelection), ("Delete", DeleteSelection), ("Play", () => PlayTest()), ("Play here", () => PlayTest(fromView: true)),
-            ("Save", () => Save()), ("Close", Close),
+            ("Save", () => Save()), ("Close", CloseEditor),
         ];
         float width = (1280f - 2f * Gap - (tools.Length - 1) * Gap) / tools.Length;
         for (int i = 0; i < tools.Length; i++)

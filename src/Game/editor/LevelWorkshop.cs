@@ -40,11 +40,13 @@ public sealed partial class LevelWorkshop : Component
     private float _resultShownFor;
     private int _coinsBeforeRun;
     private bool _wasChangedSinceSave;
+    private bool _closeAsked;
 
     private Camera? _camera;
     private CameraFolllow? _follow;
     private CameraFraming? _framing;
     private readonly List<GameObject> _gameScreens = new();
+    private readonly Queue<string> _received = new();
 
     public WorkshopScreen Screen { get; private set; }
 
@@ -178,6 +180,18 @@ public sealed partial class LevelWorkshop : Component
         return null;
     }
 
+    /// <summary>Leaves the editor for the menu; with changes not saved, only once asked twice.</summary>
+    public void CloseEditor()
+    {
+        if (_wasChangedSinceSave && !_closeAsked)
+        {
+            _closeAsked = true;
+            Say("The level has changes not saved: Save keeps them, Close again leaves without them");
+            return;
+        }
+        Close();
+    }
+
     /// <summary>Back to the game's menu, with the level the player has reached.</summary>
     public void Close()
     {
@@ -233,6 +247,25 @@ public sealed partial class LevelWorkshop : Component
         return null;
     }
 
+    /// <summary>
+    /// A level file handed over (dropped on the window): it joins the player's own levels, and "My levels" shows it or says
+    /// why it cannot. During a run it waits for the run to end.
+    /// </summary>
+    public void Receive(string path)
+    {
+        _received.Enqueue(path);
+        TakeReceived();
+    }
+
+    private void TakeReceived()
+    {
+        bool playing = Screen == WorkshopScreen.Testing || (Screen == WorkshopScreen.Closed && GameFlow.Instance?.ActiveState?.StateName != GameStates.InMenu);
+        if (playing || _received.Count == 0) return;
+        // From the menu "My levels" comes up to show it; a level being made stays open, and its status line tells.
+        if (Screen == WorkshopScreen.Closed) Browse();
+        while (_received.TryDequeue(out var path)) Import(path);
+    }
+
     protected override void OnDestroy() => World.TimeScale = 1f;
 
     protected override void Update()
@@ -246,6 +279,7 @@ public sealed partial class LevelWorkshop : Component
                 UpdateRun();
                 break;
         }
+        if (_received.Count > 0) TakeReceived();
         ShowScreens();
     }
 
@@ -318,6 +352,7 @@ public sealed partial class LevelWorkshop : Component
         _editing = new LevelEditing(draft);
         _editing.Changed += OnDraftChanged;
         _wasChangedSinceSave = false;
+        _closeAsked = false;
         _viewZ = FirstViewZ;
         _armed = null;
         CheckedProblems = null;
@@ -328,6 +363,7 @@ public sealed partial class LevelWorkshop : Component
     private void OnDraftChanged()
     {
         _wasChangedSinceSave = true;
+        _closeAsked = false;
         AssessLater();
         ShowDraft();
         Refresh();

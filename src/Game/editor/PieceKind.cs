@@ -21,7 +21,7 @@ public sealed record PieceKind(string File, string Name, bool IsGroup, IReadOnly
     IReadOnlyDictionary<string, float> Numbers)
 {
     /// <summary>Comments and trailing commas, as the content loader takes them.</summary>
-    public static readonly JsonDocumentOptions ContentJson = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    public static readonly JsonDocumentOptions ContentJson = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false };
 
     private const int MaxPrefabBytes = 1 << 20;
 

@@ -164,6 +164,7 @@ public sealed class LevelEditingTests
 
     [Theory]
     [InlineData("not json", "invalid JSON")]
+    [InlineData("""{ "root": { "name": "L", "name": "M" } }""", "invalid JSON")]
     [InlineData("""{ "objects": [] }""", "root")]
     [InlineData("""{ "root": { "name": "L" } }""", "Level component")]
     [InlineData("""{ "root": { "name": "L", "components": [ { "type": "Level" } ], "children": [ { "name": "Track" } ] } }""", "RailLeft")]

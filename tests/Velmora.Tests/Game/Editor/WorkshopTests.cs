@@ -229,4 +229,29 @@ public sealed class WorkshopTests : IDisposable
         Assert.Null(editing.Do(new DeletePieces(["Coin-1"])));
         Assert.Null(Workshop.CheckedProblems);
     }
+
+    [Fact]
+    public void Leaving_the_editor_with_changes_not_saved_takes_a_second_close_and_a_file_dropped_during_a_run_waits_for_its_end()
+    {
+        Workshop.OpenNew();
+        Assert.Null(Workshop.Editing!.Do(new SetLength(LevelDraft.ShortestLength)));
+        Click(ButtonCentre("Close"));
+        Assert.Equal(WorkshopScreen.Editing, Workshop.Screen);
+        Assert.Contains("not saved", Workshop.Status);
+
+        string shared = Path.Combine(_data, "shared.json");
+        File.WriteAllText(shared, Workshop.Editing.Draft.Save());
+        Press(InputActions.PlayTest);
+        Workshop.Receive(shared);
+        Steps(1);
+        Assert.Equal(WorkshopScreen.Testing, Workshop.Screen);
+        Assert.True(RunUntilBackOn(WorkshopScreen.Editing));
+        Steps(1);
+        // Back in the editor the level being made stays open, and the file joins My levels.
+        Assert.Equal(WorkshopScreen.Editing, Workshop.Screen);
+        Assert.Equal(["shared"], Workshop.OwnLevels!.Names());
+
+        Click(ButtonCentre("Close"));
+        Assert.Equal(WorkshopScreen.Closed, Workshop.Screen);
+    }
 }
