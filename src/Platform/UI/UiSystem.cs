@@ -75,7 +75,7 @@ public sealed class UiSystem
                     var button = image.GetComponent<Button>();
                     bool looksInteractable = button is null || button.LooksInteractableUnder(placed.Groups);
                     if (button is not null && button == Focused) color = Button.FocusedColor(color);
-                    items.Add(new UiDrawItem(UiDrawKind.Image, placed.Rect, color, "", 0f, TextAlignment.Center, looksInteractable));
+                    items.Add(new UiDrawItem(UiDrawKind.Image, placed.Rect, color, "", 0f, TextAlignment.Center, looksInteractable, image.Shape));
                     break;
                 case Text text when (_world.Effects.CountingText(text) ?? text.Value) is { Length: > 0 } shown
                     && Faded(text.Color, placed.Groups.Alpha) is { A: > 0 } color:

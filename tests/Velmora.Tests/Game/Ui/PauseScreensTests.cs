@@ -14,7 +14,7 @@ public sealed class PauseScreensTests
 {
     private const float FrameSeconds = 1f / 60f;
 
-    private sealed class Settings : IHostSettings
+    internal sealed class Settings : IHostSettings
     {
         public float EffectsVolume { get; set; } = 0.8f;
 

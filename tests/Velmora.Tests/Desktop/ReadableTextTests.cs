@@ -1,0 +1,91 @@
+using Velmora.Desktop;
+using Velmora.Desktop.Input;
+using Velmora.Desktop.Rendering;
+using Velmora.GameStream;
+using Velmora.Platform.Hosting;
+using Velmora.Platform.Input;
+using Velmora.Platform.Scene;
+using Velmora.Platform.UI;
+using Velmora.Tests.Game.Flow;
+using Velmora.Tests.Game.Ui;
+
+namespace Velmora.Tests.Desktop;
+
+/// <summary>
+/// Every text of the game and of the host's screens, at the smallest window and at a handheld's 1280x800, at the
+/// default text size: its capital letters stand at least 9 pixels tall in the font the window draws with.
+/// </summary>
+public sealed class ReadableTextTests
+{
+    private const float SmallestLetterPixels = 9f;
+    private static readonly float CapitalShare = TextPainter.Rasterise().CapitalHeightShare() ?? throw new InvalidOperationException("the game's font cannot be read");
+
+    public static TheoryData<GameStates, int, int> Screens => new()
+    {
+        { GameStates.InMenu, 640, 360 },
+        { GameStates.InMenu, 1280, 800 },
+        { GameStates.InGame, 640, 360 },
+        { GameStates.InGame, 1280, 800 },
+        { GameStates.Win, 640, 360 },
+        { GameStates.Lose, 640, 360 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void No_letter_the_layout_gives_stands_under_nine_pixels(GameStates state, int width, int height)
+    {
+        var (session, _) = ShippedStates.Reach(state, dataDirectory: null);
+        using var _ = session;
+        var world = session.World;
+        (world.ScreenWidth, world.ScreenHeight) = (width, height);
+        var pause = new GamePause(world, session.Game.Controls);
+        using var screens = new PauseScreens(world, session.Game.Controls, pause, new PauseScreensTests.Settings(), GameStartup.UiReferenceSize, KeyboardActions.Controls);
+        screens.Step(0f, [], default);
+
+        var drawn = new List<(string Where, UiDrawItem Item)>();
+        Collect(world, "game", drawn);
+        Collect(screens.Screens, "screens over the game", drawn);
+        screens.Step(0f, [], new ActionFrame(0f, InputActions.Pause));
+        Collect(screens.Screens, "pause screen", drawn);
+        for (int i = 0; i < screens.ShownEntries.ToList().IndexOf("Settings"); i++) screens.Step(0f, [], new ActionFrame(0f, InputActions.NavigateDown));
+        screens.Step(0f, [], new ActionFrame(0f, InputActions.Confirm));
+        Assert.True(screens.IsSettingsOpen);
+        Collect(screens.Screens, "settings screen", drawn);
+
+        Assert.Contains(drawn, entry => entry.Where == "settings screen");
+        var small = drawn.Where(entry => entry.Item.FontSize * CapitalShare < SmallestLetterPixels)
+            .Select(entry => $"{entry.Where}: \"{entry.Item.Text}\" at {entry.Item.FontSize * CapitalShare:0.0} px").ToList();
+        Assert.True(small.Count == 0, $"at {width}x{height} in {state}: {string.Join("; ", small)}");
+    }
+
+    [Fact]
+    public void Every_text_of_the_scene_reads_at_the_smallest_window_even_those_not_shown_yet_and_the_text_size_enlarges_them()
+    {
+        var (session, _) = ShippedStates.Reach(GameStates.InMenu, dataDirectory: null);
+        using var _ = session;
+        var world = session.World;
+        (world.ScreenWidth, world.ScreenHeight) = (640, 360);
+        float pixelsPerReferencePixel = Canvas.PixelsPerReferencePixel(world);
+        var small = world.Components.OfType<Text>().Where(text => text.FontSize * pixelsPerReferencePixel * CapitalShare < SmallestLetterPixels)
+            .Select(text => $"\"{text.Value}\" ({text.GameObject.Name})").ToList();
+        Assert.True(small.Count == 0, string.Join("; ", small));
+
+        float smallest = SmallestDrawn(world);
+        world.Ui.TextScale = UiSystem.LargestTextScale;
+        Assert.Equal(smallest * UiSystem.LargestTextScale, SmallestDrawn(world), 3);
+    }
+
+    private static float SmallestDrawn(World world)
+    {
+        var items = new List<UiDrawItem>();
+        world.Ui.CollectDrawItems(items);
+        return items.Where(item => item.Kind == UiDrawKind.Text).Min(item => item.FontSize);
+    }
+
+    private static void Collect(World world, string where, List<(string, UiDrawItem)> drawn)
+    {
+        var items = new List<UiDrawItem>();
+        world.Ui.CollectDrawItems(items);
+        drawn.AddRange(items.Where(item => item.Kind == UiDrawKind.Text).Select(item => (where, item)));
+    }
+}
