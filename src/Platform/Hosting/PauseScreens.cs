@@ -16,7 +16,7 @@ namespace Velmora.Platform.Hosting;
 public sealed class PauseScreens : IDisposable
 {
     // Sized so the controls table and the longest entry still read at the smallest window, 640x360.
-    private const float PanelWidth = 1100f;
+    private const float PanelWidth = 1180f;
     private const float EntryWidth = 600f;
     private const float TitleHeight = 64f;
     private const float EntryHeight = 48f;
@@ -29,7 +29,7 @@ public sealed class PauseScreens : IDisposable
     private const int VolumeSteps = 10;
 
     /// <summary>The text sizes the settings offer, smallest (the layout's own) first.</summary>
-    private static readonly float[] TextScales = [1f, 1.15f, UiSystem.LargestTextScale];
+    private static readonly float[] TextScales = [1f, 1.1f, UiSystem.LargestTextScale];
 
     private static readonly Color Shade = new(10, 14, 24, 170);
     private static readonly Color PanelColor = new(32, 38, 56, 240);
@@ -308,6 +308,7 @@ public sealed class PauseScreens : IDisposable
         private readonly int _tableLines;
         private readonly List<Button> _shown = new();
         private readonly ScreenRect? _tableRect;
+        private readonly float _width;
 
         public Panel(World world, string title, int entryCount, IReadOnlyList<(string Keys, string Action)>? table)
         {
@@ -321,11 +322,12 @@ public sealed class PauseScreens : IDisposable
             _panel = world.CreateObject("Panel", Root.Transform);
             _panelRect = _panel.AddComponent<ScreenRect>();
             _panel.AddComponent<Image>().Color = PanelColor;
-            var heading = Place(world.CreateObject("Title", _panel.Transform), new Vector2(0.5f, 1f), new Vector2(0f, -Margin), new Vector2(PanelWidth, TitleHeight));
+            var heading = Place(world.CreateObject("Title", _panel.Transform), new Vector2(0.5f, 1f), new Vector2(0f, -Margin), new Vector2(EntryWidth, TitleHeight));
             Label(heading, title, TitleFontSize, Ink, TextAlignment.Center);
             _entries = new GameObject[entryCount];
             for (int i = 0; i < entryCount; i++) _entries[i] = world.CreateObject("Entry", _panel.Transform);
             _tableLines = table?.Count ?? 0;
+            _width = table is null ? EntryWidth + 4f * Margin : PanelWidth;
             if (table is null) return;
             var tableObject = world.CreateObject("Table", _panel.Transform);
             _tableRect = tableObject.AddComponent<ScreenRect>();
@@ -378,7 +380,7 @@ public sealed class PauseScreens : IDisposable
             }
             float entriesBottom = Margin + TitleHeight + entries.Count * (EntryHeight + EntryGap) - EntryGap;
             float height = entriesBottom + Margin + (_tableLines > 0 ? Margin + _tableLines * TableLineHeight : 0f);
-            _panelRect.Size = new Vector2(PanelWidth, height);
+            _panelRect.Size = new Vector2(_width, height);
             if (_tableRect is not null) _tableRect.AnchoredPosition = new Vector2(0f, -(entriesBottom + Margin));
         }
     }

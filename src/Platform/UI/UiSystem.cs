@@ -41,8 +41,8 @@ public sealed class UiSystem
 
     private Button? _focused;
 
-    /// <summary>The largest <see cref="TextScale"/>: half as large again as the layout's own.</summary>
-    public const float LargestTextScale = 1.5f;
+    /// <summary>The largest <see cref="TextScale"/>: a fifth larger than the layout's own, which the layout still holds.</summary>
+    public const float LargestTextScale = 1.2f;
 
     /// <summary>How much larger than the layout's own the player wants the texts, from 1 to <see cref="LargestTextScale"/>; the boxes keep their size.</summary>
     /// <exception cref="ArgumentOutOfRangeException">Outside 1 to <see cref="LargestTextScale"/>, or not a number.</exception>

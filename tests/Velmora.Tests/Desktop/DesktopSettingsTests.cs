@@ -44,7 +44,7 @@ public sealed class DesktopSettingsTests : IDisposable
         var settings = DesktopSettings.Open(_directory);
         settings.EffectsVolume = 0.3f;
         settings.MusicVolume = 0.9f;
-        settings.TextScale = 1.15f;
+        settings.TextScale = 1.1f;
         settings.MusicOn = false;
         settings.Fullscreen = true;
         settings.FrameRateCap = FrameRateCap.VSync;
@@ -52,7 +52,7 @@ public sealed class DesktopSettingsTests : IDisposable
         settings.Save();
 
         var reopened = DesktopSettings.Open(_directory);
-        Assert.Equal((0.3f, 0.9f, 1.15f, false, true, FrameRateCap.VSync),
+        Assert.Equal((0.3f, 0.9f, 1.1f, false, true, FrameRateCap.VSync),
             (reopened.EffectsVolume, reopened.MusicVolume, reopened.TextScale, reopened.MusicOn, reopened.Fullscreen, reopened.FrameRateCap));
         Assert.Equal(new WindowPlacement(40, 60, 900, 500), reopened.Window);
         Assert.Equal([DesktopSettings.FileName], Directory.GetFiles(_directory).Select(Path.GetFileName));

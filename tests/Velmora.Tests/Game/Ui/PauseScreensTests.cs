@@ -177,8 +177,8 @@ public sealed class PauseScreensTests
         host.Frame(InputActions.None, new Touch(0, music, TouchPhase.Ended));
         Assert.False(host.Settings.MusicOn);
         host.Choose(2);
-        Assert.Equal("Text size: 115%", host.Screens.ShownEntries[3]);
-        Assert.Equal((1.15f, 1.15f), (host.Settings.TextScale, host.GameTextScale));
+        Assert.Equal("Text size: 110%", host.Screens.ShownEntries[3]);
+        Assert.Equal((1.1f, 1.1f), (host.Settings.TextScale, host.GameTextScale));
         host.Choose(2);
         Assert.Equal("Frame rate: 120", host.Screens.ShownEntries[5]);
 
