@@ -12,15 +12,16 @@ using Velmora.Tests.Game.Ui;
 namespace Velmora.Tests.Desktop;
 
 /// <summary>
-/// Every text of the game and of the host's screens, at the smallest window and at a handheld's 1280x800, at the
-/// default text size: its capital letters stand at least 9 pixels tall in the font the window draws with.
+/// The game's screens and the host's over them (the pause and settings screens), laid out at the smallest window,
+/// at a handheld's 1280x800 and at other shapes: every text's capitals stand at least 9 pixels tall at the default
+/// text size, in the font the window draws with, and every box is wholly on the screen.
 /// </summary>
-public sealed class ReadableTextTests
+public sealed class ScreenLayoutTests
 {
     private const float SmallestLetterPixels = 9f;
     private static readonly float CapitalShare = TextPainter.Rasterise().CapitalHeightShare() ?? throw new InvalidOperationException("the game's font cannot be read");
 
-    public static TheoryData<GameStates, int, int> Screens => new()
+    public static TheoryData<GameStates, int, int> ReadingSizes => new()
     {
         { GameStates.InMenu, 640, 360 },
         { GameStates.InMenu, 1280, 800 },
@@ -31,8 +32,38 @@ public sealed class ReadableTextTests
     };
 
     [Theory]
-    [MemberData(nameof(Screens))]
+    [MemberData(nameof(ReadingSizes))]
     public void No_letter_the_layout_gives_stands_under_nine_pixels(GameStates state, int width, int height)
+    {
+        var small = Drawn(state, width, height).Where(entry => entry.Item.Kind == UiDrawKind.Text && entry.Item.FontSize * CapitalShare < SmallestLetterPixels)
+            .Select(entry => $"{entry.Where}: \"{entry.Item.Text}\" at {entry.Item.FontSize * CapitalShare:0.0} px").ToList();
+        Assert.True(small.Count == 0, $"at {width}x{height} in {state}: {string.Join("; ", small)}");
+    }
+
+    public static TheoryData<GameStates, int, int> Shapes => new()
+    {
+        { GameStates.InMenu, 640, 360 },
+        { GameStates.InMenu, 1024, 768 },
+        { GameStates.InMenu, 1280, 800 },
+        { GameStates.InMenu, 1680, 720 },
+        { GameStates.InGame, 1024, 768 },
+        { GameStates.InGame, 1680, 720 },
+        { GameStates.Win, 1280, 800 },
+        { GameStates.Lose, 1680, 720 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_box_stands_wholly_on_a_screen_of_any_shape(GameStates state, int width, int height)
+    {
+        var off = Drawn(state, width, height).Where(entry => entry.Item.Kind == UiDrawKind.Image)
+            .Where(entry => entry.Item.Rect is var r && (r.X < -0.5f || r.Y < -0.5f || r.X + r.Width > width + 0.5f || r.Y + r.Height > height + 0.5f))
+            .Select(entry => $"{entry.Where}: a box at {entry.Item.Rect}").ToList();
+        Assert.True(off.Count == 0, $"at {width}x{height} in {state}: {string.Join("; ", off)}");
+    }
+
+    /// <summary>What the game draws in the state on a screen of the size, and the host's screens over it: none, pause, settings.</summary>
+    private static List<(string Where, UiDrawItem Item)> Drawn(GameStates state, int width, int height)
     {
         var (session, _) = ShippedStates.Reach(state, dataDirectory: null);
         using var _ = session;
@@ -51,11 +82,7 @@ public sealed class ReadableTextTests
         screens.Step(0f, [], new ActionFrame(0f, InputActions.Confirm));
         Assert.True(screens.IsSettingsOpen);
         Collect(screens.Screens, "settings screen", drawn);
-
-        Assert.Contains(drawn, entry => entry.Where == "settings screen");
-        var small = drawn.Where(entry => entry.Item.FontSize * CapitalShare < SmallestLetterPixels)
-            .Select(entry => $"{entry.Where}: \"{entry.Item.Text}\" at {entry.Item.FontSize * CapitalShare:0.0} px").ToList();
-        Assert.True(small.Count == 0, $"at {width}x{height} in {state}: {string.Join("; ", small)}");
+        return drawn;
     }
 
     [Fact]
@@ -86,6 +113,6 @@ public sealed class ReadableTextTests
     {
         var items = new List<UiDrawItem>();
         world.Ui.CollectDrawItems(items);
-        drawn.AddRange(items.Where(item => item.Kind == UiDrawKind.Text).Select(item => (where, item)));
+        drawn.AddRange(items.Select(item => (where, item)));
     }
 }
