@@ -97,9 +97,12 @@ public sealed class ScreenLayoutTests
             .Select(text => $"\"{text.Value}\" ({text.GameObject.Name})").ToList();
         Assert.True(small.Count == 0, string.Join("; ", small));
 
+        // A text size kept from before takes hold as the host's screens open, over the game and on them alike.
         float smallest = SmallestDrawn(world);
-        world.Ui.TextScale = UiSystem.LargestTextScale;
+        var kept = new PauseScreensTests.Settings { TextScale = UiSystem.LargestTextScale };
+        using var screens = new PauseScreens(world, session.Game.Controls, new GamePause(world, session.Game.Controls), kept, GameStartup.UiReferenceSize, KeyboardActions.Controls);
         Assert.Equal(smallest * UiSystem.LargestTextScale, SmallestDrawn(world), 3);
+        Assert.Equal(UiSystem.LargestTextScale, screens.Screens.Ui.TextScale);
     }
 
     private static float SmallestDrawn(World world)
