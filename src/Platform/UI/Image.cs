@@ -7,7 +7,7 @@ namespace Velmora.Platform.UI;
 public enum ImageShape { Box, Round }
 
 /// <summary>A shape filled with one colour, covering its object's layout box. It catches touches.</summary>
-public sealed class Image : Component
+public sealed partial class Image : Component
 {
     [SceneField] private Color _color = Color.White;
     [SceneField] private ImageShape _shape = ImageShape.Box;
