@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Velmora.Desktop;
 using Velmora.Desktop.Input;
 using Velmora.Desktop.Rendering;
+using Velmora.Editor;
 using Velmora.GameStream;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Input;
@@ -16,8 +17,9 @@ namespace Velmora.Tests.Desktop;
 
 /// <summary>
 /// Every text of the game's screens and the host's, in every language, at the smallest window and at the usual one: each
-/// drawn in the shipped font's own glyphs, and laid out within its control. Screens are shown all at once, every object
-/// under a canvas switched on, and the texts that change in play shown with long figures.
+/// drawn in the shipped font's own glyphs, and laid out within its control. The game's screens are shown all at once, every
+/// object under a canvas switched on, and the texts that change in play shown with long figures; then the pause and
+/// settings screens, the level editor and the player's own levels.
 /// </summary>
 public sealed partial class TextsOnScreenTests
 {
@@ -66,6 +68,26 @@ public sealed partial class TextsOnScreenTests
                 screens.Step(FrameSeconds, [], new ActionFrame(0f, InputActions.Back));
                 pause.Resume();
                 screens.Step(FrameSeconds, [], default);
+            }
+        }
+        // Last, as it leaves the run: the level editor and the player's own levels.
+        var workshop = world.FindFirstActive<LevelWorkshop>()!;
+        foreach (var language in world.Translations.Languages)
+        {
+            world.Translations.Choose(language.Code);
+            foreach (var (width, height) in Screens)
+            {
+                (world.ScreenWidth, world.ScreenHeight) = (width, height);
+                string where = $"{language.Code} at {width}x{height}";
+                world.Invoke(workshop.OpenNew);
+                world.Step(FrameSeconds);
+                checkedTexts += Check(world, metrics, where + ", editor", problems);
+                world.Invoke(workshop.CloseEditor);
+                world.Invoke(workshop.Browse);
+                world.Step(FrameSeconds);
+                checkedTexts += Check(world, metrics, where + ", my levels", problems);
+                world.Invoke(workshop.Close);
+                world.Step(FrameSeconds);
             }
         }
         Assert.True(problems.Count == 0, $"{problems.Count} texts do not show as they should:\n" + string.Join("\n", problems.Distinct()));
@@ -129,7 +151,11 @@ public sealed partial class TextsOnScreenTests
     /// <summary>Settings that change nothing: only their texts are looked at.</summary>
     private sealed class StillSettings : IHostSettings
     {
-        public float SoundVolume { get; set; } = 1f;
+        public float EffectsVolume { get; set; } = 1f;
+
+        public float MusicVolume { get; set; } = 1f;
+
+        public float TextScale { get; set; } = 1f;
 
         public bool MusicOn { get; set; } = true;
 
