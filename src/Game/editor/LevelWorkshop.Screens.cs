@@ -237,7 +237,8 @@ public sealed partial class LevelWorkshop
     private void Arm(PieceKind? kind)
     {
         _armed = _armed == kind ? null : kind;
-        Say(_armed is null ? "Click a piece to select it, drag to move it; drag on the track to select several" : $"Click the track to place a {_armed.Label}");
+        if (_armed is null) SayText("editor.hint_select");
+        else SayText("editor.hint_place", World.Translations.Text("editor.piece." + _armed.Label));
         Refresh();
     }
 
@@ -245,7 +246,7 @@ public sealed partial class LevelWorkshop
     private void Do(EditCommand command)
     {
         if (_editing is null) return;
-        if (_editing.Do(command) is { } refused) Say($"Not done: {refused}");
+        if (_editing.Do(command) is { } refused) SayText("editor.not_done", refused);
         else Refresh();
     }
 }

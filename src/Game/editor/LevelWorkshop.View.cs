@@ -220,7 +220,8 @@ public sealed partial class LevelWorkshop
                 return point.X >= min.X && point.X <= max.X && point.Y >= min.Y && point.Y <= max.Y;
             }).Select(piece => piece.Name));
         }
-        Say(editing.Selection.Count == 0 ? "Nothing selected" : $"{editing.Selection.Count} selected: drag one to move them all, Ctrl+C to copy");
+        if (editing.Selection.Count == 0) SayText("editor.nothing_selected");
+        else SayText("editor.selected_hint", editing.Selection.Count);
         Refresh();
     }
 
@@ -268,7 +269,8 @@ public sealed partial class LevelWorkshop
     {
         if (_editing is null) return;
         _editing.CopySelection();
-        Say(_editing.Selection.Count == 0 ? "Select pieces to copy first" : $"Copied {_editing.Selection.Count}: Ctrl+V pastes them where the view is");
+        if (_editing.Selection.Count == 0) SayText("editor.copy_first");
+        else SayText("editor.copied", _editing.Selection.Count);
     }
 
     private void PasteAtView()
@@ -284,7 +286,7 @@ public sealed partial class LevelWorkshop
 
     private void DeleteSelection()
     {
-        if (_editing?.DeleteSelection() is { } refused) Say($"Not done: {refused}");
+        if (_editing?.DeleteSelection() is { } refused) SayText("editor.not_done", refused);
         else Refresh();
     }
 

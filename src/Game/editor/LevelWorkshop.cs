@@ -97,7 +97,7 @@ public sealed partial class LevelWorkshop : Component
     {
         _ownName = null;
         _filePath = null;
-        Edit(LevelDraft.New(Kinds), "a new level");
+        Edit(LevelDraft.New(Kinds), World.Translations.Text("editor.a_new_level"));
     }
 
     /// <summary>Opens the editor on a level file (a shipped level in the content folder, or a shared file); saving writes it back.</summary>
@@ -111,7 +111,7 @@ public sealed partial class LevelWorkshop : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Say($"{path}: cannot read the file ({e.Message})");
+            return SayText("editor.cannot_read", path, e.Message);
         }
         if (Checked(text, Path.GetFileName(path), out var draft) is { } problem) return Say(problem);
         _ownName = null;
@@ -143,28 +143,28 @@ public sealed partial class LevelWorkshop : Component
     /// <returns>Null when saved; else why not.</returns>
     public string? Save()
     {
-        if (_editing is null) return Say("no level is open");
+        if (_editing is null) return SayText("editor.no_level_open");
         var text = _editing.Draft.Save();
         try
         {
             if (_filePath is { } path)
             {
                 Platform.Storage.AtomicFile.Write(path, Encoding.UTF8.GetBytes(text));
-                Say($"Saved {Path.GetFileName(path)}");
+                SayText("editor.saved_file", Path.GetFileName(path));
                 Log.Info($"The editor saved the level to {path}.");
             }
             else
             {
-                if (_ownLevels is null) return Say("this game keeps no data folder, so the level cannot be saved");
+                if (_ownLevels is null) return SayText("editor.cannot_save_no_folder");
                 _ownName ??= _ownLevels.FreeName();
                 _ownLevels.Write(_ownName, text);
-                Say($"Saved \"{_ownName}\" under My levels");
+                SayText("editor.saved_own", _ownName);
                 Log.Info($"The editor saved the level to {_ownLevels.PathOf(_ownName)}.");
             }
         }
         catch (IOException e)
         {
-            return Say($"The level was not saved: {e.Message}");
+            return SayText("editor.not_saved", e.Message);
         }
         _wasChangedSinceSave = false;
         Refresh();
@@ -174,7 +174,7 @@ public sealed partial class LevelWorkshop : Component
     /// <summary>Plays the level being made, from its spawn point or from where the view is; the editor comes back when the run ends.</summary>
     public string? PlayTest(bool fromView = false)
     {
-        if (_editing is null) return Say("no level is open");
+        if (_editing is null) return SayText("editor.no_level_open");
         if (Load(_editing.Draft, OwnFileName) is not { } template) return Status;
         StartRun(template, WorkshopScreen.Editing, fromView ? _viewZ : null);
         return null;
@@ -186,7 +186,7 @@ public sealed partial class LevelWorkshop : Component
         if (_wasChangedSinceSave && !_closeAsked)
         {
             _closeAsked = true;
-            Say("The level has changes not saved: Save keeps them, Close again leaves without them");
+            SayText("editor.close_unsaved");
             return;
         }
         Close();
@@ -221,7 +221,7 @@ public sealed partial class LevelWorkshop : Component
     /// </summary>
     public string? Import(string path)
     {
-        if (_ownLevels is null) return Say("this game keeps no data folder for levels");
+        if (_ownLevels is null) return SayText("editor.no_folder");
         string text;
         try
         {
@@ -229,7 +229,7 @@ public sealed partial class LevelWorkshop : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            return Say($"{Path.GetFileName(path)}: cannot read the file ({e.Message})");
+            return SayText("editor.cannot_read", Path.GetFileName(path), e.Message);
         }
         if (Checked(text, Path.GetFileName(path), out _) is { } problem) return Say(problem);
         var stem = OwnLevelName(Path.GetFileNameWithoutExtension(path));
@@ -240,9 +240,9 @@ public sealed partial class LevelWorkshop : Component
         }
         catch (IOException e)
         {
-            return Say($"The level was not kept: {e.Message}");
+            return SayText("editor.not_kept", e.Message);
         }
-        Say($"Added \"{name}\" to My levels");
+        SayText("editor.added", name);
         if (Screen == WorkshopScreen.Browsing) FillBrowser();
         return null;
     }
@@ -284,6 +284,9 @@ public sealed partial class LevelWorkshop : Component
     }
 
     private string OwnFileName => $"{OwnLevels.FolderName}/{_ownName ?? "new-level"}.json";
+
+    /// <summary>Puts the text of <paramref name="key"/> on the status line, in the player's language; returns it.</summary>
+    private string SayText(string key, params object?[] figures) => Say(World.Translations.Format(key, figures));
 
     private string Say(string line)
     {
@@ -357,7 +360,7 @@ public sealed partial class LevelWorkshop : Component
         _armed = null;
         CheckedProblems = null;
         ShowEditing();
-        Say($"Editing {what}");
+        SayText("editor.editing", what);
     }
 
     private void OnDraftChanged()

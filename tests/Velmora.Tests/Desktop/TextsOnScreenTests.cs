@@ -57,6 +57,8 @@ public sealed partial class TextsOnScreenTests
                     ShowChangingTexts(world, figures);
                     checkedTexts += Check(world, metrics, where, problems);
                 }
+                // Muted, so the badge that says so is up too.
+                world.Audio.Muted = true;
                 pause.Pause("test");
                 screens.Step(FrameSeconds, [], default);
                 checkedTexts += Check(screens.Screens, metrics, where + ", paused", problems);
@@ -67,6 +69,7 @@ public sealed partial class TextsOnScreenTests
                 checkedTexts += Check(screens.Screens, metrics, where + ", settings", problems);
                 screens.Step(FrameSeconds, [], new ActionFrame(0f, InputActions.Back));
                 pause.Resume();
+                world.Audio.Muted = false;
                 screens.Step(FrameSeconds, [], default);
             }
         }
