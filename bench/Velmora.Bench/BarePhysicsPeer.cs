@@ -68,7 +68,7 @@ internal sealed class BarePhysicsPeer : IDisposable
         }
     }
 
-    /// <summary>The mean number of the world's rigid bodies awake now, for the game's side of <see cref="MeanActiveBodies"/>.</summary>
+    /// <summary>How many of the world's rigid bodies are awake now: the game's side of <see cref="MeanActiveBodies"/>.</summary>
     public static int ActiveBodies(World world) =>
         world.Components.Count(component => component is Rigidbody { IsActiveAndEnabled: true, IsSleeping: false });
 
