@@ -274,7 +274,10 @@ public sealed class PauseScreens : IDisposable
         var box = Place(Screens.CreateObject("Badge", canvas.Transform), new Vector2(1f, 1f), new Vector2(-200f, -18f), new Vector2(150f, 50f));
         // Touches go through it to the game.
         box.AddComponent<CanvasGroup>().BlocksInput = false;
-        box.AddComponent<Image>().Color = Shade;
+        // A pill, not a button's box: it tells, and takes no press.
+        var pill = box.AddComponent<Image>();
+        pill.Color = Shade;
+        pill.Shape = ImageShape.Round;
         Label(box, "Muted", EntryFontSize, Ink, TextAlignment.Center);
         return canvas;
     }
