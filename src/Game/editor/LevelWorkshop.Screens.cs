@@ -38,9 +38,8 @@ public sealed partial class LevelWorkshop
     private void BuildMenuEntries()
     {
         _menuEntries = Widgets.Screen(World, "WorkshopEntries", sortOrder: 1);
-        // Sized like the host's Settings button across the menu, so they read at the smallest window too.
-        Widgets.Button(_menuEntries, "Make a level", new Vector2(0f, 1f), new Vector2(18f, -18f), new Vector2(240f, 50f), OpenNew, 30f);
-        Widgets.Button(_menuEntries, "My levels", new Vector2(0f, 1f), new Vector2(18f, -76f), new Vector2(240f, 50f), Browse, 30f);
+        Widgets.Button(_menuEntries, "Make a level", new Vector2(0f, 1f), new Vector2(18f, -18f), new Vector2(250f, 54f), OpenNew, 30f);
+        Widgets.Button(_menuEntries, "My levels", new Vector2(0f, 1f), new Vector2(18f, -80f), new Vector2(250f, 54f), Browse, 30f);
         ShowScreens();
     }
 
