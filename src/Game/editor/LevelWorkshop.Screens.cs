@@ -42,7 +42,7 @@ public sealed partial class LevelWorkshop
     {
         _menuEntries = Widgets.Screen(World, "WorkshopEntries", sortOrder: 1);
         Widgets.Button(_menuEntries, MakeLevelKey, new Vector2(0f, 1f), new Vector2(18f, -18f), new Vector2(250f, 54f), OpenNew, 30f);
-        Widgets.Button(_menuEntries, MyLevelsKey, new Vector2(0f, 1f), new Vector2(18f, -78f), new Vector2(250f, 54f), Browse, 30f);
+        Widgets.Button(_menuEntries, MyLevelsKey, new Vector2(0f, 1f), new Vector2(18f, -80f), new Vector2(250f, 54f), Browse, 30f);
         ShowScreens();
     }
 
