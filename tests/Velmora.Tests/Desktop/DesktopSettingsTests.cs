@@ -48,12 +48,13 @@ public sealed class DesktopSettingsTests : IDisposable
         settings.MusicOn = false;
         settings.Fullscreen = true;
         settings.FrameRateCap = FrameRateCap.VSync;
+        settings.Language = "pl";
         settings.KeepWindow(new WindowPlacement(40, 60, 900, 500));
         settings.Save();
 
         var reopened = DesktopSettings.Open(_directory);
-        Assert.Equal((0.3f, 0.9f, 1.1f, false, true, FrameRateCap.VSync),
-            (reopened.EffectsVolume, reopened.MusicVolume, reopened.TextScale, reopened.MusicOn, reopened.Fullscreen, reopened.FrameRateCap));
+        Assert.Equal((0.3f, 0.9f, 1.1f, false, true, FrameRateCap.VSync, "pl"),
+            (reopened.EffectsVolume, reopened.MusicVolume, reopened.TextScale, reopened.MusicOn, reopened.Fullscreen, reopened.FrameRateCap, reopened.Language));
         Assert.Equal(new WindowPlacement(40, 60, 900, 500), reopened.Window);
         Assert.Equal([DesktopSettings.FileName], Directory.GetFiles(_directory).Select(Path.GetFileName));
     }
@@ -104,6 +105,7 @@ public sealed class DesktopSettingsTests : IDisposable
         { "a text scale smaller than the layout's", store => store.SetFloat(DesktopSettings.TextScaleKey, 0.5f) },
         { "a text scale past the largest", store => store.SetFloat(DesktopSettings.TextScaleKey, 9f) },
         { "a frame cap the game has not", store => store.SetString(DesktopSettings.FrameRateCapKey, "240") },
+        { "a language that is no code", store => store.SetString(DesktopSettings.LanguageKey, "../pl") },
         { "a window narrower than the least", store => store.SetInt("windowWidth", 12) },
         { "a window taller than any screen", store => store.SetInt("windowHeight", 99_999_999) },
         { "a window far off every screen", store => store.SetInt("windowX", -2_000_000_000) },
@@ -123,7 +125,7 @@ public sealed class DesktopSettingsTests : IDisposable
 
         var reopened = DesktopSettings.Open(_directory);
         Assert.Equal((DesktopSettings.DefaultVolume, DesktopSettings.DefaultVolume, 1f), (reopened.EffectsVolume, reopened.MusicVolume, reopened.TextScale));
-        Assert.Equal(FrameRateCap.Sixty, reopened.FrameRateCap);
+        Assert.Equal((FrameRateCap.Sixty, ""), (reopened.FrameRateCap, reopened.Language));
         Assert.True(value.Contains("window", StringComparison.Ordinal) ? reopened.Window is null : reopened.Window == new WindowPlacement(0, 0, 800, 600), value);
     }
 }
