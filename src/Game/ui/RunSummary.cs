@@ -3,7 +3,6 @@ using Velmora.GameStream;
 using Velmora.Levels;
 using Velmora.Levels.Endings;
 using Velmora.Levels.Endings.SimpleEnding;
-using Velmora.Platform.Localization;
 using Velmora.Platform.Scene;
 using Velmora.Platform.UI;
 
@@ -46,8 +45,8 @@ public sealed partial class RunSummary : Component
     /// <summary>The keys of the lines, in English "{0} pizzas × {1} each: ...", "{1} of {0} pizzas hit × ...", "Hit with no pizzas left" and "{0} of {1} pizzas at the finish".</summary>
     public const string ZonesKey = "result.zones", HitsKey = "result.hits", HitWithNoneKey = "result.hit_empty", ShortKey = "result.short";
 
-    /// <summary>How a win was paid, from the ending's markers and the upgrades it used, in the player's language.</summary>
-    public static string Breakdown(Translations texts, AbstractEnding ending, float pizzaCost, float powerMultiplier, float moneyMultiplier)
+    /// <summary>How a win was paid, from the ending's markers and the upgrades it used: the line's key and its figures.</summary>
+    public static (string Key, object?[] Figures) Breakdown(AbstractEnding ending, float pizzaCost, float powerMultiplier, float moneyMultiplier)
     {
         var markers = ending.FinishMarkers;
         int carried = markers.Count;
@@ -56,16 +55,16 @@ public sealed partial class RunSummary : Component
             float best = carried == 0 ? 0f : markers.Max(marker => marker.CurrentCost);
             int each = (int)(pizzaCost * (int)best);
             string zone = pizzaCost > 0f ? Number(best / pizzaCost, "0.0#") : "-";
-            return texts.Format(ZonesKey, carried, each, zone, Number(powerMultiplier, "0.0"));
+            return (ZonesKey, [carried, each, zone, Number(powerMultiplier, "0.0")]);
         }
         int hits = markers.Count(marker => marker.CurrentCost != pizzaCost);
         float hitWorth = moneyMultiplier * pizzaCost;
-        return texts.Format(HitsKey, carried, hits, Number(hitWorth, "0.#"), Number(moneyMultiplier, "0.0"), carried - hits, Number(pizzaCost, "0.#"));
+        return (HitsKey, [carried, hits, Number(hitWorth, "0.#"), Number(moneyMultiplier, "0.0"), carried - hits, Number(pizzaCost, "0.#")]);
     }
 
-    /// <summary>Why a run was lost, in the player's language: too few pizzas at the finish, or a hit with none left.</summary>
-    public static string LossReason(Translations texts, int pizzasAtFinish, int target) =>
-        pizzasAtFinish < 0 ? texts.Text(HitWithNoneKey) : texts.Format(ShortKey, pizzasAtFinish, target);
+    /// <summary>Why a run was lost, too few pizzas at the finish or a hit with none left: the line's key and its figures.</summary>
+    public static (string Key, object?[] Figures) LossReason(int pizzasAtFinish, int target) =>
+        pizzasAtFinish < 0 ? (HitWithNoneKey, []) : (ShortKey, [pizzasAtFinish, target]);
 
     private void OnRunStarted() => _pizzasAtFinish = -1;
 
@@ -80,10 +79,15 @@ public sealed partial class RunSummary : Component
     {
         if (LevelManager.Instance is not { CurrentLevel.Ending: { } ending } manager) return;
         var info = manager.Player.Info;
-        _text.Value = Breakdown(World.Translations, ending, manager.PizzaCost, info.PowerMultiplier, info.MoneyMultiplier);
+        var (key, figures) = Breakdown(ending, manager.PizzaCost, info.PowerMultiplier, info.MoneyMultiplier);
+        _text.Show(key, figures);
     }
 
-    private void OnLost() => _text.Value = LossReason(World.Translations, _pizzasAtFinish, _targetAtFinish);
+    private void OnLost()
+    {
+        var (key, figures) = LossReason(_pizzasAtFinish, _targetAtFinish);
+        _text.Show(key, figures);
+    }
 
     private static string Number(float value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
 }
