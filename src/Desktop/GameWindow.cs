@@ -107,7 +107,6 @@ internal static class GameWindow
         try
         {
             settings.Bind(world.Audio);
-            PlayerLanguage.Choose(world.Translations, options.Language, settings.Language, PlayerLanguage.SystemLocale(Environment.GetEnvironmentVariable));
             var keys = new KeyboardActions();
             using var mouse = new LeftButton(X11ButtonPresses.Open());
             var touches = new RaylibTouchSource(keys, mouse);

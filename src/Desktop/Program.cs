@@ -77,6 +77,8 @@ static int RunGame(HostEnvironment environment, HostOptions options, DesktopSett
     var game = GameStartup.Game;
     return GameSession.Run(game, environment.DataDirectory, world =>
     {
+        // Before anything shows, so every text is made in the player's language.
+        PlayerLanguage.ChooseFor(world, options, settings);
         if (options.EditLevel is { } level && OpenEditor(world, level) is { } problem)
         {
             startErrors.WriteLine($"Velmora cannot edit {level}: {problem}");
@@ -137,6 +139,7 @@ static int Replay(string path, HostOptions options, DesktopSettings settings, Te
     var game = recording.Replaying(GameStartup.Game);
     return GameSession.Run(game, dataDirectory: null, world =>
     {
+        PlayerLanguage.ChooseFor(world, options, settings);
         window!.ShowRecordedScreen(recording.ScreenWidth, recording.ScreenHeight);
         world.ScreenWidth = recording.ScreenWidth;
         world.ScreenHeight = recording.ScreenHeight;

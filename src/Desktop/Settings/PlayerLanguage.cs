@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Localization;
+using Velmora.Platform.Scene;
 
 namespace Velmora.Desktop.Settings;
 
@@ -10,6 +11,10 @@ namespace Velmora.Desktop.Settings;
 /// </summary>
 internal static partial class PlayerLanguage
 {
+    /// <summary>Chooses the world's language by the command line, the settings and the system.</summary>
+    public static void ChooseFor(World world, HostOptions options, DesktopSettings settings) =>
+        Choose(world.Translations, options.Language, settings.Language, SystemLocale(Environment.GetEnvironmentVariable));
+
     /// <param name="asked">The command line's language for this run; null for none.</param>
     /// <param name="chosen">The settings' language; empty for none.</param>
     /// <param name="systemLocale">The system's locale name ("pl_PL.UTF-8", "ru-RU"); null when it names none.</param>

@@ -43,7 +43,7 @@ public sealed partial class LevelWorkshop
         _lostPlaces.Clear();
         Interlocked.Increment(ref _assessment);
         _assessIn = AssessesInBackground ? AssessAfterSeconds : -1f;
-        if (_autoplayText is not null) _autoplayText.Value = AssessesInBackground ? "Autoplay: waiting for the level to settle" : "";
+        if (_autoplayText is not null) _autoplayText.Value = AssessesInBackground ? World.Translations.Text("editor.autoplay_waiting") : "";
     }
 
     /// <summary>The checks in hand stop: the editor is left, for a run or for the menu.</summary>
@@ -84,7 +84,7 @@ public sealed partial class LevelWorkshop
         _checking = Task.Run(() => LevelAssessment.Check(json, content));
         int look = Interlocked.Increment(ref _assessment);
         _playing = Task.Run(() => LevelAssessment.Play(json, content, () => Volatile.Read(ref _assessment) == look));
-        _autoplayText!.Value = string.Join("\n", Wrapped(Invariant($"Autoplay: playing {LevelAssessment.RunsPerSkill} runs at each of three skills...")));
+        _autoplayText!.Value = string.Join("\n", Wrapped(World.Translations.Format("editor.autoplay_playing", LevelAssessment.RunsPerSkill)));
     }
 
     private void ShowChecked(IReadOnlyList<string> problems)
@@ -109,23 +109,24 @@ public sealed partial class LevelWorkshop
         Verdicts = verdicts;
         float finish = _editing!.Draft.FinishPosition.Z;
         _lostPlaces.Clear();
-        var lines = new List<string> { Invariant($"Autoplay, {LevelAssessment.RunsPerSkill} runs a skill:") };
+        var texts = World.Translations;
+        var lines = new List<string> { texts.Format("editor.autoplay_heading", LevelAssessment.RunsPerSkill) };
         foreach (var verdict in verdicts)
         {
-            lines.AddRange(Wrapped(Invariant($"{verdict.Skill}: {100 * verdict.Won / verdict.Runs}% won{LostWhere(verdict.LostAt, finish)}")));
+            lines.AddRange(Wrapped(texts.Format("editor.autoplay_skill", texts.Text("editor.skill." + verdict.Skill), 100 * verdict.Won / verdict.Runs, LostWhere(texts, verdict.LostAt, finish))));
             foreach (var z in verdict.LostAt.Where(z => z < finish - 0.5f)) _lostPlaces.Add(new Vector3(0f, 0f, z));
         }
         _autoplayText!.Value = string.Join("\n", lines);
     }
 
     /// <summary>Where runs were lost, as "lost at z 30 (2), at the finish (3)": on the track to the nearest few units, or short of the target at the finish.</summary>
-    private static string LostWhere(IReadOnlyList<float> lostAt, float finish)
+    private static string LostWhere(Platform.Localization.Translations texts, IReadOnlyList<float> lostAt, float finish)
     {
         if (lostAt.Count == 0) return "";
         var places = lostAt.GroupBy(z => z >= finish - 0.5f ? float.PositiveInfinity : MathF.Round(z / LostBucket) * LostBucket)
             .OrderBy(group => group.Key)
-            .Select(group => float.IsPositiveInfinity(group.Key) ? $"at the finish ({group.Count()})" : Invariant($"z {group.Key:0} ({group.Count()})"));
-        return ", lost " + string.Join(", ", places);
+            .Select(group => float.IsPositiveInfinity(group.Key) ? texts.Format("editor.lost_finish", group.Count()) : texts.Format("editor.lost_at", Invariant($"{group.Key:0}"), group.Count()));
+        return texts.Format("editor.lost", string.Join(", ", places));
     }
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);

@@ -368,9 +368,10 @@ public sealed partial class LevelWorkshop
 
     private void ShowProblems(List<string> problems)
     {
-        string heading = CheckedProblems is null && AssessesInBackground ? "Checking" : "Checker";
-        var lines = problems.Count == 0 ? [$"{heading}: no problems found"]
-            : problems.SelectMany(problem => Wrapped("- " + problem)).Prepend($"{heading}: {problems.Count} problem{(problems.Count == 1 ? "" : "s")}").Take(MostProblemLines).ToList();
+        var texts = World.Translations;
+        string heading = texts.Text(CheckedProblems is null && AssessesInBackground ? "editor.checking" : "editor.checker");
+        var lines = problems.Count == 0 ? [texts.Format("editor.no_problems", heading)]
+            : problems.SelectMany(problem => Wrapped("- " + problem)).Prepend(texts.Format("editor.problems", problems.Count, heading)).Take(MostProblemLines).ToList();
         _problemsText!.Value = string.Join("\n", lines);
         _problemsBox!.GetComponent<ScreenRect>()!.Size = new Vector2(306f, lines.Count * ProblemLineHeight);
     }

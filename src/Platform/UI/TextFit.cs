@@ -5,7 +5,7 @@ public sealed record FittedText(float Size, IReadOnlyList<string> Lines, bool Fi
 
 /// <summary>
 /// Makes a label fit its control: first a slightly smaller size on one line, then the words wrapped onto more
-/// lines, each at the largest size that fits. A text never shrinks below <see cref="SmallestShare"/> of its size, nor
+/// lines, each at the largest size that fits. A text's own line breaks ('\n') always break it. A text never shrinks below <see cref="SmallestShare"/> of its size, nor
 /// below <see cref="SmallestPixels"/> (unless it was asked smaller); what fits at neither is drawn wrapped at the
 /// smallest size and reported as not fitting.
 /// </summary>
@@ -31,18 +31,28 @@ public static class TextFit
         float smallest = MathF.Max(size * SmallestShare, MathF.Min(size, SmallestPixels));
         // A little slack, so rounding in the measure never pushes an exact fit out.
         width += 0.5f;
+        string[] paragraphs = text.Split('\n');
         for (float tried = size; ; tried = NextSize(tried, smallest))
         {
-            if (measure(text, tried) <= width) return new FittedText(tried, [text], true);
+            if (paragraphs.All(line => measure(line, tried) <= width) && (paragraphs.Length == 1 || StandsIn(paragraphs.Length, tried, height)))
+                return new FittedText(tried, paragraphs, true);
             if (tried <= smallest) break;
         }
         for (float tried = size; ; tried = NextSize(tried, smallest))
         {
-            var lines = Wrap(text, tried, width, measure, out bool everyLineFits);
-            if (everyLineFits && lines.Count > 1 && (lines.Count - 1) * tried * LineSpacing + tried <= height + 0.5f) return new FittedText(tried, lines, true);
+            var lines = new List<string>();
+            bool everyLineFits = true;
+            foreach (var paragraph in paragraphs)
+            {
+                lines.AddRange(Wrap(paragraph, tried, width, measure, out bool fits));
+                everyLineFits &= fits;
+            }
+            if (everyLineFits && lines.Count > 1 && StandsIn(lines.Count, tried, height)) return new FittedText(tried, lines, true);
             if (tried <= smallest) return new FittedText(tried, lines, false);
         }
     }
+
+    private static bool StandsIn(int lines, float size, float height) => (lines - 1) * size * LineSpacing + size <= height + 0.5f;
 
     private static float NextSize(float size, float smallest) => MathF.Max(smallest, size * Step);
 
@@ -64,11 +74,9 @@ public static class TextFit
             lines.Add(line);
             line = word;
         }
-        if (line is not null)
-        {
-            everyLineFits &= measure(line, size) <= width;
-            lines.Add(line);
-        }
+        everyLineFits &= line is null || measure(line, size) <= width;
+        // An empty line stays, as the text has it.
+        lines.Add(line ?? "");
         return lines;
     }
 }

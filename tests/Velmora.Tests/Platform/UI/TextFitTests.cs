@@ -12,6 +12,7 @@ public sealed class TextFitTests
     [InlineData("abcd efghi", 20f, 95f, 30f, 18.4f, new[] { "abcd efghi" })] // 100 px: a little smaller
     [InlineData("abcd efgh ijkl", 20f, 100f, 50f, 20f, new[] { "abcd efgh", "ijkl" })] // too long for shrinking: wrapped
     [InlineData("abcd efgh ijkl", 20f, 80f, 46f, 17.7f, new[] { "abcd efgh", "ijkl" })] // wrapped, and smaller
+    [InlineData("abcd\nefgh ijkl mnop", 20f, 100f, 70f, 20f, new[] { "abcd", "efgh ijkl", "mnop" })] // its own line breaks kept
     public void A_label_that_does_not_fit_first_shrinks_a_little_then_wraps(string text, float size, float width, float height, float expectedSize, string[] expectedLines)
     {
         var laid = TextFit.Fit(text, size, width, height, Measure);
