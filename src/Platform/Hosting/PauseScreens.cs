@@ -19,6 +19,11 @@ public sealed class PauseScreens : IDisposable
     private const float TitleHeight = 84f;
     private const float EntryHeight = 54f;
     private const float EntryGap = 10f;
+    private const float EntryFontSize = 26f;
+    // The controls page lists every control, so its entries are smaller.
+    private const float ControlEntryHeight = 40f;
+    private const float ControlEntryGap = 6f;
+    private const float ControlEntryFontSize = 20f;
     private const float TableLineHeight = 26f;
     private const float Margin = 28f;
     private const int VolumeSteps = 10;
@@ -34,41 +39,61 @@ public sealed class PauseScreens : IDisposable
     private readonly RunControls _controls;
     private readonly IPauseHost _host;
     private readonly IHostSettings _settings;
+    private readonly InputPrompts _prompts;
+    private readonly ControlMap _map;
+    private readonly IReadOnlyList<(string Keys, string Action)> _windowKeys;
     private readonly FrameInput _input = new();
     private readonly Panel _pause;
     private readonly Panel _settingsPanel;
+    private readonly Panel _controlsPanel;
     private readonly Button _resume, _restartLevel, _openSettings, _leaveToMenu, _quit;
-    private readonly Button _volume, _music, _fullscreen, _frameRate, _back;
+    private readonly Button _volume, _music, _fullscreen, _frameRate, _openControls, _back;
+    private readonly Button[] _controlEntries;
+    private readonly Button _resetControls, _controlsBack;
     private readonly GameObject _settingsButton;
     private PauseChoices? _shownChoices;
+    private int _shownPrompts = -1;
     private bool _settingsOpen;
+    private bool _controlsOpen;
     private bool _settingsPausedTheGame;
 
     /// <param name="referenceSize">The screen the screens are laid out for; others scale them.</param>
-    /// <param name="controls">The host's keys and what they do, shown on the pause screen.</param>
+    /// <param name="prompts">The controls' bindings, which the controls page changes, and the device the pause screen's table names.</param>
+    /// <param name="windowKeys">The window's own keys and what they do, shown under the controls on the pause screen.</param>
     public PauseScreens(World game, RunControls controls, IPauseHost host, IHostSettings settings, Vector2 referenceSize,
-        IReadOnlyList<(string Keys, string Action)> controlsTable)
+        InputPrompts prompts, IReadOnlyList<(string Keys, string Action)> windowKeys)
     {
         _game = game;
         _controls = controls;
         _host = host;
         _settings = settings;
+        _prompts = prompts;
+        _map = prompts.Map ?? throw new ArgumentException("The screens need the controls' bindings.", nameof(prompts));
+        _windowKeys = windowKeys;
         Screens = new World { Ui = { ReferenceSize = referenceSize } };
         Screens.Input.Source = _input;
+        Screens.Input.Prompts = prompts;
 
-        _pause = new Panel(Screens, "Paused", entryCount: 5, controlsTable);
+        _pause = new Panel(Screens, "Paused", entryCount: 5, tableLines: ControlsTable().Count);
         _resume = _pause.Entry(0, "Resume", host.ResumeGame);
         _restartLevel = _pause.Entry(1, "Restart level", () => host.Choose(PauseChoices.RestartLevel));
         _openSettings = _pause.Entry(2, "Settings", () => OpenSettings(pausesTheGame: false));
         _leaveToMenu = _pause.Entry(3, "Menu", () => host.Choose(PauseChoices.LeaveToMenu));
         _quit = _pause.Entry(4, "Quit", () => QuitRequested = true);
 
-        _settingsPanel = new Panel(Screens, "Settings", entryCount: 5, table: null);
+        _settingsPanel = new Panel(Screens, "Settings", entryCount: 6, tableLines: 0);
         _volume = _settingsPanel.Entry(0, "", () => StepVolume(1, wrap: true), steps => StepVolume(steps, wrap: false));
         _music = _settingsPanel.Entry(1, "", ToggleMusic, _ => ToggleMusic());
         _fullscreen = _settingsPanel.Entry(2, "", ToggleFullscreen, _ => ToggleFullscreen());
         _frameRate = _settingsPanel.Entry(3, "", () => StepFrameRate(1), StepFrameRate);
-        _back = _settingsPanel.Entry(4, "Back", CloseSettings);
+        _openControls = _settingsPanel.Entry(4, "Controls", OpenControls);
+        _back = _settingsPanel.Entry(5, "Back", CloseSettings);
+
+        _controlsPanel = new Panel(Screens, "Controls", entryCount: ControlMap.All.Count + 2, tableLines: 0, ControlEntryHeight, ControlEntryGap, ControlEntryFontSize);
+        _controlEntries = new Button[ControlMap.All.Count];
+        foreach (var control in ControlMap.All) _controlEntries[(int)control] = _controlsPanel.Entry((int)control, "", () => Listen(control));
+        _resetControls = _controlsPanel.Entry(ControlMap.All.Count, "Reset controls", _map.Reset);
+        _controlsBack = _controlsPanel.Entry(ControlMap.All.Count + 1, "Back", CloseControls);
 
         _settingsButton = SettingsButton();
         ShowSettings();
@@ -80,14 +105,48 @@ public sealed class PauseScreens : IDisposable
 
     public bool QuitRequested { get; private set; }
 
-    /// <summary>The settings screen is up.</summary>
+    /// <summary>The settings screen, or its controls page, is up.</summary>
     public bool IsSettingsOpen => _settingsOpen;
+
+    /// <summary>The controls page is up.</summary>
+    public bool IsControlsOpen => _settingsOpen && _controlsOpen;
 
     /// <summary>A screen is up: the game is paused behind it.</summary>
     public bool IsOpen => _settingsOpen || _host.IsPaused;
 
+    /// <summary>The control whose next key or pad button the controls page waits for, if it waits: the host hands it over.</summary>
+    public Control? ListeningFor { get; private set; }
+
     /// <summary>The labels of the entries the screen on top offers now, top first; none while no screen is up.</summary>
-    public IReadOnlyList<string> ShownEntries => _settingsOpen ? _settingsPanel.ShownLabels() : _host.IsPaused ? _pause.ShownLabels() : [];
+    public IReadOnlyList<string> ShownEntries => IsControlsOpen ? _controlsPanel.ShownLabels()
+        : _settingsOpen ? _settingsPanel.ShownLabels()
+        : _host.IsPaused ? _pause.ShownLabels() : [];
+
+    /// <summary>The lines of the pause screen's table of controls, keys (or pad buttons) first.</summary>
+    public IReadOnlyList<(string Keys, string Action)> ShownControls => _pause.TableLines;
+
+    /// <summary>The key pressed while the controls page waits is now the only key of its control.</summary>
+    public void BindKey(int key)
+    {
+        if (ListeningFor is not { } control) return;
+        ListeningFor = null;
+        _map.SetKeys(control, key);
+    }
+
+    /// <summary>The pad button pressed while the controls page waits is now the only button of its control.</summary>
+    public void BindButton(GamepadButtons button)
+    {
+        if (ListeningFor is not { } control) return;
+        ListeningFor = null;
+        _map.SetButtons(control, button);
+    }
+
+    /// <summary>The controls page stops waiting, the binding as it was.</summary>
+    public void StopListening()
+    {
+        ListeningFor = null;
+        ShowControls();
+    }
 
     /// <summary>
     /// Runs the screens' frame on the frame's input: pause and back open and close them, the rest reaches their
@@ -99,7 +158,21 @@ public sealed class PauseScreens : IDisposable
         Screens.ScreenHeight = _game.ScreenHeight;
         bool wasOpen = IsOpen;
         _input.Set(touches, actions);
-        if (_settingsOpen && actions.WasPressed(InputActions.Back))
+        if (ListeningFor is not null)
+        {
+            // A press anywhere leaves the binding as it was.
+            foreach (var touch in touches)
+            {
+                if (touch.Phase == TouchPhase.Began) StopListening();
+            }
+            _input.Set([], default);
+        }
+        else if (IsControlsOpen && actions.WasPressed(InputActions.Back))
+        {
+            CloseControls();
+            _input.Set([], default);
+        }
+        else if (_settingsOpen && actions.WasPressed(InputActions.Back))
         {
             CloseSettings();
             _input.Set([], default);
@@ -148,7 +221,14 @@ public sealed class PauseScreens : IDisposable
     private void Show()
     {
         bool paused = _host.IsPaused;
-        _settingsPanel.Root.SetActive(_settingsOpen);
+        if (_prompts.Version != _shownPrompts)
+        {
+            _shownPrompts = _prompts.Version;
+            _pause.SetTable(ControlsTable());
+            ShowControls();
+        }
+        _controlsPanel.Root.SetActive(IsControlsOpen);
+        _settingsPanel.Root.SetActive(_settingsOpen && !_controlsOpen);
         _pause.Root.SetActive(paused && !_settingsOpen);
         _settingsButton.SetActive(!paused && !_settingsOpen && _controls.IsAtMenu(_game));
         if (!paused)
@@ -174,9 +254,33 @@ public sealed class PauseScreens : IDisposable
         Screens.Ui.Focused = _volume;
     }
 
+    private void OpenControls()
+    {
+        _controlsOpen = true;
+        Show();
+        Screens.Ui.Focused = _controlEntries[0];
+    }
+
+    private void CloseControls()
+    {
+        _controlsOpen = false;
+        ListeningFor = null;
+        ShowControls();
+        Show();
+        Screens.Ui.Focused = _openControls;
+    }
+
+    private void Listen(Control control)
+    {
+        ListeningFor = control;
+        ShowControls();
+    }
+
     private void CloseSettings()
     {
         _settingsOpen = false;
+        _controlsOpen = false;
+        ListeningFor = null;
         _settings.Save();
         if (_settingsPausedTheGame) _host.ResumeGame();
         Show();
@@ -209,6 +313,35 @@ public sealed class PauseScreens : IDisposable
         Panel.SetLabel(_music, _settings.MusicOn ? "Music: on" : "Music: off");
         Panel.SetLabel(_fullscreen, _settings.Fullscreen ? "Fullscreen: on" : "Fullscreen: off");
         Panel.SetLabel(_frameRate, $"Frame rate: {_settings.FrameRateName}");
+    }
+
+    /// <summary>Writes each control's keys and pad buttons into its entry on the controls page.</summary>
+    private void ShowControls()
+    {
+        foreach (var control in ControlMap.All)
+        {
+            Panel.SetLabel(_controlEntries[(int)control], ListeningFor == control
+                ? $"{ControlMap.Label(control)}: press a key or a pad button (a click keeps it)"
+                : $"{ControlMap.Label(control)}: {_map.KeyNames(control)}  |  pad: {_map.ButtonNames(control, _prompts.Layout)}");
+        }
+    }
+
+    /// <summary>The controls and what they do, named for the device last used (the pad's buttons, or the keys), then the window's keys.</summary>
+    private List<(string Keys, string Action)> ControlsTable()
+    {
+        bool pad = _prompts.Device == InputDevice.Gamepad;
+        string Of(Control control) => pad ? _map.ButtonNames(control, _prompts.Layout) : _map.KeyNames(control);
+        List<(string Keys, string Action)> table =
+        [
+            (pad ? $"Left stick; {Of(Control.SteerLeft)} / {Of(Control.SteerRight)}" : $"Drag; {Of(Control.SteerLeft)} / {Of(Control.SteerRight)}", "Steer"),
+            (pad ? Of(Control.Confirm) : $"Click; {Of(Control.Confirm)}", "Play, Next level, Try again; tap the meter"),
+            (pad ? $"Flick the right stick; {Of(Control.Throw)}" : $"Flick up; {Of(Control.Throw)}", pad ? "Throw (aside: the flick's way, or with the left stick)" : "Throw (with steering held: aside)"),
+            (Of(Control.Retry), "Play again at once after a loss"),
+            (Of(Control.Pause), "Pause and resume"),
+            (Of(Control.Mute), "Sound off and on"),
+        ];
+        table.AddRange(_windowKeys);
+        return table;
     }
 
     private GameObject SettingsButton()
@@ -251,9 +384,15 @@ public sealed class PauseScreens : IDisposable
         private readonly int _tableLines;
         private readonly List<Button> _shown = new();
         private readonly ScreenRect? _tableRect;
+        private readonly List<(Text Keys, Text Action)> _table = new();
+        private readonly float _entryHeight, _entryGap, _entryFontSize;
 
-        public Panel(World world, string title, int entryCount, IReadOnlyList<(string Keys, string Action)>? table)
+        public Panel(World world, string title, int entryCount, int tableLines, float entryHeight = EntryHeight, float entryGap = EntryGap,
+            float entryFontSize = EntryFontSize)
         {
+            _entryHeight = entryHeight;
+            _entryGap = entryGap;
+            _entryFontSize = entryFontSize;
             Root = world.CreateObject(title + "Screen");
             Root.AddComponent<Canvas>().SortOrder = 1;
             var shade = world.CreateObject("Shade", Root.Transform);
@@ -268,23 +407,34 @@ public sealed class PauseScreens : IDisposable
             Label(heading, title, 44f, Ink, TextAlignment.Center);
             _entries = new GameObject[entryCount];
             for (int i = 0; i < entryCount; i++) _entries[i] = world.CreateObject("Entry", _panel.Transform);
-            _tableLines = table?.Count ?? 0;
-            if (table is null) return;
+            _tableLines = tableLines;
+            if (tableLines == 0) return;
             var tableObject = world.CreateObject("Table", _panel.Transform);
             _tableRect = tableObject.AddComponent<ScreenRect>();
             _tableRect.AnchorMin = _tableRect.AnchorMax = _tableRect.Pivot = new Vector2(0.5f, 1f);
-            _tableRect.Size = new Vector2(PanelWidth, table.Count * TableLineHeight);
-            for (int i = 0; i < table.Count; i++)
+            _tableRect.Size = new Vector2(PanelWidth, tableLines * TableLineHeight);
+            for (int i = 0; i < tableLines; i++)
             {
                 var line = Place(world.CreateObject("Line", tableObject.Transform), new Vector2(0.5f, 1f), new Vector2(0f, -i * TableLineHeight), new Vector2(PanelWidth - 2f * Margin, TableLineHeight));
                 var keys = Place(world.CreateObject("Keys", line.Transform), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(PanelWidth * 0.42f - Margin, TableLineHeight));
-                Label(keys, table[i].Keys, 18f, Ink, TextAlignment.Left);
                 var action = Place(world.CreateObject("Action", line.Transform), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(PanelWidth * 0.58f - Margin, TableLineHeight));
-                Label(action, table[i].Action, 18f, DimInk, TextAlignment.Left);
+                _table.Add((Label(keys, "", 18f, Ink, TextAlignment.Left), Label(action, "", 18f, DimInk, TextAlignment.Left)));
             }
         }
 
         public GameObject Root { get; }
+
+        public List<(string Keys, string Action)> TableLines => _table.Select(line => (line.Keys.Value, line.Action.Value)).ToList();
+
+        /// <summary>Writes the table's lines, as many as it was made with.</summary>
+        public void SetTable(List<(string Keys, string Action)> lines)
+        {
+            for (int i = 0; i < _table.Count; i++)
+            {
+                _table[i].Keys.Value = lines[i].Keys;
+                _table[i].Action.Value = lines[i].Action;
+            }
+        }
 
         /// <summary>Makes entry <paramref name="index"/> a button; <paramref name="adjust"/> takes left and right when it has a value.</summary>
         public Button Entry(int index, string label, Action choose, Action<int>? adjust = null)
@@ -295,7 +445,7 @@ public sealed class PauseScreens : IDisposable
             var button = entry.AddComponent<Button>();
             button.OnClick += choose;
             if (adjust is not null) button.OnAdjust += adjust;
-            Label(entry, label, 26f, Ink, TextAlignment.Center);
+            Label(entry, label, _entryFontSize, Ink, TextAlignment.Center);
             _shown.Add(button);
             Show([.. _shown]);
             return button;
@@ -315,11 +465,11 @@ public sealed class PauseScreens : IDisposable
             {
                 var rect = entries[i].GetComponent<ScreenRect>()!;
                 rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 1f);
-                rect.AnchoredPosition = new Vector2(0f, -(Margin + TitleHeight + i * (EntryHeight + EntryGap)));
-                rect.Size = new Vector2(PanelWidth - 4f * Margin, EntryHeight);
+                rect.AnchoredPosition = new Vector2(0f, -(Margin + TitleHeight + i * (_entryHeight + _entryGap)));
+                rect.Size = new Vector2(PanelWidth - 4f * Margin, _entryHeight);
                 entries[i].GameObject.SetActive(true);
             }
-            float entriesBottom = Margin + TitleHeight + entries.Count * (EntryHeight + EntryGap) - EntryGap;
+            float entriesBottom = Margin + TitleHeight + entries.Count * (_entryHeight + _entryGap) - _entryGap;
             float height = entriesBottom + Margin + (_tableLines > 0 ? Margin + _tableLines * TableLineHeight : 0f);
             _panelRect.Size = new Vector2(PanelWidth, height);
             if (_tableRect is not null) _tableRect.AnchoredPosition = new Vector2(0f, -(entriesBottom + Margin));

@@ -43,8 +43,25 @@ public sealed class PauseScreensTests
         {
             (_session, _) = ShippedStates.Reach(state, dataDirectory: null);
             Pause = new GamePause(_session.World, _session.Game.Controls);
-            Screens = new PauseScreens(_session.World, _session.Game.Controls, Pause, Settings, GameStartup.UiReferenceSize, [("Esc", "Pause")]);
+            Prompts = new InputPrompts { Map = Map };
+            Screens = new PauseScreens(_session.World, _session.Game.Controls, Pause, Settings, GameStartup.UiReferenceSize, Prompts, [("F3", "Frame statistics")]);
         }
+
+        /// <summary>Keys numbered from 1 (Left, Right, Up, Down, Space, Esc, P, R, M), named "K1", "K2", and so on.</summary>
+        public ControlMap Map { get; } = new(control => control switch
+        {
+            Control.SteerLeft => [1],
+            Control.SteerRight => [2],
+            Control.Up or Control.Throw => [3],
+            Control.Down => [4],
+            Control.Confirm => [5],
+            Control.Back => [6],
+            Control.Pause => [6, 7],
+            Control.Retry => [8],
+            _ => [9],
+        }, key => $"K{key}");
+
+        public InputPrompts Prompts { get; }
 
         public Settings Settings { get; } = new();
 
@@ -148,7 +165,7 @@ public sealed class PauseScreensTests
         host.Frame(InputActions.None, new Touch(0, button, TouchPhase.Ended));
         Assert.True(host.Screens.IsSettingsOpen);
         Assert.True(host.Pause.IsPaused);
-        Assert.Equal(["Sound volume: 80%", "Music: on", "Fullscreen: off", "Frame rate: 60", "Back"], host.Screens.ShownEntries);
+        Assert.Equal(["Sound volume: 80%", "Music: on", "Fullscreen: off", "Frame rate: 60", "Controls", "Back"], host.Screens.ShownEntries);
 
         // The focus starts on the volume; right steps it up, left twice down.
         host.Frame(InputActions.NavigateRight);
@@ -167,5 +184,53 @@ public sealed class PauseScreensTests
         Assert.False(host.Pause.IsPaused);
         Assert.Equal(1, host.Settings.Saves);
         Assert.Equal(GameStates.InMenu, host.State);
+    }
+
+    [Fact]
+    public void The_controls_page_binds_the_next_key_or_pad_button_to_a_control_and_the_pause_table_follows_the_binding_and_the_device()
+    {
+        using var host = new Host(GameStates.InGame);
+        host.Frame(InputActions.Pause);
+        Assert.Contains(("Flick up; K3", "Throw (with steering held: aside)"), host.Screens.ShownControls);
+        Assert.Equal(("F3", "Frame statistics"), host.Screens.ShownControls[^1]);
+        host.Choose(2);
+        host.Choose(4);
+        Assert.True(host.Screens.IsControlsOpen);
+        Assert.Equal("Throw: K3  |  pad: X, RB", host.Screens.ShownEntries[(int)Control.Throw]);
+
+        host.Choose((int)Control.Throw);
+        Assert.Equal(Control.Throw, host.Screens.ListeningFor);
+        // While it waits, the frame's actions are the binding's, not the page's.
+        host.Frame(InputActions.NavigateDown | InputActions.Back);
+        Assert.True(host.Screens.IsControlsOpen);
+        host.Screens.BindKey(20);
+        host.Frame();
+        Assert.Null(host.Screens.ListeningFor);
+        Assert.Equal([20], host.Map.KeysOf(Control.Throw));
+        Assert.Equal([3], host.Map.KeysOf(Control.Up));
+
+        // The focus stayed on the entry: bind its pad button too, then one the click takes back.
+        host.Frame(InputActions.Confirm);
+        host.Screens.BindButton(GamepadButtons.RightTrigger);
+        host.Frame(InputActions.Confirm);
+        var elsewhere = new Vector2(5f, 5f);
+        host.Frame(InputActions.None, new Touch(0, elsewhere, TouchPhase.Began));
+        host.Screens.BindButton(GamepadButtons.FaceUp);
+        Assert.Equal(GamepadButtons.RightTrigger, host.Map.ButtonsOf(Control.Throw));
+        host.Frame(InputActions.None, new Touch(0, elsewhere, TouchPhase.Ended));
+        Assert.Equal("Throw: K20  |  pad: RT", host.Screens.ShownEntries[(int)Control.Throw]);
+
+        host.Prompts.UsePad(GamepadLayout.PlayStation);
+        host.Frame(InputActions.Back);
+        host.Frame(InputActions.Back);
+        Assert.Contains(("Flick the right stick; R2", "Throw (aside: the flick's way, or with the left stick)"), host.Screens.ShownControls);
+        Assert.Contains(("Cross", "Play, Next level, Try again; tap the meter"), host.Screens.ShownControls);
+
+        // Back on the pause screen, the focus is on its settings entry.
+        host.Choose(0);
+        host.Choose(4);
+        host.Choose(ControlMap.All.Count);
+        Assert.Equal([3], host.Map.KeysOf(Control.Throw));
+        Assert.Equal("Throw: K3  |  pad: Square, R1", host.Screens.ShownEntries[(int)Control.Throw]);
     }
 }
