@@ -48,6 +48,8 @@ public sealed class UiSystem
     public void CollectDrawItems(List<UiDrawItem> items)
     {
         items.Clear();
+        // Played by keys or a pad, the control that confirm would press shows it before any navigation.
+        var focused = Focused ?? (_world.Input.Prompts.Device is InputDevice.Keyboard or InputDevice.Gamepad ? DefaultButton() : null);
         PlaceWidgets(asDrawn: true);
         float pixelsPerReferencePixel = Canvas.PixelsPerReferencePixel(_world);
         foreach (var placed in _placed)
@@ -57,7 +59,7 @@ public sealed class UiSystem
                 case Image image when Faded(image.Color, placed.Groups.Alpha) is { A: > 0 } color:
                     var button = image.GetComponent<Button>();
                     bool looksInteractable = button is null || button.LooksInteractableUnder(placed.Groups);
-                    if (button is not null && button == Focused) color = Button.FocusedColor(color);
+                    if (button is not null && button == focused) color = Button.FocusedColor(color);
                     items.Add(new UiDrawItem(UiDrawKind.Image, placed.Rect, color, "", 0f, TextAlignment.Center, looksInteractable));
                     break;
                 case Text text when (_world.Effects.CountingText(text) ?? text.Value) is { Length: > 0 } shown

@@ -97,4 +97,23 @@ public sealed class UiActionTests : IDisposable
         Assert.Equal([before[0], before[1], Button.FocusedColor(before[2]), before[3]], items.Select(item => item.Color));
         Assert.NotEqual(before[2], Button.FocusedColor(before[2]));
     }
+
+    [Theory]
+    [InlineData(InputDevice.Touch, false)]
+    [InlineData(InputDevice.Mouse, false)]
+    [InlineData(InputDevice.Keyboard, true)]
+    [InlineData(InputDevice.Gamepad, true)]
+    public void Played_by_keys_or_a_pad_the_main_control_is_lit_before_any_move(InputDevice device, bool lit)
+    {
+        var items = new List<UiDrawItem>();
+        _world.Step(0.02f);
+        _world.Ui.CollectDrawItems(items);
+        var plain = items[2].Color;
+
+        _world.Input.Prompts.Use(device);
+        _world.Ui.CollectDrawItems(items);
+
+        Assert.Equal(lit ? Button.FocusedColor(plain) : plain, items[2].Color);
+        Assert.Null(_world.Ui.Focused);
+    }
 }
