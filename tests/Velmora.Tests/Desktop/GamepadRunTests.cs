@@ -115,9 +115,9 @@ public sealed class GamepadRunTests
             var info = levels.Player.Info;
             int bank = info.MoneyBank;
             Assert.True(bank >= 15, $"three levels won left {bank} coins in the bank");
-            // Down the menu to the power upgrade, by the d-pad, and buy it twice: the second one costs 15.
+            // From Play along its row to the power upgrade, by the d-pad, and buy it twice: the second one costs 15.
             var power = world.Roots.First(root => root.Name == "UI").FindDescendant("MenuScreen/Shop/PowerButton")!.GetComponent<Button>();
-            for (int press = 0; press < 6 && world.Ui.Focused != power; press++) PressOnce(world, player, GamepadButton.LeftFaceDown);
+            PressOnce(world, player, GamepadButton.LeftFaceLeft);
             Assert.Same(power, world.Ui.Focused);
             PressOnce(world, player, GamepadButton.RightFaceDown);
             PressOnce(world, player, GamepadButton.RightFaceDown);
