@@ -321,7 +321,7 @@ public sealed class PauseScreens : IDisposable
         foreach (var control in ControlMap.All)
         {
             Panel.SetLabel(_controlEntries[(int)control], ListeningFor == control
-                ? $"{ControlMap.Label(control)}: press a key or a pad button (a click keeps it)"
+                ? $"{ControlMap.Label(control)}: press a key or a pad button (Esc or a click keeps it)"
                 : $"{ControlMap.Label(control)}: {_map.KeyNames(control)}  |  pad: {_map.ButtonNames(control, _prompts.Layout)}");
         }
     }
@@ -330,7 +330,8 @@ public sealed class PauseScreens : IDisposable
     private List<(string Keys, string Action)> ControlsTable()
     {
         bool pad = _prompts.Device == InputDevice.Gamepad;
-        string Of(Control control) => pad ? _map.ButtonNames(control, _prompts.Layout) : _map.KeyNames(control);
+        // Two keys a line leave room for the table's second column.
+        string Of(Control control) => pad ? _map.ButtonNames(control, _prompts.Layout) : _map.KeyNames(control, most: 2);
         List<(string Keys, string Action)> table =
         [
             (pad ? $"Left stick; {Of(Control.SteerLeft)} / {Of(Control.SteerRight)}" : $"Drag; {Of(Control.SteerLeft)} / {Of(Control.SteerRight)}", "Steer"),

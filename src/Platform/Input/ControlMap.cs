@@ -62,11 +62,11 @@ public sealed class ControlMap
         Changed?.Invoke();
     }
 
-    /// <summary>The control's keys by name, joined: "Up, W"; "none" when it has none.</summary>
-    public string KeyNames(Control control)
+    /// <summary>The control's keys by name, the first <paramref name="most"/> of them, joined: "Up, W"; "none" when it has none.</summary>
+    public string KeyNames(Control control, int most = int.MaxValue)
     {
         var keys = _keys[(int)control];
-        return keys.Length == 0 ? "none" : string.Join(", ", keys.Select(KeyName));
+        return keys.Length == 0 ? "none" : string.Join(", ", keys.Take(most).Select(KeyName));
     }
 
     /// <summary>The control's pad buttons by name on a pad of <paramref name="layout"/>, joined; "none" when it has none.</summary>
