@@ -334,9 +334,9 @@ public sealed class PauseScreens : IDisposable
         string Of(Control control) => pad ? _map.ButtonNames(control, _prompts.Layout) : _map.KeyNames(control, most: 2);
         List<(string Keys, string Action)> table =
         [
-            (pad ? $"Left stick; {Of(Control.SteerLeft)} / {Of(Control.SteerRight)}" : $"Drag; {Of(Control.SteerLeft)} / {Of(Control.SteerRight)}", "Steer"),
+            (pad ? $"{Of(Control.SteerLeft)} / {Of(Control.SteerRight)}" : $"Drag; {Of(Control.SteerLeft)} / {Of(Control.SteerRight)}", pad ? "Steer (the left stick too)" : "Steer"),
             (pad ? Of(Control.Confirm) : $"Click; {Of(Control.Confirm)}", "Play, Next level, Try again; tap the meter"),
-            (pad ? $"Flick the right stick; {Of(Control.Throw)}" : $"Flick up; {Of(Control.Throw)}", pad ? "Throw (aside: the flick's way, or with the left stick)" : "Throw (with steering held: aside)"),
+            (pad ? Of(Control.Throw) : $"Flick up; {Of(Control.Throw)}", pad ? "Throw (a right-stick flick too)" : "Throw (with steering held: aside)"),
             (Of(Control.Retry), "Play again at once after a loss"),
             (Of(Control.Pause), "Pause and resume"),
             (Of(Control.Mute), "Sound off and on"),

@@ -223,7 +223,7 @@ public sealed class PauseScreensTests
         host.Prompts.UsePad(GamepadLayout.PlayStation);
         host.Frame(InputActions.Back);
         host.Frame(InputActions.Back);
-        Assert.Contains(("Flick the right stick; R2", "Throw (aside: the flick's way, or with the left stick)"), host.Screens.ShownControls);
+        Assert.Contains(("R2", "Throw (a right-stick flick too)"), host.Screens.ShownControls);
         Assert.Contains(("Cross", "Play, Next level, Try again; tap the meter"), host.Screens.ShownControls);
 
         // Back on the pause screen, the focus is on its settings entry.
