@@ -31,10 +31,12 @@ internal sealed class RaylibGamepads : IGamepadDevice
 }
 
 /// <summary>
-/// Reads one pad a frame, the first the window library finds, and follows pads plugged in and out: a pad plugged in
-/// is read from the next frame on, what it holds as it comes taking no action; when it goes, the next one found is read.
+/// Reads every pad plugged in, once a frame, and follows pads plugged in and out: a pad plugged in is read from then on,
+/// what it holds as it comes taking no action. Any pad plays, so a device the window library counts as a pad but which
+/// reports nothing (some laptops' motion sensors) never stands in the way of a real one; prompts show the layout of the
+/// pad used last.
 /// </summary>
-internal sealed class GamepadReader(IGamepadDevice device, ControlMap map)
+internal sealed class GamepadReader
 {
     // The window library follows this many pads.
     private const int Slots = 4;
@@ -59,73 +61,89 @@ internal sealed class GamepadReader(IGamepadDevice device, ControlMap map)
         (GamepadButton.RightThumb, GamepadButtons.RightStick),
     ];
 
-    private readonly GamepadActions _actions = new(map);
-    private int _pad = -1;
-    private GamepadButtons _held;
+    private readonly IGamepadDevice _device;
+    private readonly GamepadActions[] _actions = new GamepadActions[Slots];
+    private readonly GamepadLayout[] _layouts = new GamepadLayout[Slots];
+    private readonly GamepadButtons[] _held = new GamepadButtons[Slots];
+    private readonly bool[] _plugged = new bool[Slots];
 
-    /// <summary>The pad read, if one is plugged in.</summary>
-    public bool IsConnected => _pad >= 0;
+    public GamepadReader(IGamepadDevice device, ControlMap map)
+    {
+        _device = device;
+        for (int slot = 0; slot < Slots; slot++) _actions[slot] = new GamepadActions(map);
+    }
 
-    /// <summary>The layout of the pad read, for its buttons' names and glyphs.</summary>
+    /// <summary>A pad is plugged in.</summary>
+    public bool IsConnected => Array.IndexOf(_plugged, true) >= 0;
+
+    /// <summary>The layout of the pad used last, for its buttons' names and glyphs.</summary>
     public GamepadLayout Layout { get; private set; }
 
-    /// <summary>The pad read went away in the frame last polled.</summary>
+    /// <summary>A pad went away in the frame last polled.</summary>
     public bool WasUnplugged { get; private set; }
 
-    /// <summary>The player touched the pad in the frame last polled.</summary>
-    public bool WasUsed => _actions.WasUsed;
+    /// <summary>The player touched a pad in the frame last polled.</summary>
+    public bool WasUsed { get; private set; }
 
-    /// <summary>The buttons that went down in the frame last polled.</summary>
+    /// <summary>The buttons that went down on any pad in the frame last polled.</summary>
     public GamepadButtons Pressed { get; private set; }
 
-    /// <summary>Reads the frame's actions from the pad; none while no pad is plugged in.</summary>
+    /// <summary>Reads the frame's actions from every pad plugged in; none while there is none.</summary>
     public ActionFrame Poll()
     {
-        WasUnplugged = false;
+        WasUnplugged = WasUsed = false;
         Pressed = GamepadButtons.None;
-        if (_pad >= 0 && !device.IsGamepadAvailable(_pad))
-        {
-            Log.Info($"The gamepad went away (slot {_pad}).");
-            _pad = -1;
-            _held = GamepadButtons.None;
-            _actions.Settle(default);
-            WasUnplugged = true;
-        }
-        if (_pad < 0 && !FindPad()) return default;
-        var state = Read();
-        Pressed = state.Held & ~_held;
-        _held = state.Held;
-        return _actions.Read(state);
-    }
-
-    private bool FindPad()
-    {
+        float steer = 0f;
+        var pressed = InputActions.None;
         for (int slot = 0; slot < Slots; slot++)
         {
-            if (!device.IsGamepadAvailable(slot)) continue;
-            _pad = slot;
-            string name = device.GetGamepadName(slot);
-            Layout = GamepadNames.LayoutOf(name);
-            Log.Info($"A gamepad is in use: \"{name}\" (slot {slot}, shown with {Layout} buttons).");
-            var state = Read();
-            _held = state.Held;
-            _actions.Settle(state);
-            return true;
+            bool available = _device.IsGamepadAvailable(slot);
+            if (available != _plugged[slot]) Replug(slot, available);
+            if (!available) continue;
+            var state = Read(slot);
+            Pressed |= state.Held & ~_held[slot];
+            _held[slot] = state.Held;
+            var frame = _actions[slot].Read(state);
+            steer += frame.Steer;
+            pressed |= frame.Pressed;
+            if (!_actions[slot].WasUsed) continue;
+            WasUsed = true;
+            Layout = _layouts[slot];
         }
-        return false;
+        return new ActionFrame(Math.Clamp(steer, -1f, 1f), pressed);
     }
 
-    private GamepadState Read()
+    private void Replug(int slot, bool available)
+    {
+        _plugged[slot] = available;
+        if (!available)
+        {
+            Log.Info($"The gamepad in slot {slot} went away.");
+            _held[slot] = GamepadButtons.None;
+            _actions[slot].Settle(default);
+            WasUnplugged = true;
+            return;
+        }
+        string name = _device.GetGamepadName(slot);
+        _layouts[slot] = GamepadNames.LayoutOf(name);
+        Log.Info($"A gamepad is plugged in: \"{name}\" (slot {slot}, shown with {_layouts[slot]} buttons).");
+        var state = Read(slot);
+        _held[slot] = state.Held;
+        _actions[slot].Settle(state);
+    }
+
+    private GamepadState Read(int slot)
     {
         var held = GamepadButtons.None;
         foreach (var (raylib, button) in Buttons)
         {
-            if (device.IsGamepadButtonDown(_pad, raylib)) held |= button;
+            if (_device.IsGamepadButtonDown(slot, raylib)) held |= button;
         }
-        return new GamepadState(held, Stick(GamepadAxis.LeftX, GamepadAxis.LeftY), Stick(GamepadAxis.RightX, GamepadAxis.RightY));
+        return new GamepadState(held, Stick(slot, GamepadAxis.LeftX, GamepadAxis.LeftY), Stick(slot, GamepadAxis.RightX, GamepadAxis.RightY));
     }
 
-    private Vector2 Stick(GamepadAxis x, GamepadAxis y) => new(Axis(x), -Axis(y));
+    private Vector2 Stick(int slot, GamepadAxis x, GamepadAxis y) => new(Axis(slot, x), -Axis(slot, y));
 
-    private float Axis(GamepadAxis axis) => device.GetGamepadAxisMovement(_pad, axis) is var value && float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+    private float Axis(int slot, GamepadAxis axis) =>
+        _device.GetGamepadAxisMovement(slot, axis) is var value && float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
 }

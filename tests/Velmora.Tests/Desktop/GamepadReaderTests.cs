@@ -17,39 +17,41 @@ public sealed class GamepadReaderTests
         {
             var pads = new FakePads();
             var reader = new GamepadReader(pads, new ControlMap(KeyboardActions.DefaultKeys, KeyboardActions.NameOf));
+            // Counted as a pad, but it reports nothing: a real pad plugged in beside it plays all the same.
+            pads.Plugged[0] = "Motion Sensors";
             Assert.Equal(default, reader.Poll());
-            Assert.False(reader.IsConnected);
+            Assert.True(reader.IsConnected);
 
             pads.Plugged[2] = "Sony Interactive Entertainment DualSense Wireless Controller";
-            pads.Held.Add(GamepadButton.RightFaceDown);
+            pads.Held[2].Add(GamepadButton.RightFaceDown);
             Assert.Equal(InputActions.None, reader.Poll().Pressed);
-            Assert.Equal((true, GamepadLayout.PlayStation), (reader.IsConnected, reader.Layout));
+            Assert.False(reader.WasUsed);
             Assert.Contains(log, line => line.Contains("slot 2, shown with PlayStation buttons"));
 
-            pads.Held.Clear();
+            pads.Held[2].Clear();
             reader.Poll();
-            pads.Held.Add(GamepadButton.RightFaceDown);
+            pads.Held[2].Add(GamepadButton.RightFaceDown);
             // The window library's stick y points down: pushed up, the stick moves up a menu.
-            pads.Axes[GamepadAxis.LeftY] = -1f;
-            pads.Axes[GamepadAxis.LeftX] = float.NaN;
+            pads.Axes[2][GamepadAxis.LeftY] = -1f;
+            pads.Axes[2][GamepadAxis.LeftX] = float.NaN;
             var frame = reader.Poll();
             Assert.Equal(InputActions.Confirm | InputActions.NavigateUp, frame.Pressed);
             Assert.Equal(0f, frame.Steer);
-            Assert.Equal(GamepadButtons.FaceDown, reader.Pressed);
+            Assert.Equal((GamepadButtons.FaceDown, true, GamepadLayout.PlayStation), (reader.Pressed, reader.WasUsed, reader.Layout));
 
             pads.Plugged[2] = null;
             Assert.Equal(default, reader.Poll());
             Assert.True(reader.WasUnplugged);
-            Assert.False(reader.IsConnected);
 
-            pads.Plugged[0] = "Nintendo Switch Pro Controller";
+            pads.Plugged[3] = "Nintendo Switch Pro Controller";
             Assert.Equal(InputActions.None, reader.Poll().Pressed);
             Assert.False(reader.WasUnplugged);
-            Assert.Equal(GamepadLayout.Nintendo, reader.Layout);
-            pads.Release();
-            reader.Poll();
-            pads.Held.Add(GamepadButton.MiddleRight);
+            pads.Held[3].Add(GamepadButton.MiddleRight);
             Assert.Equal(InputActions.Pause, reader.Poll().Pressed);
+            Assert.Equal(GamepadLayout.Nintendo, reader.Layout);
+            // The pad plugged in again comes back without its old buttons.
+            pads.Plugged[2] = "Sony Interactive Entertainment DualSense Wireless Controller";
+            Assert.Equal(InputActions.None, reader.Poll().Pressed);
         }
         finally
         {

@@ -16,6 +16,8 @@ namespace Velmora.Tests.Desktop;
 public sealed class GamepadRunTests
 {
     private const float FrameSeconds = 1f / 60f;
+    // The pad comes in the second slot, after the first frame.
+    private const int Slot = 1;
 
     /// <summary>
     /// The autoplay's keyboard player decides, and its intent is carried out on the pad: the left stick steers, the
@@ -44,25 +46,25 @@ public sealed class GamepadRunTests
             _brain?.ReadTouches(_unused);
             var intent = _brain?.ReadActions() ?? default;
             Assert.Empty(_unused);
-            pads.Release();
-            pads.Axes[GamepadAxis.LeftX] = intent.Steer;
+            pads.Release(Slot);
+            pads.Axes[Slot][GamepadAxis.LeftX] = intent.Steer;
             bool confirm = intent.WasPressed(InputActions.Confirm) && !_confirmHeld;
-            if (confirm) pads.Held.Add(GamepadButton.RightFaceDown);
+            if (confirm) pads.Held[Slot].Add(GamepadButton.RightFaceDown);
             _confirmHeld = confirm;
             if (intent.WasPressed(InputActions.Throw))
             {
                 if (_throws++ % 2 == 0)
                 {
                     // Straight up, or fully aside.
-                    pads.Axes[GamepadAxis.RightX] = intent.Steer;
-                    pads.Axes[GamepadAxis.RightY] = intent.Steer == 0f ? -1f : 0f;
+                    pads.Axes[Slot][GamepadAxis.RightX] = intent.Steer;
+                    pads.Axes[Slot][GamepadAxis.RightY] = intent.Steer == 0f ? -1f : 0f;
                 }
                 else
                 {
-                    pads.Held.Add(GamepadButton.RightFaceLeft);
+                    pads.Held[Slot].Add(GamepadButton.RightFaceLeft);
                 }
             }
-            if (Press is { } button) pads.Held.Add(button);
+            if (Press is { } button) pads.Held[Slot].Add(button);
             Press = null;
             _frame = reader.Poll();
             if (_frame.WasPressed(InputActions.Throw)) ThrowsRead++;
@@ -92,7 +94,7 @@ public sealed class GamepadRunTests
             var flow = world.Services.Get<GameFlow>()!;
             var levels = world.Services.Get<LevelManager>()!;
             world.Step(FrameSeconds);
-            pads.Plugged[1] = "Xbox Wireless Controller";
+            pads.Plugged[Slot] = "Xbox Wireless Controller";
 
             for (int level = 1; level <= 3; level++)
             {
@@ -124,7 +126,7 @@ public sealed class GamepadRunTests
             Assert.Equal(1.2f, info.PowerMultiplier, 4);
             Assert.Equal(bank - 15, info.MoneyBank);
             Assert.Equal(GameStates.InMenu, flow.ActiveState!.StateName);
-            Assert.Contains("A gamepad is in use: \"Xbox Wireless Controller\" (slot 1, shown with Xbox buttons).", log);
+            Assert.Contains("A gamepad is plugged in: \"Xbox Wireless Controller\" (slot 1, shown with Xbox buttons).", log);
         }
         finally
         {
