@@ -99,8 +99,9 @@ internal static class GameWindow
     /// <summary>Runs the world in the open window; returns the process exit code.</summary>
     /// <param name="replay">Plays a recorded run instead of the mouse and keys, at its recorded frame times, on the recorded screen size.</param>
     /// <param name="controls">What the pause screen may do to the game (see <see cref="GameDefinition.Controls"/>).</param>
+    /// <param name="openFile">What the game does with a file dropped on the window (a shared level, say); run with the world acting.</param>
     public static int Run(World world, RunControls controls, HostOptions options, DesktopSettings settings, OpenWindow openWindow, ITouchSource? replay = null,
-        Func<float?>? replayFrameSeconds = null)
+        Func<float?>? replayFrameSeconds = null, Action<string>? openFile = null)
     {
         var window = openWindow.Mode;
         try
@@ -118,7 +119,7 @@ internal static class GameWindow
             var hostText = renderer.Text;
             var pause = new GamePause(world, controls);
             using var screens = new PauseScreens(world, controls, pause, new WindowSettings(settings, window), world.Ui.ReferenceSize, prompts, WindowKeys);
-            return RunFrames(world, options, renderer, new FrameParts(pause, screens, touches, actions, mouse, window, new StatsOverlay(hostText)), replayFrameSeconds);
+            return RunFrames(world, options, renderer, new FrameParts(pause, screens, touches, actions, mouse, window, new StatsOverlay(hostText), openFile), replayFrameSeconds);
         }
         finally
         {
@@ -134,7 +135,7 @@ internal static class GameWindow
     ];
 
     private sealed record FrameParts(GamePause Pause, PauseScreens Screens, RaylibTouchSource Touches, HostActions Actions, LeftButton Mouse, WindowMode Window,
-        StatsOverlay Stats);
+        StatsOverlay Stats, Action<string>? OpenFile);
 
     private static int RunFrames(World world, HostOptions options, Renderer renderer, FrameParts parts, Func<float?>? replayFrameSeconds)
     {
@@ -160,8 +161,12 @@ internal static class GameWindow
                 parts.Actions.Poll();
                 parts.Mouse.Poll();
                 if (parts.Actions.Pad.WasUnplugged) parts.Pause.PauseRun("the gamepad went away");
-                if (parts.Screens.ListeningFor is not null) HandOverBinding(parts);
+                if (parts.Screens.KeyWanted is not null || parts.Screens.ButtonWanted is not null) HandOverBinding(parts);
                 HandleWindowKeys(world, parts);
+                if (parts.OpenFile is { } openFile && Raylib.IsFileDropped())
+                {
+                    foreach (var path in DroppedFiles()) world.Invoke(() => openFile(path));
+                }
                 parts.Touches.ReadFrame();
                 // The window's screens take the frame's input first; what they take, the game does not see.
                 if (parts.Screens.Step(Raylib.GetFrameTime(), parts.Touches.Frame, parts.Actions.Current))
@@ -206,6 +211,22 @@ internal static class GameWindow
         }
     }
 
+    /// <summary>The paths of the files dropped on the window since the last frame.</summary>
+    private static unsafe string[] DroppedFiles()
+    {
+        var dropped = Raylib.LoadDroppedFiles();
+        try
+        {
+            var paths = new string[dropped.Count];
+            for (int i = 0; i < paths.Length; i++) paths[i] = new string((sbyte*)dropped.Paths[i]);
+            return paths;
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(dropped);
+        }
+    }
+
     /// <summary>The player can see the window and it takes the keys.</summary>
     private static bool IsAttended() => Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
 
@@ -216,15 +237,19 @@ internal static class GameWindow
         if (parts.Actions.Keys.StatisticsPressed) parts.Stats.IsShown = !parts.Stats.IsShown;
     }
 
-    /// <summary>The controls page waits for a control's new key or button: the first pressed is bound, and acts no further; Esc keeps the old one.</summary>
+    /// <summary>
+    /// The controls page waits for a control's new key or pad button: the first of that kind pressed is bound, and acts
+    /// no further; Esc, or a press of the other kind, keeps the old one.
+    /// </summary>
     private static void HandOverBinding(FrameParts parts)
     {
         var key = parts.Actions.Keys.FirstPressed;
         var button = parts.Actions.Pad.Pressed;
-        if (key == KeyboardKey.Escape) parts.Screens.StopListening();
-        else if (KeyboardActions.IsBindable(key)) parts.Screens.BindKey((int)key);
-        else if (button != GamepadButtons.None) parts.Screens.BindButton((GamepadButtons)((int)button & -(int)button));
-        else return;
+        if (key == KeyboardKey.Null && button == GamepadButtons.None) return;
+        var screens = parts.Screens;
+        if (screens.KeyWanted is not null && key != KeyboardKey.Escape && KeyboardActions.IsBindable(key)) screens.BindKey((int)key);
+        else if (screens.ButtonWanted is not null && button != GamepadButtons.None) screens.BindButton((GamepadButtons)((int)button & -(int)button));
+        else screens.StopListening();
         parts.Actions.TakeAll();
     }
 

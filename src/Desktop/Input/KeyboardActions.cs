@@ -6,7 +6,8 @@ namespace Velmora.Desktop.Input;
 /// <summary>
 /// The keyboard as actions, read once a frame through the controls' bindings. Presses come from the window library's
 /// queue of pressed keys, so a key pressed and released within one frame still counts; the steer axis is the state of
-/// the steering keys as the frame begins. F11, Alt+Enter and F3 are the window's own and bind to nothing.
+/// the steering keys as the frame begins. F11, Alt+Enter and F3 are the window's own and bind to nothing; the level
+/// editor's keys (Delete, Q, F5, F6, Page Up and Down, the mouse wheel, and Control with Z, Y, C, V or S) are its own too.
 /// </summary>
 internal sealed class KeyboardActions(ControlMap map)
 {
@@ -32,6 +33,8 @@ internal sealed class KeyboardActions(ControlMap map)
         FullscreenPressed = StatisticsPressed = false;
         FirstPressed = KeyboardKey.Null;
         bool altDown = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool controlDown = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shiftDown = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             var pressed = (KeyboardKey)key;
@@ -40,9 +43,17 @@ internal sealed class KeyboardActions(ControlMap map)
             FullscreenPressed |= fullscreen;
             StatisticsPressed |= pressed == KeyboardKey.F3;
             if (fullscreen || pressed == KeyboardKey.F3) continue;
+            if (controlDown)
+            {
+                _pressed |= ControlActionOf(pressed, shiftDown);
+                continue;
+            }
             if (FirstPressed == KeyboardKey.Null) FirstPressed = pressed;
-            _pressed |= map.ActionsOfKey(key);
+            _pressed |= map.ActionsOfKey(key) | EditorActionOf(pressed);
         }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel > 0f) _pressed |= InputActions.ScrollForward;
+        if (wheel < 0f) _pressed |= InputActions.ScrollBack;
         _steer = (AnyDown(Control.SteerRight) ? 1f : 0f) - (AnyDown(Control.SteerLeft) ? 1f : 0f);
     }
 
@@ -55,6 +66,29 @@ internal sealed class KeyboardActions(ControlMap map)
         }
         return false;
     }
+
+    /// <summary>The level editor's keys, which bind to nothing else.</summary>
+    internal static InputActions EditorActionOf(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Delete or KeyboardKey.Backspace => InputActions.Delete,
+        KeyboardKey.Q => InputActions.Turn,
+        KeyboardKey.F5 => InputActions.PlayTest,
+        KeyboardKey.F6 => InputActions.PlayTestHere,
+        KeyboardKey.PageUp => InputActions.ScrollForward,
+        KeyboardKey.PageDown => InputActions.ScrollBack,
+        _ => InputActions.None,
+    };
+
+    /// <summary>The actions a key stands for with Control held: the editor's undo, redo, copy, paste and save.</summary>
+    internal static InputActions ControlActionOf(KeyboardKey key, bool shiftDown) => key switch
+    {
+        KeyboardKey.Z => shiftDown ? InputActions.Redo : InputActions.Undo,
+        KeyboardKey.Y => InputActions.Redo,
+        KeyboardKey.C => InputActions.Copy,
+        KeyboardKey.V => InputActions.Paste,
+        KeyboardKey.S => InputActions.Save,
+        _ => InputActions.None,
+    };
 
     /// <summary>The keys each control starts with (the README's table of controls lists them).</summary>
     public static int[] DefaultKeys(Control control) => control switch

@@ -11,23 +11,15 @@ namespace Velmora.UI;
 /// "{Throw}", names what stands for that control now: a key, or the pad button's glyph. The text is written again
 /// only when the device or a binding changes.
 /// </summary>
-public sealed class DevicePrompt : Component, IContentChecked
+public sealed partial class DevicePrompt : Component, IContentChecked
 {
-    [SceneField(Required = true)] private Text? _text;
+    [SceneField(Required = true)] private Text _text;
     [SceneField] private string _mouse = "";
     [SceneField] private string _keys = "";
     [SceneField] private string _pad = "";
 
     private string? _touch;
     private int _shownVersion = -1;
-
-    internal Text? Text { get => _text; set => _text = value; }
-
-    internal string Mouse { get => _mouse; set => _mouse = value; }
-
-    internal string Keys { get => _keys; set => _keys = value; }
-
-    internal string Pad { get => _pad; set => _pad = value; }
 
     public string? FindContentProblem()
     {
@@ -40,7 +32,7 @@ public sealed class DevicePrompt : Component, IContentChecked
 
     protected override void Start()
     {
-        _touch = _text!.Value;
+        _touch = _text.Value;
         Show();
     }
 
@@ -60,7 +52,7 @@ public sealed class DevicePrompt : Component, IContentChecked
             InputDevice.Gamepad => _pad,
             _ => "",
         };
-        _text!.Value = words.Length == 0 ? _touch! : Fill(words, prompts);
+        _text.Value = words.Length == 0 ? _touch! : Fill(words, prompts);
     }
 
     /// <summary>The words with each "{Control}" replaced by what stands for it.</summary>

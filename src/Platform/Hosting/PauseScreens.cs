@@ -15,18 +15,30 @@ namespace Velmora.Platform.Hosting;
 /// </summary>
 public sealed class PauseScreens : IDisposable
 {
-    private const float PanelWidth = 720f;
-    private const float TitleHeight = 84f;
-    private const float EntryHeight = 54f;
-    private const float EntryGap = 10f;
-    private const float EntryFontSize = 26f;
-    // The controls page lists every control, so its entries are smaller.
-    private const float ControlEntryHeight = 40f;
-    private const float ControlEntryGap = 6f;
-    private const float ControlEntryFontSize = 20f;
-    private const float TableLineHeight = 26f;
+    // Sized so the controls table and the longest entry still read at the smallest window, 640x360.
+    private const float PanelWidth = 1180f;
+    private const float EntryWidth = 600f;
+    private const float TitleHeight = 64f;
+    private const float EntryHeight = 48f;
+    private const float EntryGap = 8f;
+    private const float TableLineHeight = 34f;
     private const float Margin = 28f;
+    private const float TitleFontSize = 44f;
+    private const float EntryFontSize = 30f;
+    private const float TableFontSize = 30f;
+    // The controls page: a row a control, its name, then its keys' and its pad buttons' entries.
+    private const float ControlNameWidth = 300f;
+    private const float ControlKeysWidth = 440f;
+    private const float ControlButtonsWidth = 300f;
+    private const float ControlRowHeight = 40f;
+    private const float ControlRowGap = 6f;
+    private const float ControlFontSize = 30f;
+    // A control's entry names this many of its keys, and says how many more it has.
+    private const int ControlKeysShown = 2;
     private const int VolumeSteps = 10;
+
+    /// <summary>The text sizes the settings offer, smallest (the layout's own) first.</summary>
+    private static readonly float[] TextScales = [1f, 1.1f, UiSystem.LargestTextScale];
 
     private static readonly Color Shade = new(10, 14, 24, 170);
     private static readonly Color PanelColor = new(32, 38, 56, 240);
@@ -45,12 +57,11 @@ public sealed class PauseScreens : IDisposable
     private readonly FrameInput _input = new();
     private readonly Panel _pause;
     private readonly Panel _settingsPanel;
-    private readonly Panel _controlsPanel;
+    private readonly ControlsPage _controlsPage;
     private readonly Button _resume, _restartLevel, _openSettings, _leaveToMenu, _quit;
-    private readonly Button _volume, _music, _fullscreen, _frameRate, _openControls, _back;
-    private readonly Button[] _controlEntries;
-    private readonly Button _resetControls, _controlsBack;
+    private readonly Button _effectsVolume, _musicVolume, _music, _textSize, _fullscreen, _frameRate, _openControls, _back;
     private readonly GameObject _settingsButton;
+    private readonly GameObject _mutedBadge;
     private PauseChoices? _shownChoices;
     private int _shownPrompts = -1;
     private bool _settingsOpen;
@@ -81,21 +92,20 @@ public sealed class PauseScreens : IDisposable
         _leaveToMenu = _pause.Entry(3, "Menu", () => host.Choose(PauseChoices.LeaveToMenu));
         _quit = _pause.Entry(4, "Quit", () => QuitRequested = true);
 
-        _settingsPanel = new Panel(Screens, "Settings", entryCount: 6, tableLines: 0);
-        _volume = _settingsPanel.Entry(0, "", () => StepVolume(1, wrap: true), steps => StepVolume(steps, wrap: false));
-        _music = _settingsPanel.Entry(1, "", ToggleMusic, _ => ToggleMusic());
-        _fullscreen = _settingsPanel.Entry(2, "", ToggleFullscreen, _ => ToggleFullscreen());
-        _frameRate = _settingsPanel.Entry(3, "", () => StepFrameRate(1), StepFrameRate);
-        _openControls = _settingsPanel.Entry(4, "Controls", OpenControls);
-        _back = _settingsPanel.Entry(5, "Back", CloseSettings);
-
-        _controlsPanel = new Panel(Screens, "Controls", entryCount: ControlMap.All.Count + 2, tableLines: 0, ControlEntryHeight, ControlEntryGap, ControlEntryFontSize);
-        _controlEntries = new Button[ControlMap.All.Count];
-        foreach (var control in ControlMap.All) _controlEntries[(int)control] = _controlsPanel.Entry((int)control, "", () => Listen(control));
-        _resetControls = _controlsPanel.Entry(ControlMap.All.Count, "Reset controls", _map.Reset);
-        _controlsBack = _controlsPanel.Entry(ControlMap.All.Count + 1, "Back", CloseControls);
+        _settingsPanel = new Panel(Screens, "Settings", entryCount: 8, tableLines: 0);
+        _effectsVolume = _settingsPanel.Entry(0, "", () => StepEffectsVolume(1, wrap: true), steps => StepEffectsVolume(steps, wrap: false));
+        _musicVolume = _settingsPanel.Entry(1, "", () => StepMusicVolume(1, wrap: true), steps => StepMusicVolume(steps, wrap: false));
+        _music = _settingsPanel.Entry(2, "", ToggleMusic, _ => ToggleMusic());
+        _textSize = _settingsPanel.Entry(3, "", () => StepTextSize(1), StepTextSize);
+        _fullscreen = _settingsPanel.Entry(4, "", ToggleFullscreen, _ => ToggleFullscreen());
+        _frameRate = _settingsPanel.Entry(5, "", () => StepFrameRate(1), StepFrameRate);
+        _openControls = _settingsPanel.Entry(6, "Controls", OpenControls);
+        _back = _settingsPanel.Entry(7, "Back", CloseSettings);
+        _controlsPage = new ControlsPage(Screens, this);
 
         _settingsButton = SettingsButton();
+        _mutedBadge = MutedBadge();
+        ApplyTextScale();
         ShowSettings();
         Show();
     }
@@ -114,38 +124,41 @@ public sealed class PauseScreens : IDisposable
     /// <summary>A screen is up: the game is paused behind it.</summary>
     public bool IsOpen => _settingsOpen || _host.IsPaused;
 
-    /// <summary>The control whose next key or pad button the controls page waits for, if it waits: the host hands it over.</summary>
-    public Control? ListeningFor { get; private set; }
+    /// <summary>The control whose next key the controls page waits for, if it waits for one: the host hands it over.</summary>
+    public Control? KeyWanted { get; private set; }
 
-    /// <summary>The labels of the entries the screen on top offers now, top first; none while no screen is up.</summary>
-    public IReadOnlyList<string> ShownEntries => IsControlsOpen ? _controlsPanel.ShownLabels()
+    /// <summary>The control whose next pad button the controls page waits for, if it waits for one: the host hands it over.</summary>
+    public Control? ButtonWanted { get; private set; }
+
+    /// <summary>The labels of the entries the screen on top offers now, top first (on the controls page, row by row); none while no screen is up.</summary>
+    public IReadOnlyList<string> ShownEntries => IsControlsOpen ? _controlsPage.Labels()
         : _settingsOpen ? _settingsPanel.ShownLabels()
         : _host.IsPaused ? _pause.ShownLabels() : [];
 
     /// <summary>The lines of the pause screen's table of controls, keys (or pad buttons) first.</summary>
     public IReadOnlyList<(string Keys, string Action)> ShownControls => _pause.TableLines;
 
-    /// <summary>The key pressed while the controls page waits is now the only key of its control.</summary>
+    /// <summary>The key pressed while the controls page waits for one is now the only key of its control.</summary>
     public void BindKey(int key)
     {
-        if (ListeningFor is not { } control) return;
-        ListeningFor = null;
+        if (KeyWanted is not { } control) return;
+        StopListening();
         _map.SetKeys(control, key);
     }
 
-    /// <summary>The pad button pressed while the controls page waits is now the only button of its control.</summary>
+    /// <summary>The pad button pressed while the controls page waits for one is now the only button of its control.</summary>
     public void BindButton(GamepadButtons button)
     {
-        if (ListeningFor is not { } control) return;
-        ListeningFor = null;
+        if (ButtonWanted is not { } control) return;
+        StopListening();
         _map.SetButtons(control, button);
     }
 
     /// <summary>The controls page stops waiting, the binding as it was.</summary>
     public void StopListening()
     {
-        ListeningFor = null;
-        ShowControls();
+        KeyWanted = ButtonWanted = null;
+        _controlsPage.Show();
     }
 
     /// <summary>
@@ -158,7 +171,7 @@ public sealed class PauseScreens : IDisposable
         Screens.ScreenHeight = _game.ScreenHeight;
         bool wasOpen = IsOpen;
         _input.Set(touches, actions);
-        if (ListeningFor is not null)
+        if (KeyWanted is not null || ButtonWanted is not null)
         {
             // A press anywhere leaves the binding as it was.
             foreach (var touch in touches)
@@ -225,12 +238,13 @@ public sealed class PauseScreens : IDisposable
         {
             _shownPrompts = _prompts.Version;
             _pause.SetTable(ControlsTable());
-            ShowControls();
+            _controlsPage.Show();
         }
-        _controlsPanel.Root.SetActive(IsControlsOpen);
+        _controlsPage.Root.SetActive(IsControlsOpen);
         _settingsPanel.Root.SetActive(_settingsOpen && !_controlsOpen);
         _pause.Root.SetActive(paused && !_settingsOpen);
         _settingsButton.SetActive(!paused && !_settingsOpen && _controls.IsAtMenu(_game));
+        _mutedBadge.SetActive(_game.Audio.Muted);
         if (!paused)
         {
             _shownChoices = null;
@@ -251,36 +265,43 @@ public sealed class PauseScreens : IDisposable
         _settingsPausedTheGame = pausesTheGame;
         if (pausesTheGame) _host.PauseGame("settings");
         Show();
-        Screens.Ui.Focused = _volume;
+        Screens.Ui.Focused = _effectsVolume;
     }
 
     private void OpenControls()
     {
         _controlsOpen = true;
         Show();
-        Screens.Ui.Focused = _controlEntries[0];
+        Screens.Ui.Focused = _controlsPage.First;
     }
 
     private void CloseControls()
     {
         _controlsOpen = false;
-        ListeningFor = null;
-        ShowControls();
+        StopListening();
         Show();
         Screens.Ui.Focused = _openControls;
     }
 
-    private void Listen(Control control)
+    private void WantKey(Control control)
     {
-        ListeningFor = control;
-        ShowControls();
+        KeyWanted = control;
+        ButtonWanted = null;
+        _controlsPage.Show();
+    }
+
+    private void WantButton(Control control)
+    {
+        ButtonWanted = control;
+        KeyWanted = null;
+        _controlsPage.Show();
     }
 
     private void CloseSettings()
     {
         _settingsOpen = false;
         _controlsOpen = false;
-        ListeningFor = null;
+        KeyWanted = ButtonWanted = null;
         _settings.Save();
         if (_settingsPausedTheGame) _host.ResumeGame();
         Show();
@@ -293,11 +314,39 @@ public sealed class PauseScreens : IDisposable
         ShowSettings();
     }
 
-    private void StepVolume(int steps, bool wrap)
+    private void StepEffectsVolume(int steps, bool wrap)
     {
-        int step = (int)MathF.Round(_settings.SoundVolume * VolumeSteps) + steps;
-        _settings.SoundVolume = (wrap ? (step % (VolumeSteps + 1) + VolumeSteps + 1) % (VolumeSteps + 1) : Math.Clamp(step, 0, VolumeSteps)) / (float)VolumeSteps;
+        _settings.EffectsVolume = SteppedVolume(_settings.EffectsVolume, steps, wrap);
         ShowSettings();
+    }
+
+    private void StepMusicVolume(int steps, bool wrap)
+    {
+        _settings.MusicVolume = SteppedVolume(_settings.MusicVolume, steps, wrap);
+        ShowSettings();
+    }
+
+    private static float SteppedVolume(float volume, int steps, bool wrap)
+    {
+        int step = (int)MathF.Round(volume * VolumeSteps) + steps;
+        return (wrap ? (step % (VolumeSteps + 1) + VolumeSteps + 1) % (VolumeSteps + 1) : Math.Clamp(step, 0, VolumeSteps)) / (float)VolumeSteps;
+    }
+
+    /// <summary>Moves to the next text size (or the previous, for a negative step), wrapping around.</summary>
+    private void StepTextSize(int steps)
+    {
+        int current = Array.FindIndex(TextScales, scale => scale >= _settings.TextScale - 0.001f);
+        int count = TextScales.Length;
+        _settings.TextScale = TextScales[((Math.Max(current, 0) + steps) % count + count) % count];
+        ApplyTextScale();
+        ShowSettings();
+    }
+
+    private void ApplyTextScale()
+    {
+        float scale = Math.Clamp(_settings.TextScale, 1f, UiSystem.LargestTextScale);
+        _game.Ui.TextScale = scale;
+        Screens.Ui.TextScale = scale;
     }
 
     private void StepFrameRate(int steps)
@@ -309,32 +358,26 @@ public sealed class PauseScreens : IDisposable
     /// <summary>Writes the settings' values into their entries' labels; called whenever one changes.</summary>
     private void ShowSettings()
     {
-        Panel.SetLabel(_volume, $"Sound volume: {MathF.Round(_settings.SoundVolume * 100f)}%");
+        Panel.SetLabel(_effectsVolume, $"Effects volume: {MathF.Round(_settings.EffectsVolume * 100f)}%");
+        Panel.SetLabel(_musicVolume, $"Music volume: {MathF.Round(_settings.MusicVolume * 100f)}%");
         Panel.SetLabel(_music, _settings.MusicOn ? "Music: on" : "Music: off");
+        Panel.SetLabel(_textSize, $"Text size: {MathF.Round(_settings.TextScale * 100f)}%");
         Panel.SetLabel(_fullscreen, _settings.Fullscreen ? "Fullscreen: on" : "Fullscreen: off");
         Panel.SetLabel(_frameRate, $"Frame rate: {_settings.FrameRateName}");
     }
 
-    /// <summary>Writes each control's keys and pad buttons into its entry on the controls page.</summary>
-    private void ShowControls()
-    {
-        foreach (var control in ControlMap.All)
-        {
-            Panel.SetLabel(_controlEntries[(int)control], ListeningFor == control
-                ? $"{ControlMap.Label(control)}: press a key or a pad button (Esc or a click keeps it)"
-                : $"{ControlMap.Label(control)}: {_map.KeyNames(control)}  |  pad: {_map.ButtonNames(control, _prompts.Layout)}");
-        }
-    }
-
-    /// <summary>The controls and what they do, named for the device last used (the pad's buttons, or the keys), then the window's keys.</summary>
+    /// <summary>
+    /// The controls and what they do, named for the device last used (the pad's buttons as their glyphs, or the keys),
+    /// then the window's keys.
+    /// </summary>
     private List<(string Keys, string Action)> ControlsTable()
     {
         bool pad = _prompts.Device == InputDevice.Gamepad;
         // Two keys a line leave room for the table's second column.
-        string Of(Control control) => pad ? _map.ButtonNames(control, _prompts.Layout) : _map.KeyNames(control, most: 2);
+        string Of(Control control) => pad ? Glyphs(_map.ButtonsOf(control)) : _map.KeyNames(control, most: ControlKeysShown);
         List<(string Keys, string Action)> table =
         [
-            (pad ? $"{Of(Control.SteerLeft)} / {Of(Control.SteerRight)}" : $"Drag; {Of(Control.SteerLeft)} / {Of(Control.SteerRight)}", pad ? "Steer (the left stick too)" : "Steer"),
+            (pad ? $"{Of(Control.SteerLeft)} {Of(Control.SteerRight)}" : $"Drag; {Of(Control.SteerLeft)} / {Of(Control.SteerRight)}", pad ? "Steer (the left stick too)" : "Steer"),
             (pad ? Of(Control.Confirm) : $"Click; {Of(Control.Confirm)}", "Play, Next level, Try again; tap the meter"),
             (pad ? Of(Control.Throw) : $"Flick up; {Of(Control.Throw)}", pad ? "Throw (a right-stick flick too)" : "Throw (with steering held: aside)"),
             (Of(Control.Retry), "Play again at once after a loss"),
@@ -345,14 +388,40 @@ public sealed class PauseScreens : IDisposable
         return table;
     }
 
+    /// <summary>The buttons' glyphs on the pad last used, side by side.</summary>
+    private string Glyphs(GamepadButtons buttons)
+    {
+        var glyphs = new System.Text.StringBuilder();
+        foreach (var button in Enum.GetValues<GamepadButtons>())
+        {
+            if (button == GamepadButtons.None || (buttons & button) == 0) continue;
+            if (glyphs.Length > 0) glyphs.Append(' ');
+            glyphs.Append(GamepadGlyphs.Of(button, _prompts.Layout));
+        }
+        return glyphs.ToString();
+    }
+
     private GameObject SettingsButton()
     {
         var canvas = Screens.CreateObject("MenuSettings");
         canvas.AddComponent<Canvas>();
-        var box = Place(Screens.CreateObject("Settings", canvas.Transform), new Vector2(1f, 1f), new Vector2(-18f, -18f), new Vector2(150f, 46f));
+        var box = Place(Screens.CreateObject("Settings", canvas.Transform), new Vector2(1f, 1f), new Vector2(-18f, -18f), new Vector2(170f, 50f));
         box.AddComponent<Image>().Color = SettingsButtonColor;
         box.AddComponent<Button>().OnClick += () => OpenSettings(pausesTheGame: true);
-        Label(box, "Settings", 24f, Ink, TextAlignment.Center);
+        Label(box, "Settings", EntryFontSize, Ink, TextAlignment.Center);
+        return canvas;
+    }
+
+    /// <summary>Says in a corner, over every screen, that the sound is off, so a silent game is never a puzzle.</summary>
+    private GameObject MutedBadge()
+    {
+        var canvas = Screens.CreateObject("Muted");
+        canvas.AddComponent<Canvas>().SortOrder = 2;
+        var box = Place(Screens.CreateObject("Badge", canvas.Transform), new Vector2(0f, 1f), new Vector2(18f, -18f), new Vector2(150f, 50f));
+        // Touches go through it to the game.
+        box.AddComponent<CanvasGroup>().BlocksInput = false;
+        box.AddComponent<Image>().Color = Shade;
+        Label(box, "Muted", EntryFontSize, Ink, TextAlignment.Center);
         return canvas;
     }
 
@@ -385,15 +454,11 @@ public sealed class PauseScreens : IDisposable
         private readonly int _tableLines;
         private readonly List<Button> _shown = new();
         private readonly ScreenRect? _tableRect;
+        private readonly float _width;
         private readonly List<(Text Keys, Text Action)> _table = new();
-        private readonly float _entryHeight, _entryGap, _entryFontSize;
 
-        public Panel(World world, string title, int entryCount, int tableLines, float entryHeight = EntryHeight, float entryGap = EntryGap,
-            float entryFontSize = EntryFontSize)
+        public Panel(World world, string title, int entryCount, int tableLines)
         {
-            _entryHeight = entryHeight;
-            _entryGap = entryGap;
-            _entryFontSize = entryFontSize;
             Root = world.CreateObject(title + "Screen");
             Root.AddComponent<Canvas>().SortOrder = 1;
             var shade = world.CreateObject("Shade", Root.Transform);
@@ -404,11 +469,12 @@ public sealed class PauseScreens : IDisposable
             _panel = world.CreateObject("Panel", Root.Transform);
             _panelRect = _panel.AddComponent<ScreenRect>();
             _panel.AddComponent<Image>().Color = PanelColor;
-            var heading = Place(world.CreateObject("Title", _panel.Transform), new Vector2(0.5f, 1f), new Vector2(0f, -Margin), new Vector2(PanelWidth, TitleHeight));
-            Label(heading, title, 44f, Ink, TextAlignment.Center);
+            var heading = Place(world.CreateObject("Title", _panel.Transform), new Vector2(0.5f, 1f), new Vector2(0f, -Margin), new Vector2(EntryWidth, TitleHeight));
+            Label(heading, title, TitleFontSize, Ink, TextAlignment.Center);
             _entries = new GameObject[entryCount];
             for (int i = 0; i < entryCount; i++) _entries[i] = world.CreateObject("Entry", _panel.Transform);
             _tableLines = tableLines;
+            _width = tableLines == 0 ? EntryWidth + 4f * Margin : PanelWidth;
             if (tableLines == 0) return;
             var tableObject = world.CreateObject("Table", _panel.Transform);
             _tableRect = tableObject.AddComponent<ScreenRect>();
@@ -417,9 +483,9 @@ public sealed class PauseScreens : IDisposable
             for (int i = 0; i < tableLines; i++)
             {
                 var line = Place(world.CreateObject("Line", tableObject.Transform), new Vector2(0.5f, 1f), new Vector2(0f, -i * TableLineHeight), new Vector2(PanelWidth - 2f * Margin, TableLineHeight));
-                var keys = Place(world.CreateObject("Keys", line.Transform), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(PanelWidth * 0.42f - Margin, TableLineHeight));
-                var action = Place(world.CreateObject("Action", line.Transform), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(PanelWidth * 0.58f - Margin, TableLineHeight));
-                _table.Add((Label(keys, "", 18f, Ink, TextAlignment.Left), Label(action, "", 18f, DimInk, TextAlignment.Left)));
+                var keys = Place(world.CreateObject("Keys", line.Transform), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(PanelWidth * 0.36f - Margin, TableLineHeight));
+                var action = Place(world.CreateObject("Action", line.Transform), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(PanelWidth * 0.64f - Margin, TableLineHeight));
+                _table.Add((Label(keys, "", TableFontSize, Ink, TextAlignment.Left), Label(action, "", TableFontSize, DimInk, TextAlignment.Left)));
             }
         }
 
@@ -446,7 +512,7 @@ public sealed class PauseScreens : IDisposable
             var button = entry.AddComponent<Button>();
             button.OnClick += choose;
             if (adjust is not null) button.OnAdjust += adjust;
-            Label(entry, label, _entryFontSize, Ink, TextAlignment.Center);
+            Label(entry, label, EntryFontSize, Ink, TextAlignment.Center);
             _shown.Add(button);
             Show([.. _shown]);
             return button;
@@ -466,15 +532,94 @@ public sealed class PauseScreens : IDisposable
             {
                 var rect = entries[i].GetComponent<ScreenRect>()!;
                 rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 1f);
-                rect.AnchoredPosition = new Vector2(0f, -(Margin + TitleHeight + i * (_entryHeight + _entryGap)));
-                rect.Size = new Vector2(PanelWidth - 4f * Margin, _entryHeight);
+                rect.AnchoredPosition = new Vector2(0f, -(Margin + TitleHeight + i * (EntryHeight + EntryGap)));
+                rect.Size = new Vector2(EntryWidth, EntryHeight);
                 entries[i].GameObject.SetActive(true);
             }
-            float entriesBottom = Margin + TitleHeight + entries.Count * (_entryHeight + _entryGap) - _entryGap;
+            float entriesBottom = Margin + TitleHeight + entries.Count * (EntryHeight + EntryGap) - EntryGap;
             float height = entriesBottom + Margin + (_tableLines > 0 ? Margin + _tableLines * TableLineHeight : 0f);
-            _panelRect.Size = new Vector2(PanelWidth, height);
+            _panelRect.Size = new Vector2(_width, height);
             if (_tableRect is not null) _tableRect.AnchoredPosition = new Vector2(0f, -(entriesBottom + Margin));
         }
+    }
+
+    /// <summary>
+    /// The settings' controls page: a row a control, with its name, an entry for its keys and one for its pad buttons,
+    /// each waiting for the next key or button when chosen; then "Reset controls" and "Back".
+    /// </summary>
+    private sealed class ControlsPage
+    {
+        private readonly PauseScreens _screens;
+        private readonly (Button Keys, Button Buttons)[] _rows;
+        private readonly Button _reset, _back;
+
+        public ControlsPage(World world, PauseScreens screens)
+        {
+            _screens = screens;
+            Root = world.CreateObject("ControlsScreen");
+            Root.AddComponent<Canvas>().SortOrder = 1;
+            var shade = world.CreateObject("Shade", Root.Transform);
+            var shadeRect = shade.AddComponent<ScreenRect>();
+            shadeRect.AnchorMin = Vector2.Zero;
+            shadeRect.AnchorMax = Vector2.One;
+            shade.AddComponent<Image>().Color = Shade;
+            float rowWidth = ControlNameWidth + ControlKeysWidth + ControlButtonsWidth + 2f * ControlRowGap;
+            int rowCount = ControlMap.All.Count + 1;
+            var panel = Place(world.CreateObject("Panel", Root.Transform), new Vector2(0.5f, 0.5f), Vector2.Zero,
+                new Vector2(rowWidth + 2f * Margin, 2f * Margin + TitleHeight + rowCount * (ControlRowHeight + ControlRowGap) - ControlRowGap));
+            panel.AddComponent<Image>().Color = PanelColor;
+            var heading = Place(world.CreateObject("Title", panel.Transform), new Vector2(0.5f, 1f), new Vector2(0f, -Margin), new Vector2(EntryWidth, TitleHeight));
+            Label(heading, "Controls", TitleFontSize, Ink, TextAlignment.Center);
+
+            float left = -rowWidth / 2f;
+            GameObject Cell(float x, float width, int row) =>
+                Place(world.CreateObject("Cell", panel.Transform), new Vector2(0.5f, 1f),
+                    new Vector2(left + x + width / 2f, -(Margin + TitleHeight + row * (ControlRowHeight + ControlRowGap))), new Vector2(width, ControlRowHeight));
+            Button Entry(GameObject cell, string label, Action choose)
+            {
+                cell.AddComponent<Image>().Color = EntryColor;
+                var button = cell.AddComponent<Button>();
+                button.OnClick += choose;
+                Label(cell, label, ControlFontSize, Ink, TextAlignment.Center);
+                return button;
+            }
+
+            _rows = new (Button, Button)[ControlMap.All.Count];
+            foreach (var control in ControlMap.All)
+            {
+                int row = (int)control;
+                Label(Cell(0f, ControlNameWidth, row), ControlMap.Label(control), ControlFontSize, DimInk, TextAlignment.Left);
+                _rows[row] = (Entry(Cell(ControlNameWidth + ControlRowGap, ControlKeysWidth, row), "", () => screens.WantKey(control)),
+                    Entry(Cell(ControlNameWidth + ControlKeysWidth + 2f * ControlRowGap, ControlButtonsWidth, row), "", () => screens.WantButton(control)));
+            }
+            float half = (rowWidth - ControlRowGap) / 2f;
+            _reset = Entry(Cell(0f, half, ControlMap.All.Count), "Reset controls", screens._map.Reset);
+            _back = Entry(Cell(half + ControlRowGap, half, ControlMap.All.Count), "Back", screens.CloseControls);
+            Root.SetActive(false);
+        }
+
+        public GameObject Root { get; }
+
+        public Button First => _rows[0].Keys;
+
+        /// <summary>Writes each control's keys and pad buttons into its entries, or what its entry waits for.</summary>
+        public void Show()
+        {
+            var map = _screens._map;
+            foreach (var control in ControlMap.All)
+            {
+                var (keys, buttons) = _rows[(int)control];
+                var shownKeys = map.KeysOf(control);
+                string more = shownKeys.Count > ControlKeysShown ? $" +{shownKeys.Count - ControlKeysShown}" : "";
+                Panel.SetLabel(keys, _screens.KeyWanted == control ? "Press a key (Esc: keep)" : map.KeyNames(control, most: ControlKeysShown) + more);
+                Panel.SetLabel(buttons, _screens.ButtonWanted == control ? "Press a button" : map.ButtonNames(control, _screens._prompts.Layout));
+            }
+        }
+
+        /// <summary>Every entry's label, row by row: a control's keys, then its pad buttons; then the last row's.</summary>
+        public List<string> Labels() => [.. _rows.SelectMany(row => new[] { row.Keys, row.Buttons }).Append(_reset).Append(_back).Select(LabelOf)];
+
+        private static string LabelOf(Button entry) => entry.Transform.Children[0].GameObject.GetComponent<Text>()!.Value;
     }
 
     /// <summary>The frame's input as the host read it, handed to the screens' world.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Desktop;
+using Velmora.Desktop.Input;
 using Velmora.GameStream;
 using Velmora.Levels;
 using Velmora.Platform.Hosting;
@@ -14,9 +15,13 @@ public sealed class PauseScreensTests
 {
     private const float FrameSeconds = 1f / 60f;
 
-    private sealed class Settings : IHostSettings
+    internal sealed class Settings : IHostSettings
     {
-        public float SoundVolume { get; set; } = 0.8f;
+        public float EffectsVolume { get; set; } = 0.8f;
+
+        public float MusicVolume { get; set; } = 0.8f;
+
+        public float TextScale { get; set; } = 1f;
 
         public bool MusicOn { get; set; } = true;
 
@@ -34,6 +39,9 @@ public sealed class PauseScreensTests
 
         public void Save() => Saves++;
     }
+
+    /// <summary>The window's own bindings, for screens whose keys do not matter to the test.</summary>
+    internal static InputPrompts Prompts() => new() { Map = new ControlMap(KeyboardActions.DefaultKeys, KeyboardActions.NameOf) };
 
     private sealed class Host : IDisposable
     {
@@ -72,6 +80,17 @@ public sealed class PauseScreensTests
         public GameStates State => _session.World.Services.Get<GameFlow>()!.ActiveState!.StateName;
 
         public int LevelIndex => _session.World.Services.Get<LevelManager>()!.LevelIndex;
+
+        public float GameTextScale => _session.World.Ui.TextScale;
+
+        public Velmora.Platform.Audio.AudioSystem Audio => _session.World.Audio;
+
+        public List<string> DrawnTexts()
+        {
+            var items = new List<UiDrawItem>();
+            Screens.Screens.Ui.CollectDrawItems(items);
+            return [.. items.Where(item => item.Kind == UiDrawKind.Text).Select(item => item.Text)];
+        }
 
         /// <summary>A frame as the window runs it: the screens first, then the game unless paused.</summary>
         public void Frame(InputActions pressed = InputActions.None, params Touch[] touches)
@@ -165,19 +184,24 @@ public sealed class PauseScreensTests
         host.Frame(InputActions.None, new Touch(0, button, TouchPhase.Ended));
         Assert.True(host.Screens.IsSettingsOpen);
         Assert.True(host.Pause.IsPaused);
-        Assert.Equal(["Sound volume: 80%", "Music: on", "Fullscreen: off", "Frame rate: 60", "Controls", "Back"], host.Screens.ShownEntries);
+        Assert.Equal(["Effects volume: 80%", "Music volume: 80%", "Music: on", "Text size: 100%", "Fullscreen: off", "Frame rate: 60", "Controls", "Back"], host.Screens.ShownEntries);
 
-        // The focus starts on the volume; right steps it up, left twice down.
+        // The focus starts on the effects volume; right steps it up, left twice down; the music's volume is its own.
         host.Frame(InputActions.NavigateRight);
         host.Frame(InputActions.NavigateLeft);
         host.Frame(InputActions.NavigateLeft);
-        Assert.Equal(0.7f, host.Settings.SoundVolume, 5);
+        host.Frame(InputActions.NavigateDown);
+        host.Frame(InputActions.NavigateRight);
+        Assert.Equal((0.7f, 0.9f), (host.Settings.EffectsVolume, host.Settings.MusicVolume));
         var music = host.CentreOf("Music: on");
         host.Frame(InputActions.None, new Touch(0, music, TouchPhase.Began));
         host.Frame(InputActions.None, new Touch(0, music, TouchPhase.Ended));
         Assert.False(host.Settings.MusicOn);
-        host.Choose(3);
-        Assert.Equal("Frame rate: 120", host.Screens.ShownEntries[3]);
+        host.Choose(2);
+        Assert.Equal("Text size: 110%", host.Screens.ShownEntries[3]);
+        Assert.Equal((1.1f, 1.1f), (host.Settings.TextScale, host.GameTextScale));
+        host.Choose(2);
+        Assert.Equal("Frame rate: 120", host.Screens.ShownEntries[5]);
 
         host.Frame(InputActions.Back);
         Assert.False(host.Screens.IsSettingsOpen);
@@ -194,43 +218,72 @@ public sealed class PauseScreensTests
         Assert.Contains(("Flick up; K3", "Throw (with steering held: aside)"), host.Screens.ShownControls);
         Assert.Equal(("F3", "Frame statistics"), host.Screens.ShownControls[^1]);
         host.Choose(2);
-        host.Choose(4);
+        host.Choose(6);
         Assert.True(host.Screens.IsControlsOpen);
-        Assert.Equal("Throw: K3  |  pad: X, RB", host.Screens.ShownEntries[(int)Control.Throw]);
+        // A row a control: its keys' entry, then its pad buttons'.
+        int throwKeys = 2 * (int)Control.Throw;
+        Assert.Equal(("K3", "X, RB"), (host.Screens.ShownEntries[throwKeys], host.Screens.ShownEntries[throwKeys + 1]));
+        Assert.Equal(["Reset controls", "Back"], host.Screens.ShownEntries.TakeLast(2));
 
-        host.Choose((int)Control.Throw);
-        Assert.Equal(Control.Throw, host.Screens.ListeningFor);
-        // While it waits, the frame's actions are the binding's, not the page's.
+        host.Choose(throwKeys);
+        Assert.Equal((Control.Throw, null), (host.Screens.KeyWanted, host.Screens.ButtonWanted));
+        Assert.Equal("Press a key (Esc: keep)", host.Screens.ShownEntries[throwKeys]);
+        // While it waits, the frame's actions are the binding's, not the page's; a pad button is not a key.
         host.Frame(InputActions.NavigateDown | InputActions.Back);
         Assert.True(host.Screens.IsControlsOpen);
+        host.Screens.BindButton(GamepadButtons.FaceUp);
         host.Screens.BindKey(20);
         host.Frame();
-        Assert.Null(host.Screens.ListeningFor);
+        Assert.Null(host.Screens.KeyWanted);
         Assert.Equal([20], host.Map.KeysOf(Control.Throw));
         Assert.Equal([3], host.Map.KeysOf(Control.Up));
 
-        // The focus stayed on the entry: bind its pad button too, then one the click takes back.
+        // Right, along the row, to the pad buttons' entry: bind one, then wait for another that a click takes back.
+        host.Frame(InputActions.NavigateRight);
         host.Frame(InputActions.Confirm);
+        Assert.Equal(Control.Throw, host.Screens.ButtonWanted);
         host.Screens.BindButton(GamepadButtons.RightTrigger);
         host.Frame(InputActions.Confirm);
         var elsewhere = new Vector2(5f, 5f);
         host.Frame(InputActions.None, new Touch(0, elsewhere, TouchPhase.Began));
         host.Screens.BindButton(GamepadButtons.FaceUp);
-        Assert.Equal(GamepadButtons.RightTrigger, host.Map.ButtonsOf(Control.Throw));
         host.Frame(InputActions.None, new Touch(0, elsewhere, TouchPhase.Ended));
-        Assert.Equal("Throw: K20  |  pad: RT", host.Screens.ShownEntries[(int)Control.Throw]);
+        Assert.Equal(GamepadButtons.RightTrigger, host.Map.ButtonsOf(Control.Throw));
+        Assert.Equal(("K20", "RT"), (host.Screens.ShownEntries[throwKeys], host.Screens.ShownEntries[throwKeys + 1]));
 
+        // Played by a pad, the pause screen's table shows its buttons' glyphs.
         host.Prompts.UsePad(GamepadLayout.PlayStation);
         host.Frame(InputActions.Back);
         host.Frame(InputActions.Back);
-        Assert.Contains(("R2", "Throw (a right-stick flick too)"), host.Screens.ShownControls);
-        Assert.Contains(("Cross", "Play, Next level, Try again; tap the meter"), host.Screens.ShownControls);
+        string Glyph(GamepadButtons button) => GamepadGlyphs.Of(button, GamepadLayout.PlayStation).ToString();
+        Assert.Contains((Glyph(GamepadButtons.RightTrigger), "Throw (a right-stick flick too)"), host.Screens.ShownControls);
+        Assert.Contains((Glyph(GamepadButtons.FaceDown), "Play, Next level, Try again; tap the meter"), host.Screens.ShownControls);
 
         // Back on the pause screen, the focus is on its settings entry.
         host.Choose(0);
-        host.Choose(4);
-        host.Choose(ControlMap.All.Count);
+        host.Choose(6);
+        host.Choose(2 * ControlMap.All.Count);
         Assert.Equal([3], host.Map.KeysOf(Control.Throw));
-        Assert.Equal("Throw: K3  |  pad: Square, R1", host.Screens.ShownEntries[(int)Control.Throw]);
+        Assert.Equal(("K3", "Square, R1"), (host.Screens.ShownEntries[throwKeys], host.Screens.ShownEntries[throwKeys + 1]));
+    }
+
+    [Fact]
+    public void A_muted_game_says_so_over_play_and_the_pause_screen_and_the_badge_takes_no_touch()
+    {
+        using var host = new Host(GameStates.InGame);
+        host.Frame();
+        Assert.DoesNotContain("Muted", host.DrawnTexts());
+
+        host.Audio.Muted = true;
+        host.Frame();
+        Assert.Contains("Muted", host.DrawnTexts());
+        var badge = host.CentreOf("Muted");
+        Assert.False(host.Screens.Step(FrameSeconds, [new Touch(0, badge, TouchPhase.Began)], default));
+        host.Frame(InputActions.Pause);
+        Assert.Contains("Muted", host.DrawnTexts());
+
+        host.Audio.Muted = false;
+        host.Frame();
+        Assert.DoesNotContain("Muted", host.DrawnTexts());
     }
 }
