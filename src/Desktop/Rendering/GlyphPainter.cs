@@ -12,12 +12,18 @@ namespace Velmora.Desktop.Rendering;
 internal sealed class GlyphPainter(TextPainter text)
 {
     // A disc is this share of the font size across; a glyph takes a little more room than its body.
-    private const float DiscSize = 1.05f;
-    private const float Advance = 1.3f;
-    private const float PillWidth = 1.7f;
-    private const float LabelSize = 0.5f;
-    private const float MarkSize = 0.26f;
+    private const float DiscSize = 1.15f;
+    private const float Advance = 1.35f;
+    // A pill is as wide as its label needs: this much for each letter, and the ends.
+    private const float PillLetter = 0.42f;
+    private const float PillEnds = 0.7f;
+    private const float LabelSize = 0.62f;
+    private const float LongLabelSize = 0.55f;
+    private const float MarkSize = 0.28f;
     private const int CachedTexts = 64;
+
+    // A rim lighter than any panel, so a dark button's body shows on a dark screen.
+    private static readonly Velmora.Platform.Rendering.Color Rim = new(150, 156, 172);
 
     private readonly Dictionary<string, Part[]> _parts = new();
 
@@ -47,8 +53,10 @@ internal sealed class GlyphPainter(TextPainter text)
     }
 
     private float Width(in Part part, float size) => part.Glyph is { } look
-        ? size * (look.Body == GlyphBody.Pill ? PillWidth + Advance - DiscSize : Advance)
+        ? size * (look.Body == GlyphBody.Pill ? PillWidth(look) + Advance - DiscSize : Advance)
         : text.Measure(part.Text, size).X;
+
+    private static float PillWidth(in GlyphLook look) => Math.Max(DiscSize * 1.5f, look.Label.Length * PillLetter + PillEnds);
 
     /// <summary>The line cut at its glyphs, cut once and kept, since a prompt's text stays the same from frame to frame.</summary>
     private Part[] PartsOf(string line)
@@ -73,16 +81,20 @@ internal sealed class GlyphPainter(TextPainter text)
         var fill = WithAlpha(look.Fill, alpha);
         var ink = WithAlpha(look.Ink, alpha);
         float radius = size * DiscSize / 2f;
+        float mark = size * MarkSize, line = MathF.Max(2f, size * 0.08f), rim = MathF.Max(1f, size * 0.05f);
+        var rimColor = WithAlpha(Rim, alpha);
         if (look.Body == GlyphBody.Pill)
         {
-            float width = size * PillWidth;
-            Raylib.DrawRectangleRounded(new Rectangle(centre.X - width / 2f, centre.Y - radius, width, 2f * radius), 1f, 12, fill);
+            float width = size * PillWidth(look);
+            var body = new Rectangle(centre.X - width / 2f, centre.Y - radius, width, 2f * radius);
+            Raylib.DrawRectangleRounded(body, 1f, 12, rimColor);
+            Raylib.DrawRectangleRounded(new Rectangle(body.X + rim, body.Y + rim, body.Width - 2f * rim, body.Height - 2f * rim), 1f, 12, fill);
         }
         else
         {
-            Raylib.DrawCircleV(centre, radius, fill);
+            Raylib.DrawCircleV(centre, radius, rimColor);
+            Raylib.DrawCircleV(centre, radius - rim, fill);
         }
-        float mark = size * MarkSize, line = MathF.Max(2f, size * 0.08f);
         switch (look.Mark)
         {
             case GlyphMark.Cross:
@@ -102,7 +114,7 @@ internal sealed class GlyphPainter(TextPainter text)
                 Triangle(centre, mark * 1.1f, look.ArrowDegrees, line, ink, filled: true);
                 break;
             default:
-                float labelSize = size * LabelSize * (look.Label.Length > 2 ? 0.75f : 1f);
+                float labelSize = size * (look.Label.Length > 2 ? LongLabelSize : LabelSize);
                 var extent = text.Measure(look.Label, labelSize);
                 text.Draw(look.Label, centre - extent / 2f, labelSize, ink);
                 break;
