@@ -29,7 +29,7 @@ public sealed partial class LevelWorkshop
     private Text? _title, _status, _problemsText, _selectedText, _browserNote, _autoplayText;
     private Button? _target, _length, _theme, _ending, _endingTime, _grid, _snap;
     private readonly List<(PieceKind Kind, Button Button)> _palette = new();
-    private Button? _select;
+    private Button? _select, _goToNext;
     private readonly List<(int Number, Text Label, GameObject Row)> _pieceNumbers = new();
 
     /// <summary>The labels of "My levels" as shown, top first.</summary>
@@ -86,6 +86,8 @@ public sealed partial class LevelWorkshop
         }
         _problemsBox = Widgets.Box(side, "Problems", new Vector2(0f, 1f), new Vector2(12f, -170f), new Vector2(306f, 20f));
         _problemsText = Widgets.Label(_problemsBox, "", 15f, TextAlignment.Left, Widgets.Warning);
+        _goToNext = Widgets.Button(side, "Go to next", new Vector2(1f, 1f), new Vector2(-12f, -166f), new Vector2(116f, 28f), GoToNextPlace, 16f);
+        _goToNext.GameObject.SetActive(false);
         _autoplayText = Widgets.Label(Widgets.Box(side, "Autoplay", new Vector2(0f, 0f), new Vector2(12f, 10f), new Vector2(306f, 110f)), "", 15f, TextAlignment.Left);
 
         var bottom = Widgets.Box(_editorScreen, "Bottom", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1280f, BarHeight + 2f * Gap + 30f), Widgets.Panel);

@@ -224,6 +224,9 @@ public sealed class WorkshopTests : IDisposable
         Assert.Contains(Workshop.CheckedProblems!, problem => problem.Contains("'Coin-1'", StringComparison.Ordinal) && problem.Contains("inside the obstacle 'Wall-1'", StringComparison.Ordinal));
         Assert.Equal(["beginner", "regular", "expert"], Workshop.Verdicts!.Select(verdict => verdict.Skill));
         Assert.All(Workshop.Verdicts!, verdict => Assert.Equal(verdict.Runs - verdict.Won, verdict.LostAt.Count));
+        Workshop.ViewZ = 0f;
+        Click(ButtonCentre("Go to next"));
+        Assert.Equal(15f, Workshop.ViewZ);
 
         // A change makes what was found stale: it is looked at again.
         Assert.Null(editing.Do(new DeletePieces(["Coin-1"])));
