@@ -143,7 +143,9 @@ public sealed class LevelDraft
         {
             if (LevelJson.Child(root, name) is null) throw new InvalidDataException($"the level has no '{name}', which the editor lays it out by");
         }
-        if (draft.EndingObjectOrNull() is null) throw new InvalidDataException("the level's ending is not one of its objects");
+        if (draft.EndingObjectOrNull() is not { } ending) throw new InvalidDataException("the level's ending is not one of its objects");
+        if (LevelJson.Text(ending["prefab"]) != SimpleEndingFile && !HasComponent(ending, "BasketEnding") && !HasComponent(ending, "BossEnding"))
+            throw new InvalidDataException($"the editor knows three endings: an instance of {SimpleEndingFile}, or an object with a BasketEnding or a BossEnding");
         return draft;
     }
 
@@ -258,7 +260,7 @@ public sealed class LevelDraft
     private void AddInstance(PieceKind kind, JsonObject instance, string name)
     {
         ListOf(kind.Group).Add(instance);
-        if (kind.Label == "basket") ((JsonArray)EndingFields["_zones"]!).Add(LevelJson.ReferenceTo($"{RootName}/{ContainerName(kind.Group)}/{name}"));
+        if (kind.Label == "basket") LevelJson.Array(EndingFields, "_zones").Add(LevelJson.ReferenceTo($"{RootName}/{ContainerName(kind.Group)}/{name}"));
         Changed();
     }
 
@@ -269,7 +271,7 @@ public sealed class LevelDraft
         ListOf(piece.Kind.Group).Remove(instance);
         if (piece.Kind.Label == "basket")
         {
-            var zones = (JsonArray)EndingFields["_zones"]!;
+            var zones = LevelJson.Array(EndingFields, "_zones");
             foreach (var zone in zones.Where(zone => LevelJson.Reference(zone)?.EndsWith("/" + name, StringComparison.Ordinal) == true).ToList()) zones.Remove(zone);
         }
         Changed();
