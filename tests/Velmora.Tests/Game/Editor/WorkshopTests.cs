@@ -168,6 +168,8 @@ public sealed class WorkshopTests : IDisposable
         Click(ButtonCentre("My levels"));
         Assert.Equal(WorkshopScreen.Browsing, Workshop.Screen);
         Assert.Equal(["my-level-1"], Workshop.ListedLevels);
+        // The menu's own controls are not there to be pressed under the list.
+        Assert.DoesNotContain(_world.Components.OfType<Button>(), button => button.GameObject.ActiveInHierarchy && button.GameObject.Name == "PlayButton");
 
         Click(ButtonCentre("Play"));
         Assert.Equal(WorkshopScreen.Testing, Workshop.Screen);
