@@ -39,8 +39,8 @@ public sealed partial class LevelWorkshop
     {
         _menuEntries = Widgets.Screen(World, "WorkshopEntries", sortOrder: 1);
         // Sized to read at the smallest window, as the menu's own controls are.
-        Widgets.Button(_menuEntries, "Make a level", new Vector2(0f, 1f), new Vector2(18f, -18f), new Vector2(250f, 58f), OpenNew, 30f);
-        Widgets.Button(_menuEntries, "My levels", new Vector2(0f, 1f), new Vector2(18f, -84f), new Vector2(250f, 58f), Browse, 30f);
+        Widgets.Button(_menuEntries, "Make a level", new Vector2(0f, 1f), new Vector2(18f, -18f), new Vector2(250f, 54f), OpenNew, 30f);
+        Widgets.Button(_menuEntries, "My levels", new Vector2(0f, 1f), new Vector2(18f, -80f), new Vector2(250f, 54f), Browse, 30f);
         ShowScreens();
     }
 
