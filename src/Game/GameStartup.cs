@@ -43,6 +43,7 @@ public static class GameStartup
         var roots = Loader(contentDirectory).LoadScene(SceneFile);
         var world = new World(store, randomSeed, analytics);
         world.Ui.ReferenceSize = UiReferenceSize;
+        world.Services.TryAdd(new ChallengeSetup(contentDirectory, ChallengeRecords.Beside(store)));
         world.LoadScene(roots);
         return world;
     }

@@ -23,6 +23,8 @@ public sealed class WinState : GameState
         if (_isBanked) return;
         _isBanked = true;
         var levels = LevelManager.Instance!;
+        // A generated level (the daily, an endless one) is played aside from the progress: it keeps its own records.
+        if (levels.StandIn is not null) return;
         levels.LevelIndex = Saturating.Add(levels.LevelIndex, 1);
         var player = levels.Player;
         player.Info.MoneyBank = Saturating.Add(player.Info.MoneyBank, player.Coins);
