@@ -158,6 +158,7 @@ internal static class GameWindow
                 }
                 if (parts.Screens.QuitRequested) return ExitCodes.Success;
 
+                if (frame == options.FaultAfterFrames) throw new InvalidOperationException($"--fault-after {frame} asked for a fault in this frame.");
                 float frameSeconds = replayFrameSeconds?.Invoke() ?? options.FixedStep ?? Raylib.GetFrameTime();
                 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 var physicsBefore = world.PhysicsStepTime;
@@ -184,7 +185,7 @@ internal static class GameWindow
         }
         catch (Exception fault)
         {
-            return FaultScreen.Show(world, fault, renderer.Text, oneFrame: options.FrameLimit is not null || options.CapturePath is not null);
+            return FaultScreen.Show(world, fault, renderer.Text, oneFrame: options.FrameLimit is not null || options.CapturePath is not null, options.CapturePath);
         }
         finally
         {
@@ -202,7 +203,8 @@ internal static class GameWindow
         if (parts.Keys.StatisticsPressed) parts.Stats.IsShown = !parts.Stats.IsShown;
     }
 
-    private static bool Capture(string path)
+    /// <summary>Saves the frame being drawn as a PNG; call it before the frame is presented.</summary>
+    internal static bool Capture(string path)
     {
         // Pending 2D batches (text) reach the screen only when flushed.
         Rlgl.DrawRenderBatchActive();

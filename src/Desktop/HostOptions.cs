@@ -22,6 +22,8 @@ internal sealed record HostOptions
           --capture PATH --capture-on-enter       save a frame once a line comes in on standard input, or the input ends, then quit
           --frames N                              quit after N frames
           --fixed-step SECONDS                    advance the game SECONDS per frame instead of by the clock (0.0001 to 0.333)
+          --fault-after FRAMES                    fail in frame FRAMES as a fault in the game would, to show the fault screen
+                                                  (with --capture, it is the fault screen that is saved)
         """;
 
     private const float ShortestStep = 0.0001f;
@@ -44,11 +46,13 @@ internal sealed record HostOptions
 
     public string? ReplayPath { get; private init; }
 
+    public int? FaultAfterFrames { get; private init; }
+
     /// <exception cref="UsageException">The arguments are not ones the host knows.</exception>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var line = new CommandLine(args, ["--version", "--verbose", "--capture-on-enter"],
-            ["--capture", "--capture-after", "--frames", "--fixed-step", "--replay"]);
+            ["--capture", "--capture-after", "--frames", "--fixed-step", "--replay", "--fault-after"]);
         var options = new HostOptions
         {
             ShowHelp = line.WantsHelp,
@@ -60,6 +64,7 @@ internal sealed record HostOptions
             FrameLimit = line.Value("--frames", CommandLine.PositiveNumber),
             FixedStep = line.Value("--fixed-step", StepSeconds),
             ReplayPath = line.Value("--replay"),
+            FaultAfterFrames = line.Value("--fault-after", CommandLine.PositiveNumber),
         };
         int captureMoments = (options.CaptureAfterFrames > 0 ? 1 : 0) + (options.CaptureOnEnter ? 1 : 0);
         if (options.CapturePath is null ? captureMoments > 0 : captureMoments != 1)
