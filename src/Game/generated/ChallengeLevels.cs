@@ -16,6 +16,8 @@ public static class ChallengeLevels
     private const int DailyDifficulty = 75;
     private const int EndlessFirstDifficulty = 40;
     private const int EndlessDifficultyStep = 3;
+    // Beyond this the regular player wins too few runs of too many levels: endless play stays this hard from level 38 on.
+    private const int EndlessMostDifficulty = 90;
 
     // Keep the daily and endless lines of seeds apart.
     private const ulong DailyLine = 0x4441_494C_5900_0000UL;
@@ -32,7 +34,7 @@ public static class ChallengeLevels
     public static GeneratedLevel EndlessCandidate(int levelIndex, int attempt)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(levelIndex, FirstEndlessIndex);
-        int difficulty = EndlessFirstDifficulty + (int)Math.Min(LevelGenerator.MaxDifficulty, (long)(levelIndex - FirstEndlessIndex) * EndlessDifficultyStep);
+        int difficulty = (int)Math.Min(EndlessMostDifficulty, EndlessFirstDifficulty + (long)(levelIndex - FirstEndlessIndex) * EndlessDifficultyStep);
         return LevelGenerator.Generate($"Level-{levelIndex + 1L}", SeedOf(EndlessLine, (ulong)levelIndex, attempt), difficulty);
     }
 

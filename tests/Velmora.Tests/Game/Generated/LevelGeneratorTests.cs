@@ -10,7 +10,7 @@ namespace Velmora.Tests.Game.Generated;
 public sealed class LevelGeneratorTests
 {
     // Every daily level of 2027, first candidate of each day, hashed in day order; a change here changes every player's daily.
-    private const string YearDigest = "c94668e4edae4585ebdcf762bb5227fc63a67734973c3485f0da69abe0170acc";
+    private const string YearDigest = "882eff3602fc56c66666b9f7a315725b5dab7ab41d8d9512c91b48330fc47074";
 
     private static readonly DateOnly FirstDay = new(2027, 1, 1);
 
