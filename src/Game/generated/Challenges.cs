@@ -23,7 +23,7 @@ public sealed class Challenges : Component
     [SceneField(Required = true)] private Text? _status;
     [SceneField] private LevelNumber? _levelNumber;
 
-    private const string Checking = "Checking the level…";
+    private const string Checking = "Checking the level...";
 
     private ChallengeSetup _setup = null!;
     private GameFlow _flow = null!;
@@ -36,6 +36,7 @@ public sealed class Challenges : Component
     private int _coinsBefore;
     private int _hits;
     private bool _beginning;
+    private bool _restarting;
 
     /// <summary>A challenge: the daily of a day, or the endless level at an index.</summary>
     private readonly record struct Challenge(bool IsDaily, DateOnly Day, int LevelIndex)
@@ -52,6 +53,15 @@ public sealed class Challenges : Component
     internal Button? DailyButton { get => _dailyButton; set => _dailyButton = value; }
 
     internal Button? EndlessButton { get => _endlessButton; set => _endlessButton = value; }
+
+    protected override void Awake() => World.Services.TryAdd(this);
+
+    /// <summary>The run is started again from the pause screen: the level stays, its coins and hits start again from none.</summary>
+    public void Restart()
+    {
+        if (_active is null) return;
+        _restarting = true;
+    }
 
     protected override void Start()
     {
@@ -149,6 +159,13 @@ public sealed class Challenges : Component
     private void OnMenu()
     {
         if (_beginning || _active is null) return;
+        if (_restarting)
+        {
+            _restarting = false;
+            _levels.Player.ZeroCoins();
+            _hits = 0;
+            return;
+        }
         _active = null;
         _levels.StandIn = null;
         _levels.Player.ZeroCoins();

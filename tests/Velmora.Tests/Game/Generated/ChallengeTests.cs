@@ -42,7 +42,7 @@ public sealed class ChallengeTests : IDisposable
 
     private static GameFlow Flow(World world) => world.Services.Get<GameFlow>()!;
 
-    private static Challenges ChallengesOf(World world) => world.FindFirstActive<Challenges>()!;
+    private static Challenges ChallengesOf(World world) => world.Services.Get<Challenges>()!;
 
     /// <summary>Presses a menu button and steps until the level it asks for has been checked and started.</summary>
     private static void Choose(World world, Func<Challenges, Button> button)
@@ -116,6 +116,24 @@ public sealed class ChallengeTests : IDisposable
         Assert.Null(ChallengesOf(world).Preparation);
         Assert.Equal((2, 50), (levels.LevelIndex, levels.Player.Info.MoneyBank));
         Assert.Equal(21, records.EndlessBest);
+    }
+
+    [Theory]
+    [InlineData(PauseChoices.RestartLevel, "Daily", GameStates.InGame, 0)]
+    [InlineData(PauseChoices.LeaveToMenu, "Level-03", GameStates.InMenu, 7)]
+    public void The_pause_screen_restarts_the_daily_afresh_or_leaves_it_for_the_saved_level(PauseChoices choice, string level, GameStates state, int runCoins)
+    {
+        using var session = Start(runCoins: 7);
+        var world = session.World;
+        Choose(world, c => c.DailyButton!);
+        world.Invoke(() => Levels(world).Player.AddCoin(4));
+
+        world.Invoke(() => PauseRules.Choose(world, choice));
+
+        Assert.Equal(level, Levels(world).CurrentLevel!.GameObject.Name);
+        Assert.Equal(state, Flow(world).ActiveState!.StateName);
+        Assert.Equal(runCoins, Levels(world).Player.Coins);
+        Assert.Equal(choice == PauseChoices.RestartLevel, ChallengesOf(world).IsPlaying);
     }
 
     [Fact]
