@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Velmora.Levels.Generated;
 
 /// <summary>
@@ -26,9 +28,9 @@ public static class ChallengeLevels
     /// <summary>The day of the daily challenge: the date in UTC, the same everywhere at once.</summary>
     public static DateOnly Today(DateTime utcNow) => DateOnly.FromDateTime(utcNow.ToUniversalTime());
 
-    /// <summary>The <paramref name="attempt"/>-th candidate for <paramref name="day"/>'s challenge.</summary>
+    /// <summary>The <paramref name="attempt"/>-th candidate for <paramref name="day"/>'s challenge, named after the day (Daily-2027-01-04).</summary>
     public static GeneratedLevel DailyCandidate(DateOnly day, int attempt) =>
-        LevelGenerator.Generate("Daily", SeedOf(DailyLine, (ulong)day.DayNumber, attempt), DailyDifficulty);
+        LevelGenerator.Generate("Daily-" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), SeedOf(DailyLine, (ulong)day.DayNumber, attempt), DailyDifficulty);
 
     /// <summary>The <paramref name="attempt"/>-th candidate for the endless level at <paramref name="levelIndex"/>; harder further on.</summary>
     public static GeneratedLevel EndlessCandidate(int levelIndex, int attempt)

@@ -64,7 +64,7 @@ public sealed class ChallengeTests : IDisposable
             var world = session.World;
             Choose(world, c => c.DailyButton!);
             var levels = Levels(world);
-            Assert.Equal("Daily", levels.CurrentLevel!.GameObject.Name);
+            Assert.Equal("Daily-2027-01-04", levels.CurrentLevel!.GameObject.Name);
             Assert.Equal(GameStates.InGame, Flow(world).ActiveState!.StateName);
             Assert.Equal("Daily", world.FindFirstActive<Velmora.UI.LevelNumber>()!.GetComponent<Text>()!.Value);
             Assert.Equal(0, levels.Player.Coins);
@@ -119,7 +119,7 @@ public sealed class ChallengeTests : IDisposable
     }
 
     [Theory]
-    [InlineData(PauseChoices.RestartLevel, "Daily", GameStates.InGame, 0)]
+    [InlineData(PauseChoices.RestartLevel, "Daily-2027-01-04", GameStates.InGame, 0)]
     [InlineData(PauseChoices.LeaveToMenu, "Level-03", GameStates.InMenu, 7)]
     public void The_pause_screen_restarts_the_daily_afresh_or_leaves_it_for_the_saved_level(PauseChoices choice, string level, GameStates state, int runCoins)
     {

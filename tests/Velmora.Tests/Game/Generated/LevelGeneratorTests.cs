@@ -10,7 +10,7 @@ namespace Velmora.Tests.Game.Generated;
 public sealed class LevelGeneratorTests
 {
     // Every daily level of 2027, first candidate of each day, hashed in day order; a change here changes every player's daily.
-    private const string YearDigest = "882eff3602fc56c66666b9f7a315725b5dab7ab41d8d9512c91b48330fc47074";
+    private const string YearDigest = "7deca75cf0068bd10b8c53464cdc0105ce56859578e1b8c5acb43970473d8631";
 
     private static readonly DateOnly FirstDay = new(2027, 1, 1);
 
@@ -109,7 +109,7 @@ public sealed class LevelGeneratorTests
         var level = ChallengeLevels.DailyCandidate(FirstDay, 0);
         Assert.NotEqual(level.Json, ChallengeLevels.DailyCandidate(FirstDay, 1).Json);
         Assert.NotEqual(level.Json, ChallengeLevels.DailyCandidate(FirstDay.AddDays(1), 0).Json);
-        Assert.Equal(level.Json, LevelGenerator.Generate("Daily", level.Seed, level.Difficulty).Json);
-        Assert.Contains("\"Daily/Finish\"", Encoding.UTF8.GetString(level.Json), StringComparison.Ordinal);
+        Assert.Equal(level.Json, LevelGenerator.Generate("Daily-2027-01-01", level.Seed, level.Difficulty).Json);
+        Assert.Contains("\"Daily-2027-01-01/Finish\"", Encoding.UTF8.GetString(level.Json), StringComparison.Ordinal);
     }
 }
