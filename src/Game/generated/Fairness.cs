@@ -1,4 +1,6 @@
 using Velmora.Autoplay;
+using Velmora.Platform.Content;
+using Velmora.Platform.Diagnostics;
 
 namespace Velmora.Levels.Generated;
 
@@ -19,7 +21,15 @@ public static class Fairness
     /// <param name="contentDirectory">Null reads the content shipped beside the program.</param>
     public static bool IsFair(GeneratedLevel level, int index, string? contentDirectory = null)
     {
-        if (ContentChecker.Check(level, index, contentDirectory).Count > 0) return false;
+        try
+        {
+            if (ContentChecker.Check(level, index, contentDirectory).Count > 0) return false;
+        }
+        catch (ContentException e)
+        {
+            Log.Warning($"A generated level does not load, so it is passed over: {e.Message}");
+            return false;
+        }
         return AtLeast(Runs / 2, seed => Play(Skill.Regular, seed).Won)
             && AtLeast(1, seed => Play(Skill.Beginner, seed) is { Won: false, Failure: null });
 

@@ -35,6 +35,7 @@ public sealed class FairnessTests
     {
         { "so easy that the beginner never loses", () => LevelGenerator.Generate("Easy", seed: 7, difficulty: 0) },
         { "a target above the pizzas it holds, which the checker reports", () => WithTarget(ChallengeLevels.DailyCandidate(new DateOnly(2027, 1, 4), 0), 99) },
+        { "a file that does not load", () => new GeneratedLevel("Broken", 0, 0, Encoding.UTF8.GetBytes("{ \"root\": { \"name\": \"Broken\" } }")) },
     };
 
     [Theory]
