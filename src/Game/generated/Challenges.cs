@@ -15,12 +15,12 @@ namespace Velmora.Levels.Generated;
 /// were, and its results go to the <see cref="ChallengeRecords"/>. The daily is one run; endless play goes on to the
 /// next level after a win, from level 21 on, until a loss.
 /// </summary>
-public sealed class Challenges : Component
+public sealed partial class Challenges : Component
 {
-    [SceneField(Required = true)] private Button? _dailyButton;
-    [SceneField(Required = true)] private Button? _endlessButton;
-    [SceneField(Required = true)] private Button? _playButton;
-    [SceneField(Required = true)] private Text? _status;
+    [SceneField(Required = true)] private Button _dailyButton;
+    [SceneField(Required = true)] private Button _endlessButton;
+    [SceneField(Required = true)] private Button _playButton;
+    [SceneField(Required = true)] private Text _status;
     [SceneField] private LevelNumber? _levelNumber;
 
     private const string Checking = "Checking the level...";
@@ -50,10 +50,6 @@ public sealed class Challenges : Component
     /// <summary>The level being proven fair before it starts, or null.</summary>
     internal Task? Preparation => _preparing;
 
-    internal Button? DailyButton { get => _dailyButton; set => _dailyButton = value; }
-
-    internal Button? EndlessButton { get => _endlessButton; set => _endlessButton = value; }
-
     protected override void Awake() => World.Services.TryAdd(this);
 
     /// <summary>The run is started again from the pause screen: the level stays, its coins and hits start again from none.</summary>
@@ -68,8 +64,8 @@ public sealed class Challenges : Component
         _setup = World.Services.Get<ChallengeSetup>()!;
         _flow = World.Services.Get<GameFlow>()!;
         _levels = World.Services.Get<LevelManager>()!;
-        _dailyButton!.OnClick += OnDaily;
-        _endlessButton!.OnClick += OnEndless;
+        _dailyButton.OnClick += OnDaily;
+        _endlessButton.OnClick += OnEndless;
         _flow.GetState(GameStates.InMenu)!.OnEnterState += OnMenu;
         _flow.GetState(GameStates.InGame)!.OnEnterState += OnRun;
         _flow.GetState(GameStates.Win)!.OnEnterState += OnWin;
@@ -80,8 +76,8 @@ public sealed class Challenges : Component
 
     protected override void OnDestroy()
     {
-        if (_dailyButton is not null) _dailyButton.OnClick -= OnDaily;
-        if (_endlessButton is not null) _endlessButton.OnClick -= OnEndless;
+        _dailyButton.OnClick -= OnDaily;
+        _endlessButton.OnClick -= OnEndless;
         if (_flow is null) return;
         if (_flow.GetState(GameStates.InMenu) is { } menu) menu.OnEnterState -= OnMenu;
         if (_flow.GetState(GameStates.InGame) is { } run) run.OnEnterState -= OnRun;
@@ -100,7 +96,7 @@ public sealed class Challenges : Component
         else level = preparing.Result;
         if (level is null)
         {
-            _status!.Value = "No fair level found";
+            _status.Value = "No fair level found";
             return;
         }
         if (_preparingFor.IsDaily) _dailyFound = (_preparingFor.Day, level);
@@ -125,7 +121,7 @@ public sealed class Challenges : Component
         if (_preparing is not null) return;
         _preparingFor = challenge;
         _preparing = level;
-        _status!.Value = Checking;
+        _status.Value = Checking;
     }
 
     /// <summary>Loads the level in place of the saved one and presses play, as the player's press would.</summary>
@@ -139,7 +135,7 @@ public sealed class Challenges : Component
         catch (ContentException e)
         {
             Log.Error($"The {challenge.Title} level does not load: {e.Message}");
-            _status!.Value = "No fair level found";
+            _status.Value = "No fair level found";
             return;
         }
         _active = challenge;
@@ -152,7 +148,7 @@ public sealed class Challenges : Component
         _flow.EnterState(GameStates.InMenu);
         _beginning = false;
         ShowRecords();
-        _playButton!.Press();
+        _playButton.Press();
     }
 
     /// <summary>Back in the menu after a challenge's run: the saved level and the run's coins come back; endless play goes on after a win.</summary>
@@ -172,7 +168,7 @@ public sealed class Challenges : Component
         _levels.Player.AddCoin(_coinsBefore);
         _levelNumber?.ShowTitle(null);
         ShowRecords();
-        if (_preparing is not null) _status!.Value = Checking;
+        if (_preparing is not null) _status.Value = Checking;
     }
 
     /// <summary>The player plays the saved level instead: a level still being checked is not started after all.</summary>
@@ -213,6 +209,6 @@ public sealed class Challenges : Component
         var records = _setup.Records;
         string daily = string.Format(CultureInfo.InvariantCulture, "Today's best: {0} · Streak: {1}",
             records.BestOn(today) is { } best ? best.Coins : 0, records.StreakOn(today));
-        _status!.Value = records.EndlessBest == 0 ? daily : daily + string.Format(CultureInfo.InvariantCulture, " · Endless best: level {0}", records.EndlessBest);
+        _status.Value = records.EndlessBest == 0 ? daily : daily + string.Format(CultureInfo.InvariantCulture, " · Endless best: level {0}", records.EndlessBest);
     }
 }

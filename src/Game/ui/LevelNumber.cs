@@ -6,12 +6,10 @@ using Velmora.Platform.UI;
 namespace Velmora.UI;
 
 /// <summary>The level number, counted from 1; it keeps growing while the level templates repeat.</summary>
-public sealed class LevelNumber : Component
+public sealed partial class LevelNumber : Component
 {
-    [SceneField(Required = true)] private Text? _text;
+    [SceneField(Required = true)] private Text _text;
     private string? _title;
-
-    internal Text? Text { get => _text; set => _text = value; }
 
     protected override void Start()
     {
@@ -33,5 +31,5 @@ public sealed class LevelNumber : Component
     }
 
     private void FillLevelIndex(int index) =>
-        _text!.Value = _title ?? string.Format(CultureInfo.InvariantCulture, "Level {0}", index + 1);
+        _text.Value = _title ?? string.Format(CultureInfo.InvariantCulture, "Level {0}", index + 1);
 }

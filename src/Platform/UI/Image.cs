@@ -4,7 +4,7 @@ using Velmora.Platform.Scene;
 namespace Velmora.Platform.UI;
 
 /// <summary>A rectangle filled with one colour, covering its object's layout box. It catches touches.</summary>
-public sealed class Image : Component
+public sealed partial class Image : Component
 {
     [SceneField] private Color _color = Color.White;
 
