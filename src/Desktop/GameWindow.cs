@@ -99,8 +99,9 @@ internal static class GameWindow
     /// <summary>Runs the world in the open window; returns the process exit code.</summary>
     /// <param name="replay">Plays a recorded run instead of the mouse and keys, at its recorded frame times, on the recorded screen size.</param>
     /// <param name="controls">What the pause screen may do to the game (see <see cref="GameDefinition.Controls"/>).</param>
+    /// <param name="openFile">What the game does with a file dropped on the window (a shared level, say); run with the world acting.</param>
     public static int Run(World world, RunControls controls, HostOptions options, DesktopSettings settings, OpenWindow openWindow, ITouchSource? replay = null,
-        Func<float?>? replayFrameSeconds = null)
+        Func<float?>? replayFrameSeconds = null, Action<string>? openFile = null)
     {
         var window = openWindow.Mode;
         try
@@ -114,7 +115,7 @@ internal static class GameWindow
             var hostText = renderer.Text;
             var pause = new GamePause(world, controls);
             using var screens = new PauseScreens(world, controls, pause, new WindowSettings(settings, window), world.Ui.ReferenceSize, KeyboardActions.Controls);
-            return RunFrames(world, options, renderer, new FrameParts(pause, screens, touches, keys, mouse, window, new StatsOverlay(hostText)), replayFrameSeconds);
+            return RunFrames(world, options, renderer, new FrameParts(pause, screens, touches, keys, mouse, window, new StatsOverlay(hostText), openFile), replayFrameSeconds);
         }
         finally
         {
@@ -123,7 +124,7 @@ internal static class GameWindow
     }
 
     private sealed record FrameParts(GamePause Pause, PauseScreens Screens, RaylibTouchSource Touches, KeyboardActions Keys, LeftButton Mouse, WindowMode Window,
-        StatsOverlay Stats);
+        StatsOverlay Stats, Action<string>? OpenFile);
 
     private static int RunFrames(World world, HostOptions options, Renderer renderer, FrameParts parts, Func<float?>? replayFrameSeconds)
     {
@@ -149,6 +150,10 @@ internal static class GameWindow
                 parts.Keys.Poll();
                 parts.Mouse.Poll();
                 HandleWindowKeys(world, parts);
+                if (parts.OpenFile is { } openFile && Raylib.IsFileDropped())
+                {
+                    foreach (var path in DroppedFiles()) world.Invoke(() => openFile(path));
+                }
                 parts.Touches.ReadFrame();
                 // The window's screens take the frame's input first; what they take, the game does not see.
                 if (parts.Screens.Step(Raylib.GetFrameTime(), parts.Touches.Frame, parts.Keys.Current))
@@ -190,6 +195,22 @@ internal static class GameWindow
         finally
         {
             audio?.Dispose();
+        }
+    }
+
+    /// <summary>The paths of the files dropped on the window since the last frame.</summary>
+    private static unsafe string[] DroppedFiles()
+    {
+        var dropped = Raylib.LoadDroppedFiles();
+        try
+        {
+            var paths = new string[dropped.Count];
+            for (int i = 0; i < paths.Length; i++) paths[i] = new string((sbyte*)dropped.Paths[i]);
+            return paths;
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(dropped);
         }
     }
 
