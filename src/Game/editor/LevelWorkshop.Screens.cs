@@ -38,8 +38,8 @@ public sealed partial class LevelWorkshop
     private void BuildMenuEntries()
     {
         _menuEntries = Widgets.Screen(World, "WorkshopEntries", sortOrder: 1);
-        Widgets.Button(_menuEntries, "Make a level", new Vector2(0f, 1f), new Vector2(18f, -18f), new Vector2(200f, 46f), OpenNew, 22f);
-        Widgets.Button(_menuEntries, "My levels", new Vector2(0f, 1f), new Vector2(18f, -70f), new Vector2(200f, 46f), Browse, 22f);
+        Widgets.Button(_menuEntries, "Make a level", new Vector2(0f, 1f), new Vector2(18f, -18f), new Vector2(250f, 54f), OpenNew, 30f);
+        Widgets.Button(_menuEntries, "My levels", new Vector2(0f, 1f), new Vector2(18f, -80f), new Vector2(250f, 54f), Browse, 30f);
         ShowScreens();
     }
 
