@@ -47,6 +47,7 @@ public static class GameStartup
         var texts = Translations.Load(contentDirectory);
         var world = new World(store, randomSeed, analytics) { Translations = texts };
         world.Ui.ReferenceSize = UiReferenceSize;
+        world.Services.TryAdd(new ChallengeSetup(contentDirectory, ChallengeRecords.Beside(store)));
         world.LoadScene(roots);
         var ownLevels = store.FilePath is { } savePath ? Path.Combine(Path.GetDirectoryName(savePath)!, OwnLevels.FolderName) : null;
         LevelWorkshop.AddTo(world, contentDirectory, loader, ownLevels);

@@ -9,6 +9,8 @@ namespace Velmora.Desktop.Rendering;
 /// <summary>The screen-space pass over the scene: the canvases' images as filled boxes and their texts in the game's font.</summary>
 internal sealed class UiLayer(TextPainter text, ISceneRecorder? recorder)
 {
+    private readonly GlyphPainter _glyphs = new(text);
+
     private const float CornerRadiusReferencePixels = 12f;
     private const int CornerSegments = 8;
     // Laid-out texts kept between frames: a screen's texts change seldom, so most frames lay out nothing.
@@ -70,6 +72,20 @@ internal sealed class UiLayer(TextPainter text, ISceneRecorder? recorder)
 
     private void DrawText(in UiDrawItem item, Rectangle box)
     {
+        if (GlyphPainter.HasGlyphs(item.Text))
+        {
+            // A text with a pad's glyphs in it is a short prompt, laid out as it is.
+            float glyphSize = item.FontSize;
+            var extent = _glyphs.Measure(item.Text, glyphSize);
+            float glyphX = item.Alignment switch
+            {
+                TextAlignment.Left => box.X,
+                TextAlignment.Right => box.X + box.Width - extent.X,
+                _ => box.X + (box.Width - extent.X) / 2f,
+            };
+            _glyphs.Draw(item.Text, new Vector2(glyphX, box.Y + (box.Height - extent.Y) / 2f), glyphSize, RaylibSpace.ToRaylib(item.Color));
+            return;
+        }
         var key = (item.Text, item.FontSize, item.Rect.Width, item.Rect.Height);
         if (!_layouts.TryGetValue(key, out var laid))
         {

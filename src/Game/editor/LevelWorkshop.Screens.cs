@@ -32,7 +32,7 @@ public sealed partial class LevelWorkshop
     private Text? _title, _status, _problemsText, _selectedText, _browserNote, _autoplayText;
     private Button? _target, _length, _theme, _ending, _endingTime, _grid, _snap;
     private readonly List<(PieceKind Kind, Button Button)> _palette = new();
-    private Button? _select;
+    private Button? _select, _goToNext;
     private readonly List<(int Number, Text Label, GameObject Row)> _pieceNumbers = new();
 
     /// <summary>The labels of "My levels" as shown, top first.</summary>
@@ -64,7 +64,7 @@ public sealed partial class LevelWorkshop
         _grid = Widgets.Button(top, "", new Vector2(0f, 1f), new Vector2(x + 352f, second), new Vector2(120f, BarHeight), () => SetGrid(_trackGrid.NextStep()));
         _snap = Widgets.Button(top, "", new Vector2(0f, 1f), new Vector2(x + 478f, second), new Vector2(120f, BarHeight), () => SetGrid(_trackGrid with { IsOn = !_trackGrid.IsOn }));
         Widgets.Label(Widgets.Box(top, "Keys", new Vector2(0f, 1f), new Vector2(12f, second), new Vector2(330f, BarHeight)),
-            "", 16f, TextAlignment.Left).Show("editor.keys");
+            "", 18f, TextAlignment.Left).Show("editor.keys");
 
         var palette = Widgets.Box(_editorScreen, "Palette", new Vector2(0f, 1f), new Vector2(0f, -(2f * BarHeight + 4f * Gap)), new Vector2(150f, 12f * (36f + Gap)), Widgets.Panel);
         _select = Widgets.Button(palette, "editor.select", new Vector2(0.5f, 1f), new Vector2(0f, -Gap), new Vector2(136f, 36f), () => Arm(null));
@@ -81,17 +81,19 @@ public sealed partial class LevelWorkshop
         {
             int number = i;
             var row = Widgets.Box(side, PieceNumbers[i].Label, new Vector2(0f, 1f), new Vector2(12f, -40f - i * (34f + Gap)), new Vector2(306f, 34f));
-            var label = Widgets.Label(Widgets.Box(row, "Value", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(200f, 34f)), "", 17f, TextAlignment.Left);
+            var label = Widgets.Label(Widgets.Box(row, "Value", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(200f, 34f)), "", 18f, TextAlignment.Left);
             Widgets.Button(row, "-", new Vector2(1f, 0.5f), new Vector2(-52f, 0f), new Vector2(46f, 34f), () => ChangePieceNumber(number, -1));
             Widgets.Button(row, "+", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(46f, 34f), () => ChangePieceNumber(number, 1));
             _pieceNumbers.Add((number, label, row));
         }
         _problemsBox = Widgets.Box(side, "Problems", new Vector2(0f, 1f), new Vector2(12f, -170f), new Vector2(306f, 20f));
-        _problemsText = Widgets.Label(_problemsBox, "", 15f, TextAlignment.Left, Widgets.Warning);
-        _autoplayText = Widgets.Label(Widgets.Box(side, "Autoplay", new Vector2(0f, 0f), new Vector2(12f, 10f), new Vector2(306f, 110f)), "", 15f, TextAlignment.Left);
+        _problemsText = Widgets.Label(_problemsBox, "", 18f, TextAlignment.Left, Widgets.Warning);
+        _goToNext = Widgets.Button(side, "editor.go_next", new Vector2(1f, 1f), new Vector2(-12f, -166f), new Vector2(116f, 28f), GoToNextPlace, 18f);
+        _goToNext.GameObject.SetActive(false);
+        _autoplayText = Widgets.Label(Widgets.Box(side, "Autoplay", new Vector2(0f, 0f), new Vector2(12f, 10f), new Vector2(306f, 112f)), "", 18f, TextAlignment.Left);
 
         var bottom = Widgets.Box(_editorScreen, "Bottom", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1280f, BarHeight + 2f * Gap + 30f), Widgets.Panel);
-        _status = Widgets.Label(Widgets.Box(bottom, "Status", new Vector2(0f, 1f), new Vector2(12f, -2f), new Vector2(1256f, 28f)), "", 17f, TextAlignment.Left);
+        _status = Widgets.Label(Widgets.Box(bottom, "Status", new Vector2(0f, 1f), new Vector2(12f, -2f), new Vector2(1256f, 28f)), "", 18f, TextAlignment.Left);
         (string Label, Action Choose)[] tools =
         [
             ("editor.undo", () => _editing?.Undo()), ("editor.redo", () => _editing?.Redo()), ("editor.copy", CopySelection), ("editor.paste", PasteAtView),
@@ -122,7 +124,7 @@ public sealed partial class LevelWorkshop
         _browser = Widgets.Screen(World, "MyLevels", sortOrder: 1);
         var panel = Widgets.Box(_browser, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 640f), Widgets.Panel);
         Widgets.Label(Widgets.Box(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(720f, 56f)), "", 40f).Show(MyLevelsKey);
-        _browserNote = Widgets.Label(Widgets.Box(panel, "Note", new Vector2(0.5f, 1f), new Vector2(0f, -74f), new Vector2(720f, 52f)), "", 15f);
+        _browserNote = Widgets.Label(Widgets.Box(panel, "Note", new Vector2(0.5f, 1f), new Vector2(0f, -74f), new Vector2(720f, 52f)), "", 18f);
         _browserRows = Widgets.Box(panel, "Rows", new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(720f, 420f));
         Widgets.Button(panel, "editor.new_level", new Vector2(0f, 0f), new Vector2(20f, 20f), new Vector2(220f, 50f), OpenNew, 24f);
         Widgets.Button(panel, "editor.back", new Vector2(1f, 0f), new Vector2(-20f, 20f), new Vector2(220f, 50f), Close, 24f);

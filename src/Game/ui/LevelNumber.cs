@@ -11,6 +11,7 @@ public sealed partial class LevelNumber : Component
     public const string TextKey = "hud.level";
 
     [SceneField(Required = true)] private Text _text;
+    private string? _title;
 
     protected override void Start()
     {
@@ -24,6 +25,16 @@ public sealed partial class LevelNumber : Component
         if (LevelManager.Instance is { } levels) levels.OnLevelIndexChanged -= FillLevelIndex;
     }
 
-    private void FillLevelIndex(int index) =>
-        _text.Show(TextKey, index + 1);
+    /// <summary>Shows <paramref name="title"/> (a generated level's) in place of the level number; null shows the number again.</summary>
+    public void ShowTitle(string? title)
+    {
+        _title = title;
+        FillLevelIndex(LevelManager.Instance?.LevelIndex ?? 0);
+    }
+
+    private void FillLevelIndex(int index)
+    {
+        if (_title is not null) _text.Value = _title;
+        else _text.Show(TextKey, index + 1);
+    }
 }

@@ -150,12 +150,15 @@ public sealed class StringTable
     // Ten arguments are more than any text takes; a format that names a later one, or is not a format, fails here and not in play.
     private static readonly object[] SampleArguments = [.. Enumerable.Range(0, 10).Cast<object>()];
 
+    // "{Throw}": a place named by a word, which the code that shows the text fills itself (a control's key or button).
+    private static readonly System.Text.RegularExpressions.Regex NamedPlace = new(@"(?<!\{)\{[A-Za-z]+\}(?!\})");
+
     private static void CheckFormat(string text, string file, string location)
     {
         if (text.Any(char.IsControl)) throw new ContentException(file, location, "a text must not hold control characters");
         try
         {
-            _ = string.Format(CultureInfo.InvariantCulture, text, SampleArguments);
+            _ = string.Format(CultureInfo.InvariantCulture, NamedPlace.Replace(text, ""), SampleArguments);
         }
         catch (FormatException e)
         {

@@ -112,4 +112,19 @@ public sealed class EditorWindowTests : IDisposable
         var firstRow = new ScreenRectangle(280, 130 + 40, 700, 40);
         Assert.True(CountNear(image, new Color(64, 86, 120, 255), firstRow) > 5000, "My levels shows no row for the saved level");
     }
+
+    [WindowFact]
+    public void Editing_a_file_that_is_not_a_level_stops_with_what_is_wrong_in_it()
+    {
+        string file = Path.Combine(_directory, "not-a-level.json");
+        File.WriteAllText(file, """{ "root": { "name": "Level" } }""");
+
+        var result = HostProcess.Run(["--edit", file, "--frames", "1"], new Dictionary<string, string?>
+        {
+            [GameStartup.App.DataFolderVariable] = Path.Combine(_directory, "data"),
+        });
+
+        Assert.Equal(ExitCodes.BadContent, result.ExitCode);
+        Assert.Contains("not-a-level.json: the level's root has no Level component", result.StandardError);
+    }
 }

@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Velmora.Desktop;
-using Velmora.Desktop.Input;
 using Velmora.Desktop.Rendering;
 using Velmora.Editor;
 using Velmora.GameStream;
@@ -41,7 +40,7 @@ public sealed partial class TextsOnScreenTests
         using var _ = session;
         var world = session.World;
         var pause = new GamePause(world, session.Game.Controls);
-        using var screens = new PauseScreens(world, session.Game.Controls, pause, new StillSettings(), GameStartup.UiReferenceSize, KeyboardActions.Controls);
+        using var screens = new PauseScreens(world, session.Game.Controls, pause, new StillSettings(), GameStartup.UiReferenceSize, Velmora.Tests.Game.Ui.PauseScreensTests.Prompts(), GameWindow.WindowKeys);
         var problems = new List<string>();
         int checkedTexts = 0;
         foreach (var language in world.Translations.Languages)

@@ -10,7 +10,8 @@ public sealed partial class ShippedTextsTests
 {
     private static readonly Translations Shipped = Translations.Load(ShippedContent.Directory);
 
-    [GeneratedRegex(@"(?<!\{)\{(\d+)")]
+    // A figure's place ("{0}") or a control's ("{Throw}").
+    [GeneratedRegex(@"(?<!\{)\{(\w+)")]
     private static partial Regex Place();
 
     private static SortedSet<string> PlacesIn(string text) => [.. Place().Matches(text).Select(match => match.Groups[1].Value)];
