@@ -23,7 +23,7 @@ public sealed partial class Challenges : Component
     [SceneField(Required = true)] private Text _status;
     [SceneField] private LevelNumber? _levelNumber;
 
-    private const string Checking = "Checking the level...";
+    private const string CheckingKey = "challenge.checking", NoFairLevelKey = "challenge.no_fair";
 
     private ChallengeSetup _setup = null!;
     private GameFlow _flow = null!;
@@ -96,7 +96,7 @@ public sealed partial class Challenges : Component
         else level = preparing.Result;
         if (level is null)
         {
-            _status.Value = "No fair level found";
+            _status.Show(NoFairLevelKey);
             return;
         }
         if (_preparingFor.IsDaily) _dailyFound = (_preparingFor.Day, level);
@@ -121,7 +121,7 @@ public sealed partial class Challenges : Component
         if (_preparing is not null) return;
         _preparingFor = challenge;
         _preparing = level;
-        _status.Value = Checking;
+        _status.Show(CheckingKey);
     }
 
     /// <summary>Loads the level in place of the saved one and presses play, as the player's press would.</summary>
@@ -135,7 +135,7 @@ public sealed partial class Challenges : Component
         catch (ContentException e)
         {
             Log.Error($"The {challenge.Title} level does not load: {e.Message}");
-            _status.Value = "No fair level found";
+            _status.Show(NoFairLevelKey);
             return;
         }
         _active = challenge;
@@ -143,7 +143,7 @@ public sealed partial class Challenges : Component
         _coinsBefore = _levels.Player.Coins;
         _levels.Player.ZeroCoins();
         _hits = 0;
-        _levelNumber?.ShowTitle(challenge.Title);
+        _levelNumber?.ShowTitle(challenge.IsDaily ? World.Translations.Text("challenge.daily") : World.Translations.Format(LevelNumber.TextKey, challenge.LevelIndex + 1L));
         _beginning = true;
         _flow.EnterState(GameStates.InMenu);
         _beginning = false;
@@ -168,7 +168,7 @@ public sealed partial class Challenges : Component
         _levels.Player.AddCoin(_coinsBefore);
         _levelNumber?.ShowTitle(null);
         ShowRecords();
-        if (_preparing is not null) _status.Value = Checking;
+        if (_preparing is not null) _status.Show(CheckingKey);
     }
 
     /// <summary>The player plays the saved level instead: a level still being checked is not started after all.</summary>
@@ -207,8 +207,7 @@ public sealed partial class Challenges : Component
     {
         var today = ChallengeLevels.Today(_setup.UtcNow());
         var records = _setup.Records;
-        string daily = string.Format(CultureInfo.InvariantCulture, "Today's best: {0} · Streak: {1}",
-            records.BestOn(today) is { } best ? best.Coins : 0, records.StreakOn(today));
-        _status.Value = records.EndlessBest == 0 ? daily : daily + string.Format(CultureInfo.InvariantCulture, " · Endless best: level {0}", records.EndlessBest);
+        int best = records.BestOn(today) is { } bestToday ? bestToday.Coins : 0;
+        _status.Show(records.EndlessBest == 0 ? "challenge.records" : "challenge.records_endless", best, records.StreakOn(today), records.EndlessBest);
     }
 }
