@@ -27,7 +27,7 @@ public sealed partial class LevelWorkshop
     private GameObject? _browserRows;
     private GameObject? _problemsBox;
     private Text? _title, _status, _problemsText, _selectedText, _browserNote, _autoplayText;
-    private Button? _target, _length, _theme, _ending, _endingTime, _grid, _snap;
+    private Button? _target, _length, _theme, _ending, _endingTime, _grid, _snap, _zoneStep;
     private readonly List<(PieceKind Kind, Button Button)> _palette = new();
     private Button? _select, _goToNext;
     private readonly List<(int Number, Text Label, GameObject Row)> _pieceNumbers = new();
@@ -61,6 +61,7 @@ public sealed partial class LevelWorkshop
         _ending = Widgets.Button(top, "", new Vector2(0f, 1f), new Vector2(x + 176f, second), new Vector2(170f, BarHeight), CycleEnding);
         _grid = Widgets.Button(top, "", new Vector2(0f, 1f), new Vector2(x + 352f, second), new Vector2(120f, BarHeight), () => SetGrid(_trackGrid.NextStep()));
         _snap = Widgets.Button(top, "", new Vector2(0f, 1f), new Vector2(x + 478f, second), new Vector2(120f, BarHeight), () => SetGrid(_trackGrid with { IsOn = !_trackGrid.IsOn }));
+        _zoneStep = Widgets.Button(top, "", new Vector2(0f, 1f), new Vector2(x + 604f, second), new Vector2(126f, BarHeight), CycleZoneStep);
         Widgets.Label(Widgets.Box(top, "Keys", new Vector2(0f, 1f), new Vector2(12f, second), new Vector2(330f, BarHeight)),
             "Wheel, PgUp/PgDn: move the view", 18f, TextAlignment.Left);
 
@@ -180,6 +181,8 @@ public sealed partial class LevelWorkshop
         Widgets.SetLabel(_ending!, $"End: {draft.Ending switch { EndingKind.Simple => "tap meter", EndingKind.Basket => "baskets", _ => "boss" }}");
         Widgets.SetLabel(_grid!, Invariant($"Grid: {_trackGrid.Step:0.#}"));
         Widgets.SetLabel(_snap!, _trackGrid.IsOn ? "Snap: on" : "Snap: off");
+        Widgets.SetLabel(_zoneStep!, draft.ZoneStep is { } step ? Invariant($"Zones: +{step:0.0#}") : "Zones: -");
+        _zoneStep!.Interactable = draft.ZoneStep is not null;
         Widgets.SetColor(_select!, _armed is null ? Widgets.Chosen : Widgets.Entry);
         foreach (var (kind, button) in _palette)
         {
@@ -220,6 +223,16 @@ public sealed partial class LevelWorkshop
     private void CycleTheme() => Do(new SetTheme((LevelTheme)(((int)_editing!.Draft.Theme + 1) % Enum.GetValues<LevelTheme>().Length)));
 
     private void CycleEnding() => Do(new SetEnding((EndingKind)(((int)_editing!.Draft.Ending + 1) % Enum.GetValues<EndingKind>().Length)));
+
+    /// <summary>The simple ending's zone steps the editor offers, round and round.</summary>
+    private static readonly float[] ZoneSteps = [0.05f, 0.1f, 0.2f, 0.3f, 0.5f];
+
+    private void CycleZoneStep()
+    {
+        if (_editing!.Draft.ZoneStep is not { } step) return;
+        int at = Array.FindIndex(ZoneSteps, offered => offered > step + 1e-4f);
+        Do(new SetZoneStep(ZoneSteps[at < 0 ? 0 : at]));
+    }
 
     private void ChangePieceNumber(int number, int direction)
     {
