@@ -29,7 +29,7 @@ public sealed partial class LevelWorkshop
     private Text? _title, _status, _problemsText, _selectedText, _browserNote, _autoplayText;
     private Button? _target, _length, _theme, _ending, _endingTime, _grid, _snap, _zoneStep;
     private readonly List<(PieceKind Kind, Button Button)> _palette = new();
-    private Button? _select, _goToNext;
+    private Button? _select, _goToNext, _undo, _redo;
     private readonly List<(int Number, Text Label, GameObject Row)> _pieceNumbers = new();
 
     /// <summary>The labels of "My levels" as shown, top first.</summary>
@@ -100,8 +100,9 @@ public sealed partial class LevelWorkshop
             ("Save", () => Save()), ("Close", CloseEditor),
         ];
         float width = (1280f - 2f * Gap - (tools.Length - 1) * Gap) / tools.Length;
-        for (int i = 0; i < tools.Length; i++)
-            Widgets.Button(bottom, tools[i].Label, new Vector2(0f, 0f), new Vector2(Gap + i * (width + Gap), Gap), new Vector2(width, BarHeight), tools[i].Choose);
+        var toolButtons = tools.Select((tool, i) =>
+            Widgets.Button(bottom, tool.Label, new Vector2(0f, 0f), new Vector2(Gap + i * (width + Gap), Gap), new Vector2(width, BarHeight), tool.Choose)).ToArray();
+        (_undo, _redo) = (toolButtons[0], toolButtons[1]);
 
         BuildMarkers();
     }
@@ -184,6 +185,8 @@ public sealed partial class LevelWorkshop
         Widgets.SetLabel(_zoneStep!, draft.ZoneStep is { } step ? Invariant($"Zones: +{step:0.0#}") : "Zones: -");
         _zoneStep!.Interactable = draft.ZoneStep is not null;
         Widgets.SetColor(_select!, _armed is null ? Widgets.Chosen : Widgets.Entry);
+        _undo!.Interactable = _editing.CanUndo;
+        _redo!.Interactable = _editing.CanRedo;
         foreach (var (kind, button) in _palette)
         {
             Widgets.SetColor(button, _armed == kind ? Widgets.Chosen : Widgets.Entry);
