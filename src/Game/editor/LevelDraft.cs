@@ -74,6 +74,10 @@ public sealed class LevelDraft
     /// <summary>How long the ending plays before the result, in seconds.</summary>
     public float EndingTime => (EndingHolder["fields"] as JsonObject)?["_endingTime"] is { } time ? LevelJson.Number(time) : Ending == EndingKind.Simple ? DefaultSimpleEndingTime : DefaultThrowEndingTime;
 
+    /// <summary>How much each reward zone of a simple ending multiplies by over the one before; null for the throwing endings.</summary>
+    public float? ZoneStep => Ending != EndingKind.Simple ? null
+        : (EndingHolder["fields"] as JsonObject)?["_rewardMultiplierStep"] is { } step ? LevelJson.Number(step) : DefaultZoneStep;
+
     /// <summary>Every piece on the track and in the ending, in the file's order.</summary>
     public IReadOnlyList<PlacedPiece> Pieces => _pieces ??= ReadPieces();
 
@@ -183,6 +187,13 @@ public sealed class LevelDraft
         foreach (var piece in Pieces.Where(piece => piece.Kind.Group == PieceGroup.Ending)) MovePiece(piece.Name, by);
         FitTrack();
         Changed();
+    }
+
+    internal void SetZoneStep(float step)
+    {
+        if (Ending != EndingKind.Simple) throw new EditRefusedException("only the tap meter's ending has reward zones");
+        if (!(step >= 0.01f && step <= 1f)) throw new EditRefusedException("a zone's step is 0.01 to 1");
+        EndingFields["_rewardMultiplierStep"] = LevelJson.Round(step);
     }
 
     internal void SetEndingTime(float seconds)
@@ -330,6 +341,7 @@ public sealed class LevelDraft
     private const string SimpleEndingFile = "pieces/simple-ending.json";
     private const float DefaultSimpleEndingTime = 4f;
     private const float DefaultThrowEndingTime = 3f;
+    private const float DefaultZoneStep = 0.1f;
 
     /// <summary>The ending's target the palette offers now: baskets on a basket ending, none on the others.</summary>
     private string? EndingTargetLabel => Ending == EndingKind.Basket ? "basket" : null;

@@ -30,9 +30,9 @@ public sealed partial class LevelWorkshop
     private GameObject? _browserRows;
     private GameObject? _problemsBox;
     private Text? _title, _status, _problemsText, _selectedText, _browserNote, _autoplayText;
-    private Button? _target, _length, _theme, _ending, _endingTime, _grid, _snap;
+    private Button? _target, _length, _theme, _ending, _endingTime, _grid, _snap, _zoneStep;
     private readonly List<(PieceKind Kind, Button Button)> _palette = new();
-    private Button? _select, _goToNext;
+    private Button? _select, _goToNext, _undo, _redo;
     private readonly List<(int Number, Text Label, GameObject Row)> _pieceNumbers = new();
 
     /// <summary>The labels of "My levels" as shown, top first.</summary>
@@ -63,6 +63,7 @@ public sealed partial class LevelWorkshop
         _ending = Widgets.Button(top, "", new Vector2(0f, 1f), new Vector2(x + 176f, second), new Vector2(170f, BarHeight), CycleEnding);
         _grid = Widgets.Button(top, "", new Vector2(0f, 1f), new Vector2(x + 352f, second), new Vector2(120f, BarHeight), () => SetGrid(_trackGrid.NextStep()));
         _snap = Widgets.Button(top, "", new Vector2(0f, 1f), new Vector2(x + 478f, second), new Vector2(120f, BarHeight), () => SetGrid(_trackGrid with { IsOn = !_trackGrid.IsOn }));
+        _zoneStep = Widgets.Button(top, "", new Vector2(0f, 1f), new Vector2(x + 604f, second), new Vector2(126f, BarHeight), CycleZoneStep);
         Widgets.Label(Widgets.Box(top, "Keys", new Vector2(0f, 1f), new Vector2(12f, second), new Vector2(330f, BarHeight)),
             "", 18f, TextAlignment.Left).Show("editor.keys");
 
@@ -101,8 +102,9 @@ public sealed partial class LevelWorkshop
             ("editor.save", () => Save()), ("editor.close", CloseEditor),
         ];
         float width = (1280f - 2f * Gap - (tools.Length - 1) * Gap) / tools.Length;
-        for (int i = 0; i < tools.Length; i++)
-            Widgets.Button(bottom, tools[i].Label, new Vector2(0f, 0f), new Vector2(Gap + i * (width + Gap), Gap), new Vector2(width, BarHeight), tools[i].Choose);
+        var toolButtons = tools.Select((tool, i) =>
+            Widgets.Button(bottom, tool.Label, new Vector2(0f, 0f), new Vector2(Gap + i * (width + Gap), Gap), new Vector2(width, BarHeight), tool.Choose)).ToArray();
+        (_undo, _redo) = (toolButtons[0], toolButtons[1]);
 
         BuildMarkers();
     }
@@ -181,7 +183,12 @@ public sealed partial class LevelWorkshop
         Widgets.SetLabel(_ending!, draft.Ending switch { EndingKind.Simple => "editor.end_meter", EndingKind.Basket => "editor.end_baskets", _ => "editor.end_boss" });
         Widgets.SetLabel(_grid!, "editor.grid", Invariant($"{_trackGrid.Step:0.#}"));
         Widgets.SetLabel(_snap!, _trackGrid.IsOn ? "editor.snap_on" : "editor.snap_off");
+        if (draft.ZoneStep is { } step) Widgets.SetLabel(_zoneStep!, "editor.zones", Invariant($"{step:0.0#}"));
+        else Widgets.SetLabel(_zoneStep!, "editor.zones_none");
+        _zoneStep!.Interactable = draft.ZoneStep is not null;
         Widgets.SetColor(_select!, _armed is null ? Widgets.Chosen : Widgets.Entry);
+        _undo!.Interactable = _editing.CanUndo;
+        _redo!.Interactable = _editing.CanRedo;
         foreach (var (kind, button) in _palette)
         {
             Widgets.SetColor(button, _armed == kind ? Widgets.Chosen : Widgets.Entry);
@@ -218,6 +225,16 @@ public sealed partial class LevelWorkshop
     private void CycleTheme() => Do(new SetTheme((LevelTheme)(((int)_editing!.Draft.Theme + 1) % Enum.GetValues<LevelTheme>().Length)));
 
     private void CycleEnding() => Do(new SetEnding((EndingKind)(((int)_editing!.Draft.Ending + 1) % Enum.GetValues<EndingKind>().Length)));
+
+    /// <summary>The simple ending's zone steps the editor offers, round and round.</summary>
+    private static readonly float[] ZoneSteps = [0.05f, 0.1f, 0.2f, 0.3f, 0.5f];
+
+    private void CycleZoneStep()
+    {
+        if (_editing!.Draft.ZoneStep is not { } step) return;
+        int at = Array.FindIndex(ZoneSteps, offered => offered > step + 1e-4f);
+        Do(new SetZoneStep(ZoneSteps[at < 0 ? 0 : at]));
+    }
 
     private void ChangePieceNumber(int number, int direction)
     {

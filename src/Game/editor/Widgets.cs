@@ -53,8 +53,6 @@ internal static class Widgets
     /// <summary>Shows the text of <paramref name="key"/> on the button, in the player's language.</summary>
     public static void SetLabel(Button button, string key, params object?[] figures) => button.GameObject.Transform.Children[0].GameObject.GetComponent<Text>()!.Show(key, figures);
 
-    public static string LabelOf(Button button) => button.GameObject.Transform.Children[0].GameObject.GetComponent<Text>()!.Value;
-
     public static void SetColor(Button button, Color color) => button.GetComponent<Image>()!.Color = color;
 
     /// <summary>A canvas of its own, drawn over the game's.</summary>

@@ -50,6 +50,8 @@ public sealed class LevelEditingTests
         Done(editing, new MoveHandle("Slider-1", 1, new Vector3(2f, 0.6f, 40f)));
         Done(editing, new SetPieceField(["Slider-1"], "_moveTime", 2.5f));
         Done(editing, new MovePieces(["Pizza-2", "Coin-1"], new Vector3(1f, 0f, 1f)));
+        Done(editing, new SetZoneStep(0.2f));
+        Assert.Contains("_rewardMultiplierStep = 0.2\n", SceneDump.Of(Load(editing.Draft.Save())));
         Done(editing, new SetEnding(EndingKind.Basket));
         Done(editing, new SetLength(80f));
         Done(editing, new SetTarget(2));
@@ -120,6 +122,7 @@ public sealed class LevelEditingTests
         [
             (new SetTarget(21), "target"),
             (new SetLength(5f), "long"),
+            (new SetZoneStep(0.2f), "tap meter"),
             (new DeletePieces(["Boss"]), "boss"),
             (new PlacePiece("basket", new Vector3(0f, 0f, 120f)), "basket"),
             (new MovePieces(["Pizza-9"], Vector3.UnitZ), "Pizza-9"),
