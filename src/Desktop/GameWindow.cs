@@ -30,7 +30,6 @@ internal static class GameWindow
     {
         // Plain work, done while the window library opens the window.
         var art = Task.Run(() => PreparedArt.Make(game.Art));
-        if (DisplayCheck.FindOpenGl33Problem() is { } problem) throw new NoWindowException(problem);
         var window = new WindowMode(settings);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (width, height) = window.InitialSize;
@@ -107,7 +106,7 @@ internal static class GameWindow
         {
             settings.Bind(world.Audio);
             var keys = new KeyboardActions();
-            using var mouse = new LeftButton(X11ButtonPresses.Open());
+            using var mouse = new LeftButton(X11ButtonPresses.Open(DisplayCheck.Connection));
             var touches = new RaylibTouchSource(keys, mouse);
             world.Input.Source = replay ?? touches;
             using var renderer = new Renderer(openWindow.Art);
