@@ -98,8 +98,9 @@ internal static class GameWindow
     /// <summary>Runs the world in the open window; returns the process exit code.</summary>
     /// <param name="replay">Plays a recorded run instead of the mouse and keys, at its recorded frame times, on the recorded screen size.</param>
     /// <param name="controls">What the pause screen may do to the game (see <see cref="GameDefinition.Controls"/>).</param>
+    /// <param name="openFile">What the game does with a file dropped on the window (a shared level, say); run with the world acting.</param>
     public static int Run(World world, RunControls controls, HostOptions options, DesktopSettings settings, OpenWindow openWindow, ITouchSource? replay = null,
-        Func<float?>? replayFrameSeconds = null)
+        Func<float?>? replayFrameSeconds = null, Action<string>? openFile = null)
     {
         var window = openWindow.Mode;
         try
@@ -113,7 +114,7 @@ internal static class GameWindow
             var hostText = renderer.Text;
             var pause = new GamePause(world, controls);
             using var screens = new PauseScreens(world, controls, pause, new WindowSettings(settings, window), world.Ui.ReferenceSize, KeyboardActions.Controls);
-            return RunFrames(world, options, renderer, new FrameParts(pause, screens, touches, keys, mouse, window, new StatsOverlay(hostText)), replayFrameSeconds);
+            return RunFrames(world, options, renderer, new FrameParts(pause, screens, touches, keys, mouse, window, new StatsOverlay(hostText), openFile), replayFrameSeconds);
         }
         finally
         {
@@ -122,7 +123,7 @@ internal static class GameWindow
     }
 
     private sealed record FrameParts(GamePause Pause, PauseScreens Screens, RaylibTouchSource Touches, KeyboardActions Keys, LeftButton Mouse, WindowMode Window,
-        StatsOverlay Stats);
+        StatsOverlay Stats, Action<string>? OpenFile);
 
     private static int RunFrames(World world, HostOptions options, Renderer renderer, FrameParts parts, Func<float?>? replayFrameSeconds)
     {
@@ -148,6 +149,10 @@ internal static class GameWindow
                 parts.Keys.Poll();
                 parts.Mouse.Poll();
                 HandleWindowKeys(world, parts);
+                if (parts.OpenFile is { } openFile && Raylib.IsFileDropped())
+                {
+                    foreach (var path in DroppedFiles()) world.Invoke(() => openFile(path));
+                }
                 parts.Touches.ReadFrame();
                 // The window's screens take the frame's input first; what they take, the game does not see.
                 if (parts.Screens.Step(Raylib.GetFrameTime(), parts.Touches.Frame, parts.Keys.Current))
@@ -157,6 +162,7 @@ internal static class GameWindow
                 }
                 if (parts.Screens.QuitRequested) return ExitCodes.Success;
 
+                if (frame == options.FaultAfterFrames) throw new InvalidOperationException($"--fault-after {frame} asked for a fault in this frame.");
                 float frameSeconds = replayFrameSeconds?.Invoke() ?? options.FixedStep ?? Raylib.GetFrameTime();
                 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 var physicsBefore = world.PhysicsStepTime;
@@ -183,11 +189,27 @@ internal static class GameWindow
         }
         catch (Exception fault)
         {
-            return FaultScreen.Show(world, fault, renderer.Text, oneFrame: options.FrameLimit is not null || options.CapturePath is not null);
+            return FaultScreen.Show(world, fault, renderer.Text, oneFrame: options.FrameLimit is not null || options.CapturePath is not null, options.CapturePath);
         }
         finally
         {
             audio?.Dispose();
+        }
+    }
+
+    /// <summary>The paths of the files dropped on the window since the last frame.</summary>
+    private static unsafe string[] DroppedFiles()
+    {
+        var dropped = Raylib.LoadDroppedFiles();
+        try
+        {
+            var paths = new string[dropped.Count];
+            for (int i = 0; i < paths.Length; i++) paths[i] = new string((sbyte*)dropped.Paths[i]);
+            return paths;
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(dropped);
         }
     }
 
@@ -201,7 +223,8 @@ internal static class GameWindow
         if (parts.Keys.StatisticsPressed) parts.Stats.IsShown = !parts.Stats.IsShown;
     }
 
-    private static bool Capture(string path)
+    /// <summary>Saves the frame being drawn as a PNG; call it before the frame is presented.</summary>
+    internal static bool Capture(string path)
     {
         // Pending 2D batches (text) reach the screen only when flushed.
         Rlgl.DrawRenderBatchActive();

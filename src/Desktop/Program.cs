@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -5,8 +6,10 @@ using Velmora;
 using Velmora.Desktop;
 using Velmora.Desktop.Diagnostics;
 using Velmora.Desktop.Settings;
+using Velmora.Editor;
 using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Hosting;
+using Velmora.Platform.Scene;
 using Velmora.Platform.Storage;
 using Velmora.Replays;
 
@@ -76,8 +79,28 @@ static int RunGame(HostEnvironment environment, HostOptions options, DesktopSett
     // The window opens while the content loads.
     GameWindow.OpenWindow? window = null;
     var game = GameStartup.Game;
-    return GameSession.Run(game, environment.DataDirectory, world => GameWindow.Run(world, game.Controls, options, settings, window!), startErrors,
-        openWhileStarting: () => window = GameWindow.Open(options, settings, game));
+    return GameSession.Run(game, environment.DataDirectory, world =>
+    {
+        if (options.EditLevel is { } level && OpenEditor(world, level) is { } problem)
+        {
+            startErrors.WriteLine($"Velmora cannot edit {level}: {problem}");
+            return ExitCodes.BadContent;
+        }
+        return GameWindow.Run(world, game.Controls, options, settings, window!, openFile: path => ShareLevel(world, path));
+    }, startErrors, openWhileStarting: () => window = GameWindow.Open(options, settings, game));
+}
+
+static void ShareLevel(World world, string path) => LevelWorkshop.Of(world)?.Receive(path);
+
+// A number names a shipped level in the content folder the game runs with; anything else is a level file's path.
+static string? OpenEditor(World world, string level)
+{
+    string path = int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out int number)
+        ? Path.Combine(GameSession.ShippedContentDirectory, "levels", $"level-{number:00}.json")
+        : level;
+    string? problem = null;
+    world.Invoke(() => problem = LevelWorkshop.Of(world)?.OpenFile(path));
+    return problem;
 }
 
 // A second copy in one data folder would save over the first's progress and settings: it says so and leaves all to the first.

@@ -1,6 +1,9 @@
 using Velmora.Art;
+using Velmora.Editor;
 using Velmora.Feel;
 using Velmora.GameStream;
+using Velmora.Levels;
+using Velmora.Levels.Generated;
 using Velmora.Platform.Analytics;
 using Velmora.Platform.Content;
 using Velmora.Platform.Hosting;
@@ -38,11 +41,22 @@ public static class GameStartup
     /// <param name="randomSeed">Fixes every random draw of the game; by default it is seeded from the clock.</param>
     public static World Start(string contentDirectory, KeyValueStore store, AnalyticsService? analytics = null, int? randomSeed = null)
     {
-        var catalog = ComponentCatalog.FromAssemblies(typeof(GameStartup).Assembly, typeof(World).Assembly);
-        var roots = new ContentLoader(contentDirectory, catalog).LoadScene(SceneFile);
+        var loader = Loader(contentDirectory);
+        var roots = loader.LoadScene(SceneFile);
         var world = new World(store, randomSeed, analytics);
         world.Ui.ReferenceSize = UiReferenceSize;
         world.LoadScene(roots);
+        var ownLevels = store.FilePath is { } savePath ? Path.Combine(Path.GetDirectoryName(savePath)!, OwnLevels.FolderName) : null;
+        LevelWorkshop.AddTo(world, contentDirectory, loader, ownLevels);
         return world;
     }
+
+    /// <summary>A level made in memory, loaded as the scene's own levels are, its pieces read from the content folder.</summary>
+    /// <exception cref="ContentException">The level does not load; it names the level's file as if it lay in the content folder.</exception>
+    public static Level LoadLevel(string contentDirectory, GeneratedLevel level) =>
+        Loader(contentDirectory).LoadTemplate(level.File, level.Json).GetComponent<Level>()
+        ?? throw new ContentException(level.File, "root", "the level's root carries no Level component");
+
+    private static ContentLoader Loader(string contentDirectory) =>
+        new(contentDirectory, ComponentCatalog.FromAssemblies(typeof(GameStartup).Assembly, typeof(World).Assembly));
 }

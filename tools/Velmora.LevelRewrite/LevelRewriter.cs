@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Velmora.Editor;
 using Velmora.Platform.Content;
 using Velmora.Platform.Scene;
 

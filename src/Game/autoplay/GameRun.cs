@@ -1,5 +1,6 @@
 using Velmora.GameStream;
 using Velmora.Levels;
+using Velmora.Levels.Generated;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Physics;
 using Velmora.Replays;
@@ -11,8 +12,9 @@ namespace Velmora.Autoplay;
 /// <param name="Coins">Picked up on the track, the ending's reward apart.</param>
 /// <param name="Hits">Obstacles that knocked pizzas off.</param>
 /// <param name="Failure">Why the run failed, when it did: a fault in a frame, or no end within the time a run gets; null for a run that ended.</param>
+/// <param name="EndZ">How far along the track the runner stood when the run ended: where a lost run was lost.</param>
 internal sealed record RunResult(int Level, Skill Skill, int Seed, bool Won, int PizzasAtFinish, int Coins, int Reward, int Hits, RunRecording Recording,
-    string? Failure = null)
+    string? Failure = null, float EndZ = 0f)
 {
     /// <summary>Better runs first: a win, then more coins in all, then fewer hits.</summary>
     public static int CompareBest(RunResult a, RunResult b) =>
@@ -31,10 +33,12 @@ internal static class GameRun
     /// <param name="contentDirectory">Null plays the content shipped beside the program.</param>
     /// <param name="screen">The screen played on, in pixels; null keeps the world's own.</param>
     /// <param name="input">Plays by touches, or by the keyboard's actions alone.</param>
+    /// <param name="generated">A generated level played in place of the list's; the level number is still <paramref name="level"/>.</param>
     public static RunResult Play(int level, Skill skill, int seed, string? contentDirectory = null, (int Width, int Height)? screen = null,
-        PlayInput input = PlayInput.Touch)
+        PlayInput input = PlayInput.Touch, GeneratedLevel? generated = null)
     {
         var game = RunRecording.StartingAt(GameStartup.Game, seed, level - 1);
+        if (generated is not null) game = GeneratedPlay.Playing(game, generated);
         using var session = GameSession.Start(game, dataDirectory: null, randomSeed: seed, contentDirectory);
         var world = session.World;
         if (screen is { } size) (world.ScreenWidth, world.ScreenHeight) = size;
@@ -62,7 +66,7 @@ internal static class GameRun
         int reward = current.Ending?.Reward ?? 0;
         int hits = current.Obstacles.Count(obstacle => obstacle.GetComponent<BoxCollider>() is { Enabled: false });
         return new RunResult(level, skill, seed, flow.ActiveState?.StateName == GameStates.Win, pizzasAtFinish,
-            levels.Player.Coins - reward, reward, hits, recorder.Finish(), failure);
+            levels.Player.Coins - reward, reward, hits, recorder.Finish(), failure, levels.Player.Transform.Position.Z);
     }
 
     private static bool HasEnded(GameFlow flow) => flow.ActiveState?.StateName is GameStates.Win or GameStates.Lose;
