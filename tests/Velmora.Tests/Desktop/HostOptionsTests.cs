@@ -29,6 +29,7 @@ public sealed class HostOptionsTests
         { ["--frames", "3", "--frames", "3"], "--frames is given more than once" },
         { ["--fullscreen"], "unknown argument '--fullscreen'" },
         { ["--replay"], "--replay needs a value" },
+        { ["--edit", "5", "--replay", "run.json"], "--edit and --replay do not go together" },
     };
 
     [Theory]
