@@ -19,6 +19,8 @@ public sealed class HostOptionsTests
         { ["--fixed-step", "0.5"], "not '0.5'" },
         { ["--fixed-step", "1e30"], "not '1e30'" },
         { ["--fixed-step", "NaN"], "not 'NaN'" },
+        { ["--language", "PL"], "--language takes a language's code in small letters (en, pl, ru), not 'PL'" },
+        { ["--language", "../pl"], "not '../pl'" },
         { ["--fixed-step", "Infinity"], "not 'Infinity'" },
         { ["--frames", "0"], "--frames takes a whole number above 0, not '0'" },
         { ["--frames", "99999999999"], "not '99999999999'" },
