@@ -39,6 +39,7 @@ public sealed class PauseScreens : IDisposable
     private readonly Panel _settingsPanel;
     private readonly Button _resume, _restartLevel, _openSettings, _leaveToMenu, _quit;
     private readonly Button _volume, _music, _fullscreen, _frameRate, _back;
+    private readonly Button[] _gameSettings;
     private readonly GameObject _settingsButton;
     private PauseChoices? _shownChoices;
     private bool _settingsOpen;
@@ -63,12 +64,19 @@ public sealed class PauseScreens : IDisposable
         _leaveToMenu = _pause.Entry(3, "Menu", () => host.Choose(PauseChoices.LeaveToMenu));
         _quit = _pause.Entry(4, "Quit", () => QuitRequested = true);
 
-        _settingsPanel = new Panel(Screens, "Settings", entryCount: 5, table: null);
+        var gameSettings = controls.Settings;
+        _settingsPanel = new Panel(Screens, "Settings", entryCount: 5 + gameSettings.Count, table: null);
         _volume = _settingsPanel.Entry(0, "", () => StepVolume(1, wrap: true), steps => StepVolume(steps, wrap: false));
         _music = _settingsPanel.Entry(1, "", ToggleMusic, _ => ToggleMusic());
         _fullscreen = _settingsPanel.Entry(2, "", ToggleFullscreen, _ => ToggleFullscreen());
         _frameRate = _settingsPanel.Entry(3, "", () => StepFrameRate(1), StepFrameRate);
-        _back = _settingsPanel.Entry(4, "Back", CloseSettings);
+        _gameSettings = new Button[gameSettings.Count];
+        for (int i = 0; i < gameSettings.Count; i++)
+        {
+            var setting = gameSettings[i];
+            _gameSettings[i] = _settingsPanel.Entry(4 + i, "", () => Toggle(setting), _ => Toggle(setting));
+        }
+        _back = _settingsPanel.Entry(4 + gameSettings.Count, "Back", CloseSettings);
 
         _settingsButton = SettingsButton();
         ShowSettings();
@@ -189,6 +197,12 @@ public sealed class PauseScreens : IDisposable
         ShowSettings();
     }
 
+    private void Toggle(GameSetting setting)
+    {
+        setting.Set(_game, !setting.IsOn(_game));
+        ShowSettings();
+    }
+
     private void StepVolume(int steps, bool wrap)
     {
         int step = (int)MathF.Round(_settings.SoundVolume * VolumeSteps) + steps;
@@ -209,6 +223,11 @@ public sealed class PauseScreens : IDisposable
         Panel.SetLabel(_music, _settings.MusicOn ? "Music: on" : "Music: off");
         Panel.SetLabel(_fullscreen, _settings.Fullscreen ? "Fullscreen: on" : "Fullscreen: off");
         Panel.SetLabel(_frameRate, $"Frame rate: {_settings.FrameRateName}");
+        for (int i = 0; i < _gameSettings.Length; i++)
+        {
+            var setting = _controls.Settings[i];
+            Panel.SetLabel(_gameSettings[i], setting.IsOn(_game) ? $"{setting.Name}: on" : $"{setting.Name}: off");
+        }
     }
 
     private GameObject SettingsButton()

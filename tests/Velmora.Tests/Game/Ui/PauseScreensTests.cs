@@ -56,6 +56,8 @@ public sealed class PauseScreensTests
 
         public int LevelIndex => _session.World.Services.Get<LevelManager>()!.LevelIndex;
 
+        public Velmora.Platform.Storage.KeyValueStore Store => _session.World.Store;
+
         /// <summary>A frame as the window runs it: the screens first, then the game unless paused.</summary>
         public void Frame(InputActions pressed = InputActions.None, params Touch[] touches)
         {
@@ -148,7 +150,7 @@ public sealed class PauseScreensTests
         host.Frame(InputActions.None, new Touch(0, button, TouchPhase.Ended));
         Assert.True(host.Screens.IsSettingsOpen);
         Assert.True(host.Pause.IsPaused);
-        Assert.Equal(["Sound volume: 80%", "Music: on", "Fullscreen: off", "Frame rate: 60", "Back"], host.Screens.ShownEntries);
+        Assert.Equal(["Sound volume: 80%", "Music: on", "Fullscreen: off", "Frame rate: 60", "Best run's ghost: on", "Back"], host.Screens.ShownEntries);
 
         // The focus starts on the volume; right steps it up, left twice down.
         host.Frame(InputActions.NavigateRight);
@@ -161,6 +163,10 @@ public sealed class PauseScreensTests
         Assert.False(host.Settings.MusicOn);
         host.Choose(3);
         Assert.Equal("Frame rate: 120", host.Screens.ShownEntries[3]);
+        // The game's own setting is kept with the game's progress.
+        host.Choose(1);
+        Assert.Equal("Best run's ghost: off", host.Screens.ShownEntries[4]);
+        Assert.False(Velmora.Replays.BestRunGhost.IsShown(host.Store));
 
         host.Frame(InputActions.Back);
         Assert.False(host.Screens.IsSettingsOpen);
