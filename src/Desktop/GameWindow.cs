@@ -99,8 +99,9 @@ internal static class GameWindow
     /// <summary>Runs the world in the open window; returns the process exit code.</summary>
     /// <param name="replay">Plays a recorded run instead of the mouse and keys, at its recorded frame times, on the recorded screen size.</param>
     /// <param name="controls">What the pause screen may do to the game (see <see cref="GameDefinition.Controls"/>).</param>
+    /// <param name="recordInput">Puts a recorder between the mouse and keys and the game: it is handed their source and gives the one the world reads.</param>
     public static int Run(World world, RunControls controls, HostOptions options, DesktopSettings settings, OpenWindow openWindow, ITouchSource? replay = null,
-        Func<float?>? replayFrameSeconds = null)
+        Func<float?>? replayFrameSeconds = null, Func<ITouchSource, ITouchSource>? recordInput = null)
     {
         var window = openWindow.Mode;
         try
@@ -109,7 +110,7 @@ internal static class GameWindow
             var keys = new KeyboardActions();
             using var mouse = new LeftButton(X11ButtonPresses.Open());
             var touches = new RaylibTouchSource(keys, mouse);
-            world.Input.Source = replay ?? touches;
+            world.Input.Source = replay ?? recordInput?.Invoke(touches) ?? touches;
             using var renderer = new Renderer(openWindow.Art);
             var hostText = renderer.Text;
             var pause = new GamePause(world, controls);

@@ -22,6 +22,7 @@ internal sealed record HostOptions
           --capture PATH --capture-on-enter       save a frame once a line comes in on standard input, or the input ends, then quit
           --frames N                              quit after N frames
           --fixed-step SECONDS                    advance the game SECONDS per frame instead of by the clock (0.0001 to 0.333)
+          --record PATH                           save the whole game as played, from its start, as a replay at PATH when it ends
         """;
 
     private const float ShortestStep = 0.0001f;
@@ -44,11 +45,13 @@ internal sealed record HostOptions
 
     public string? ReplayPath { get; private init; }
 
+    public string? RecordPath { get; private init; }
+
     /// <exception cref="UsageException">The arguments are not ones the host knows.</exception>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var line = new CommandLine(args, ["--version", "--verbose", "--capture-on-enter"],
-            ["--capture", "--capture-after", "--frames", "--fixed-step", "--replay"]);
+            ["--capture", "--capture-after", "--frames", "--fixed-step", "--replay", "--record"]);
         var options = new HostOptions
         {
             ShowHelp = line.WantsHelp,
@@ -60,7 +63,9 @@ internal sealed record HostOptions
             FrameLimit = line.Value("--frames", CommandLine.PositiveNumber),
             FixedStep = line.Value("--fixed-step", StepSeconds),
             ReplayPath = line.Value("--replay"),
+            RecordPath = line.Value("--record"),
         };
+        if (options.ReplayPath is not null && options.RecordPath is not null) throw new UsageException("--record records the game played, not a replay of it");
         int captureMoments = (options.CaptureAfterFrames > 0 ? 1 : 0) + (options.CaptureOnEnter ? 1 : 0);
         if (options.CapturePath is null ? captureMoments > 0 : captureMoments != 1)
             throw new UsageException("--capture goes with one of --capture-after and --capture-on-enter");

@@ -71,9 +71,39 @@ static int RunGame(HostEnvironment environment, HostOptions options, DesktopSett
 {
     // The window opens while the content loads.
     GameWindow.OpenWindow? window = null;
-    var game = GameStartup.Game;
-    return GameSession.Run(game, environment.DataDirectory, world => GameWindow.Run(world, game.Controls, options, settings, window!), startErrors,
-        openWhileStarting: () => window = GameWindow.Open(options, settings, game));
+    // The game is recorded as it is played, from its start, to be watched back or shared: its seed is chosen here to be kept.
+    int seed = unchecked((int)DateTime.UtcNow.Ticks);
+    SessionRecorder? recorder = null;
+    var game = GameStartup.Game with
+    {
+        Controls = GameStartup.Game.Controls with
+        {
+            Choose = (world, choice) =>
+            {
+                recorder?.NoteChoice(choice);
+                GameStartup.Game.Controls.Choose(world, choice);
+            },
+        },
+    };
+    return GameSession.Run(game, environment.DataDirectory, world =>
+    {
+        int code = GameWindow.Run(world, game.Controls, options, settings, window!, recordInput: touches => recorder = new SessionRecorder(world, touches, seed));
+        if (options.RecordPath is { } path && recorder is not null) SaveRecording(recorder.Recording(), path);
+        return code;
+    }, startErrors, openWhileStarting: () => window = GameWindow.Open(options, settings, game), randomSeed: seed);
+}
+
+static void SaveRecording(RunRecording recording, string path)
+{
+    try
+    {
+        recording.Save(path);
+        Log.Info($"The game as played is saved to {Path.GetFullPath(path)}.");
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Log.Warning($"The game as played could not be saved to {Path.GetFullPath(path)} ({e.Message}).");
+    }
 }
 
 // A second copy in one data folder would save over the first's progress and settings: it says so and leaves all to the first.
@@ -118,7 +148,17 @@ static int Replay(string path, HostOptions options, DesktopSettings settings, Te
         world.ScreenWidth = recording.ScreenWidth;
         world.ScreenHeight = recording.ScreenHeight;
         var replay = new RunReplay(recording, world);
-        int code = GameWindow.Run(world, game.Controls, options, settings, window, replay, () => replay.NextFrameSeconds);
+        // What was played before the run to watch (earlier in the same sitting) is run, not shown.
+        for (int frame = 0; frame < recording.ShownFrom && replay.NextFrameSeconds is { } seconds; frame++)
+        {
+            replay.CarryOutChoice(game.Controls);
+            world.Step(seconds);
+        }
+        int code = GameWindow.Run(world, game.Controls, options, settings, window, replay, () =>
+        {
+            replay.CarryOutChoice(game.Controls);
+            return replay.NextFrameSeconds;
+        });
         if (replay.NextFrameSeconds is not null)
         {
             Console.WriteLine("The window closed before the replay ended.");

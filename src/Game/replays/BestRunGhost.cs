@@ -44,9 +44,13 @@ public sealed class BestRunGhost : DrawnOnlyShapes
     private float _nextSample;
     private int _coinsAtStart;
     private int _hits;
+    private int _runStartFrame;
 
     /// <summary>Raised as a run ends, won or lost, when the level has a best run to compare it with (the best before this run).</summary>
     public event Action<BestRunComparison>? RunCompared;
+
+    /// <summary>The frame of the game's recording in which the last run began (0 when the game is not recorded).</summary>
+    public int RunStartFrame => _runStartFrame;
 
     /// <summary>The best run the ghost follows now; null when none is shown.</summary>
     public GhostTrack? Following => _underWay && IsShown(World.Store) ? _best : null;
@@ -152,7 +156,17 @@ public sealed class BestRunGhost : DrawnOnlyShapes
         _nextSample = 0f;
         _samples.Clear();
         _coinsAtStart = levels.Player.Coins;
+        // The frame being played now is the one the run began in: a recording of it is shown from there.
+        _runStartFrame = Math.Max(0, (World.Services.Get<SessionRecorder>()?.FrameCount ?? 1) - 1);
         _hits = 0;
+    }
+
+    /// <summary>Keeps the run as the best at once, and with its recording, to watch it back, once the frame it was won in has ended.</summary>
+    private void KeepBest(GhostTrack run)
+    {
+        var (bestRuns, level, from) = (_bestRuns!, _level, _runStartFrame);
+        bestRuns.Keep(level, run);
+        World.Services.Get<SessionRecorder>()?.WhenFramed(recording => bestRuns.Keep(level, run, recording.ShowingFrom(from)));
     }
 
     private void OnObstacleHit(Levels.Obstacles.Obstacle obstacle)
@@ -173,7 +187,7 @@ public sealed class BestRunGhost : DrawnOnlyShapes
         if (_samples.Count < GhostTrack.MaxSamples) _samples.Add(SampleNow(RunSeconds));
         var run = new GhostTrack(_levels!.Player.Coins - _coinsAtStart, _hits, _samples);
         bool isNewBest = won && run.IsBetterThan(_best);
-        if (isNewBest) _bestRuns!.Keep(_level, run);
+        if (isNewBest) KeepBest(run);
         if (_best is not null) RunCompared?.Invoke(new BestRunComparison(run.Coins - _best.Coins, isNewBest));
     }
 }

@@ -1,37 +1,59 @@
+using System.IO.Compression;
 using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Storage;
 
 namespace Velmora.Replays;
 
 /// <summary>
-/// The best won run of each level, each in a file of its own beside the progress (<c>best-LEVEL.json</c>), kept by the
-/// save store: written atomically with a backup and a checksum, a damaged file moved aside. A track the file holds
-/// that this game cannot read is logged and counts as none. One per world.
+/// The best won run of each level: its ghost's track, and the recording it can be watched back from. Each level's is in a
+/// file of its own beside the progress (<c>best-LEVEL.json</c>), kept by the save store: written atomically with a backup
+/// and a checksum, a damaged file moved aside. What such a file holds that this game cannot read is logged and counts as
+/// none. Beside a progress kept in memory (a replay's) they are kept in that progress. One per world.
 /// </summary>
 public sealed class BestRuns
 {
     private const string TrackKey = "track";
+    private const string ReplayKey = "replay";
+    private const string InMemoryPrefix = "best:";
+    // The save store reads files of up to 1 MB: a recording that would take the file past this is not kept.
+    private const int MaxReplayText = 640 << 10;
 
     private readonly string? _directory;
+    private readonly KeyValueStore? _progress;
     private readonly Dictionary<string, KeyValueStore> _stores = new();
+    private readonly Dictionary<string, string> _tracksAsFirstRead = new();
+    private readonly HashSet<string> _read = new();
 
-    /// <param name="directory">The data folder; null keeps the runs in memory only.</param>
-    public BestRuns(string? directory) => _directory = directory;
+    /// <param name="directory">The data folder the files are in.</param>
+    public BestRuns(string directory) => _directory = directory;
 
-    /// <summary>The runs beside the progress of <paramref name="progress"/>, or in memory for a progress in memory.</summary>
-    public static BestRuns Beside(KeyValueStore progress) => new(progress.FilePath is { } path ? Path.GetDirectoryName(Path.GetFullPath(path)) : null);
+    private BestRuns(KeyValueStore progress) => _progress = progress;
+
+    /// <summary>The runs beside the progress of <paramref name="progress"/>, or in it for a progress in memory.</summary>
+    public static BestRuns Beside(KeyValueStore progress) =>
+        progress.FilePath is { } path ? new BestRuns(Path.GetDirectoryName(Path.GetFullPath(path))!) : new BestRuns(progress);
+
+    /// <summary>Puts a level's best track into a progress in memory before a world is built on it, as a recording began with it.</summary>
+    public static void Preset(KeyValueStore progress, string level, string track) => progress.SetString(InMemoryPrefix + level + "/" + TrackKey, track);
 
     /// <summary>The file name a level's best run is kept under: its name with anything but letters, digits, '-' and '_' left out.</summary>
     public static string FileName(string level) => $"best-{new string([.. level.Where(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')])}.json";
 
+    /// <summary>The tracks of the levels asked for so far, as they were when first asked for: what the world began with.</summary>
+    public IReadOnlyDictionary<string, string> TracksAsFirstRead => _tracksAsFirstRead;
+
     /// <summary>The best won run of <paramref name="level"/>; null when there is none, or none that can be read.</summary>
     public GhostTrack? Best(string level)
     {
-        var store = StoreOf(level);
-        if (!store.HasKey(TrackKey)) return null;
+        var (store, prefix) = StoreOf(level);
+        string text = store.GetString(prefix + TrackKey);
+        bool firstRead = _read.Add(level);
+        if (text.Length == 0) return null;
         try
         {
-            return GhostTrack.Decode(store.GetString(TrackKey));
+            var track = GhostTrack.Decode(text);
+            if (firstRead) _tracksAsFirstRead[level] = text;
+            return track;
         }
         catch (FormatException e)
         {
@@ -40,19 +62,52 @@ public sealed class BestRuns
         }
     }
 
-    /// <summary>Keeps <paramref name="track"/> as the best run of <paramref name="level"/>, on disk at once.</summary>
-    public void Keep(string level, GhostTrack track)
+    /// <summary>The recording the best run of <paramref name="level"/> can be watched back from; null when none was kept, or none can be read.</summary>
+    public RunRecording? BestReplay(string level)
     {
-        var store = StoreOf(level);
-        store.SetString(TrackKey, track.Encode());
+        var (store, prefix) = StoreOf(level);
+        string text = store.GetString(prefix + ReplayKey);
+        if (text.Length == 0) return null;
+        try
+        {
+            using var unzipped = new MemoryStream();
+            using (var zipped = new GZipStream(new MemoryStream(Convert.FromBase64String(text)), CompressionMode.Decompress)) zipped.CopyTo(unzipped);
+            return RunRecording.Read(unzipped.GetBuffer().AsMemory(0, (int)unzipped.Length));
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException)
+        {
+            Log.Warning($"The recording of the best run of {level} in {store.FilePath ?? "memory"} cannot be read ({e.Message}); it is ignored.");
+            return null;
+        }
+    }
+
+    /// <summary>Keeps <paramref name="track"/> as the best run of <paramref name="level"/>, with the recording it was played in when there is one, on disk at once.</summary>
+    public void Keep(string level, GhostTrack track, RunRecording? replay = null)
+    {
+        var (store, prefix) = StoreOf(level);
+        store.SetString(prefix + TrackKey, track.Encode());
+        store.SetString(prefix + ReplayKey, replay is null ? "" : Encode(level, replay));
         store.Flush();
     }
 
-    private KeyValueStore StoreOf(string level)
+    private static string Encode(string level, RunRecording replay)
     {
-        if (_stores.TryGetValue(level, out var store)) return store;
-        store = _directory is null ? KeyValueStore.InMemory() : KeyValueStore.Open(_directory, FileName(level));
-        _stores[level] = store;
-        return store;
+        using var zippedBytes = new MemoryStream();
+        using (var zipped = new GZipStream(zippedBytes, CompressionLevel.SmallestSize, leaveOpen: true)) replay.Write(zipped);
+        string text = Convert.ToBase64String(zippedBytes.GetBuffer().AsSpan(0, (int)zippedBytes.Length));
+        if (text.Length <= MaxReplayText) return text;
+        Log.Info($"The recording of the best run of {level} ({replay.Frames.Count} frames from the start of the game) is too long to keep; its ghost is kept.");
+        return "";
+    }
+
+    private (KeyValueStore Store, string Prefix) StoreOf(string level)
+    {
+        if (_progress is not null) return (_progress, InMemoryPrefix + level + "/");
+        if (!_stores.TryGetValue(level, out var store))
+        {
+            store = KeyValueStore.Open(_directory!, FileName(level));
+            _stores[level] = store;
+        }
+        return (store, "");
     }
 }
