@@ -23,6 +23,7 @@ internal sealed record HostOptions
           --frames N                              quit after N frames
           --fixed-step SECONDS                    advance the game SECONDS per frame instead of by the clock (0.0001 to 0.333)
           --record PATH                           save the whole game as played, from its start, as a replay at PATH when it ends
+          --watch FILE                            open a recorded run in the watch-back player, as the result screens' Watch run does
         """;
 
     private const float ShortestStep = 0.0001f;
@@ -47,11 +48,13 @@ internal sealed record HostOptions
 
     public string? RecordPath { get; private init; }
 
+    public string? WatchPath { get; private init; }
+
     /// <exception cref="UsageException">The arguments are not ones the host knows.</exception>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var line = new CommandLine(args, ["--version", "--verbose", "--capture-on-enter"],
-            ["--capture", "--capture-after", "--frames", "--fixed-step", "--replay", "--record"]);
+            ["--capture", "--capture-after", "--frames", "--fixed-step", "--replay", "--record", "--watch"]);
         var options = new HostOptions
         {
             ShowHelp = line.WantsHelp,
@@ -64,8 +67,10 @@ internal sealed record HostOptions
             FixedStep = line.Value("--fixed-step", StepSeconds),
             ReplayPath = line.Value("--replay"),
             RecordPath = line.Value("--record"),
+            WatchPath = line.Value("--watch"),
         };
-        if (options.ReplayPath is not null && options.RecordPath is not null) throw new UsageException("--record records the game played, not a replay of it");
+        if ((options.ReplayPath is not null ? 1 : 0) + (options.RecordPath is not null ? 1 : 0) + (options.WatchPath is not null ? 1 : 0) > 1)
+            throw new UsageException("--replay, --record and --watch each play the game their own way: give one of them");
         int captureMoments = (options.CaptureAfterFrames > 0 ? 1 : 0) + (options.CaptureOnEnter ? 1 : 0);
         if (options.CapturePath is null ? captureMoments > 0 : captureMoments != 1)
             throw new UsageException("--capture goes with one of --capture-after and --capture-on-enter");

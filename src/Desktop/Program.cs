@@ -56,8 +56,8 @@ static int Run(string[] args)
     int exitCode;
     try
     {
-        exitCode = options.ReplayPath is { } replayPath
-            ? Replay(replayPath, options, settings, startErrors)
+        exitCode = options.ReplayPath is { } replayPath ? Replay(replayPath, options, settings, startErrors)
+            : options.WatchPath is { } watchPath ? Watch(watchPath, options, settings, startErrors)
             : RunGame(environment, options, settings, startErrors);
     }
     catch (GameWindow.NoWindowException e)
@@ -87,7 +87,8 @@ static int RunGame(HostEnvironment environment, HostOptions options, DesktopSett
     };
     return GameSession.Run(game, environment.DataDirectory, world =>
     {
-        int code = GameWindow.Run(world, game.Controls, options, settings, window!, recordInput: touches => recorder = new SessionRecorder(world, touches, seed));
+        int code = GameWindow.Run(world, game.Controls, options, settings, window!, recordInput: touches => recorder = new SessionRecorder(world, touches, seed),
+            reviews: game.Reviews);
         if (options.RecordPath is { } path && recorder is not null) SaveRecording(recorder.Recording(), path);
         return code;
     }, startErrors, openWhileStarting: () => window = GameWindow.Open(options, settings, game), randomSeed: seed);
@@ -127,19 +128,23 @@ static bool AnotherCopyRuns(string dataDirectory, out DataFolderLock? folderLock
     return true;
 }
 
-// A replay plays on a fresh progress in memory: the player's own save is neither read nor touched.
-static int Replay(string path, HostOptions options, DesktopSettings settings, TextWriter startErrors)
+static RunRecording? LoadRecording(string path, TextWriter startErrors)
 {
-    RunRecording recording;
     try
     {
-        recording = RunRecording.Load(path);
+        return RunRecording.Load(path);
     }
     catch (InvalidDataException e)
     {
         startErrors.WriteLine($"Velmora: {e.Message}");
-        return ExitCodes.BadContent;
+        return null;
     }
+}
+
+// A replay plays on a fresh progress in memory: the player's own save is neither read nor touched.
+static int Replay(string path, HostOptions options, DesktopSettings settings, TextWriter startErrors)
+{
+    if (LoadRecording(path, startErrors) is not { } recording) return ExitCodes.BadContent;
     GameWindow.OpenWindow? window = null;
     var game = recording.Replaying(GameStartup.Game);
     return GameSession.Run(game, dataDirectory: null, world =>
@@ -171,6 +176,20 @@ static int Replay(string path, HostOptions options, DesktopSettings settings, Te
         }
         Console.WriteLine($"The replay diverged: after {replay.DivergedAfterFrames} frames the game no longer stood where the recording did.");
         return code == ExitCodes.Success ? DesktopExitCodes.ReplayDiverged : code;
+    }, startErrors, openWhileStarting: () => window = GameWindow.Open(options, settings, game));
+}
+
+// The watch-back player on a recording, as the result screens open it; the game's own world waits unseen behind it.
+static int Watch(string path, HostOptions options, DesktopSettings settings, TextWriter startErrors)
+{
+    if (LoadRecording(path, startErrors) is not { } recording) return ExitCodes.BadContent;
+    GameWindow.OpenWindow? window = null;
+    var game = recording.Replaying(GameStartup.Game);
+    return GameSession.Run(game, dataDirectory: null, world =>
+    {
+        window!.ShowRecordedScreen(recording.ScreenWidth, recording.ScreenHeight);
+        (world.ScreenWidth, world.ScreenHeight) = (recording.ScreenWidth, recording.ScreenHeight);
+        return GameWindow.Run(world, game.Controls, options, settings, window, watchOnly: new RecordingPlayback(recording, GameStartup.Game));
     }, startErrors, openWhileStarting: () => window = GameWindow.Open(options, settings, game));
 }
 

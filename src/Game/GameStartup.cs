@@ -28,6 +28,7 @@ public static class GameStartup
         GameIcon.Draw)
     {
         Art = GameArt.Make,
+        Reviews = Replays.WatchBack.Reviews,
     };
 
     /// <summary>

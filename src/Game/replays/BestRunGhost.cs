@@ -49,6 +49,9 @@ public sealed class BestRunGhost : DrawnOnlyShapes
     /// <summary>Raised as a run ends, won or lost, when the level has a best run to compare it with (the best before this run).</summary>
     public event Action<BestRunComparison>? RunCompared;
 
+    /// <summary>The level of the last run, by its template's name; empty before the first.</summary>
+    public string Level => _level;
+
     /// <summary>The frame of the game's recording in which the last run began (0 when the game is not recorded).</summary>
     public int RunStartFrame => _runStartFrame;
 

@@ -242,7 +242,7 @@ public sealed class PauseScreens : IDisposable
     }
 
     /// <summary>Gives an object a box of <paramref name="size"/> whose corner or edge at <paramref name="anchor"/> sits <paramref name="offset"/> from the parent's.</summary>
-    private static GameObject Place(GameObject gameObject, Vector2 anchor, Vector2 offset, Vector2 size)
+    internal static GameObject Place(GameObject gameObject, Vector2 anchor, Vector2 offset, Vector2 size)
     {
         var rect = gameObject.AddComponent<ScreenRect>();
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = anchor;
@@ -251,7 +251,7 @@ public sealed class PauseScreens : IDisposable
         return gameObject;
     }
 
-    private static Text Label(GameObject parent, string line, float size, Color color, TextAlignment alignment)
+    internal static Text Label(GameObject parent, string line, float size, Color color, TextAlignment alignment)
     {
         var text = parent.World!.CreateObject("Label", parent.Transform).AddComponent<Text>();
         text.Value = line;
@@ -346,7 +346,7 @@ public sealed class PauseScreens : IDisposable
     }
 
     /// <summary>The frame's input as the host read it, handed to the screens' world.</summary>
-    private sealed class FrameInput : ITouchSource
+    internal sealed class FrameInput : ITouchSource
     {
         private readonly List<Touch> _touches = new();
         private ActionFrame _actions;
