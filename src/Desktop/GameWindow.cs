@@ -174,6 +174,7 @@ internal static class GameWindow
                 if (parts.Screens.QuitRequested || (parts.WatchOnly && parts.Watch!.Playback is null)) return ExitCodes.Success;
                 var playback = parts.Watch?.Playback;
 
+                if (frame == options.FaultAfterFrames) throw new InvalidOperationException($"--fault-after {frame} asked for a fault in this frame.");
                 float frameSeconds = replayFrameSeconds?.Invoke() ?? options.FixedStep ?? Raylib.GetFrameTime();
                 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 var shown = playback?.World ?? world;
@@ -203,7 +204,7 @@ internal static class GameWindow
         }
         catch (Exception fault)
         {
-            return FaultScreen.Show(world, fault, renderer.Text, oneFrame: options.FrameLimit is not null || options.CapturePath is not null);
+            return FaultScreen.Show(world, fault, renderer.Text, oneFrame: options.FrameLimit is not null || options.CapturePath is not null, options.CapturePath);
         }
         finally
         {
@@ -221,7 +222,8 @@ internal static class GameWindow
         if (parts.Keys.StatisticsPressed) parts.Stats.IsShown = !parts.Stats.IsShown;
     }
 
-    private static bool Capture(string path)
+    /// <summary>Saves the frame being drawn as a PNG; call it before the frame is presented.</summary>
+    internal static bool Capture(string path)
     {
         // Pending 2D batches (text) reach the screen only when flushed.
         Rlgl.DrawRenderBatchActive();

@@ -22,6 +22,8 @@ internal sealed record HostOptions
           --capture PATH --capture-on-enter       save a frame once a line comes in on standard input, or the input ends, then quit
           --frames N                              quit after N frames
           --fixed-step SECONDS                    advance the game SECONDS per frame instead of by the clock (0.0001 to 0.333)
+          --fault-after FRAMES                    fail in frame FRAMES as a fault in the game would, to show the fault screen
+                                                  (with --capture, it is the fault screen that is saved)
           --record PATH                           save the whole game as played, from its start, as a replay at PATH when it ends
           --watch FILE                            open a recorded run in the watch-back player, as the result screens' Watch run does
         """;
@@ -46,6 +48,8 @@ internal sealed record HostOptions
 
     public string? ReplayPath { get; private init; }
 
+    public int? FaultAfterFrames { get; private init; }
+
     public string? RecordPath { get; private init; }
 
     public string? WatchPath { get; private init; }
@@ -54,7 +58,7 @@ internal sealed record HostOptions
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var line = new CommandLine(args, ["--version", "--verbose", "--capture-on-enter"],
-            ["--capture", "--capture-after", "--frames", "--fixed-step", "--replay", "--record", "--watch"]);
+            ["--capture", "--capture-after", "--frames", "--fixed-step", "--replay", "--fault-after", "--record", "--watch"]);
         var options = new HostOptions
         {
             ShowHelp = line.WantsHelp,
@@ -66,6 +70,7 @@ internal sealed record HostOptions
             FrameLimit = line.Value("--frames", CommandLine.PositiveNumber),
             FixedStep = line.Value("--fixed-step", StepSeconds),
             ReplayPath = line.Value("--replay"),
+            FaultAfterFrames = line.Value("--fault-after", CommandLine.PositiveNumber),
             RecordPath = line.Value("--record"),
             WatchPath = line.Value("--watch"),
         };

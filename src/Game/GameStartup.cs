@@ -1,6 +1,8 @@
 using Velmora.Art;
 using Velmora.Feel;
 using Velmora.GameStream;
+using Velmora.Levels;
+using Velmora.Levels.Generated;
 using Velmora.Platform.Analytics;
 using Velmora.Platform.Content;
 using Velmora.Platform.Hosting;
@@ -39,11 +41,19 @@ public static class GameStartup
     /// <param name="randomSeed">Fixes every random draw of the game; by default it is seeded from the clock.</param>
     public static World Start(string contentDirectory, KeyValueStore store, AnalyticsService? analytics = null, int? randomSeed = null)
     {
-        var catalog = ComponentCatalog.FromAssemblies(typeof(GameStartup).Assembly, typeof(World).Assembly);
-        var roots = new ContentLoader(contentDirectory, catalog).LoadScene(SceneFile);
+        var roots = Loader(contentDirectory).LoadScene(SceneFile);
         var world = new World(store, randomSeed, analytics);
         world.Ui.ReferenceSize = UiReferenceSize;
         world.LoadScene(roots);
         return world;
     }
+
+    /// <summary>A level made in memory, loaded as the scene's own levels are, its pieces read from the content folder.</summary>
+    /// <exception cref="ContentException">The level does not load; it names the level's file as if it lay in the content folder.</exception>
+    public static Level LoadLevel(string contentDirectory, GeneratedLevel level) =>
+        Loader(contentDirectory).LoadTemplate(level.File, level.Json).GetComponent<Level>()
+        ?? throw new ContentException(level.File, "root", "the level's root carries no Level component");
+
+    private static ContentLoader Loader(string contentDirectory) =>
+        new(contentDirectory, ComponentCatalog.FromAssemblies(typeof(GameStartup).Assembly, typeof(World).Assembly));
 }

@@ -19,11 +19,14 @@ internal static class FaultScreen
     private const float LineHeight = 34f;
     private const float Margin = 48f;
 
-    private static readonly Color Backdrop = new(24, 24, 32, 255);
+    internal static readonly Color Backdrop = new(24, 24, 32, 255);
     private static readonly Color Ink = new(240, 240, 240, 255);
 
-    /// <summary>Reports the fault and shows the screen; returns the exit code. A test switch that ends the run shows it for one frame.</summary>
-    public static int Show(World world, Exception fault, TextPainter text, bool oneFrame)
+    /// <summary>
+    /// Reports the fault and shows the screen; returns the exit code. A test switch that ends the run shows it for one
+    /// frame, saved to <paramref name="capturePath"/> if there is one.
+    /// </summary>
+    public static int Show(World world, Exception fault, TextPainter text, bool oneFrame, string? capturePath)
     {
         Log.Error(FrameFault.Describe(world, fault));
         world.Store.Flush();
@@ -42,6 +45,7 @@ internal static class FaultScreen
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Backdrop);
             for (int i = 0; i < lines.Length; i++) text.Draw(lines[i], new Vector2(Margin, Margin + i * LineHeight), FontSize, Ink);
+            if (capturePath is not null) GameWindow.Capture(capturePath);
             Raylib.EndDrawing();
         }
         while (!oneFrame && !Raylib.WindowShouldClose() && Raylib.GetKeyPressed() == 0 && !Raylib.IsMouseButtonPressed(MouseButton.Left));

@@ -47,6 +47,9 @@ public sealed class LevelManager : Component
 
     public float PizzaCost { get => _pizzaCost; internal set => _pizzaCost = value; }
 
+    /// <summary>A level loaded in place of the list's while it is set (the daily, an endless level): the saved index stays as it is.</summary>
+    public Level? StandIn { get; set; }
+
     internal List<Level> Levels { get => _levels; set => _levels = value; }
 
     /// <summary>Empties the stack, replaces the level clone with a fresh clone of the template for the index, and puts the runner on its spawn point.</summary>
@@ -55,7 +58,7 @@ public sealed class LevelManager : Component
         Player.PizzaStack.RestorePizzaStack();
         if (CurrentLevel.IsAlive()) CurrentLevel!.Ending?.SetClonesAside();
         DestroyLevel(CurrentLevel);
-        var template = _levels[TemplatePosition(_levelIndex, _levels.Count)];
+        var template = StandIn ?? _levels[TemplatePosition(_levelIndex, _levels.Count)];
         var clone = World.Instantiate(template.GameObject, template.Transform.Position, template.Transform.Rotation);
         CurrentLevel = clone.GetComponent<Level>();
         Player.Transform.Position = CurrentLevel!.SpawnPoint;

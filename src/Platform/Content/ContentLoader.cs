@@ -25,6 +25,12 @@ public sealed class ContentLoader
     public GameObject LoadTemplate(string file) => new LoadSession(_contentRoot, _catalog).LoadTemplate(file, referrer: null);
 
     /// <summary>
+    /// The root of a template made in memory (a generated level, say), named <paramref name="file"/> in errors as if it
+    /// lay at that path; the prefabs and templates it names are read from the content folder.
+    /// </summary>
+    public GameObject LoadTemplate(string file, ReadOnlyMemory<byte> json) => new LoadSession(_contentRoot, _catalog).LoadTemplate(file, json);
+
+    /// <summary>
     /// The objects an instance of a prefab file adds, as the file gives them: its root, or a group's objects.
     /// Any template file is a prefab too.
     /// </summary>

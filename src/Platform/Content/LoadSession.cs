@@ -51,9 +51,22 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
         return result;
     }
 
+    /// <summary>A template made in memory rather than read from a file, named <paramref name="path"/> in errors; what it references is read from the content folder.</summary>
+    public GameObject LoadTemplate(string path, ReadOnlyMemory<byte> json)
+    {
+        var file = ContentPath.Normalise(path, new ContentSite(path, ""));
+        using var document = ParseJson(file, json);
+        return Read(document, file, (content, top) => content.ReadTemplate(top));
+    }
+
     private T Load<T>(string file, ContentSite? referrer, string kind, Func<ContentFile, JsonElement, T> read)
     {
         using var document = Parse(file, referrer, kind);
+        return Read(document, file, read);
+    }
+
+    private T Read<T>(JsonDocument document, string file, Func<ContentFile, JsonElement, T> read)
+    {
         _openFiles.Add(file);
         var content = new ContentFile(file, this);
         content.CheckTextAndLists(document.RootElement);
@@ -87,12 +100,23 @@ internal sealed class LoadSession(string contentRoot, ComponentCatalog catalog)
         }
         if (bytes is null)
         {
-            throw new ContentException(file, "", $"the file is larger than {ContentLimits.MaxFileBytes} bytes, the most a content file may hold");
+            throw TooLarge(file);
+        }
+        return ParseJson(file, bytes);
+    }
+
+    private static ContentException TooLarge(string file) =>
+        new(file, "", $"the file is larger than {ContentLimits.MaxFileBytes} bytes, the most a content file may hold");
+
+    private static JsonDocument ParseJson(string file, ReadOnlyMemory<byte> json)
+    {
+        if (json.Length > ContentLimits.MaxFileBytes)
+        {
+            throw TooLarge(file);
         }
         try
         {
             // Editors may save a byte-order mark; the parser of a byte array does not skip one.
-            var json = bytes.AsMemory();
             if (json.Span.StartsWith(Utf8ByteOrderMark)) json = json[Utf8ByteOrderMark.Length..];
             return JsonDocument.Parse(json, JsonOptions);
         }

@@ -3,8 +3,10 @@ using System.Numerics;
 using Velmora.Autoplay;
 using Velmora.Desktop.Settings;
 using Velmora.Feel;
+using Velmora.GameStream;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Rendering;
+using Velmora.Platform.Scene;
 using Velmora.Platform.UI;
 using Velmora.Replays;
 using static Velmora.Tests.Desktop.CaptureColours;
@@ -43,6 +45,18 @@ public sealed class EndingWindowTests(EndingWindowTests.Captures captures) : ICl
         Assert.True(share > 0.2f, $"only {share:P0} of the {look} at {target.Box} shows in its colour {target.Color}");
     }
 
+    public static TheoryData<int> GlideFrames => [.. Captures.GlideFrames];
+
+    [WindowTheory]
+    [MemberData(nameof(GlideFrames))]
+    public void Through_the_simple_endings_glide_down_onto_its_zones_the_window_shows_the_track_never_an_empty_sky(int framesIn)
+    {
+        var capture = captures.Glide(framesIn);
+
+        int track = CountWhere(capture, IsTrackGrey);
+        Assert.True(track > capture.Width * capture.Height / 20, $"{framesIn} frames into the ending only {track} pixels show the track");
+    }
+
     [WindowFact]
     public void A_won_run_ends_on_the_win_screen_with_its_next_level_button_drawn()
     {
@@ -64,8 +78,24 @@ public sealed class EndingWindowTests(EndingWindowTests.Captures captures) : ICl
     {
         private readonly string _directory = Directory.CreateTempSubdirectory("velmora-endings-").FullName;
         private readonly Lazy<Dictionary<int, Task<(Target Target, PngImage MidThrow, PngImage? Won)>>> _runs;
+        private readonly Lazy<Dictionary<int, Task<PngImage>>> _glide;
 
-        public Captures() => _runs = new(() => Endings.ToDictionary(row => (int)row[0], row => Task.Run(() => Play((int)row[0], (string)row[1]))));
+        /// <summary>
+        /// Frames into the sixth level's simple ending, a regular run: the camera's glide from behind the runner down onto
+        /// the reward zones takes its first second or so.
+        /// </summary>
+        public static readonly int[] GlideFrames = [5, 20, 35, 50, 65, 80];
+
+        public Captures()
+        {
+            _runs = new(() => Endings.ToDictionary(row => (int)row[0], row => Task.Run(() => Play((int)row[0], (string)row[1]))));
+            _glide = new(() =>
+            {
+                var recording = GameRun.Play(6, Skill.Regular, seed: 1).Recording;
+                int start = ReplayUntil(recording, (world, _) => world.Services.Get<GameFlow>()!.ActiveState?.StateName == GameStates.Ending);
+                return GlideFrames.ToDictionary(framesIn => framesIn, framesIn => Task.Run(() => Capture($"glide-{framesIn}", recording, start + framesIn)));
+            });
+        }
 
         public void Dispose() => Directory.Delete(_directory, recursive: true);
 
@@ -76,6 +106,8 @@ public sealed class EndingWindowTests(EndingWindowTests.Captures captures) : ICl
         }
 
         internal PngImage WinScreen() => _runs.Value[1].GetAwaiter().GetResult().Won!;
+
+        internal PngImage Glide(int framesIn) => _glide.Value[framesIn].GetAwaiter().GetResult();
 
         private (Target, PngImage, PngImage?) Play(int level, string look)
         {
@@ -118,26 +150,42 @@ public sealed class EndingWindowTests(EndingWindowTests.Captures captures) : ICl
     /// </summary>
     private static Target FindTarget(RunRecording recording, string look)
     {
+        int firstThrow = 0, stepped = 0;
+        Target? target = null;
+        ReplayUntil(recording, (world, frame) =>
+        {
+            // The throw is signalled while the frame after the last one seen here is stepped.
+            if (frame == 1) GameSignals.Of(world).PizzaThrown += _ => firstThrow = firstThrow == 0 ? stepped + 1 : firstThrow;
+            stepped = frame;
+            if (firstThrow == 0 || frame < firstThrow + AfterFirstThrow) return false;
+            var drawn = new SceneDrawList();
+            drawn.Collect(world);
+            var view = drawn.View!.Value;
+            var nearest = drawn.Meshes.Where(mesh => mesh.Source?.Look == look).MinBy(mesh => Vector3.Distance(mesh.Model.Translation, view.Position));
+            target = new Target(frame, ScreenBox(view, nearest.Model, recording.ScreenWidth, recording.ScreenHeight), nearest.Color);
+            return true;
+        });
+        return target!;
+    }
+
+    /// <summary>
+    /// Replays the run headless, a frame at a time, until <paramref name="reached"/> says so after a frame (counted from
+    /// 1, as the window counts); returns that frame.
+    /// </summary>
+    private static int ReplayUntil(RunRecording recording, Func<World, int, bool> reached)
+    {
         using var session = GameSession.Start(recording.Replaying(GameStartup.Game), dataDirectory: null, randomSeed: recording.Seed);
         var world = session.World;
         world.ScreenWidth = recording.ScreenWidth;
         world.ScreenHeight = recording.ScreenHeight;
         var replay = new RunReplay(recording, world);
         world.Input.Source = replay;
-        int frame = 0, firstThrow = 0;
-        GameSignals.Of(world).PizzaThrown += _ => firstThrow = firstThrow == 0 ? frame : firstThrow;
-        while (firstThrow == 0 || frame < firstThrow + AfterFirstThrow)
+        for (int frame = 1; ; frame++)
         {
-            Assert.True(replay.NextFrameSeconds is not null, "the run ended without a throw");
-            frame++;
+            Assert.True(replay.NextFrameSeconds is not null, "the run ended before the frame the test looks for");
             world.Step(replay.NextFrameSeconds!.Value);
+            if (reached(world, frame)) return frame;
         }
-
-        var drawn = new SceneDrawList();
-        drawn.Collect(world);
-        var view = drawn.View!.Value;
-        var nearest = drawn.Meshes.Where(mesh => mesh.Source?.Look == look).MinBy(mesh => Vector3.Distance(mesh.Model.Translation, view.Position));
-        return new Target(frame, ScreenBox(view, nearest.Model, recording.ScreenWidth, recording.ScreenHeight), nearest.Color);
     }
 
     /// <summary>The screen box around the unit shape under <paramref name="model"/>, its corners projected, cut to the screen.</summary>

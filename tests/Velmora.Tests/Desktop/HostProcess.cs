@@ -33,7 +33,10 @@ internal static class HostProcess
     /// Waits until the log in the data folder says the host's first frame is shown. From then on it reads the keyboard
     /// and the pointer every frame; before, while the content still loads, a key pressed and let go is lost.
     /// </summary>
-    public static void WaitForFirstFrame(string dataDirectory)
+    public static void WaitForFirstFrame(string dataDirectory) => WaitForLog(dataDirectory, GameWindow.FirstFrameShown);
+
+    /// <summary>Waits until the log in the data folder holds <paramref name="text"/>.</summary>
+    public static void WaitForLog(string dataDirectory, string text)
     {
         string path = Path.Combine(dataDirectory, LogFile.FileName);
         var clock = Stopwatch.StartNew();
@@ -42,11 +45,11 @@ internal static class HostProcess
             if (File.Exists(path))
             {
                 using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
-                if (reader.ReadToEnd().Contains(GameWindow.FirstFrameShown, StringComparison.Ordinal)) return;
+                if (reader.ReadToEnd().Contains(text, StringComparison.Ordinal)) return;
             }
             Thread.Sleep(50);
         }
-        Assert.Fail($"The host's log did not show its first frame within {Timeout.TotalSeconds} s.");
+        Assert.Fail($"The host's log did not show '{text}' within {Timeout.TotalSeconds} s.");
     }
 
     /// <summary>Runs two independent runs of the host at once (each opens its window on a display of its own) and returns what each gave.</summary>
@@ -127,6 +130,8 @@ internal static class HostProcess
         }
 
         public int ProcessId => _process.Id;
+
+        public bool HasExited => _process.HasExited;
 
         /// <summary>The display the host's window opens on, for xdotool and for a second window beside it.</summary>
         public string Display { get; }

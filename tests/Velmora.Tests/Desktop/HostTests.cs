@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Velmora.Desktop.Diagnostics;
+using Velmora.Desktop.Overlay;
 using System.Text.Json.Nodes;
 using Velmora.Art;
 using Velmora.Levels;
@@ -166,6 +167,39 @@ public sealed class HostTests : IDisposable
         string message = Assert.Single(result.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal("Velmora needs a graphical display: the graphics driver offers no OpenGL 3.3 context (check with glxinfo -B).", message);
         Assert.Contains($"[error] {message}", File.ReadAllText(Path.Combine(_directory, "data", "velmora.log")));
+    }
+
+    [WindowFact]
+    public void A_fault_in_a_frame_is_logged_with_where_play_stood_and_its_screen_stays_until_a_key_then_exits_5()
+    {
+        string capture = Path.Combine(_directory, "fault.png"), data = Path.Combine(_directory, "data"), waiting = Path.Combine(_directory, "waiting");
+
+        var captured = RunHost(["--fault-after", "20", "--capture", capture, "--capture-after", "200"]);
+        using var host = HostProcess.Start(["--fault-after", "20"], new Dictionary<string, string?> { [GameStartup.App.DataFolderVariable] = waiting });
+        string window = Xdotool.WaitForWindow(host, "Velmora");
+        HostProcess.WaitForLog(waiting, "A fault stopped the game");
+        Thread.Sleep(500);
+        Assert.False(host.HasExited, "the fault screen closed without a key");
+        Xdotool.Run(host.Display, "windowfocus", "--sync", window, "key", "space");
+        var closed = host.WaitForExit();
+
+        Assert.True(captured.ExitCode == DesktopExitCodes.GameFault, $"exit code {captured.ExitCode}: {captured.StandardError}");
+        Assert.Equal(DesktopExitCodes.GameFault, closed.ExitCode);
+        var image = PngImage.Read(capture);
+        var shade = new Color(FaultScreen.Backdrop.R, FaultScreen.Backdrop.G, FaultScreen.Backdrop.B, 255);
+        int backdrop = 0, ink = 0;
+        for (int y = 0; y < image.Height; y++)
+        {
+            for (int x = 0; x < image.Width; x++)
+            {
+                if (IsNear(image[x, y], shade)) backdrop++;
+                else if (IsNear(image[x, y], new Color(240, 240, 240, 255), 40)) ink++;
+            }
+        }
+        Assert.True(backdrop > image.Width * image.Height * 9 / 10, $"only {backdrop} pixels show the fault screen's backdrop");
+        Assert.True(ink > 3000, $"only {ink} pixels show its text");
+        Assert.Contains("A fault stopped the game at level 1", File.ReadAllText(Path.Combine(data, LogFile.FileName)));
+        Assert.Contains("--fault-after 20 asked for a fault", File.ReadAllText(Path.Combine(data, LogFile.FileName)));
     }
 
     /// <summary>Copies the built host, content included, so a test can change its files; returns the copy's folder.</summary>

@@ -3,6 +3,7 @@ using Velmora.Desktop.Settings;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.UI;
+using Xunit.Abstractions;
 using static Velmora.Tests.Desktop.CaptureColours;
 
 namespace Velmora.Tests.Desktop;
@@ -11,7 +12,7 @@ namespace Velmora.Tests.Desktop;
 /// The display's real keyboard (and mouse) on the shipped game, end to end: through raylib and the keyboard's
 /// actions to the runner, and to the window's pause; quick taps within one frame, and keys beside a held button.
 /// </summary>
-public sealed class KeyboardWindowTests : IDisposable
+public sealed class KeyboardWindowTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly Color PausePanel = new(32, 38, 56, 255);
 
@@ -44,7 +45,10 @@ public sealed class KeyboardWindowTests : IDisposable
             // The pointer is the whole display's: a button left down would press into the next window on it.
             Xdotool.Run(host.Display, "mouseup", "1");
         }
-        return new Run(PngImage.Read(capture), File.ReadAllText(Path.Combine(data, LogFile.FileName)));
+        string log = File.ReadAllText(Path.Combine(data, LogFile.FileName));
+        // These runs go by the clock: a failure on a loaded machine is told apart by what the game logged meanwhile.
+        output.WriteLine($"{name}'s log:{Environment.NewLine}{log}");
+        return new Run(PngImage.Read(capture), log);
     }
 
     private static string[] Press(string key, double seconds = 0.15) => ["keydown", key, "sleep", Seconds(seconds), "keyup", key, "sleep", "0.3"];

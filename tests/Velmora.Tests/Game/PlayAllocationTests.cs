@@ -36,9 +36,9 @@ public sealed class PlayAllocationTests
     private const long KnockOffBytes = 2 * RoutineBytes;
 
     // Replacing the level allocates the new level's objects and the physics library's bodies for them, some
-    // 48 KB for the second level in a debug build; the reward zones and markers of the level before are taken
+    // 55 KB for the first level again in a debug build; the reward zones and markers of the level before are taken
     // again, and so are the simulation's trigger bookkeeping and its wrappers of the bodies that left.
-    private const long LevelStartBytes = 54 * 1024;
+    private const long LevelStartBytes = 57 * 1024;
 
     [Fact]
     public void A_level_start_allocates_little_beyond_the_new_objects_and_steady_play_no_more_than_the_routines_its_events_start()

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Velmora.GameStream;
 using Velmora.Levels;
+using Velmora.Levels.Generated;
 using Velmora.Levels.Endings;
 using Velmora.Levels.Endings.BasketEnding;
 using Velmora.Levels.Endings.SimpleEnding;
@@ -47,28 +48,41 @@ internal static class ContentChecker
         // The runs at the best skill take longest: they go on every core meanwhile.
         var bestRuns = Enumerable.Range(0, count).Select(index => Task.Run(() => GameRun.Play(index + 1, Skill.Expert, seed: 0, contentDirectory).Failure)).ToArray();
         for (int index = 0; index < count; index++)
+            problems.AddRange(CheckOne(RunRecording.StartingAt(GameStartup.Game, 0, index), index, contentDirectory, bestRuns[index]));
+        return problems;
+    }
+
+    /// <summary>The same look through a generated level, played in place of the level at <paramref name="index"/>.</summary>
+    public static IReadOnlyList<string> Check(GeneratedLevel level, int index, string? contentDirectory)
+    {
+        var bestRun = Task.Run(() => GameRun.Play(index + 1, Skill.Expert, seed: 0, contentDirectory, generated: level).Failure);
+        return CheckOne(GeneratedPlay.Playing(RunRecording.StartingAt(GameStartup.Game, 0, index), level), index, contentDirectory, bestRun);
+    }
+
+    private static List<string> CheckOne(GameDefinition game, int index, string? contentDirectory, Task<string?> bestRun)
+    {
+        var problems = new List<string>();
+        using var session = GameSession.Start(game, dataDirectory: null, randomSeed: 0, contentDirectory);
+        var world = session.World;
+        var levels = world.Services.Get<LevelManager>()!;
+        var template = levels.StandIn ?? levels.Templates[LevelManager.TemplatePosition(index, levels.Templates.Count)];
+        string name = string.Create(CultureInfo.InvariantCulture, $"level {index + 1} ({template.GameObject.Name})");
+        try
         {
-            using var session = GameSession.Start(RunRecording.StartingAt(GameStartup.Game, 0, index), dataDirectory: null, randomSeed: 0, contentDirectory);
-            var world = session.World;
-            var levels = world.Services.Get<LevelManager>()!;
-            string name = string.Create(CultureInfo.InvariantCulture, $"level {index + 1} ({levels.Templates[LevelManager.TemplatePosition(index, levels.Templates.Count)].GameObject.Name})");
-            try
-            {
-                // The first frame starts the level's components, the movers among them; the next lays out a simple ending's zones.
-                world.Step(FrameSeconds);
-                world.Invoke(() => GameFlow.Instance!.EnterState(GameStates.InGame));
-                world.Step(FrameSeconds);
-            }
-            catch (Exception fault)
-            {
-                problems.Add($"{name}: its first frames fail: {fault.GetType().Name}: {fault.Message}");
-                continue;
-            }
-            var level = levels.CurrentLevel!;
-            foreach (var problem in PlayRules.ProblemsOf(level).Concat(CheckLevel(level, levels))) problems.Add($"{name}: {problem}");
-            if (bestRuns[index].GetAwaiter().GetResult() is { } failure)
-                problems.Add($"{name}: a run at the best skill fails: {failure}");
+            // The first frame starts the level's components, the movers among them; the next lays out a simple ending's zones.
+            world.Step(FrameSeconds);
+            world.Invoke(() => GameFlow.Instance!.EnterState(GameStates.InGame));
+            world.Step(FrameSeconds);
         }
+        catch (Exception fault)
+        {
+            problems.Add($"{name}: its first frames fail: {fault.GetType().Name}: {fault.Message}");
+            return problems;
+        }
+        var level = levels.CurrentLevel!;
+        foreach (var problem in PlayRules.ProblemsOf(level).Concat(CheckLevel(level, levels))) problems.Add($"{name}: {problem}");
+        if (bestRun.GetAwaiter().GetResult() is { } failure)
+            problems.Add($"{name}: a run at the best skill fails: {failure}");
         return problems;
     }
 

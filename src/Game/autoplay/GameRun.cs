@@ -1,5 +1,6 @@
 using Velmora.GameStream;
 using Velmora.Levels;
+using Velmora.Levels.Generated;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Physics;
 using Velmora.Replays;
@@ -31,10 +32,12 @@ internal static class GameRun
     /// <param name="contentDirectory">Null plays the content shipped beside the program.</param>
     /// <param name="screen">The screen played on, in pixels; null keeps the world's own.</param>
     /// <param name="input">Plays by touches, or by the keyboard's actions alone.</param>
+    /// <param name="generated">A generated level played in place of the list's; the level number is still <paramref name="level"/>.</param>
     public static RunResult Play(int level, Skill skill, int seed, string? contentDirectory = null, (int Width, int Height)? screen = null,
-        PlayInput input = PlayInput.Touch)
+        PlayInput input = PlayInput.Touch, GeneratedLevel? generated = null)
     {
         var game = RunRecording.StartingAt(GameStartup.Game, seed, level - 1);
+        if (generated is not null) game = GeneratedPlay.Playing(game, generated);
         using var session = GameSession.Start(game, dataDirectory: null, randomSeed: seed, contentDirectory);
         var world = session.World;
         if (screen is { } size) (world.ScreenWidth, world.ScreenHeight) = size;
