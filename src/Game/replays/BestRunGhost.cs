@@ -26,13 +26,14 @@ public sealed class BestRunGhost : DrawnOnlyShapes
     /// <summary>The progress key of the setting that shows the ghost (1, by default) or hides it (0).</summary>
     public const string ShownKey = "ShowGhost";
 
-    [SceneField] private Color _tint = new(190, 225, 255);
-    [SceneField, InRange(0, 1)] private float _tintAmount = 0.5f;
-    [SceneField, InRange(0, 1)] private float _opacity = 0.4f;
+    [SceneField] private Color _tint = new(150, 205, 255);
+    [SceneField, InRange(0, 1)] private float _tintAmount = 0.6f;
+    [SceneField, InRange(0, 1)] private float _opacity = 0.45f;
     [SceneField] private Vector3 _pizzaSize = new(0.9f, 0.25f, 0.9f);
     [SceneField] private Color _pizzaColor = new(217, 160, 91);
 
-    private readonly List<GhostSample> _samples = new(GhostTrack.MaxSamples);
+    // Two minutes of samples, far beyond a level's run: a longer one makes room as it goes.
+    private readonly List<GhostSample> _samples = new((int)(GhostTrack.SamplesPerSecond * 120));
     private BestRuns? _bestRuns;
     private LevelManager? _levels;
     private GameState? _inGame, _win, _lose, _inMenu;
