@@ -21,11 +21,8 @@ public sealed class SessionRecorder : ITouchSource
     private readonly int _screenWidth, _screenHeight;
     private readonly Dictionary<string, int> _ints = new();
     private readonly Dictionary<string, float> _floats = new();
-    private readonly List<float> _seconds = new();
-    private readonly List<ActionFrame> _actions = new();
-    private readonly List<PauseChoices> _choices = new();
-    private readonly List<int> _touchEnds = new();
-    private readonly List<Touch> _touches = new();
+    private readonly ChunkedList<Step> _steps = new();
+    private readonly ChunkedList<Touch> _touches = new();
     private readonly Dictionary<int, ulong> _fingerprints = new();
     private readonly List<Action<RunRecording>> _waiting = new();
     private PauseChoices _choice;
@@ -52,7 +49,7 @@ public sealed class SessionRecorder : ITouchSource
     }
 
     /// <summary>The frames recorded so far.</summary>
-    public int FrameCount => _seconds.Count;
+    public int FrameCount => _steps.Count;
 
     /// <summary>The host carries out <paramref name="choice"/> of its pause screen now, before the next frame.</summary>
     public void NoteChoice(PauseChoices choice) => _choice = choice;
@@ -67,11 +64,14 @@ public sealed class SessionRecorder : ITouchSource
     /// <summary>The game so far, from its world's start, ending with a fingerprint of where it stands now; call it between frames.</summary>
     public RunRecording Recording()
     {
-        var frames = new RecordedFrame[_seconds.Count];
+        var frames = new RecordedFrame[_steps.Count];
         for (int i = 0, touchStart = 0; i < frames.Length; i++)
         {
-            frames[i] = new RecordedFrame(_seconds[i], [.. _touches.GetRange(touchStart, _touchEnds[i] - touchStart)], _actions[i], _choices[i]);
-            touchStart = _touchEnds[i];
+            var step = _steps[i];
+            var touches = new Touch[step.TouchEnd - touchStart];
+            for (int t = 0; t < touches.Length; t++) touches[t] = _touches[touchStart + t];
+            frames[i] = new RecordedFrame(step.Seconds, touches, step.Actions, step.Choice);
+            touchStart = step.TouchEnd;
         }
         var fingerprints = new Dictionary<int, ulong>(_fingerprints) { [frames.Length] = RunFingerprint.Of(_world) };
         var ghosts = _world.Services.Get<BestRuns>()?.TracksAsFirstRead ?? new Dictionary<string, string>();
@@ -88,23 +88,47 @@ public sealed class SessionRecorder : ITouchSource
             foreach (var keep in _waiting) keep(recording);
             _waiting.Clear();
         }
-        int frame = _seconds.Count;
+        int frame = _steps.Count;
         if (frame % RunRecording.CheckpointFrames == 0 && frame > 0) _fingerprints[frame] = RunFingerprint.Of(_world);
         int first = touches.Count;
         _source.ReadTouches(touches);
         for (int i = first; i < touches.Count; i++) _touches.Add(touches[i]);
-        _touchEnds.Add(_touches.Count);
         // The world stepping now was handed this frame's length before it read its input.
-        _seconds.Add(_world.UnscaledDeltaTime);
-        _choices.Add(_choice);
+        _steps.Add(new Step(_world.UnscaledDeltaTime, _touches.Count, default, _choice));
         _choice = PauseChoices.None;
-        _actions.Add(default);
     }
 
     public ActionFrame ReadActions()
     {
         var actions = _source.ReadActions();
-        _actions[^1] = actions;
+        _steps.Last = _steps.Last with { Actions = actions };
         return actions;
+    }
+
+    /// <summary>A frame as kept: its length, where its touches end in the list of all touches, its actions and the choice before it.</summary>
+    private readonly record struct Step(float Seconds, int TouchEnd, ActionFrame Actions, PauseChoices Choice);
+
+    /// <summary>A list that grows by chunks it never copies: a frame that adds to it allocates nothing but, once a minute or so, the next chunk.</summary>
+    private sealed class ChunkedList<T> where T : struct
+    {
+        private const int ChunkLength = 4096;
+        private readonly List<T[]> _chunks = new();
+
+        public int Count { get; private set; }
+
+        public T this[int index] => _chunks[index / ChunkLength][index % ChunkLength];
+
+        public T Last
+        {
+            get => this[Count - 1];
+            set => _chunks[(Count - 1) / ChunkLength][(Count - 1) % ChunkLength] = value;
+        }
+
+        public void Add(T item)
+        {
+            if (Count == _chunks.Count * ChunkLength) _chunks.Add(new T[ChunkLength]);
+            _chunks[Count / ChunkLength][Count % ChunkLength] = item;
+            Count++;
+        }
     }
 }
