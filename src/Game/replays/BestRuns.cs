@@ -57,7 +57,8 @@ public sealed class BestRuns
         }
         catch (FormatException e)
         {
-            Log.Warning($"The best run of {level} in {store.FilePath ?? "memory"} cannot be read ({e.Message}); it is ignored until a new best replaces it.");
+            // Said once: the level is asked for again at every run of it.
+            if (firstRead) Log.Warning($"The best run of {level} in {store.FilePath ?? "memory"} cannot be read ({e.Message}); it is ignored until a new best replaces it.");
             return null;
         }
     }

@@ -34,9 +34,6 @@ public sealed class RecordingPlayback : IRunPlayback
 
     public float? NextFrameSeconds => _replay.NextFrameSeconds;
 
-    /// <summary>Whether the frames run so far stood where the recording did.</summary>
-    public bool AgreesSoFar => _replay.DivergedAfterFrames is null;
-
     /// <summary>Checks the end of the recording once it has all run (see <see cref="RunReplay.Verify"/>).</summary>
     public bool Verify() => _replay.Verify();
 
