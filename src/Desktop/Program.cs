@@ -7,6 +7,7 @@ using Velmora.Desktop.Diagnostics;
 using Velmora.Desktop.Settings;
 using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Hosting;
+using Velmora.Platform.Scene;
 using Velmora.Platform.Storage;
 using Velmora.Replays;
 
@@ -128,30 +129,33 @@ static bool AnotherCopyRuns(string dataDirectory, out DataFolderLock? folderLock
     return true;
 }
 
-static RunRecording? LoadRecording(string path, TextWriter startErrors)
+// A recording plays on a fresh progress in memory, in a window of its screen's size: the player's own save is neither read nor touched.
+static int OnRecording(string path, HostOptions options, DesktopSettings settings, TextWriter startErrors,
+    Func<RunRecording, GameDefinition, World, GameWindow.OpenWindow, int> runFrames)
 {
+    RunRecording recording;
     try
     {
-        return RunRecording.Load(path);
+        recording = RunRecording.Load(path);
     }
     catch (InvalidDataException e)
     {
         startErrors.WriteLine($"Velmora: {e.Message}");
-        return null;
+        return ExitCodes.BadContent;
     }
-}
-
-// A replay plays on a fresh progress in memory: the player's own save is neither read nor touched.
-static int Replay(string path, HostOptions options, DesktopSettings settings, TextWriter startErrors)
-{
-    if (LoadRecording(path, startErrors) is not { } recording) return ExitCodes.BadContent;
     GameWindow.OpenWindow? window = null;
     var game = recording.Replaying(GameStartup.Game);
     return GameSession.Run(game, dataDirectory: null, world =>
     {
         window!.ShowRecordedScreen(recording.ScreenWidth, recording.ScreenHeight);
-        world.ScreenWidth = recording.ScreenWidth;
-        world.ScreenHeight = recording.ScreenHeight;
+        (world.ScreenWidth, world.ScreenHeight) = (recording.ScreenWidth, recording.ScreenHeight);
+        return runFrames(recording, game, world, window);
+    }, startErrors, openWhileStarting: () => window = GameWindow.Open(options, settings, game));
+}
+
+static int Replay(string path, HostOptions options, DesktopSettings settings, TextWriter startErrors) =>
+    OnRecording(path, options, settings, startErrors, (recording, game, world, window) =>
+    {
         var replay = new RunReplay(recording, world);
         // What was played before the run to watch (earlier in the same sitting) is run, not shown.
         for (int frame = 0; frame < recording.ShownFrom && replay.NextFrameSeconds is { } seconds; frame++)
@@ -176,22 +180,12 @@ static int Replay(string path, HostOptions options, DesktopSettings settings, Te
         }
         Console.WriteLine($"The replay diverged: after {replay.DivergedAfterFrames} frames the game no longer stood where the recording did.");
         return code == ExitCodes.Success ? DesktopExitCodes.ReplayDiverged : code;
-    }, startErrors, openWhileStarting: () => window = GameWindow.Open(options, settings, game));
-}
+    });
 
 // The watch-back player on a recording, as the result screens open it; the game's own world waits unseen behind it.
-static int Watch(string path, HostOptions options, DesktopSettings settings, TextWriter startErrors)
-{
-    if (LoadRecording(path, startErrors) is not { } recording) return ExitCodes.BadContent;
-    GameWindow.OpenWindow? window = null;
-    var game = recording.Replaying(GameStartup.Game);
-    return GameSession.Run(game, dataDirectory: null, world =>
-    {
-        window!.ShowRecordedScreen(recording.ScreenWidth, recording.ScreenHeight);
-        (world.ScreenWidth, world.ScreenHeight) = (recording.ScreenWidth, recording.ScreenHeight);
-        return GameWindow.Run(world, game.Controls, options, settings, window, watchOnly: new RecordingPlayback(recording, GameStartup.Game));
-    }, startErrors, openWhileStarting: () => window = GameWindow.Open(options, settings, game));
-}
+static int Watch(string path, HostOptions options, DesktopSettings settings, TextWriter startErrors) =>
+    OnRecording(path, options, settings, startErrors, (recording, game, world, window) =>
+        GameWindow.Run(world, game.Controls, options, settings, window, watchOnly: new RecordingPlayback(recording, GameStartup.Game)));
 
 /// <summary>The exit codes only the window host meets, beside those every host shares.</summary>
 internal static class DesktopExitCodes
