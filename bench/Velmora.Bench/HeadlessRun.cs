@@ -19,6 +19,7 @@ internal sealed record HeadlessFigures(
     double SolidPeerMilliseconds,
     double LibraryMilliseconds,
     double PhysicsLayerMilliseconds,
+    double PairTests,
     double MeanBytes,
     double MeanLibraryBytes,
     long WorstFrameBytes,
@@ -56,7 +57,7 @@ internal static class HeadlessRun
         var world = play.World;
         int objects = world.Components.Count(component => component is Collider { IsActiveAndEnabled: true });
 
-        long counted = 0, countedBytes = 0, countedLibraryBytes = 0, worstBytes = 0, endingEntryBytes = 0;
+        long counted = 0, countedPairTests = 0, countedBytes = 0, countedLibraryBytes = 0, worstBytes = 0, endingEntryBytes = 0;
         // Most laps' level start is the new level's objects alone; now and then a table of the library's or the
         // world's grows in one, so the median tells the usual start and the largest the odd one.
         var levelStarts = new List<long>();
@@ -75,7 +76,7 @@ internal static class HeadlessRun
                 solidPeer.Follow(world, steps: 0);
                 continue;
             }
-            long stepsBefore = world.PhysicsStepCount;
+            long stepsBefore = world.PhysicsStepCount, pairTestsBefore = world.PhysicsPairTests;
             long libraryBytesBefore = world.PhysicsLibraryAllocatedBytes;
             var (libraryBefore, stepTimeBefore) = (world.PhysicsLibraryTime, world.PhysicsStepTime);
             var (peerBefore, solidPeerBefore) = (peer.StepTime, solidPeer.StepTime);
@@ -99,6 +100,7 @@ internal static class HeadlessRun
             var library = world.PhysicsLibraryTime - libraryBefore;
             libraryTime += library;
             layerTime += world.PhysicsStepTime - stepTimeBefore - library;
+            countedPairTests += world.PhysicsPairTests - pairTestsBefore;
             countedBytes += bytes;
             countedLibraryBytes += world.PhysicsLibraryAllocatedBytes - libraryBytesBefore;
             worstBytes = Math.Max(worstBytes, bytes);
@@ -115,6 +117,7 @@ internal static class HeadlessRun
             PerFrame(solidPeerTime),
             PerFrame(libraryTime),
             PerFrame(layerTime),
+            counted == 0 ? 0 : (double)countedPairTests / counted,
             counted == 0 ? 0 : (double)countedBytes / counted,
             counted == 0 ? 0 : (double)countedLibraryBytes / counted,
             worstBytes,

@@ -99,11 +99,13 @@ internal static class GameWindow
     /// <summary>Runs the world in the open window; returns the process exit code.</summary>
     /// <param name="replay">Plays a recorded run instead of the mouse and keys, at its recorded frame times, on the recorded screen size.</param>
     /// <param name="controls">What the pause screen may do to the game (see <see cref="GameDefinition.Controls"/>).</param>
+    /// <param name="openFile">What the game does with a file dropped on the window (a shared level, say); run with the world acting.</param>
     /// <param name="recordInput">Puts a recorder between the mouse and keys and the game: it is handed their source and gives the one the world reads.</param>
     /// <param name="reviews">What the game's result screens offer to watch back and share; none when null.</param>
     /// <param name="watchOnly">A recording to watch back instead of playing: the window closes when the player leaves it.</param>
     public static int Run(World world, RunControls controls, HostOptions options, DesktopSettings settings, OpenWindow openWindow, ITouchSource? replay = null,
-        Func<float?>? replayFrameSeconds = null, Func<ITouchSource, ITouchSource>? recordInput = null, RunReviews? reviews = null, IRunPlayback? watchOnly = null)
+        Func<float?>? replayFrameSeconds = null, Action<string>? openFile = null, Func<ITouchSource, ITouchSource>? recordInput = null, RunReviews? reviews = null,
+        IRunPlayback? watchOnly = null)
     {
         var window = openWindow.Mode;
         try
@@ -119,7 +121,7 @@ internal static class GameWindow
             using var screens = new PauseScreens(world, controls, pause, new WindowSettings(settings, window), world.Ui.ReferenceSize, KeyboardActions.Controls);
             using var watch = reviews is null && watchOnly is null ? null : new WatchScreens(world, reviews ?? NothingOffered, world.Ui.ReferenceSize);
             if (watchOnly is not null) watch!.Watch(watchOnly);
-            var parts = new FrameParts(pause, screens, watch, watchOnly is not null, touches, keys, mouse, window, new StatsOverlay(hostText));
+            var parts = new FrameParts(pause, screens, watch, watchOnly is not null, touches, keys, mouse, window, new StatsOverlay(hostText), openFile);
             return RunFrames(world, options, renderer, parts, replayFrameSeconds);
         }
         finally
@@ -132,7 +134,7 @@ internal static class GameWindow
 
     /// <param name="WatchOnly">The window only shows a recording: leaving it closes the window.</param>
     private sealed record FrameParts(GamePause Pause, PauseScreens Screens, WatchScreens? Watch, bool WatchOnly, RaylibTouchSource Touches, KeyboardActions Keys,
-        LeftButton Mouse, WindowMode Window, StatsOverlay Stats);
+        LeftButton Mouse, WindowMode Window, StatsOverlay Stats, Action<string>? OpenFile);
 
     private static int RunFrames(World world, HostOptions options, Renderer renderer, FrameParts parts, Func<float?>? replayFrameSeconds)
     {
@@ -158,6 +160,10 @@ internal static class GameWindow
                 parts.Keys.Poll();
                 parts.Mouse.Poll();
                 HandleWindowKeys(world, parts);
+                if (parts.OpenFile is { } openFile && Raylib.IsFileDropped())
+                {
+                    foreach (var path in DroppedFiles()) world.Invoke(() => openFile(path));
+                }
                 parts.Touches.ReadFrame();
                 // The window's screens take the frame's input first; what they take, the game does not see. While a
                 // run is watched back, its screens take it all.
@@ -209,6 +215,22 @@ internal static class GameWindow
         finally
         {
             audio?.Dispose();
+        }
+    }
+
+    /// <summary>The paths of the files dropped on the window since the last frame.</summary>
+    private static unsafe string[] DroppedFiles()
+    {
+        var dropped = Raylib.LoadDroppedFiles();
+        try
+        {
+            var paths = new string[dropped.Count];
+            for (int i = 0; i < paths.Length; i++) paths[i] = new string((sbyte*)dropped.Paths[i]);
+            return paths;
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(dropped);
         }
     }
 

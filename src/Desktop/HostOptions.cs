@@ -8,7 +8,7 @@ namespace Velmora.Desktop;
 internal sealed record HostOptions
 {
     public const string Usage = """
-        Usage: Velmora [--help] [--version] [--verbose] [--replay FILE]
+        Usage: Velmora [--help] [--version] [--verbose] [--replay FILE] [--edit LEVEL]
 
         Plays Velmora in a window. Drag with the left mouse button, or hold Left/Right, to steer; Esc pauses; M mutes.
 
@@ -16,6 +16,8 @@ internal sealed record HostOptions
           --verbose                               log the window library's informational messages too, and echo every log line to standard error
           --replay FILE                           play back a run recorded by the autoplay tool, touch for touch and frame for frame,
                                                   on a fresh progress that is not saved, and say at the end whether it went as recorded
+          --edit LEVEL                            open the level editor on a shipped level's number (--edit 5) or on a level file,
+                                                  which saving writes back (src/Game/content/levels/level-05.json in the repository)
 
         Test switches:
           --capture PATH --capture-after FRAMES   save frame FRAMES as a PNG at PATH, then quit
@@ -48,6 +50,9 @@ internal sealed record HostOptions
 
     public string? ReplayPath { get; private init; }
 
+    /// <summary>A shipped level's number or a level file to open the editor on.</summary>
+    public string? EditLevel { get; private init; }
+
     public int? FaultAfterFrames { get; private init; }
 
     public string? RecordPath { get; private init; }
@@ -58,7 +63,7 @@ internal sealed record HostOptions
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var line = new CommandLine(args, ["--version", "--verbose", "--capture-on-enter"],
-            ["--capture", "--capture-after", "--frames", "--fixed-step", "--replay", "--fault-after", "--record", "--watch"]);
+            ["--capture", "--capture-after", "--frames", "--fixed-step", "--replay", "--edit", "--fault-after", "--record", "--watch"]);
         var options = new HostOptions
         {
             ShowHelp = line.WantsHelp,
@@ -70,12 +75,14 @@ internal sealed record HostOptions
             FrameLimit = line.Value("--frames", CommandLine.PositiveNumber),
             FixedStep = line.Value("--fixed-step", StepSeconds),
             ReplayPath = line.Value("--replay"),
+            EditLevel = line.Value("--edit"),
             FaultAfterFrames = line.Value("--fault-after", CommandLine.PositiveNumber),
             RecordPath = line.Value("--record"),
             WatchPath = line.Value("--watch"),
         };
         if ((options.ReplayPath is not null ? 1 : 0) + (options.RecordPath is not null ? 1 : 0) + (options.WatchPath is not null ? 1 : 0) > 1)
             throw new UsageException("--replay, --record and --watch each play the game their own way: give one of them");
+        if ((options.ReplayPath ?? options.WatchPath) is not null && options.EditLevel is not null) throw new UsageException("--edit and --replay do not go together");
         int captureMoments = (options.CaptureAfterFrames > 0 ? 1 : 0) + (options.CaptureOnEnter ? 1 : 0);
         if (options.CapturePath is null ? captureMoments > 0 : captureMoments != 1)
             throw new UsageException("--capture goes with one of --capture-after and --capture-on-enter");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -5,6 +6,7 @@ using Velmora;
 using Velmora.Desktop;
 using Velmora.Desktop.Diagnostics;
 using Velmora.Desktop.Settings;
+using Velmora.Editor;
 using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Scene;
@@ -88,8 +90,13 @@ static int RunGame(HostEnvironment environment, HostOptions options, DesktopSett
     };
     return GameSession.Run(game, environment.DataDirectory, world =>
     {
-        int code = GameWindow.Run(world, game.Controls, options, settings, window!, recordInput: touches => recorder = new SessionRecorder(world, touches, seed),
-            reviews: game.Reviews);
+        if (options.EditLevel is { } level && OpenEditor(world, level) is { } problem)
+        {
+            startErrors.WriteLine($"Velmora cannot edit {level}: {problem}");
+            return ExitCodes.BadContent;
+        }
+        int code = GameWindow.Run(world, game.Controls, options, settings, window!, openFile: path => ShareLevel(world, path, recorder),
+            recordInput: touches => recorder = new SessionRecorder(world, touches, seed), reviews: game.Reviews);
         if (options.RecordPath is { } path && recorder is not null) SaveRecording(recorder.Recording(), path);
         return code;
     }, startErrors, openWhileStarting: () => window = GameWindow.Open(options, settings, game), randomSeed: seed);
@@ -106,6 +113,24 @@ static void SaveRecording(RunRecording recording, string path)
     {
         Log.Warning($"The game as played could not be saved to {Path.GetFullPath(path)} ({e.Message}).");
     }
+}
+
+// A level dropped on the window changes the game between its frames: the recording cannot replay what follows.
+static void ShareLevel(World world, string path, SessionRecorder? recorder)
+{
+    recorder?.StopKeeping("a level file was dropped on the window");
+    LevelWorkshop.Of(world)?.Receive(path);
+}
+
+// A number names a shipped level in the content folder the game runs with; anything else is a level file's path.
+static string? OpenEditor(World world, string level)
+{
+    string path = int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out int number)
+        ? Path.Combine(GameSession.ShippedContentDirectory, "levels", $"level-{number:00}.json")
+        : level;
+    string? problem = null;
+    world.Invoke(() => problem = LevelWorkshop.Of(world)?.OpenFile(path));
+    return problem;
 }
 
 // A second copy in one data folder would save over the first's progress and settings: it says so and leaves all to the first.

@@ -1,4 +1,5 @@
 using Velmora.Art;
+using Velmora.Editor;
 using Velmora.Feel;
 using Velmora.GameStream;
 using Velmora.Levels;
@@ -41,10 +42,13 @@ public static class GameStartup
     /// <param name="randomSeed">Fixes every random draw of the game; by default it is seeded from the clock.</param>
     public static World Start(string contentDirectory, KeyValueStore store, AnalyticsService? analytics = null, int? randomSeed = null)
     {
-        var roots = Loader(contentDirectory).LoadScene(SceneFile);
+        var loader = Loader(contentDirectory);
+        var roots = loader.LoadScene(SceneFile);
         var world = new World(store, randomSeed, analytics);
         world.Ui.ReferenceSize = UiReferenceSize;
         world.LoadScene(roots);
+        var ownLevels = store.FilePath is { } savePath ? Path.Combine(Path.GetDirectoryName(savePath)!, OwnLevels.FolderName) : null;
+        LevelWorkshop.AddTo(world, contentDirectory, loader, ownLevels);
         return world;
     }
 

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Velmora.Editor;
 using Velmora.Platform.Content;
+using Velmora.Platform.Scene;
 
 namespace Velmora.LevelRewrite;
 
@@ -151,7 +153,7 @@ internal sealed class LevelRewriter(IReadOnlyList<Piece> pieces, ComponentCatalo
         for (int k = 0; k < types.Length; k++)
         {
             if (k != index && types[k] is { } type && catalog.Find(type) is { } componentType
-                && ContentField.Of(componentType).Any(candidate => candidate.Name == field))
+                && SceneField.Of(componentType).Any(candidate => candidate.Name == field))
             {
                 return true;
             }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using Velmora;
+using Velmora.Editor;
 using Velmora.LevelRewrite;
 using Velmora.Platform.Content;
 using Velmora.Platform.Hosting;

@@ -42,7 +42,7 @@ internal static class MixRender
         var game = RunRecording.StartingAt(GameStartup.Game, seed, level - 1);
         using var session = GameSession.Start(game, dataDirectory: null, randomSeed: seed, contentDirectory);
         var world = session.World;
-        world.Audio.MasterVolume = AudioSystem.DefaultMasterVolume;
+        world.Audio.EffectsVolume = world.Audio.MusicVolume = AudioSystem.DefaultVolume;
         world.Input.Source = new AutoPlayer(world, skill, seed);
         var flow = world.Services.Get<GameFlow>()!;
         var mixer = new Mixer(world.Audio);

@@ -48,7 +48,7 @@ internal static class SoundRender
 
     public static float[] Cue(SoundRecipe recipe, float musicDuck = 0f, float pitch = 1f)
     {
-        var audio = new AudioSystem { MasterVolume = AudioSystem.DefaultMasterVolume };
+        var audio = new AudioSystem { EffectsVolume = AudioSystem.DefaultVolume, MusicVolume = AudioSystem.DefaultVolume };
         audio.Play(audio.AddSound(recipe, musicDuck), pitch);
         return Mix(audio, recipe.Duration + Tail);
     }
@@ -56,7 +56,7 @@ internal static class SoundRender
     /// <summary>One pass of the loop, from its fade-in.</summary>
     public static float[] Music(MusicRecipe recipe)
     {
-        var audio = new AudioSystem { MasterVolume = AudioSystem.DefaultMasterVolume };
+        var audio = new AudioSystem { EffectsVolume = AudioSystem.DefaultVolume, MusicVolume = AudioSystem.DefaultVolume };
         audio.StartMusic(audio.AddMusic(recipe));
         return Mix(audio, recipe.Duration);
     }

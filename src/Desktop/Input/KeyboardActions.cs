@@ -44,14 +44,20 @@ internal sealed class KeyboardActions
         _pressed = _taken = InputActions.None;
         _fullscreenPressed = _statisticsPressed = false;
         bool altDown = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool controlDown = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shiftDown = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             var pressed = (KeyboardKey)key;
             bool enter = pressed is KeyboardKey.Enter or KeyboardKey.KpEnter;
             _fullscreenPressed |= pressed == KeyboardKey.F11 || (enter && altDown);
             _statisticsPressed |= pressed == KeyboardKey.F3;
-            if (!(enter && altDown)) _pressed |= ActionOf(pressed);
+            if (controlDown) _pressed |= ControlActionOf(pressed, shiftDown);
+            else if (!(enter && altDown)) _pressed |= ActionOf(pressed);
         }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel > 0f) _pressed |= InputActions.ScrollForward;
+        if (wheel < 0f) _pressed |= InputActions.ScrollBack;
         bool left = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A);
         bool right = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D);
         _steer = (right ? 1f : 0f) - (left ? 1f : 0f);
@@ -84,6 +90,23 @@ internal sealed class KeyboardActions
         KeyboardKey.Right or KeyboardKey.D => InputActions.NavigateRight,
         KeyboardKey.M => InputActions.Mute,
         KeyboardKey.R => InputActions.Retry,
+        KeyboardKey.Delete or KeyboardKey.Backspace => InputActions.Delete,
+        KeyboardKey.Q => InputActions.Turn,
+        KeyboardKey.F5 => InputActions.PlayTest,
+        KeyboardKey.F6 => InputActions.PlayTestHere,
+        KeyboardKey.PageUp => InputActions.ScrollForward,
+        KeyboardKey.PageDown => InputActions.ScrollBack,
+        _ => InputActions.None,
+    };
+
+    /// <summary>The actions a key stands for with Control held: the editor's undo, redo, copy, paste and save.</summary>
+    internal static InputActions ControlActionOf(KeyboardKey key, bool shiftDown) => key switch
+    {
+        KeyboardKey.Z => shiftDown ? InputActions.Redo : InputActions.Undo,
+        KeyboardKey.Y => InputActions.Redo,
+        KeyboardKey.C => InputActions.Copy,
+        KeyboardKey.V => InputActions.Paste,
+        KeyboardKey.S => InputActions.Save,
         _ => InputActions.None,
     };
 }

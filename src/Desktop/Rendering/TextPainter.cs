@@ -112,6 +112,19 @@ internal readonly unsafe struct RasterisedFont(GlyphInfo* glyphs, Rectangle* box
     // The window library's own spacing around each glyph in the picture, so filtering never reads a neighbour.
     public const int GlyphPadding = 4;
 
+    /// <summary>
+    /// How tall the capital H stands, as a share of the size a text is drawn at: what a size in pixels comes to as
+    /// letters on screen. Null when the font could not be read.
+    /// </summary>
+    public float? CapitalHeightShare()
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (glyphs[i].Value == 'H') return glyphs[i].Image.Height / (float)size;
+        }
+        return null;
+    }
+
     /// <summary>The font, its picture made a texture (once); the window library's own font when there are no glyphs.</summary>
     public Font Upload()
     {

@@ -29,13 +29,13 @@ internal sealed class UiLayer(TextPainter text, ISceneRecorder? recorder)
             }
             var color = RaylibSpace.ToRaylib(item.Color);
             if (!item.LooksInteractable) color = Disabled(color);
-            if (TouchesEdge(box, screenWidth, screenHeight))
+            if (item.Shape == ImageShape.Box && TouchesEdge(box, screenWidth, screenHeight))
             {
                 Raylib.DrawRectangleRec(box, color);
                 recorder?.Box(box, color);
                 continue;
             }
-            float roundness = Roundness(box, cornerRadius);
+            float roundness = item.Shape == ImageShape.Round ? 1f : Roundness(box, cornerRadius);
             Raylib.DrawRectangleRounded(box, roundness, CornerSegments, color);
             recorder?.RoundedBox(box, roundness, CornerSegments, color);
         }

@@ -1,4 +1,5 @@
 using Velmora.Platform.Storage;
+using Velmora.Platform.UI;
 
 namespace Velmora.Desktop.Settings;
 
@@ -17,7 +18,11 @@ internal sealed class DesktopSettings(KeyValueStore store)
     public const string FileName = "settings.json";
 
     // The names in the file.
+    public const string EffectsVolumeKey = "effectsVolume";
+    public const string MusicVolumeKey = "musicVolume";
+    // One volume for everything, as the game kept it before the effects and the music had their own.
     public const string SoundVolumeKey = "soundVolume";
+    public const string TextScaleKey = "textScale";
     public const string MusicOnKey = "musicOn";
     public const string MutedKey = "muted";
     public const string FullscreenKey = "fullscreen";
@@ -27,7 +32,7 @@ internal sealed class DesktopSettings(KeyValueStore store)
     private const string WindowWidthKey = "windowWidth";
     private const string WindowHeightKey = "windowHeight";
 
-    public const float DefaultSoundVolume = Platform.Audio.AudioSystem.DefaultMasterVolume;
+    public const float DefaultVolume = Platform.Audio.AudioSystem.DefaultVolume;
 
     /// <summary>The smallest window the game's layout still reads in.</summary>
     public const int MinimumWidth = 640;
@@ -41,14 +46,32 @@ internal sealed class DesktopSettings(KeyValueStore store)
     public static DesktopSettings Open(string dataDirectory) => new(KeyValueStore.Open(dataDirectory, FileName));
 
     /// <summary>From 0 (silent) to 1.</summary>
-    public float SoundVolume
+    public float EffectsVolume
     {
-        get => store.GetFloat(SoundVolumeKey, DefaultSoundVolume) is var volume && volume is >= 0f and <= 1f ? volume : DefaultSoundVolume;
+        get => ReadVolume(EffectsVolumeKey);
         set
         {
-            store.SetFloat(SoundVolumeKey, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : DefaultSoundVolume);
-            if (_audio is not null) _audio.MasterVolume = SoundVolume;
+            store.SetFloat(EffectsVolumeKey, KeptVolume(value));
+            if (_audio is not null) _audio.EffectsVolume = EffectsVolume;
         }
+    }
+
+    /// <summary>From 0 (silent) to 1.</summary>
+    public float MusicVolume
+    {
+        get => ReadVolume(MusicVolumeKey);
+        set
+        {
+            store.SetFloat(MusicVolumeKey, KeptVolume(value));
+            if (_audio is not null) _audio.MusicVolume = MusicVolume;
+        }
+    }
+
+    /// <summary>How much larger than the layout's own the texts are drawn, from 1 to <see cref="UiSystem.LargestTextScale"/>.</summary>
+    public float TextScale
+    {
+        get => store.GetFloat(TextScaleKey, 1f) is var scale && scale is >= 1f and <= UiSystem.LargestTextScale ? scale : 1f;
+        set => store.SetFloat(TextScaleKey, float.IsFinite(value) ? Math.Clamp(value, 1f, UiSystem.LargestTextScale) : 1f);
     }
 
     public bool MusicOn
@@ -108,17 +131,28 @@ internal sealed class DesktopSettings(KeyValueStore store)
     /// </summary>
     public void Bind(Platform.Audio.AudioSystem audio)
     {
-        audio.MasterVolume = SoundVolume;
+        audio.EffectsVolume = EffectsVolume;
+        audio.MusicVolume = MusicVolume;
         audio.MusicEnabled = MusicOn;
         audio.Muted = Muted;
         audio.SettingsChanged += () =>
         {
-            SoundVolume = audio.MasterVolume;
+            EffectsVolume = audio.EffectsVolume;
+            MusicVolume = audio.MusicVolume;
             MusicOn = audio.MusicEnabled;
             Muted = audio.Muted;
         };
         _audio = audio;
     }
+
+    /// <summary>A volume kept before the effects and the music had their own reads as both.</summary>
+    private float ReadVolume(string key)
+    {
+        float volume = store.HasKey(key) ? store.GetFloat(key, DefaultVolume) : store.GetFloat(SoundVolumeKey, DefaultVolume);
+        return volume is >= 0f and <= 1f ? volume : DefaultVolume;
+    }
+
+    private static float KeptVolume(float value) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : DefaultVolume;
 
     /// <summary>Writes what changed; a failed write is logged by the store and tried again on the next call.</summary>
     public void Save() => store.Flush();

@@ -5,7 +5,11 @@ namespace Velmora.Desktop.Settings;
 /// <summary>The window's settings as the pause screens show them: the kept settings, and the window they apply to.</summary>
 internal sealed class WindowSettings(DesktopSettings settings, WindowMode window) : IHostSettings
 {
-    public float SoundVolume { get => settings.SoundVolume; set => settings.SoundVolume = value; }
+    public float EffectsVolume { get => settings.EffectsVolume; set => settings.EffectsVolume = value; }
+
+    public float MusicVolume { get => settings.MusicVolume; set => settings.MusicVolume = value; }
+
+    public float TextScale { get => settings.TextScale; set => settings.TextScale = value; }
 
     public bool MusicOn { get => settings.MusicOn; set => settings.MusicOn = value; }
 

@@ -12,8 +12,9 @@ namespace Velmora.Autoplay;
 /// <param name="Coins">Picked up on the track, the ending's reward apart.</param>
 /// <param name="Hits">Obstacles that knocked pizzas off.</param>
 /// <param name="Failure">Why the run failed, when it did: a fault in a frame, or no end within the time a run gets; null for a run that ended.</param>
+/// <param name="EndZ">How far along the track the runner stood when the run ended: where a lost run was lost.</param>
 internal sealed record RunResult(int Level, Skill Skill, int Seed, bool Won, int PizzasAtFinish, int Coins, int Reward, int Hits, RunRecording Recording,
-    string? Failure = null)
+    string? Failure = null, float EndZ = 0f)
 {
     /// <summary>Better runs first: a win, then more coins in all, then fewer hits.</summary>
     public static int CompareBest(RunResult a, RunResult b) =>
@@ -65,7 +66,7 @@ internal static class GameRun
         int reward = current.Ending?.Reward ?? 0;
         int hits = current.Obstacles.Count(obstacle => obstacle.GetComponent<BoxCollider>() is { Enabled: false });
         return new RunResult(level, skill, seed, flow.ActiveState?.StateName == GameStates.Win, pizzasAtFinish,
-            levels.Player.Coins - reward, reward, hits, recorder.Finish(), failure);
+            levels.Player.Coins - reward, reward, hits, recorder.Finish(), failure, levels.Player.Transform.Position.Z);
     }
 
     private static bool HasEnded(GameFlow flow) => flow.ActiveState?.StateName is GameStates.Win or GameStates.Lose;

@@ -12,7 +12,7 @@ namespace Velmora.Levels.Endings;
 /// level from the stack's count against the target, gives every carried pizza a cost marker on a win,
 /// and runs the derived ending's win sequence or the shared lose sequence.
 /// </summary>
-public abstract class AbstractEnding : Component
+public abstract partial class AbstractEnding : Component
 {
     private const float LoseRemovalInterval = 0.2f;
 
@@ -22,7 +22,7 @@ public abstract class AbstractEnding : Component
     private Action<PizzaMarker>? _onMarkerUpdate;
     private bool _areZoneInitialized;
     [SceneField] private float _endingTime = 5f;
-    [SceneField(Required = true)] private PizzaMarker? _pizzaMarkerPrefab;
+    [SceneField(Required = true)] private PizzaMarker _pizzaMarkerPrefab;
     [SceneField] private AbstractRewardZone? _rewardZonePrefab;
     [SceneField] private Vector3 _rewardMarkerOffset = Vector3.One;
     [SceneField] private float _fontScaleMultiplier = 0.05f;
@@ -35,8 +35,6 @@ public abstract class AbstractEnding : Component
 
     /// <summary>Seconds a win sequence waits after its last throw before it counts the reward.</summary>
     protected internal float EndingTime { get => _endingTime; internal set => _endingTime = value; }
-
-    internal PizzaMarker? PizzaMarkerPrefab { get => _pizzaMarkerPrefab; set => _pizzaMarkerPrefab = value; }
 
     /// <summary>The zone template, for endings that lay out their zones at run time.</summary>
     protected internal AbstractRewardZone? RewardZonePrefab { get => _rewardZonePrefab; internal set => _rewardZonePrefab = value; }
@@ -150,13 +148,13 @@ public abstract class AbstractEnding : Component
     internal virtual void SetClonesAside()
     {
         var pool = ClonePool.Of(World);
-        foreach (var marker in _markers.Values) pool.Put(_pizzaMarkerPrefab!.GameObject, marker.GameObject);
+        foreach (var marker in _markers.Values) pool.Put(_pizzaMarkerPrefab.GameObject, marker.GameObject);
         _markers.Clear();
     }
 
     private void AddMarker(Pizza pizza)
     {
-        var marker = ClonePool.Of(World).Take(_pizzaMarkerPrefab!.GameObject, parent: Transform).GetComponent<PizzaMarker>()!;
+        var marker = ClonePool.Of(World).Take(_pizzaMarkerPrefab.GameObject, parent: Transform).GetComponent<PizzaMarker>()!;
         marker.Initialize(pizza);
         // One handler for every marker: a method group made a new one for each.
         marker.OnUpdate += _onMarkerUpdate ??= MarkerOnUpdate;

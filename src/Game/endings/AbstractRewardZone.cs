@@ -6,7 +6,7 @@ using Velmora.Platform.Scene;
 namespace Velmora.Levels.Endings;
 
 /// <summary>A trigger volume of an ending that changes what the pizzas entering it are worth.</summary>
-public abstract class AbstractRewardZone : Component
+public abstract partial class AbstractRewardZone : Component
 {
     protected AbstractEnding? _ending;
     protected float _multiplier;

@@ -4,11 +4,9 @@ using Velmora.Platform.Scene;
 namespace Velmora.Levels.Endings.BasketEnding;
 
 /// <summary>The ending where the pizzas are thrown into the level's moving baskets.</summary>
-public sealed class BasketEnding : SwipeThrowEnding
+public sealed partial class BasketEnding : SwipeThrowEnding
 {
     [SceneField] private List<BasketRewardZone> _zones = new();
-
-    internal List<BasketRewardZone> Zones { get => _zones; set => _zones = value; }
 
     // Pulls the camera up and back so that the baskets come into view.
     public BasketEnding() : base(new Vector3(0f, 2f, -6f)) { }

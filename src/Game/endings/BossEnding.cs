@@ -4,11 +4,9 @@ using Velmora.Platform.Scene;
 namespace Velmora.Levels.Endings.BasketEnding;
 
 /// <summary>The ending where the pizzas are thrown at the level's one moving boss; the camera stays unless the level moves it.</summary>
-public sealed class BossEnding : SwipeThrowEnding
+public sealed partial class BossEnding : SwipeThrowEnding
 {
-    [SceneField(Required = true)] private Boss? _boss;
-
-    internal Boss? Boss { get => _boss; set => _boss = value; }
+    [SceneField(Required = true)] private Boss _boss;
 
     public BossEnding() : base(default) { }
 

@@ -6,7 +6,7 @@ using Velmora.UI;
 namespace Velmora.Levels.Endings.SimpleEnding;
 
 /// <summary>What one carried pizza is worth now, as a label in the world; the reward zones set it.</summary>
-public sealed class PizzaMarker : Component, IReusable
+public sealed partial class PizzaMarker : Component, IReusable
 {
     private Pizza? _assignedTo;
     [SceneField] private WorldText? _text;

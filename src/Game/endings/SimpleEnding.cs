@@ -13,7 +13,7 @@ namespace Velmora.Levels.Endings.SimpleEnding;
 /// and each weaker than the last, scaled by the tap meter and the power upgrade; the camera glides over
 /// the zones reached, and after a wait every pizza is paid at the whole worth of the best one.
 /// </summary>
-public sealed class SimpleEnding : AbstractEnding
+public sealed partial class SimpleEnding : AbstractEnding
 {
     /// <summary>
     /// The most zones laid out, whatever multiplier the save holds (the saved value is kept). It covers a
@@ -37,14 +37,6 @@ public sealed class SimpleEnding : AbstractEnding
     [SceneField] private float _rewardMultiplierFrom = 1f;
     [SceneField] private float _rewardMultiplierStep = 0.1f;
     [SceneField(Required = true), InRange(0.01, 1000)] private Vector3 _rewardZoneSize;
-
-    internal GameObject? Wall { get => _wall; set => _wall = value; }
-
-    internal Vector3 CameraOffset { get => _cameraOffset; set => _cameraOffset = value; }
-
-    internal float RewardMultiplierFrom { get => _rewardMultiplierFrom; set => _rewardMultiplierFrom = value; }
-
-    internal Vector3 RewardZoneSize { get => _rewardZoneSize; set => _rewardZoneSize = value; }
 
     /// <summary>The zones laid out, nearest to the finish first.</summary>
     public IReadOnlyList<SimpleRewardZone> Zones => _zones;

@@ -13,30 +13,22 @@ namespace Velmora.Levels.Endings.SimpleEnding;
 /// while, and a short text jumps, turns and grows with the value at each tap. Shown on a level with
 /// another ending, it switches itself off and records nothing.
 /// </summary>
-public sealed class SimpleEndingUI : Component
+public sealed partial class SimpleEndingUI : Component
 {
     [SceneField] private float _tapValue;
     [SceneField] private float _decreaseSpeed;
-    [SceneField(Required = true)] private Slider? _slider;
-    [SceneField(Required = true)] private Text? _tapText;
+    [SceneField(Required = true)] private Slider _slider;
+    [SceneField(Required = true)] private Text _tapText;
     private PlayerInput? _input;
 
-    internal float TapValue { get => _tapValue; set => _tapValue = value; }
-
-    internal float DecreaseSpeed { get => _decreaseSpeed; set => _decreaseSpeed = value; }
-
-    internal Slider? Slider { get => _slider; set => _slider = value; }
-
-    internal Text? TapText { get => _tapText; set => _tapText = value; }
-
     /// <summary>The meter's value, which scales the simple ending's throws.</summary>
-    public float ProgressBar => _slider!.Value;
+    public float ProgressBar => _slider.Value;
 
     protected override void OnEnable()
     {
-        _slider!.Value = 0f;
+        _slider.Value = 0f;
         if (LevelManager.Instance?.CurrentLevel?.Ending is not SimpleEnding) Enabled = false;
-        var tapText = _tapText!.Transform;
+        var tapText = _tapText.Transform;
         tapText.Rotation = Quaternion.Identity;
         MoveTapText(Vector2.Zero);
         tapText.LocalScale = Vector3.One;
@@ -60,7 +52,7 @@ public sealed class SimpleEndingUI : Component
 
     protected override void Update()
     {
-        float value = _slider!.Value - _decreaseSpeed * World.DeltaTime;
+        float value = _slider.Value - _decreaseSpeed * World.DeltaTime;
         _slider.Value = value < 0f ? 0f : value;
     }
 
@@ -68,9 +60,9 @@ public sealed class SimpleEndingUI : Component
     {
         // Hidden, the meter still counts taps; showing it resets them.
         if (!Enabled) return;
-        _slider!.Value += _tapValue;
+        _slider.Value += _tapValue;
         var random = World.Random;
-        var tapText = _tapText!.Transform;
+        var tapText = _tapText.Transform;
         tapText.Rotation = Rotation.AngleAxis(random.Range(0f, 1f) * 360f, Vector3.UnitZ);
         var c = random.InsideUnitCircle();
         if (Camera.Main(World) is { } camera)
@@ -85,6 +77,6 @@ public sealed class SimpleEndingUI : Component
     /// <summary>The tap text's place in its parent, which is where its rectangle sits from the parent's anchor point.</summary>
     private void MoveTapText(Vector2 localPosition)
     {
-        if (_tapText!.GetComponent<ScreenRect>() is { } rect) rect.AnchoredPosition = localPosition;
+        if (_tapText.GetComponent<ScreenRect>() is { } rect) rect.AnchoredPosition = localPosition;
     }
 }

@@ -12,7 +12,7 @@ namespace Velmora.Levels.Endings.SimpleEnding;
 /// One zone of the simple ending's row: a pizza entering it is worth the zone's multiplier times the pizza
 /// cost, and the first pizza to enter it calls the camera on.
 /// </summary>
-public sealed class SimpleRewardZone : AbstractRewardZone, IReusable
+public sealed partial class SimpleRewardZone : AbstractRewardZone, IReusable
 {
     private static readonly Vector3 LabelLift = new(0f, 0.1f, 0f);
 
@@ -23,8 +23,6 @@ public sealed class SimpleRewardZone : AbstractRewardZone, IReusable
     [SceneField] private Color _highColor = new(255, 190, 60);
     [SceneField, InRange(0.01, 1000)] private float _colorSpan = 1f;
     private bool _reached;
-
-    internal WorldText? Text { get => _text; set => _text = value; }
 
     /// <summary>Raised with the zone's position when the first pizza enters it, and never again.</summary>
     public event Action<Vector3>? OnPizzaEnter;

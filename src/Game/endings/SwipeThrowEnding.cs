@@ -15,7 +15,7 @@ namespace Velmora.Levels.Endings.BasketEnding;
 /// a pizza that hits a target is worth the money multiplier times the pizza cost. Once the stack is
 /// empty and the last throws have landed, the run is paid what all the markers are worth.
 /// </summary>
-public abstract class SwipeThrowEnding : AbstractEnding
+public abstract partial class SwipeThrowEnding : AbstractEnding
 {
     private const float MarkerDistanceFromPizza = 3f;
     private const float MarkerShowSeconds = 1f;

@@ -17,7 +17,7 @@ namespace Velmora.Feel;
 /// until every target is in view. It only sets the camera's drawn offset and turn, never its transform,
 /// so nothing the game computes from the camera changes.
 /// </summary>
-public sealed class CameraFraming : Component
+public sealed partial class CameraFraming : Component
 {
     // Steps of the search for how far to back off at a throwing ending, and the most it may back off.
     private const float BackOffStep = 0.5f;

@@ -21,7 +21,7 @@ namespace Velmora.Feel;
 /// for a loss, and a counting bank. All of it is drawn around the game through the world's effects;
 /// nothing the game computes changes.
 /// </summary>
-public sealed class Feedback : Component
+public sealed partial class Feedback : Component
 {
     private const string PlusOne = "+1";
     private const string MinusOne = "-1";

@@ -16,23 +16,23 @@ namespace Velmora.Feel;
 /// the level's theme. Pick-ups in quick succession climb a major scale; a pause in picking up, or a
 /// knock-off, starts the climb again.
 /// </summary>
-public sealed class SoundCues : Component, IContentChecked
+public sealed partial class SoundCues : Component, IContentChecked
 {
     private static readonly int[] MajorScale = [0, 2, 4, 5, 7, 9, 11];
 
-    [SceneField(Required = true)] private SoundEffect? _pickUp;
-    [SceneField(Required = true)] private SoundEffect? _coin;
-    [SceneField(Required = true)] private SoundEffect? _hit;
-    [SceneField(Required = true)] private SoundEffect? _knockOff;
-    [SceneField(Required = true)] private SoundEffect? _platePress;
-    [SceneField(Required = true)] private SoundEffect? _throw;
-    [SceneField(Required = true)] private SoundEffect? _zoneReached;
-    [SceneField(Required = true)] private SoundEffect? _targetHit;
-    [SceneField(Required = true)] private SoundEffect? _tap;
-    [SceneField(Required = true)] private SoundEffect? _button;
-    [SceneField(Required = true)] private SoundEffect? _win;
-    [SceneField(Required = true)] private SoundEffect? _lose;
-    [SceneField(Required = true)] private MusicLoop? _music;
+    [SceneField(Required = true)] private SoundEffect _pickUp;
+    [SceneField(Required = true)] private SoundEffect _coin;
+    [SceneField(Required = true)] private SoundEffect _hit;
+    [SceneField(Required = true)] private SoundEffect _knockOff;
+    [SceneField(Required = true)] private SoundEffect _platePress;
+    [SceneField(Required = true)] private SoundEffect _throw;
+    [SceneField(Required = true)] private SoundEffect _zoneReached;
+    [SceneField(Required = true)] private SoundEffect _targetHit;
+    [SceneField(Required = true)] private SoundEffect _tap;
+    [SceneField(Required = true)] private SoundEffect _button;
+    [SceneField(Required = true)] private SoundEffect _win;
+    [SceneField(Required = true)] private SoundEffect _lose;
+    [SceneField(Required = true)] private MusicLoop _music;
     /// <summary>Semitones the music moves for each theme, in the themes' order (Meadow, Seaside, Canyon, Dusk); a theme past the list plays the key as written.</summary>
     [SceneField, InRange(-12, 12)] private int[] _themeKeys = [];
     /// <summary>Seconds of play without a pick-up after which the next one starts the climb again.</summary>
@@ -54,20 +54,20 @@ public sealed class SoundCues : Component, IContentChecked
     {
         // The host's own pause lowers the music to the same level.
         World.Audio.PausedMusicLevel = _pausedMusicLevel;
-        _pickUpId = _pickUp!.Id;
-        _coinId = _coin!.Id;
-        _hitId = _hit!.Id;
-        _knockOffId = _knockOff!.Id;
-        _platePressId = _platePress!.Id;
-        _throwId = _throw!.Id;
-        _zoneReachedId = _zoneReached!.Id;
-        _targetHitId = _targetHit!.Id;
-        _tapId = _tap!.Id;
-        _buttonId = _button!.Id;
-        _winId = _win!.Id;
-        _loseId = _lose!.Id;
+        _pickUpId = _pickUp.Id;
+        _coinId = _coin.Id;
+        _hitId = _hit.Id;
+        _knockOffId = _knockOff.Id;
+        _platePressId = _platePress.Id;
+        _throwId = _throw.Id;
+        _zoneReachedId = _zoneReached.Id;
+        _targetHitId = _targetHit.Id;
+        _tapId = _tap.Id;
+        _buttonId = _button.Id;
+        _winId = _win.Id;
+        _loseId = _lose.Id;
         // Every key is made when the game starts, not when a level first plays in it.
-        _musicIds = [_music!.Id, .. _themeKeys.Select(_music.IdIn)];
+        _musicIds = [_music.Id, .. _themeKeys.Select(_music.IdIn)];
 
         var signals = GameSignals.Of(World);
         signals.PizzaPickedUp += OnPizzaPickedUp;

@@ -13,7 +13,7 @@ namespace Velmora.Feel;
 /// <c>_clearFrom</c>, fully by <c>_fadedFrom</c>, easing in and out over <c>_fadeSeconds</c>. On the camera, after its
 /// framing, so it sees the view as it is drawn. It only sets how opaque the pizzas are drawn.
 /// </summary>
-public sealed class StackFade : Component
+public sealed partial class StackFade : Component
 {
     // A lid is this far above its slot: the top of a pizza box one slot high.
     private const float LidHeight = 0.25f;

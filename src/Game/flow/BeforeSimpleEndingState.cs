@@ -5,16 +5,12 @@ using Velmora.Platform.Scene;
 namespace Velmora.GameStream;
 
 /// <summary>The last stretch before a simple ending's finish: the runner runs straight on while the tap meter fills.</summary>
-public sealed class BeforeSimpleEndingState : GameState
+public sealed partial class BeforeSimpleEndingState : GameState
 {
     private float _progress;
     [SceneField] private GameObject? _simpleEndingUI;
-    [SceneField(Required = true)] private CameraFolllow? _cameraFollow;
-    [SceneField(Required = true)] private Animator? _animator;
-
-    internal CameraFolllow? CameraFollow { get => _cameraFollow; set => _cameraFollow = value; }
-
-    internal Animator? Animator { get => _animator; set => _animator = value; }
+    [SceneField(Required = true)] private CameraFolllow _cameraFollow;
+    [SceneField(Required = true)] private Animator _animator;
 
     public GameObject? SimpleEndingUI { get => _simpleEndingUI; internal set => _simpleEndingUI = value; }
 
@@ -26,17 +22,17 @@ public sealed class BeforeSimpleEndingState : GameState
     protected override void Enable()
     {
         _simpleEndingUI?.SetActive(true);
-        _player!.PlayerMover.IsMoveForward = true;
-        _cameraFollow!.Enabled = true;
-        _animator!.SetBool(RunnerAnimation.IsRunning, true);
+        _player.PlayerMover.IsMoveForward = true;
+        _cameraFollow.Enabled = true;
+        _animator.SetBool(RunnerAnimation.IsRunning, true);
     }
 
     protected override void Disable()
     {
         _simpleEndingUI?.SetActive(false);
-        _player!.PlayerMover.IsMoveForward = false;
-        _cameraFollow!.Enabled = false;
-        _animator!.SetBool(RunnerAnimation.IsRunning, false);
+        _player.PlayerMover.IsMoveForward = false;
+        _cameraFollow.Enabled = false;
+        _animator.SetBool(RunnerAnimation.IsRunning, false);
         var meter = _simpleEndingUI?.GetComponent<SimpleEndingUI>();
         if (meter is not null) _progress = meter.ProgressBar;
     }

@@ -6,17 +6,15 @@ using Velmora.UI;
 namespace Velmora.GameStream;
 
 /// <summary>The level's ending mini-game after the finish line; shows the win or the lose part of its screen.</summary>
-public sealed class EndingState : GameState
+public sealed partial class EndingState : GameState
 {
     private bool _isWin;
-    [SceneField(Required = true)] private RewardDisplay? _reward;
+    [SceneField(Required = true)] private RewardDisplay _reward;
     [SceneField] private GameObject? _winScreenPart;
     [SceneField] private GameObject? _loseScreenPart;
     [SceneField] private GameObject? _bossAndBasketEndingUI;
 
     public GameObject? BossAndBasketEndingUI { get => _bossAndBasketEndingUI; internal set => _bossAndBasketEndingUI = value; }
-
-    internal RewardDisplay? Reward { get => _reward; set => _reward = value; }
 
     public EndingState() : base(GameStates.Ending) { }
 
@@ -31,6 +29,6 @@ public sealed class EndingState : GameState
     {
         _winScreenPart?.SetActive(false);
         _loseScreenPart?.SetActive(false);
-        _reward!.ShowReward(LevelManager.Instance!.Player.Coins);
+        _reward.ShowReward(LevelManager.Instance!.Player.Coins);
     }
 }

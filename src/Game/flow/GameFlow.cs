@@ -7,7 +7,7 @@ using Velmora.Platform.Scene;
 namespace Velmora.GameStream;
 
 /// <summary>The scene's state machine: every change of game phase goes through <see cref="EnterState"/>.</summary>
-public sealed class GameFlow : Component, IPlayStanding, IContentChecked
+public sealed partial class GameFlow : Component, IPlayStanding, IContentChecked
 {
     private GameState? _activeState;
     private GameState?[] _states = [];
@@ -23,18 +23,6 @@ public sealed class GameFlow : Component, IPlayStanding, IContentChecked
     public static GameFlow? Instance => World.Acting?.Services.Get<GameFlow>();
 
     public GameState? ActiveState => _activeState;
-
-    internal InGameState? InGame { get => _inGame; set => _inGame = value; }
-
-    internal EndingState? Ending { get => _ending; set => _ending = value; }
-
-    internal WinState? Win { get => _win; set => _win = value; }
-
-    internal LoseState? Lose { get => _lose; set => _lose = value; }
-
-    internal InMenuState? InMenu { get => _inMenu; set => _inMenu = value; }
-
-    internal BeforeSimpleEndingState? BeforeSimpleEnding { get => _beforeSimpleEndingState; set => _beforeSimpleEndingState = value; }
 
     public GameState? GetState(GameStates name)
     {

@@ -7,10 +7,10 @@ namespace Velmora.GameStream;
 /// One phase of the game. Its screen object is shown exactly while the state is current; entering and
 /// leaving raise the state's events before its own entry and exit actions run.
 /// </summary>
-public abstract class GameState : Component
+public abstract partial class GameState : Component
 {
     private readonly GameStates _stateName;
-    [SceneField(Required = true)] protected Player? _player;
+    [SceneField(Required = true)] protected Player _player;
     [SceneField] private GameObject? _interface;
 
     protected GameState(GameStates stateName) => _stateName = stateName;
@@ -23,10 +23,6 @@ public abstract class GameState : Component
     public bool IsActive => Enabled;
 
     public GameStates StateName => _stateName;
-
-    internal Player? Player { get => _player; set => _player = value; }
-
-    internal GameObject? Interface { get => _interface; set => _interface = value; }
 
     public void EnterState()
     {

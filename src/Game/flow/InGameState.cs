@@ -4,28 +4,24 @@ using Velmora.Platform.Scene;
 namespace Velmora.GameStream;
 
 /// <summary>The runner runs forward and the player steers it; the camera follows.</summary>
-public sealed class InGameState : GameState
+public sealed partial class InGameState : GameState
 {
-    [SceneField(Required = true)] private CameraFolllow? _cameraFollow;
-    [SceneField(Required = true)] private Animator? _animator;
-
-    internal CameraFolllow? CameraFollow { get => _cameraFollow; set => _cameraFollow = value; }
-
-    internal Animator? Animator { get => _animator; set => _animator = value; }
+    [SceneField(Required = true)] private CameraFolllow _cameraFollow;
+    [SceneField(Required = true)] private Animator _animator;
 
     public InGameState() : base(GameStates.InGame) { }
 
     protected override void Enable()
     {
-        _player!.PlayerMover.AbleToMove = true;
-        _cameraFollow!.Enabled = true;
-        _animator!.SetBool(RunnerAnimation.IsRunning, true);
+        _player.PlayerMover.AbleToMove = true;
+        _cameraFollow.Enabled = true;
+        _animator.SetBool(RunnerAnimation.IsRunning, true);
     }
 
     protected override void Disable()
     {
-        _player!.PlayerMover.AbleToMove = false;
-        _cameraFollow!.Enabled = false;
-        _animator!.SetBool(RunnerAnimation.IsRunning, false);
+        _player.PlayerMover.AbleToMove = false;
+        _cameraFollow.Enabled = false;
+        _animator.SetBool(RunnerAnimation.IsRunning, false);
     }
 }

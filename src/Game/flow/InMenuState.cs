@@ -4,11 +4,9 @@ using Velmora.Platform.Scene;
 namespace Velmora.GameStream;
 
 /// <summary>The current level is loaded and waits for the player to start.</summary>
-public sealed class InMenuState : GameState
+public sealed partial class InMenuState : GameState
 {
-    [SceneField(Required = true)] private CameraFolllow? _cameraFollow;
-
-    internal CameraFolllow? CameraFollow { get => _cameraFollow; set => _cameraFollow = value; }
+    [SceneField(Required = true)] private CameraFolllow _cameraFollow;
 
     public InMenuState() : base(GameStates.InMenu) { }
 

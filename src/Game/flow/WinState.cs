@@ -16,13 +16,14 @@ public sealed class WinState : GameState
 
     /// <summary>
     /// Advances the level index and moves the run's coins into the bank, once per win: when the state is
-    /// left, or earlier when the game quits on the win screen.
+    /// left, or earlier when the game quits on the win screen. A win on a level standing in for the list's (the player's own) changes neither.
     /// </summary>
     internal void BankWin()
     {
         if (_isBanked) return;
         _isBanked = true;
         var levels = LevelManager.Instance!;
+        if (levels.StandIn is not null) return;
         levels.LevelIndex = Saturating.Add(levels.LevelIndex, 1);
         var player = levels.Player;
         player.Info.MoneyBank = Saturating.Add(player.Info.MoneyBank, player.Coins);

@@ -12,33 +12,31 @@ namespace Velmora.Levels;
 public enum LevelTheme { ByNumber, Meadow, Seaside, Canyon, Dusk }
 
 /// <summary>The root of a level: its track objects, spawn point, finish, pizza holder, target and ending.</summary>
-public sealed class Level : Component, IContentChecked
+public sealed partial class Level : Component, IContentChecked
 {
     private const int ThemeCount = 4;
 
     private List<Coin> _coins = new();
     private List<Pizza> _pizzas = new();
     private List<Obstacle> _obstacles = new();
-    [SceneField(Required = true)] private Finish? _finish;
-    [SceneField(Required = true)] private PizzaHolder? _pizzaHolder;
-    [SceneField(Required = true)] private Transform? _spawnPoint;
+    [SceneField(Required = true)] private Finish _finish;
+    [SceneField(Required = true)] private PizzaHolder _pizzaHolder;
+    [SceneField(Required = true)] private Transform _spawnPoint;
     [SceneField] private int _targetPizzasCount;
     [SceneField] private AbstractEnding? _ending;
     [SceneField] private LevelTheme _theme = LevelTheme.ByNumber;
 
-    public Vector3 SpawnPoint => _spawnPoint!.Position;
+    public Vector3 SpawnPoint => _spawnPoint.Position;
 
-    internal Transform? SpawnPointTransform { get => _spawnPoint; set => _spawnPoint = value; }
+    internal Transform SpawnPointTransform { get => _spawnPoint; set => _spawnPoint = value; }
 
-    public Finish Finish { get => _finish!; internal set => _finish = value; }
+    public Finish Finish { get => _finish; internal set => _finish = value; }
 
-    public PizzaHolder PizzaHolder { get => _pizzaHolder!; internal set => _pizzaHolder = value; }
+    public PizzaHolder PizzaHolder { get => _pizzaHolder; internal set => _pizzaHolder = value; }
 
     public int TargetPizzasCount { get => _targetPizzasCount; internal set => _targetPizzasCount = value; }
 
     public AbstractEnding? Ending { get => _ending; internal set => _ending = value; }
-
-    internal LevelTheme Theme { get => _theme; set => _theme = value; }
 
     /// <summary>The level's own theme, or by default one that changes from each level to the next.</summary>
     public LevelTheme ThemeAt(int levelIndex) =>

@@ -10,12 +10,12 @@ namespace Velmora.Levels;
 /// Holds the level templates and the running level index, and loads the level for that index; a
 /// <see cref="Surroundings"/> beside it takes the loaded level's theme.
 /// </summary>
-public sealed class LevelManager : Component
+public sealed partial class LevelManager : Component
 {
     private static readonly string[] ThemeNames = Enum.GetNames<LevelTheme>();
 
     private int _levelIndex;
-    [SceneField(Required = true)] private Player? _player;
+    [SceneField(Required = true)] private Player _player;
     [SceneField(Required = true), NonEmpty] private List<Level> _levels = new();
     [SceneField] private float _pizzaCost;
 
@@ -40,7 +40,7 @@ public sealed class LevelManager : Component
         }
     }
 
-    public Player Player { get => _player!; internal set => _player = value; }
+    public Player Player { get => _player; internal set => _player = value; }
 
     /// <summary>The level templates in play order.</summary>
     public IReadOnlyList<Level> Templates => _levels;
@@ -49,8 +49,6 @@ public sealed class LevelManager : Component
 
     /// <summary>A level loaded in place of the list's while it is set (the daily, an endless level): the saved index stays as it is.</summary>
     public Level? StandIn { get; set; }
-
-    internal List<Level> Levels { get => _levels; set => _levels = value; }
 
     /// <summary>Empties the stack, replaces the level clone with a fresh clone of the template for the index, and puts the runner on its spawn point.</summary>
     public void LoadCurrentLevel()

@@ -3,10 +3,10 @@ using Velmora.Platform.Scene;
 namespace Velmora.PlayerFeatures;
 
 /// <summary>The runner: the coins of the current run, the lasting economy, and its stack and mover.</summary>
-public sealed class Player : Component
+public sealed partial class Player : Component
 {
-    [SceneField(Required = true)] private PizzaStack? _pizzaStack;
-    [SceneField(Required = true)] private PlayerMover? _playerMover;
+    [SceneField(Required = true)] private PizzaStack _pizzaStack;
+    [SceneField(Required = true)] private PlayerMover _playerMover;
 
     public int Coins { get; private set; }
 
@@ -14,9 +14,9 @@ public sealed class Player : Component
 
     public event Action<int>? CoinsChanged;
 
-    public PizzaStack PizzaStack { get => _pizzaStack!; internal set => _pizzaStack = value; }
+    public PizzaStack PizzaStack { get => _pizzaStack; internal set => _pizzaStack = value; }
 
-    public PlayerMover PlayerMover { get => _playerMover!; internal set => _playerMover = value; }
+    public PlayerMover PlayerMover { get => _playerMover; internal set => _playerMover = value; }
 
     public void AddCoin(int count)
     {

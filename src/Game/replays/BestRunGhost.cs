@@ -21,7 +21,7 @@ public readonly record struct BestRunComparison(int CoinsAhead, bool IsNewBest);
 /// step with the run's clock. The ghost is drawn only: it has no object in the world, and it reads the game without
 /// changing anything the game computes.
 /// </summary>
-public sealed class BestRunGhost : DrawnOnlyShapes
+public sealed partial class BestRunGhost : DrawnOnlyShapes
 {
     /// <summary>The progress key of the setting that shows the ghost (1, by default) or hides it (0).</summary>
     public const string ShownKey = "ShowGhost";

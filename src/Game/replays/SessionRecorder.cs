@@ -1,4 +1,6 @@
+using Velmora.Editor;
 using Velmora.GameStream;
+using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Input;
 using Velmora.Platform.Scene;
@@ -48,15 +50,34 @@ public sealed class SessionRecorder : ITouchSource
         world.Services.TryAdd(this);
     }
 
+    /// <summary>
+    /// Why the recording no longer replays the game: something its frames do not hold changed the game (the level
+    /// editor, the player's own level files, a file dropped on the window). Null while it replays it.
+    /// </summary>
+    public string? StoppedBecause { get; private set; }
+
     /// <summary>The frames recorded so far.</summary>
     public int FrameCount => _steps.Count;
 
     /// <summary>The host carries out <paramref name="choice"/> of its pause screen now, before the next frame.</summary>
     public void NoteChoice(PauseChoices choice) => _choice = choice;
 
-    /// <summary>Hands <paramref name="keep"/> the recording of the game up to the end of this frame, as soon as it ends.</summary>
+    /// <summary>From now on the recording would not replay the game, for <paramref name="reason"/>: runs are no longer kept to watch back.</summary>
+    public void StopKeeping(string reason)
+    {
+        if (StoppedBecause is not null) return;
+        StoppedBecause = reason;
+        _waiting.Clear();
+        Log.Info($"Runs are no longer kept to watch back in this sitting: {reason}.");
+    }
+
+    /// <summary>
+    /// Hands <paramref name="keep"/> the recording of the game up to the end of this frame, as soon as it ends; never
+    /// once the recording no longer replays the game.
+    /// </summary>
     public void WhenFramed(Action<RunRecording> keep)
     {
+        if (StoppedBecause is not null) return;
         if (_world.IsInFrame) _waiting.Add(keep);
         else keep(Recording());
     }
@@ -82,7 +103,9 @@ public sealed class SessionRecorder : ITouchSource
     public void ReadTouches(List<Touch> touches)
     {
         // The frames so far have all run: what was asked for during the last one can be made, and a checkpoint taken.
-        if (_waiting.Count > 0)
+        // The editor and the player's own levels read files the recording does not hold.
+        if (StoppedBecause is null && LevelWorkshop.Of(_world) is { Screen: not WorkshopScreen.Closed }) StopKeeping("the level editor or the player's own levels were opened");
+        if (_waiting.Count > 0 && StoppedBecause is null)
         {
             var recording = Recording();
             foreach (var keep in _waiting) keep(recording);

@@ -18,7 +18,7 @@ public static class WatchBack
     public static readonly RunReviews Reviews = new(IsOffered, Watch, Export);
 
     public static bool IsOffered(World world) =>
-        world.Services.Get<SessionRecorder>() is not null
+        world.Services.Get<SessionRecorder>() is { StoppedBecause: null }
         && world.Services.Get<GameFlow>()?.ActiveState?.StateName is GameStates.Win or GameStates.Lose;
 
     private static RecordingPlayback? Watch(World world, bool best)
@@ -31,7 +31,7 @@ public static class WatchBack
         world.FindFirstActive<BestRunGhost>() is { Level.Length: > 0 } ghost ? world.Services.Get<BestRuns>()?.BestReplay(ghost.Level) : null;
 
     private static RunRecording? ThisRun(World world) =>
-        world.Services.Get<SessionRecorder>() is { } recorder && world.FindFirstActive<BestRunGhost>() is { } ghost
+        world.Services.Get<SessionRecorder>() is { StoppedBecause: null } recorder && world.FindFirstActive<BestRunGhost>() is { } ghost
             ? recorder.Recording().ShowingFrom(ghost.RunStartFrame)
             : null;
 

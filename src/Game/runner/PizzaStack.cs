@@ -14,7 +14,7 @@ namespace Velmora.PlayerFeatures;
 /// obstacles knock pizzas off the top; while the player steers, the column sways against the runner's
 /// sideways motion, the top most.
 /// </summary>
-public sealed class PizzaStack : Component
+public sealed partial class PizzaStack : Component
 {
     private const float SwayShiftPerPizza = 0.05f;
     private const float SwayRollPerPizza = 0.5f;
@@ -24,25 +24,15 @@ public sealed class PizzaStack : Component
     [SceneField] private Transform? _parentPickup;
     private readonly Stack<Pizza> _pizzas = new();
     private float _maxPlayerSideSpeed;
-    [SceneField(Required = true)] private Transform? _stackPosition;
+    [SceneField(Required = true)] private Transform _stackPosition;
     [SceneField] private float _offset;
     [SceneField] private float _offsetMultiplyer;
     [SceneField] private int _maxPizzasCount;
-    [SceneField(Required = true)] private Player? _player;
+    [SceneField(Required = true)] private Player _player;
     [SceneField, InRange(0.01, 100)] private float _pizzaAddTime;
-
-    internal Player? Player { get => _player; set => _player = value; }
-
-    internal Transform? StackPosition { get => _stackPosition; set => _stackPosition = value; }
-
-    internal float Offset { get => _offset; set => _offset = value; }
-
-    internal float OffsetMultiplyer { get => _offsetMultiplyer; set => _offsetMultiplyer = value; }
 
     /// <summary>How many pizzas the stack holds before more are paid out as coins.</summary>
     public int MaxPizzasCount { get => _maxPizzasCount; internal set => _maxPizzasCount = value; }
-
-    internal float PizzaAddTime { get => _pizzaAddTime; set => _pizzaAddTime = value; }
 
     /// <summary>Flights into slots that are still under way.</summary>
     internal int FlightCount => _pizzaAddCoroutines.Count;
@@ -63,14 +53,14 @@ public sealed class PizzaStack : Component
     public Stack<Pizza> Pizzas => _pizzas;
 
     /// <summary>Where the pizza at <paramref name="index"/> from the bottom rides, the stack standing straight.</summary>
-    public Vector3 SlotPosition(int index) => _stackPosition!.Position + new Vector3(0f, _offsetMultiplyer * _offset * index, 0f);
+    public Vector3 SlotPosition(int index) => _stackPosition.Position + new Vector3(0f, _offsetMultiplyer * _offset * index, 0f);
 
     /// <summary>Pushes a picked-up pizza and flies it into its slot; a full stack pays one coin for it instead.</summary>
     public void AddPizza(Pizza pizza)
     {
         if (_pizzas.Count >= _maxPizzasCount)
         {
-            _player!.AddCoin(1);
+            _player.AddCoin(1);
             pizza.TurnIntoMoney();
             GameSignals.Of(World).RaisePizzaPaidAsCoin(pizza);
             return;
@@ -84,7 +74,7 @@ public sealed class PizzaStack : Component
 
         // A pizza caught again while an earlier flight of it still runs flies only to its new slot.
         if (_pizzaAddCoroutines.Remove(pizza, out var earlierFlight)) earlierFlight.Stop();
-        var flight = StartRoutine(PlayAddPizzaAnim(_stackPosition!, slotOffset, pizza));
+        var flight = StartRoutine(PlayAddPizzaAnim(_stackPosition, slotOffset, pizza));
         // A flight may already be over here, having finished within its first step.
         if (flight.IsRunning) _pizzaAddCoroutines[pizza] = flight;
         OnPizzaCountChanged?.Invoke(pizza);
@@ -122,16 +112,16 @@ public sealed class PizzaStack : Component
 
     protected override void Awake()
     {
-        var mover = _player!.PlayerMover;
+        var mover = _player.PlayerMover;
         _maxPlayerSideSpeed = mover.SideMovementLength * mover.VelocityCoef;
     }
 
     protected override void FixedUpdate()
     {
-        var mover = _player!.PlayerMover;
+        var mover = _player.PlayerMover;
         bool steering = mover.PlayerInput.Direction.X != 0f || mover.PlayerInput.Steer != 0f;
         float speedRatio = mover.Rigidbody.Velocity.X / _maxPlayerSideSpeed;
-        float anchorX = _stackPosition!.Position.X;
+        float anchorX = _stackPosition.Position.X;
         float straighten = Math.Clamp(World.FixedDeltaTime * StraightenRate, 0f, 1f);
         int height = _pizzas.Count;
         foreach (var pizza in _pizzas)

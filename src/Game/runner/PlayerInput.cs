@@ -10,13 +10,11 @@ namespace Velmora.PlayerFeatures;
 /// the start, every frame and the end of its touch as events. Beside the touch it passes on the frame's
 /// steer axis and confirm action (the keyboard's steering and taps). Switched off, it reads nothing.
 /// </summary>
-public sealed class PlayerInput : Component
+public sealed partial class PlayerInput : Component
 {
     private Touch _touch;
     private Vector3 _startTouchPos;
-    [SceneField(Required = true)] private Camera? _camera;
-
-    internal Camera? Camera { get => _camera; set => _camera = value; }
+    [SceneField(Required = true)] private Camera _camera;
 
     /// <summary>Raised in the frame the finger touches down, before <see cref="Direction"/> is updated.</summary>
     public event Action? OnTouchStarted;
@@ -64,5 +62,5 @@ public sealed class PlayerInput : Component
     }
 
     private Vector3 ViewportPoint(Touch touch) =>
-        _camera!.ScreenToViewportPoint(new Vector3(touch.Position.X, touch.Position.Y, 0f));
+        _camera.ScreenToViewportPoint(new Vector3(touch.Position.X, touch.Position.Y, 0f));
 }

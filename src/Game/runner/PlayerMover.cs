@@ -9,20 +9,20 @@ namespace Velmora.PlayerFeatures;
 /// Drives the runner's body: a constant forward speed and, while steering, a sideways speed that pulls
 /// the body towards the x the finger's drag asks for. The game states choose the mode through the flags.
 /// </summary>
-public sealed class PlayerMover : Component
+public sealed partial class PlayerMover : Component
 {
     private Vector3 _forwardSpeedVector;
     // Until a touch is handled the runner drifts right at one side length per second.
     private Vector3 _sideSpeedVector;
     private float _directionStart;
     private float _positionStart;
-    [SceneField(Required = true)] private PlayerInput? _playerInput;
+    [SceneField(Required = true)] private PlayerInput _playerInput;
     // The runner must head for the finish: at no speed, or backwards, no run ever ends.
     [SceneField, InRange(0.01, 1000)] private float _forwardSpeed;
     [SceneField, InRange(0.01, 1000)] private float _sideMovementLength;
     [SceneField] private float _velocityEpsilon = 0.1f;
     [SceneField, InRange(0.01, 1000)] private float _velocityCoef = 8f;
-    [SceneField(Required = true)] private Rigidbody? _rigidbody;
+    [SceneField(Required = true)] private Rigidbody _rigidbody;
 
     /// <summary>Steering mode: forward plus sideways speed.</summary>
     public bool AbleToMove { get; set; }
@@ -30,30 +30,26 @@ public sealed class PlayerMover : Component
     /// <summary>Straight ahead, used while <see cref="AbleToMove"/> is off; with both off the runner stands.</summary>
     public bool IsMoveForward { get; set; }
 
-    public PlayerInput PlayerInput { get => _playerInput!; internal set => _playerInput = value; }
+    public PlayerInput PlayerInput { get => _playerInput; internal set => _playerInput = value; }
 
-    public Rigidbody Rigidbody { get => _rigidbody!; internal set => _rigidbody = value; }
+    public Rigidbody Rigidbody { get => _rigidbody; internal set => _rigidbody = value; }
 
     public float SideMovementLength { get => _sideMovementLength; internal set => _sideMovementLength = value; }
 
     public float VelocityCoef { get => _velocityCoef; internal set => _velocityCoef = value; }
 
-    internal float ForwardSpeed { get => _forwardSpeed; set => _forwardSpeed = value; }
-
-    internal float VelocityEpsilon { get => _velocityEpsilon; set => _velocityEpsilon = value; }
-
     protected override void Start()
     {
         _sideSpeedVector = Vector3.UnitX * _sideMovementLength;
         _forwardSpeedVector = Vector3.UnitZ * _forwardSpeed;
-        _playerInput!.OnTouchStarted += OnMoveStarted;
+        _playerInput.OnTouchStarted += OnMoveStarted;
         _playerInput.OnTouchStay += OnMove;
         _playerInput.OnTouchEnded += OnMoveEnded;
     }
 
     protected override void OnDestroy()
     {
-        _playerInput!.OnTouchStarted -= OnMoveStarted;
+        _playerInput.OnTouchStarted -= OnMoveStarted;
         _playerInput.OnTouchStay -= OnMove;
         _playerInput.OnTouchEnded -= OnMoveEnded;
     }
@@ -69,9 +65,9 @@ public sealed class PlayerMover : Component
     protected override void FixedUpdate()
     {
         SteerByAxis();
-        if (AbleToMove) _rigidbody!.Velocity = _forwardSpeedVector + _sideSpeedVector;
-        else if (IsMoveForward) _rigidbody!.Velocity = _forwardSpeedVector;
-        else _rigidbody!.Velocity = Vector3.Zero;
+        if (AbleToMove) _rigidbody.Velocity = _forwardSpeedVector + _sideSpeedVector;
+        else if (IsMoveForward) _rigidbody.Velocity = _forwardSpeedVector;
+        else _rigidbody.Velocity = Vector3.Zero;
     }
 
     /// <summary>
@@ -80,7 +76,7 @@ public sealed class PlayerMover : Component
     /// </summary>
     private void SteerByAxis()
     {
-        float axis = _playerInput!.Steer;
+        float axis = _playerInput.Steer;
         if (axis == 0f || World.Input.TouchCount > 0)
         {
             if (_wasSteeringByAxis) _sideSpeedVector = Vector3.Zero;
@@ -89,7 +85,7 @@ public sealed class PlayerMover : Component
         }
         _wasSteeringByAxis = true;
         float reach = _sideMovementLength / 2f;
-        float x = _rigidbody!.Position.X;
+        float x = _rigidbody.Position.X;
         float speed = axis * AxisSideSpeed;
         // Slow down into the edge of the reach rather than overshoot it within a physics step.
         float room = (speed > 0f ? reach - x : -reach - x) / World.FixedDeltaTime;
@@ -99,14 +95,14 @@ public sealed class PlayerMover : Component
     private void OnMoveStarted()
     {
         _sideSpeedVector = Vector3.Zero;
-        _directionStart = _playerInput!.Direction.X;
-        _positionStart = _rigidbody!.Position.X;
+        _directionStart = _playerInput.Direction.X;
+        _positionStart = _rigidbody.Position.X;
     }
 
     private void OnMove()
     {
-        float target = _sideMovementLength * (_playerInput!.Direction.X - _directionStart);
-        float moved = _rigidbody!.Position.X - _positionStart;
+        float target = _sideMovementLength * (_playerInput.Direction.X - _directionStart);
+        float moved = _rigidbody.Position.X - _positionStart;
         float remaining = target - moved;
         if (MathF.Abs(remaining) < _velocityEpsilon) remaining = 0f;
         _sideSpeedVector = _velocityCoef * (Vector3.UnitX * remaining);

@@ -9,10 +9,10 @@ namespace Velmora.PlayerFeatures;
 /// Poses the runner's figure from its animation parameters: limbs swing while "IsRunning" is on, and
 /// the whole figure falls forward onto the track while "IsDead" is on.
 /// </summary>
-public sealed class RunnerPose : Component
+public sealed partial class RunnerPose : Component
 {
-    [SceneField(Required = true)] private Animator? _animator;
-    [SceneField(Required = true)] private Transform? _figure;
+    [SceneField(Required = true)] private Animator _animator;
+    [SceneField(Required = true)] private Transform _figure;
     [SceneField] private List<Transform> _leftSwingingLimbs = new();
     [SceneField] private List<Transform> _rightSwingingLimbs = new();
     [SceneField] private float _strideRate = 12f;
@@ -26,7 +26,7 @@ public sealed class RunnerPose : Component
     protected override void Update()
     {
         float dt = World.DeltaTime;
-        bool running = _animator!.IsPlaying && _animator.GetBool(RunnerAnimation.IsRunning);
+        bool running = _animator.IsPlaying && _animator.GetBool(RunnerAnimation.IsRunning);
         bool dead = _animator.GetBool(RunnerAnimation.IsDead);
 
         _stridePhase = running ? (_stridePhase + dt * _strideRate) % (2f * MathF.PI) : 0f;
@@ -36,7 +36,7 @@ public sealed class RunnerPose : Component
         float limbAngle = MathF.Sin(_stridePhase) * _strideAngle * _swing;
         foreach (var limb in _leftSwingingLimbs) limb.LocalRotation = Rotation.Euler(limbAngle, 0f, 0f);
         foreach (var limb in _rightSwingingLimbs) limb.LocalRotation = Rotation.Euler(-limbAngle, 0f, 0f);
-        _figure!.LocalRotation = Rotation.Euler(90f * _fall, 0f, 0f);
+        _figure.LocalRotation = Rotation.Euler(90f * _fall, 0f, 0f);
     }
 
     private static float MoveTowards(float current, float target, float maxStep) =>

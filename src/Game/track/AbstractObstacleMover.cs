@@ -9,7 +9,7 @@ namespace Velmora.Levels.Obstacles;
 /// Moves its object endlessly along a path from where it stands through its waypoints and back. The
 /// derived movers decide when the movement starts.
 /// </summary>
-public abstract class AbstractObstacleMover : Component
+public abstract partial class AbstractObstacleMover : Component
 {
     private const int CurveResolution = 10;
     private const int EndlessLoops = -1;
@@ -21,10 +21,6 @@ public abstract class AbstractObstacleMover : Component
     [SceneField] protected PathType _pathType;
     [SceneField] protected PathMode _pathMode;
     [SceneField] protected LoopType _loopType;
-
-    internal float MoveTime { get => _moveTime; set => _moveTime = value; }
-
-    internal PathMode PathMode { get => _pathMode; set => _pathMode = value; }
 
     /// <summary>The points the mover passes once it moves, in order; it returns to where it stood after the last.</summary>
     public IReadOnlyList<Transform> Waypoints { get => _waypoints; internal set => _waypoints = [.. value]; }

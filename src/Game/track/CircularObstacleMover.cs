@@ -9,25 +9,19 @@ namespace Velmora.Levels.Obstacles;
 /// Circles a centre point, turning with it so the same face keeps pointing at the centre. A positive
 /// speed turns by the left-hand rule: about the up axis, from the front of the centre to its right.
 /// </summary>
-public sealed class CircularObstacleMover : Component
+public sealed partial class CircularObstacleMover : Component
 {
-    [SceneField(Required = true)] private Transform? _waypoint;
+    [SceneField(Required = true)] private Transform _waypoint;
     [SceneField, Direction] private Vector3 _axis = Vector3.UnitY;
     [SceneField] private float _anglePerSeconds;
-
-    internal Transform? Waypoint { get => _waypoint; set => _waypoint = value; }
-
-    internal Vector3 Axis { get => _axis; set => _axis = value; }
-
-    internal float AnglePerSeconds { get => _anglePerSeconds; set => _anglePerSeconds = value; }
 
     /// <summary>Where the mover will be after <paramref name="seconds"/> of game time, its centre staying where it is now.</summary>
     public Vector3 PositionAfter(float seconds)
     {
-        var centre = _waypoint!.Position;
+        var centre = _waypoint.Position;
         return centre + Vector3.Transform(Transform.Position - centre, Rotation.AngleAxis(_anglePerSeconds * seconds, _axis));
     }
 
     protected override void FixedUpdate() =>
-        Transform.RotateAround(_waypoint!.Position, _axis, _anglePerSeconds * World.FixedDeltaTime);
+        Transform.RotateAround(_waypoint.Position, _axis, _anglePerSeconds * World.FixedDeltaTime);
 }

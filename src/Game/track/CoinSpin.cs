@@ -6,11 +6,9 @@ using Velmora.Platform.Scene;
 namespace Velmora.Levels.PickUps;
 
 /// <summary>The coin's animation while it lies on the track: a turn about the vertical, until its animation player is stopped.</summary>
-public sealed class CoinSpin : Component
+public sealed partial class CoinSpin : Component
 {
     [SceneField] private float _degreesPerSecond = 180f;
-
-    internal float DegreesPerSecond { get => _degreesPerSecond; set => _degreesPerSecond = value; }
     private Animator? _animator;
 
     protected override void Awake() => _animator = GetComponent<Animator>();

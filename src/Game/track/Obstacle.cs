@@ -9,11 +9,9 @@ namespace Velmora.Levels.Obstacles;
 /// Knocks a fixed number of pizzas off the runner's stack, once. Hitting it with an empty stack loses
 /// the level; the stack decides that.
 /// </summary>
-public sealed class Obstacle : Component
+public sealed partial class Obstacle : Component
 {
     [SceneField] private int _pizzaCount;
-
-    internal int PizzaCount { get => _pizzaCount; set => _pizzaCount = value; }
 
     protected override void OnTriggerEnter(Collider other)
     {

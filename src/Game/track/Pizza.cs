@@ -10,7 +10,7 @@ namespace Velmora.Levels.PickUps;
 /// A pizza box. Loose on the track it hops now and then; touched by the runner it joins the stack;
 /// knocked off or thrown it flies free and cannot be picked up for a while.
 /// </summary>
-public sealed class Pizza : PickUpObject
+public sealed partial class Pizza : PickUpObject
 {
     private const float FlightImpulseScale = 10f;
     private const float IdleDelayAboveLock = 2f;
@@ -20,17 +20,13 @@ public sealed class Pizza : PickUpObject
     private Routine? _IdleAnimation;
 #pragma warning restore IDE1006
     [SceneField] private float _unableToPickUpPizzaTime;
-    [SceneField(Required = true)] private Rigidbody? _rigidbody;
-    [SceneField(Required = true)] private BoxCollider? _zoneCollider;
+    [SceneField(Required = true)] private Rigidbody _rigidbody;
+    [SceneField(Required = true)] private BoxCollider _zoneCollider;
     [SceneField] private float _maxDelayBetweenAnimations = 5f;
     [SceneField] private float _jumpForce = 3f;
     [SceneField] private float _torsiomalForce = 5f;
 
-    public Rigidbody Rigidbody { get => _rigidbody!; internal set => _rigidbody = value; }
-
-    internal BoxCollider? ZoneCollider { get => _zoneCollider; set => _zoneCollider = value; }
-
-    internal float UnableToPickUpPizzaTime { get => _unableToPickUpPizzaTime; set => _unableToPickUpPizzaTime = value; }
+    public Rigidbody Rigidbody { get => _rigidbody; internal set => _rigidbody = value; }
 
     /// <summary>The body's own collider, the first on the pizza's object; the pick-up zone is separate.</summary>
     private Collider MainCollider => GetComponent<Collider>()!;
@@ -41,8 +37,8 @@ public sealed class Pizza : PickUpObject
         MainCollider.Enabled = false;
         // On a full stack this destroys the pizza at the end of the frame; the rest still applies until then.
         player.PizzaStack.AddPizza(this);
-        _rigidbody!.IsKinematic = true;
-        _zoneCollider!.Enabled = false;
+        _rigidbody.IsKinematic = true;
+        _zoneCollider.Enabled = false;
     }
 
     /// <summary>Knocked off the stack: shoved forwards, up to 3 aside and up to 10 up.</summary>
@@ -76,7 +72,7 @@ public sealed class Pizza : PickUpObject
     /// <summary>Frees the pizza with an impulse and a random spin; the caller has taken it off the stack.</summary>
     private void LetPizzaFly(Vector3 direction)
     {
-        _rigidbody!.IsKinematic = false;
+        _rigidbody.IsKinematic = false;
         MainCollider.Enabled = true;
         _rigidbody.AddForce(direction * FlightImpulseScale, ForceMode.Impulse);
         var random = World.Random;
@@ -93,7 +89,7 @@ public sealed class Pizza : PickUpObject
     private IEnumerator<WaitFor> UnablePickUp()
     {
         yield return WaitFor.Seconds(_unableToPickUpPizzaTime);
-        _zoneCollider!.Enabled = true;
+        _zoneCollider.Enabled = true;
     }
 
     private IEnumerator<WaitFor> IdleAnimation()
@@ -102,7 +98,7 @@ public sealed class Pizza : PickUpObject
         {
             float lockTime = _unableToPickUpPizzaTime;
             yield return WaitFor.Seconds(World.Random.Range(lockTime + IdleDelayAboveLock, lockTime + _maxDelayBetweenAnimations));
-            _rigidbody!.IsKinematic = false;
+            _rigidbody.IsKinematic = false;
             _rigidbody.AddForce(Vector3.UnitY * _jumpForce, ForceMode.Impulse);
             _rigidbody.AddTorque(Vector3.UnitY * _torsiomalForce);
             _rigidbody.WakeUp();

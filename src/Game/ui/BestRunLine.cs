@@ -8,16 +8,12 @@ using Velmora.Replays;
 namespace Velmora.UI;
 
 /// <summary>The result screens' line that sets the run against the level's best won run: ahead or behind, by how many coins.</summary>
-public sealed class BestRunLine : Component
+public sealed partial class BestRunLine : Component
 {
-    [SceneField(Required = true)] private Text? _text;
-    [SceneField(Required = true)] private BestRunGhost? _ghost;
+    [SceneField(Required = true)] private Text _text;
+    [SceneField(Required = true)] private BestRunGhost _ghost;
 
     private GameState? _inGame;
-
-    internal Text? LineText { get => _text; set => _text = value; }
-
-    internal BestRunGhost? Ghost { get => _ghost; set => _ghost = value; }
 
     /// <summary>The line for a run <paramref name="comparison"/> sets against the best.</summary>
     public static string Describe(BestRunComparison comparison)
@@ -35,18 +31,18 @@ public sealed class BestRunLine : Component
 
     protected override void Start()
     {
-        _ghost!.RunCompared += OnRunCompared;
+        _ghost.RunCompared += OnRunCompared;
         _inGame = GameFlow.Instance?.GetState(GameStates.InGame);
         if (_inGame is not null) _inGame.OnEnterState += OnRunStarted;
     }
 
     protected override void OnDestroy()
     {
-        _ghost!.RunCompared -= OnRunCompared;
+        _ghost.RunCompared -= OnRunCompared;
         if (_inGame is not null) _inGame.OnEnterState -= OnRunStarted;
     }
 
-    private void OnRunCompared(BestRunComparison comparison) => _text!.Value = Describe(comparison);
+    private void OnRunCompared(BestRunComparison comparison) => _text.Value = Describe(comparison);
 
-    private void OnRunStarted() => _text!.Value = "";
+    private void OnRunStarted() => _text.Value = "";
 }

@@ -6,25 +6,23 @@ using Velmora.PlayerFeatures;
 namespace Velmora.UI;
 
 /// <summary>The number of pizzas in the runner's stack; listens only while enabled.</summary>
-public sealed class BoxesDisplay : Component
+public sealed partial class BoxesDisplay : Component
 {
-    [SceneField(Required = true)] private Text? _boxesDisplay;
-    [SceneField(Required = true)] private PizzaStack? _stack;
+    [SceneField(Required = true)] private Text _boxesDisplay;
+    [SceneField(Required = true)] private PizzaStack _stack;
 
-    internal Text? BoxesText { get => _boxesDisplay; set => _boxesDisplay = value; }
+    internal Text BoxesText { get => _boxesDisplay; set => _boxesDisplay = value; }
 
-    internal PizzaStack? Stack { get => _stack; set => _stack = value; }
+    protected override void OnEnable() => _stack.OnPizzaCountChanged += PizzaCountChanged;
 
-    protected override void OnEnable() => _stack!.OnPizzaCountChanged += PizzaCountChanged;
-
-    protected override void Start() => _boxesDisplay!.Value = "0";
+    protected override void Start() => _boxesDisplay.Value = "0";
 
     protected override void OnDisable()
     {
-        _boxesDisplay!.Value = "0";
-        _stack!.OnPizzaCountChanged -= PizzaCountChanged;
+        _boxesDisplay.Value = "0";
+        _stack.OnPizzaCountChanged -= PizzaCountChanged;
     }
 
     private void PizzaCountChanged(Pizza? pizza) =>
-        _boxesDisplay!.Value = CounterText.Plain.Of(_stack!.Pizzas.Count);
+        _boxesDisplay.Value = CounterText.Plain.Of(_stack.Pizzas.Count);
 }

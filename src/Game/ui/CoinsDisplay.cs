@@ -6,18 +6,18 @@ using Velmora.PlayerFeatures;
 namespace Velmora.UI;
 
 /// <summary>The coins of the current run.</summary>
-public sealed class CoinsDisplay : Component
+public sealed partial class CoinsDisplay : Component
 {
-    [SceneField(Required = true)] private Text? _coinsDisplay;
+    [SceneField(Required = true)] private Text _coinsDisplay;
 
-    internal Text? CoinsText { get => _coinsDisplay; set => _coinsDisplay = value; }
+    internal Text CoinsText { get => _coinsDisplay; set => _coinsDisplay = value; }
     private Player? _player;
 
     protected override void Start()
     {
         _player = LevelManager.Instance!.Player;
         _player.CoinsChanged += OnCoinsChanged;
-        _coinsDisplay!.Value = CounterText.Plain.Of(0);
+        _coinsDisplay.Value = CounterText.Plain.Of(0);
     }
 
     protected override void OnDestroy()
@@ -25,5 +25,5 @@ public sealed class CoinsDisplay : Component
         if (_player.IsAlive()) _player!.CoinsChanged -= OnCoinsChanged;
     }
 
-    private void OnCoinsChanged(int coins) => _coinsDisplay!.Value = CounterText.Plain.Of(coins);
+    private void OnCoinsChanged(int coins) => _coinsDisplay.Value = CounterText.Plain.Of(coins);
 }

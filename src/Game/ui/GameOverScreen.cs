@@ -5,11 +5,11 @@ using Velmora.Platform.UI;
 namespace Velmora.UI;
 
 /// <summary>The game-over screen: its control plays the same level again.</summary>
-public sealed class GameOverScreen : ResultScreen
+public sealed partial class GameOverScreen : ResultScreen
 {
-    [SceneField(Required = true)] private Button? _restartButton;
+    [SceneField(Required = true)] private Button _restartButton;
 
-    protected override Button ContinueButton => _restartButton!;
+    protected override Button ContinueButton => _restartButton;
 
     /// <summary>Retry plays again at once: the control goes to the menu as a click does, then the menu's play control is pressed.</summary>
     protected override void Update()

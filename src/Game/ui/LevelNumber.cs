@@ -6,11 +6,9 @@ using Velmora.Platform.UI;
 namespace Velmora.UI;
 
 /// <summary>The level number, counted from 1; it keeps growing while the level templates repeat.</summary>
-public sealed class LevelNumber : Component
+public sealed partial class LevelNumber : Component
 {
-    [SceneField(Required = true)] private Text? _text;
-
-    internal Text? Text { get => _text; set => _text = value; }
+    [SceneField(Required = true)] private Text _text;
 
     protected override void Start()
     {
@@ -25,5 +23,5 @@ public sealed class LevelNumber : Component
     }
 
     private void FillLevelIndex(int index) =>
-        _text!.Value = string.Format(CultureInfo.InvariantCulture, "Level {0}", index + 1);
+        _text.Value = string.Format(CultureInfo.InvariantCulture, "Level {0}", index + 1);
 }

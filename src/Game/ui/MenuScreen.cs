@@ -5,11 +5,11 @@ using Velmora.Platform.UI;
 namespace Velmora.UI;
 
 /// <summary>The menu's control that starts the run.</summary>
-public sealed class MenuScreen : Component
+public sealed partial class MenuScreen : Component
 {
-    [SceneField(Required = true)] private Button? _restartButton;
+    [SceneField(Required = true)] private Button _restartButton;
 
-    protected override void Start() => _restartButton!.OnClick += OnRestartButtonClick;
+    protected override void Start() => _restartButton.OnClick += OnRestartButtonClick;
 
     protected override void OnDestroy()
     {

@@ -7,20 +7,12 @@ using Velmora.PlayerFeatures;
 namespace Velmora.UI;
 
 /// <summary>The shop's texts: both multipliers with one decimal (the money one with an "x") and both prices.</summary>
-public sealed class PowerUpDisplay : Component
+public sealed partial class PowerUpDisplay : Component
 {
-    [SceneField(Required = true)] private Text? _powerMultiplierLevel;
-    [SceneField(Required = true)] private Text? _powerMultiplierPrice;
-    [SceneField(Required = true)] private Text? _moneyMultiplierLevel;
-    [SceneField(Required = true)] private Text? _moneyMultiplierPrice;
-
-    internal Text? PowerMultiplierLevel { get => _powerMultiplierLevel; set => _powerMultiplierLevel = value; }
-
-    internal Text? PowerMultiplierPrice { get => _powerMultiplierPrice; set => _powerMultiplierPrice = value; }
-
-    internal Text? MoneyMultiplierLevel { get => _moneyMultiplierLevel; set => _moneyMultiplierLevel = value; }
-
-    internal Text? MoneyMultiplierPrice { get => _moneyMultiplierPrice; set => _moneyMultiplierPrice = value; }
+    [SceneField(Required = true)] private Text _powerMultiplierLevel;
+    [SceneField(Required = true)] private Text _powerMultiplierPrice;
+    [SceneField(Required = true)] private Text _moneyMultiplierLevel;
+    [SceneField(Required = true)] private Text _moneyMultiplierPrice;
     private PlayerBaseInfo? _playerInfo;
 
     protected override void Start()
@@ -45,13 +37,13 @@ public sealed class PowerUpDisplay : Component
         _playerInfo.OnMoneyMultiplierPriceChanged -= ShowMoneyMultiplierPrice;
     }
 
-    private void ShowPowerMultiplier(float value) => _powerMultiplierLevel!.Value = OneDecimal(value);
+    private void ShowPowerMultiplier(float value) => _powerMultiplierLevel.Value = OneDecimal(value);
 
-    private void ShowPowerMultiplierPrice(int price) => _powerMultiplierPrice!.Value = price.ToString(CultureInfo.InvariantCulture);
+    private void ShowPowerMultiplierPrice(int price) => _powerMultiplierPrice.Value = price.ToString(CultureInfo.InvariantCulture);
 
-    private void ShowMoneyMultiplier(float value) => _moneyMultiplierLevel!.Value = OneDecimal(value) + "x";
+    private void ShowMoneyMultiplier(float value) => _moneyMultiplierLevel.Value = OneDecimal(value) + "x";
 
-    private void ShowMoneyMultiplierPrice(int price) => _moneyMultiplierPrice!.Value = price.ToString(CultureInfo.InvariantCulture);
+    private void ShowMoneyMultiplierPrice(int price) => _moneyMultiplierPrice.Value = price.ToString(CultureInfo.InvariantCulture);
 
     private static string OneDecimal(float value) => string.Format(CultureInfo.InvariantCulture, "{0:f1}", value);
 }

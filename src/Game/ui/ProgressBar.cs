@@ -11,26 +11,22 @@ namespace Velmora.UI;
 /// The stack's progress towards the level's target count, as the x scale of the bar's image: full at the
 /// target and never beyond. Listens from creation, whether shown or not.
 /// </summary>
-public sealed class ProgressBar : Component
+public sealed partial class ProgressBar : Component
 {
-    [SceneField(Required = true)] private Image? _image;
-    [SceneField(Required = true)] private PizzaStack? _pizzaStack;
+    [SceneField(Required = true)] private Image _image;
+    [SceneField(Required = true)] private PizzaStack _pizzaStack;
 
-    internal Image? Image { get => _image; set => _image = value; }
+    protected override void Awake() => _pizzaStack.OnPizzaCountChanged += UpdateProgressBar;
 
-    internal PizzaStack? PizzaStack { get => _pizzaStack; set => _pizzaStack = value; }
-
-    protected override void Awake() => _pizzaStack!.OnPizzaCountChanged += UpdateProgressBar;
-
-    protected override void OnDestroy() => _pizzaStack!.OnPizzaCountChanged -= UpdateProgressBar;
+    protected override void OnDestroy() => _pizzaStack.OnPizzaCountChanged -= UpdateProgressBar;
 
     private void UpdateProgressBar(Pizza? pizza)
     {
         // The first level load empties the stack before any level exists; the bar keeps its placed scale then.
         if (LevelManager.Instance?.CurrentLevel is not { } level) return;
-        float progress = (float)_pizzaStack!.Pizzas.Count / level.TargetPizzasCount;
+        float progress = (float)_pizzaStack.Pizzas.Count / level.TargetPizzasCount;
         // Written so that a target of 0 (an infinite or NaN quotient) gives a full bar.
         float filled = progress < 1f ? progress : 1f;
-        _image!.Transform.LocalScale = new Vector3(filled, 1f, 1f);
+        _image.Transform.LocalScale = new Vector3(filled, 1f, 1f);
     }
 }

@@ -9,11 +9,11 @@ namespace Velmora.UI;
 /// A screen shown at the end of a level: its button returns to the menu state, and its show animation
 /// plays while the screen is up.
 /// </summary>
-public abstract class ResultScreen : Component
+public abstract partial class ResultScreen : Component
 {
     public const string IsShow = "IsShow";
 
-    [SceneField(Required = true)] private Animator? _animator;
+    [SceneField(Required = true)] private Animator _animator;
 
     protected abstract Button ContinueButton { get; }
 
@@ -21,9 +21,9 @@ public abstract class ResultScreen : Component
 
     protected override void OnDestroy() => ContinueButton.OnClick -= OnContinue;
 
-    protected override void OnEnable() => _animator!.SetBool(IsShow, true);
+    protected override void OnEnable() => _animator.SetBool(IsShow, true);
 
-    protected override void OnDisable() => _animator!.SetBool(IsShow, false);
+    protected override void OnDisable() => _animator.SetBool(IsShow, false);
 
     private void OnContinue() => GameFlow.Instance?.EnterState(GameStates.InMenu);
 }

@@ -13,15 +13,13 @@ namespace Velmora.UI;
 /// farthest zone or the hits, and the upgrade that counted); after a loss, why the run was lost. It only
 /// reads what the game computed.
 /// </summary>
-public sealed class RunSummary : Component
+public sealed partial class RunSummary : Component
 {
-    [SceneField(Required = true)] private Text? _text;
+    [SceneField(Required = true)] private Text _text;
 
     private GameState? _inGame, _ending, _win, _lose;
     private int _pizzasAtFinish = -1;
     private int _targetAtFinish;
-
-    internal Text? SummaryText { get => _text; set => _text = value; }
 
     protected override void Start()
     {
@@ -78,10 +76,10 @@ public sealed class RunSummary : Component
     {
         if (LevelManager.Instance is not { CurrentLevel.Ending: { } ending } manager) return;
         var info = manager.Player.Info;
-        _text!.Value = Breakdown(ending, manager.PizzaCost, info.PowerMultiplier, info.MoneyMultiplier);
+        _text.Value = Breakdown(ending, manager.PizzaCost, info.PowerMultiplier, info.MoneyMultiplier);
     }
 
-    private void OnLost() => _text!.Value = LossReason(_pizzasAtFinish, _targetAtFinish);
+    private void OnLost() => _text.Value = LossReason(_pizzasAtFinish, _targetAtFinish);
 
     private static string Pizzas(int count) => count == 1 ? "pizza" : "pizzas";
 

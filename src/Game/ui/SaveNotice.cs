@@ -5,11 +5,11 @@ using Velmora.Platform.UI;
 namespace Velmora.UI;
 
 /// <summary>A line on screen while progress cannot be saved, so the player is not left to find out by losing it.</summary>
-public sealed class SaveNotice : Component
+public sealed partial class SaveNotice : Component
 {
     public const string Message = "Progress cannot be saved right now";
 
-    [SceneField(Required = true)] private Text? _text;
+    [SceneField(Required = true)] private Text _text;
     private KeyValueStore? _store;
 
     protected override void Start()
@@ -24,5 +24,5 @@ public sealed class SaveNotice : Component
         if (_store is not null) _store.SavingFailingChanged -= Show;
     }
 
-    private void Show(bool savingFails) => _text!.Value = savingFails ? Message : "";
+    private void Show(bool savingFails) => _text.Value = savingFails ? Message : "";
 }

@@ -11,17 +11,11 @@ namespace Velmora.UI;
 /// its press ignored) while the bank cannot pay its price, which is exactly when the purchase would
 /// do nothing.
 /// </summary>
-public sealed class ShopButtons : Component, IContentChecked
+public sealed partial class ShopButtons : Component, IContentChecked
 {
-    [SceneField(Required = true)] private PowerUpManager? _powerUpManager;
-    [SceneField(Required = true)] private Button? _powerButton;
-    [SceneField(Required = true)] private Button? _moneyButton;
-
-    internal PowerUpManager? PowerUpManager { get => _powerUpManager; set => _powerUpManager = value; }
-
-    internal Button? PowerButton { get => _powerButton; set => _powerButton = value; }
-
-    internal Button? MoneyButton { get => _moneyButton; set => _moneyButton = value; }
+    [SceneField(Required = true)] private PowerUpManager _powerUpManager;
+    [SceneField(Required = true)] private Button _powerButton;
+    [SceneField(Required = true)] private Button _moneyButton;
     private PlayerBaseInfo? _playerInfo;
 
     public string? FindContentProblem() =>
@@ -30,8 +24,8 @@ public sealed class ShopButtons : Component, IContentChecked
     protected override void Start()
     {
         _playerInfo = LevelManager.Instance!.Player.Info;
-        _powerButton!.OnClick += _powerUpManager!.LevelUpPowerMultiplier;
-        _moneyButton!.OnClick += _powerUpManager.LevelUpMoneyMultiplier;
+        _powerButton.OnClick += _powerUpManager.LevelUpPowerMultiplier;
+        _moneyButton.OnClick += _powerUpManager.LevelUpMoneyMultiplier;
         _playerInfo.OnMoneyBankChanged += OnEconomyChanged;
         _playerInfo.OnPowerMultiplierPriceChanged += OnEconomyChanged;
         _playerInfo.OnMoneyMultiplierPriceChanged += OnEconomyChanged;
@@ -41,8 +35,8 @@ public sealed class ShopButtons : Component, IContentChecked
     protected override void OnDestroy()
     {
         if (_playerInfo is null) return;
-        _powerButton!.OnClick -= _powerUpManager!.LevelUpPowerMultiplier;
-        _moneyButton!.OnClick -= _powerUpManager.LevelUpMoneyMultiplier;
+        _powerButton.OnClick -= _powerUpManager.LevelUpPowerMultiplier;
+        _moneyButton.OnClick -= _powerUpManager.LevelUpMoneyMultiplier;
         _playerInfo.OnMoneyBankChanged -= OnEconomyChanged;
         _playerInfo.OnPowerMultiplierPriceChanged -= OnEconomyChanged;
         _playerInfo.OnMoneyMultiplierPriceChanged -= OnEconomyChanged;
@@ -52,7 +46,7 @@ public sealed class ShopButtons : Component, IContentChecked
 
     private void ShowAffordability()
     {
-        _powerButton!.Interactable = _playerInfo!.MoneyBank >= _playerInfo.PowerMultiplierPrice;
-        _moneyButton!.Interactable = _playerInfo.MoneyBank >= _playerInfo.MoneyMultiplierPrice;
+        _powerButton.Interactable = _playerInfo!.MoneyBank >= _playerInfo.PowerMultiplierPrice;
+        _moneyButton.Interactable = _playerInfo.MoneyBank >= _playerInfo.MoneyMultiplierPrice;
     }
 }

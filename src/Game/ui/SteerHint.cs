@@ -11,10 +11,10 @@ namespace Velmora.UI;
 /// On the first level, until the player first steers, a prompt to hold and drag, with a dot swinging from
 /// side to side under it to show the move. It goes for good once the runner has been steered.
 /// </summary>
-public sealed class SteerHint : Component
+public sealed partial class SteerHint : Component
 {
-    [SceneField(Required = true)] private CanvasGroup? _group;
-    [SceneField(Required = true)] private ScreenRect? _dot;
+    [SceneField(Required = true)] private CanvasGroup _group;
+    [SceneField(Required = true)] private ScreenRect _dot;
     [SceneField] private float _swing = 90f;
     [SceneField] private float _swingRate = 3f;
 
@@ -25,7 +25,7 @@ public sealed class SteerHint : Component
     protected override void Start()
     {
         _input = LevelManager.Instance?.Player.PlayerMover.PlayerInput;
-        _group!.Alpha = 0f;
+        _group.Alpha = 0f;
     }
 
     protected override void Update()
@@ -33,10 +33,10 @@ public sealed class SteerHint : Component
         if (_input is not null && (_input.Direction.X != 0f || _input.Steer != 0f)) _steered = true;
         bool show = !_steered && LevelManager.Instance is { LevelIndex: 0 }
             && GameFlow.Instance?.ActiveState?.StateName == GameStates.InGame;
-        _group!.Alpha = show ? 1f : 0f;
+        _group.Alpha = show ? 1f : 0f;
         if (!show) return;
         _phase += World.UnscaledDeltaTime * _swingRate;
-        var position = _dot!.AnchoredPosition;
+        var position = _dot.AnchoredPosition;
         _dot.AnchoredPosition = new Vector2(MathF.Sin(_phase) * _swing, position.Y);
     }
 }

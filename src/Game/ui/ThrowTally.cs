@@ -15,14 +15,14 @@ namespace Velmora.UI;
 /// While a won basket or boss ending is thrown: the hits so far out of the pizzas carried over the finish,
 /// filling as they land, and a "Miss" where a thrown pizza comes down without having hit. It only watches.
 /// </summary>
-public sealed class ThrowTally : Component
+public sealed partial class ThrowTally : Component
 {
     public const string Miss = "Miss";
     // A thrown pizza lower than this, on its way down, has landed.
     private const float LandedHeight = 0.5f;
     private static readonly Color MissGrey = new(200, 200, 210);
 
-    [SceneField(Required = true)] private Text? _text;
+    [SceneField(Required = true)] private Text _text;
 
     private readonly List<Pizza> _inFlight = new();
     private readonly HashSet<Pizza> _hit = new();
@@ -31,8 +31,6 @@ public sealed class ThrowTally : Component
     private int _carried;
     private bool _counting;
     private bool _awaitingDecision;
-
-    internal Text? TallyText { get => _text; set => _text = value; }
 
     protected override void Start()
     {
@@ -45,7 +43,7 @@ public sealed class ThrowTally : Component
             _ending.OnEnterState += OnFinishReached;
             _ending.OnExitState += OnEndingLeft;
         }
-        _text!.Value = string.Empty;
+        _text.Value = string.Empty;
     }
 
     protected override void OnDestroy()
@@ -102,7 +100,7 @@ public sealed class ThrowTally : Component
         _counting = false;
         _awaitingDecision = false;
         _inFlight.Clear();
-        _text!.Value = string.Empty;
+        _text.Value = string.Empty;
     }
 
     private void OnThrown(Pizza pizza)
@@ -117,5 +115,5 @@ public sealed class ThrowTally : Component
         Show();
     }
 
-    private void Show() => _text!.Value = _counting ? "Hits " + CounterText.Plain.Of(_hit.Count) + " / " + CounterText.Plain.Of(_carried) : string.Empty;
+    private void Show() => _text.Value = _counting ? "Hits " + CounterText.Plain.Of(_hit.Count) + " / " + CounterText.Plain.Of(_carried) : string.Empty;
 }

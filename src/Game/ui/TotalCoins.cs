@@ -7,12 +7,10 @@ using Velmora.PlayerFeatures;
 namespace Velmora.UI;
 
 /// <summary>The coins in the bank.</summary>
-public sealed class TotalCoins : Component
+public sealed partial class TotalCoins : Component
 {
     private PlayerBaseInfo? _playerInfo;
-    [SceneField(Required = true)] private Text? _text;
-
-    internal Text? Text { get => _text; set => _text = value; }
+    [SceneField(Required = true)] private Text _text;
 
     protected override void Start()
     {
@@ -26,5 +24,5 @@ public sealed class TotalCoins : Component
         if (_playerInfo is not null) _playerInfo.OnMoneyBankChanged -= FillTotalCoinsCount;
     }
 
-    private void FillTotalCoinsCount(int value) => _text!.Value = value.ToString(CultureInfo.InvariantCulture);
+    private void FillTotalCoinsCount(int value) => _text.Value = value.ToString(CultureInfo.InvariantCulture);
 }

@@ -7,7 +7,7 @@ namespace Velmora.Platform.Animation;
 /// The parameters an object's animations are driven by. Only the names the animation data declares
 /// exist; using any other name is a mistake in the calling code, reported once per name.
 /// </summary>
-public sealed class Animator : Component
+public sealed partial class Animator : Component
 {
     [SceneField] private List<string> _parameters = new();
 

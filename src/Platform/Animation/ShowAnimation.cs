@@ -10,7 +10,7 @@ namespace Velmora.Platform.Animation;
 /// <see cref="HiddenScale"/> to full size over <c>_duration</c>. While the parameter is false the screen
 /// keeps the hidden pose. It runs on unscaled time, so screens still show while the game is paused.
 /// </summary>
-public sealed class ShowAnimation : Component
+public sealed partial class ShowAnimation : Component
 {
     public const float HiddenScale = 0.85f;
 

@@ -9,13 +9,14 @@ public sealed class AudioSystem
 {
     public const int CueCapacity = 64;
 
-    /// <summary>The player's volume until they choose one: a little under full, so turning up is still possible.</summary>
-    public const float DefaultMasterVolume = 0.8f;
+    /// <summary>The player's volume of the effects and of the music until they choose them: a little under full, so turning up is still possible.</summary>
+    public const float DefaultVolume = 0.8f;
 
     private readonly List<SoundRecipe> _sounds = new();
     private readonly List<float> _musicDucks = new();
     private readonly List<MusicRecipe> _music = new();
-    private float _masterVolume = 1f;
+    private float _effectsVolume = 1f;
+    private float _musicVolume = 1f;
     private float _musicLevel = 1f;
     private float _pausedMusicLevel = 1f;
     private bool _muted;
@@ -34,18 +35,20 @@ public sealed class AudioSystem
     /// <summary>Raised when the player's settings (volume, mute, music) change, to save them or show them.</summary>
     public event Action? SettingsChanged;
 
-    /// <summary>The player's volume for everything, 0 to 1.</summary>
+    /// <summary>The player's volume for the sound effects, 0 to 1.</summary>
     /// <exception cref="ArgumentOutOfRangeException">Outside 0 to 1, or not a number.</exception>
-    public float MasterVolume
+    public float EffectsVolume
     {
-        get => _masterVolume;
-        set
-        {
-            RequireLevel(value, nameof(MasterVolume));
-            if (_masterVolume == value) return;
-            _masterVolume = value;
-            SettingsChanged?.Invoke();
-        }
+        get => _effectsVolume;
+        set => SetVolume(ref _effectsVolume, value, nameof(EffectsVolume));
+    }
+
+    /// <summary>The player's volume for the music, 0 to 1.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">Outside 0 to 1, or not a number.</exception>
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set => SetVolume(ref _musicVolume, value, nameof(MusicVolume));
     }
 
     public bool Muted
@@ -96,10 +99,10 @@ public sealed class AudioSystem
     }
 
     /// <summary>What a host multiplies each cue's volume by.</summary>
-    public float EffectsGain => _muted ? 0f : _masterVolume;
+    public float EffectsGain => _muted ? 0f : _effectsVolume;
 
     /// <summary>The volume a host plays the music at.</summary>
-    public float MusicGain => _muted || !_musicEnabled ? 0f : _masterVolume * _musicLevel;
+    public float MusicGain => _muted || !_musicEnabled ? 0f : _musicVolume * _musicLevel;
 
     /// <param name="musicDuck">How far the music dips while the sound plays: 0 not at all, 0.5 to half its level.</param>
     public SoundId AddSound(SoundRecipe recipe, float musicDuck = 0f)
@@ -139,6 +142,14 @@ public sealed class AudioSystem
     }
 
     public void StopMusic() => CurrentMusic = null;
+
+    private void SetVolume(ref float volume, float value, string name)
+    {
+        RequireLevel(value, name);
+        if (volume == value) return;
+        volume = value;
+        SettingsChanged?.Invoke();
+    }
 
     private static void RequireLevel(float value, string name)
     {

@@ -7,7 +7,7 @@ namespace Velmora.Platform.Audio;
 /// A music loop set in content: voices stepping together at a tempo. It joins the world's bank the first time its
 /// <see cref="Id"/> is asked for, and in another key the first time <see cref="IdIn"/> asks for that key.
 /// </summary>
-public sealed class MusicLoop : Component, IContentChecked
+public sealed partial class MusicLoop : Component, IContentChecked
 {
     [SceneField, InRange(20, 400)] private float _beatsPerMinute = 120f;
     [SceneField, InRange(1, 16)] private int _stepsPerBeat = 2;
@@ -47,15 +47,15 @@ public sealed class MusicLoop : Component, IContentChecked
 }
 
 /// <summary>One voice of a <see cref="MusicLoop"/>: an instrument and its notes, written like "C4 . E4 G4 | C5 . . ." with "." for a rest and "|" between bars.</summary>
-public sealed class MusicLoopVoice : Component, IContentChecked
+public sealed partial class MusicLoopVoice : Component, IContentChecked
 {
-    [SceneField(Required = true)] private SoundEffect? _instrument;
+    [SceneField(Required = true)] private SoundEffect _instrument;
     [SceneField(Required = true)] private string _notes = "";
     [SceneField, InRange(0, 1)] private float _volume = 1f;
     /// <summary>Whether the voice moves when the loop changes key; drums keep their sound.</summary>
     [SceneField] private bool _transposes = true;
 
-    public MusicVoice ToVoice() => new(_instrument!.Recipe, Notes.ParsePattern(_notes), _volume, _transposes);
+    public MusicVoice ToVoice() => new(_instrument.Recipe, Notes.ParsePattern(_notes), _volume, _transposes);
 
     public string? FindContentProblem()
     {

@@ -7,7 +7,7 @@ namespace Velmora.Platform.Audio;
 /// A sound recipe set in content, so the sounds are tuned where the rest of the game is. It joins the
 /// world's bank the first time its <see cref="Id"/> is asked for; as a music instrument it never does.
 /// </summary>
-public sealed class SoundEffect : Component, IContentChecked
+public sealed partial class SoundEffect : Component, IContentChecked
 {
     [SceneField] private Waveform _waveform = Waveform.Sine;
     [SceneField, InRange(SoundRecipe.LowestFrequency, SoundRecipe.HighestFrequency)] private float _frequency = 440f;

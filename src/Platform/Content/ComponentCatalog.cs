@@ -3,34 +3,36 @@ using Velmora.Platform.Scene;
 
 namespace Velmora.Platform.Content;
 
-/// <summary>The component types content may name, by simple class name.</summary>
+/// <summary>The component kinds content may name, by simple class name.</summary>
 public sealed class ComponentCatalog
 {
-    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ComponentKind> _kinds = new(StringComparer.Ordinal);
 
-    /// <summary>Keeps the concrete component types that can be made without arguments; other types are ignored.</summary>
+    /// <summary>Keeps the component kinds that can be made without arguments; other types are ignored.</summary>
     public ComponentCatalog(IEnumerable<Type> types)
+        : this(types.Select(ComponentKind.Find).OfType<ComponentKind>())
     {
-        foreach (var type in types)
+    }
+
+    private ComponentCatalog(IEnumerable<ComponentKind> kinds)
+    {
+        foreach (var kind in kinds)
         {
-            if (!IsLoadable(type)) continue;
-            if (_types.TryGetValue(type.Name, out var existing) && existing != type)
+            if (kind.Create is null) continue;
+            if (_kinds.TryGetValue(kind.Name, out var existing) && existing.Type != kind.Type)
             {
                 throw new InvalidOperationException(
-                    $"Component name '{type.Name}' is used by both {existing.FullName} and {type.FullName}; content could not tell them apart.");
+                    $"Component name '{kind.Name}' is used by both {existing.Type.FullName} and {kind.Type.FullName}; content could not tell them apart.");
             }
-            _types[type.Name] = type;
+            _kinds[kind.Name] = kind;
         }
     }
 
+    /// <summary>Every kind the assemblies declare that content can make.</summary>
     public static ComponentCatalog FromAssemblies(params IEnumerable<Assembly> assemblies) =>
-        new(assemblies.SelectMany(assembly => assembly.GetTypes()));
+        new(assemblies.SelectMany(ComponentKind.Of));
 
-    public Type? Find(string name) => _types.GetValueOrDefault(name);
+    public Type? Find(string name) => FindKind(name)?.Type;
 
-    private static bool IsLoadable(Type type) =>
-        type.IsSubclassOf(typeof(Component))
-        && !type.IsAbstract
-        && !type.ContainsGenericParameters
-        && type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
+    public ComponentKind? FindKind(string name) => _kinds.GetValueOrDefault(name);
 }

@@ -156,7 +156,7 @@ internal sealed partial class ContentFile
                 ?? throw Error(location, $"{about} has no {typeName} component (it has: {DescribeNames(components.Select(component => component.GetType().Name))})"),
                 key[(dot + 1)..]);
         }
-        var holders = components.Where(component => ContentField.Of(component.GetType()).Any(field => field.Name == key)).ToList();
+        var holders = components.Where(component => SceneField.Of(component).Any(field => field.Name == key)).ToList();
         return holders switch
         {
             [var only] => (only, key),

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -14,66 +13,29 @@ internal sealed partial class ContentFile
     private const string UnreadableText = "is not readable text (invalid UTF-8, or a surrogate escape without its pair)";
     private static readonly string NumberRange = $"between -{ContentLimits.MaxMagnitude} and {ContentLimits.MaxMagnitude}";
 
-    /// <summary>A field value from its JSON, by the field's type.</summary>
-    private object? ReadValue(JsonElement data, Type type, string location)
-    {
-        if (type == typeof(int))
-        {
-            return data.ValueKind == JsonValueKind.Number && data.TryGetInt32(out int whole)
-                ? whole : throw Mismatch(data, location, "a whole number that fits an int");
-        }
-        if (type == typeof(float)) return ReadFloat(data, location);
-        if (type == typeof(double))
-        {
-            return data.ValueKind == JsonValueKind.Number && data.TryGetDouble(out double number) && IsWithinMagnitude(number)
-                ? number : throw Mismatch(data, location, $"a number {NumberRange}");
-        }
-        if (type == typeof(bool)) return ReadBool(data, location);
-        if (type == typeof(string))
-        {
-            return data.ValueKind == JsonValueKind.String ? data.GetString() : throw Mismatch(data, location, "a string");
-        }
-        if (type.IsEnum) return ReadEnum(data, type, location);
-        if (type == typeof(Vector2)) return ReadVector2(data, location);
-        if (type == typeof(Vector3)) return ReadVector3(data, location);
-        if (type == typeof(Quaternion)) return Rotation.Euler(ReadVector3(data, location, "Euler angles in degrees [x, y, z]"));
-        if (type == typeof(Color)) return ReadColor(data, location);
-        if (type.IsArray && type.GetArrayRank() == 1)
-        {
-            var items = ReadItems(data, type.GetElementType()!, location);
-            var array = Array.CreateInstance(type.GetElementType()!, items.Count);
-            for (int i = 0; i < items.Count; i++) array.SetValue(items[i], i);
-            return array;
-        }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var list = (IList)Activator.CreateInstance(type)!;
-            foreach (var item in ReadItems(data, type.GetGenericArguments()[0], location)) list.Add(item);
-            return list;
-        }
-        if (type == typeof(GameObject) || type == typeof(Transform) || type.IsSubclassOf(typeof(Component)) || type.IsInterface)
-        {
-            return ReadReference(data, type, location);
-        }
-        throw Error(location, $"fields of type {type.Name} cannot be set from content");
-    }
+    internal const string NonNullReferenceShape = "{\"ref\": \"path\"} or {\"template\": \"file\"}";
 
-    private List<object?> ReadItems(JsonElement data, Type itemType, string location)
-    {
-        if (data.ValueKind != JsonValueKind.Array) throw Mismatch(data, location, "an array");
-        var items = new List<object?>();
-        foreach (var item in data.EnumerateArray()) items.Add(ReadValue(item, itemType, $"{location}[{items.Count}]"));
-        return items;
-    }
+    internal int ReadInt(JsonElement data, string location) =>
+        data.ValueKind == JsonValueKind.Number && data.TryGetInt32(out int whole) ? whole : throw Mismatch(data, location, "a whole number that fits an int");
 
-    private bool ReadBool(JsonElement data, string location) => data.ValueKind switch
+    internal double ReadDouble(JsonElement data, string location) =>
+        data.ValueKind == JsonValueKind.Number && data.TryGetDouble(out double number) && IsWithinMagnitude(number)
+            ? number : throw Mismatch(data, location, $"a number {NumberRange}");
+
+    internal string ReadString(JsonElement data, string location) =>
+        data.ValueKind == JsonValueKind.String ? data.GetString()! : throw Mismatch(data, location, "a string");
+
+    internal Quaternion ReadRotation(JsonElement data, string location) =>
+        Rotation.Euler(ReadVector3(data, location, "Euler angles in degrees [x, y, z]"));
+
+    internal bool ReadBool(JsonElement data, string location) => data.ValueKind switch
     {
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         _ => throw Mismatch(data, location, "true or false"),
     };
 
-    private float ReadFloat(JsonElement data, string location) =>
+    internal float ReadFloat(JsonElement data, string location) =>
         data.ValueKind == JsonValueKind.Number && data.TryGetSingle(out float number) && IsWithinMagnitude(number)
             ? number : throw Mismatch(data, location, $"a number that fits a float, {NumberRange}");
 
@@ -91,13 +53,13 @@ internal sealed partial class ContentFile
         }
     }
 
-    private Vector2 ReadVector2(JsonElement data, string location)
+    internal Vector2 ReadVector2(JsonElement data, string location)
     {
         var numbers = ReadNumbers(data, 2, location, "[x, y] (two numbers)");
         return new Vector2(numbers[0], numbers[1]);
     }
 
-    private Vector3 ReadVector3(JsonElement data, string location, string expected = "[x, y, z] (three numbers)")
+    internal Vector3 ReadVector3(JsonElement data, string location, string expected = "[x, y, z] (three numbers)")
     {
         var numbers = ReadNumbers(data, 3, location, expected);
         return new Vector3(numbers[0], numbers[1], numbers[2]);
@@ -130,18 +92,18 @@ internal sealed partial class ContentFile
         return numbers;
     }
 
-    private object ReadEnum(JsonElement data, Type type, string location)
+    internal T ReadEnum<T>(JsonElement data, string location) where T : struct, Enum
     {
         // Exact member names only: Enum.Parse would also take numbers, other casings and comma lists.
-        var names = Enum.GetNames(type);
+        var names = Enum.GetNames<T>();
         if (data.ValueKind == JsonValueKind.String && names.Contains(data.GetString()))
         {
-            return Enum.Parse(type, data.GetString()!);
+            return Enum.Parse<T>(data.GetString()!);
         }
         throw Mismatch(data, location, $"one of {string.Join(", ", names)}");
     }
 
-    private Color ReadColor(JsonElement data, string location)
+    internal Color ReadColor(JsonElement data, string location)
     {
         var text = data.ValueKind == JsonValueKind.String ? data.GetString()! : "";
         if (text is ['#', ..] && text.Length is 7 or 9)
@@ -157,7 +119,7 @@ internal sealed partial class ContentFile
         throw Mismatch(data, location, "a colour \"#rrggbb\" or \"#rrggbbaa\"");
     }
 
-    private object? ReadReference(JsonElement data, Type type, string location)
+    internal T? ReadReference<T>(JsonElement data, string location) where T : class
     {
         if (data.ValueKind == JsonValueKind.Null) return null;
         if (data.ValueKind != JsonValueKind.Object) throw Mismatch(data, location, ReferenceShape);
@@ -181,8 +143,8 @@ internal sealed partial class ContentFile
             described = $"the root of template '{target}'";
         }
 
-        if (type == typeof(GameObject)) return referenced;
-        if (type == typeof(Transform)) return referenced.Transform;
-        return referenced.GetComponent(type) ?? throw Error(location, $"{described}{CopiedFrom(referenced)} has no {type.Name} component");
+        if (referenced is T gameObject) return gameObject;
+        if (referenced.Transform is T transform) return transform;
+        return referenced.GetComponent<T>() ?? throw Error(location, $"{described}{CopiedFrom(referenced)} has no {typeof(T).Name} component");
     }
 }

@@ -149,9 +149,9 @@ internal sealed partial class ContentFile(string file, LoadSession session)
         if (!data.TryGetProperty("type", out var typeData)) throw Error(location, "the component has no \"type\"");
         if (typeData.ValueKind != JsonValueKind.String) throw Mismatch(typeData, Member(location, "type"), "a component type name");
         var typeName = typeData.GetString()!;
-        var type = session.Catalog.Find(typeName) ?? throw Error(Member(location, "type"), $"unknown component type '{typeName}'");
+        var kind = session.Catalog.FindKind(typeName) ?? throw Error(Member(location, "type"), $"unknown component type '{typeName}'");
 
-        var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        var component = kind.Create!();
         gameObject.AddComponent(component);
         if (data.TryGetProperty("enabled", out var enabled)) component.Enabled = ReadBool(enabled, Member(location, "enabled"));
 
@@ -170,7 +170,7 @@ internal sealed partial class ContentFile(string file, LoadSession session)
         var component = pending.Component;
         var fieldsLocation = Member(pending.Location, "fields");
         if (pending.Fields is { } fields) SetFields(component, fields, fieldsLocation);
-        foreach (var field in ContentField.Of(component.GetType()))
+        foreach (var field in SceneField.Of(component))
         {
             bool given = pending.Fields is { } data && data.TryGetProperty(field.Name, out _);
             if (field.Required && !given) throw RequiredMissing(Member(fieldsLocation, field.Name));
@@ -186,25 +186,23 @@ internal sealed partial class ContentFile(string file, LoadSession session)
 
     private void SetField(Component component, string name, JsonElement data, string location)
     {
-        var type = component.GetType();
-        var sceneFields = ContentField.Of(type);
-        var field = Array.Find(sceneFields, candidate => candidate.Name == name)
-            ?? throw Error(location, $"{type.Name} has no scene field '{name}' (it has: {DescribeNames(sceneFields.Select(candidate => candidate.Name))})");
+        var sceneFields = SceneField.Of(component);
+        var field = sceneFields.FirstOrDefault(candidate => candidate.Name == name)
+            ?? throw Error(location, $"{component.GetType().Name} has no scene field '{name}' (it has: {DescribeNames(sceneFields.Select(candidate => candidate.Name))})");
         if (data.ValueKind == JsonValueKind.Null && field.Required) throw RequiredMissing(location);
-        var value = ReadValue(data, field.Field.FieldType, location);
+        field.Read(component, new ContentValue(this, data, location));
         if (field.Range is { } range) CheckRange(data, range, location);
-        field.Field.SetValue(component, value);
     }
 
     /// <summary>The lists that must hold something do, and the directions are not zero.</summary>
     private void CheckFieldValues(Component component, string fieldsLocation)
     {
-        foreach (var field in ContentField.Of(component.GetType()))
+        foreach (var field in SceneField.Of(component))
         {
             var location = Member(fieldsLocation, field.Name);
-            if (field.NonEmpty && field.Field.GetValue(component) is null or ICollection { Count: 0 })
+            if (field.NonEmpty && field.Get(component) is null or ICollection { Count: 0 })
                 throw Error(location, "the list must hold at least one element");
-            if (field.Direction && field.Field.GetValue(component) is Vector3 { } direction && !(direction.Length() >= DirectionAttribute.MinimumLength))
+            if (field.Direction && field.Get(component) is Vector3 { } direction && !(direction.Length() >= DirectionAttribute.MinimumLength))
                 throw Error(location, $"a direction must be at least {DirectionAttribute.MinimumLength} long, not {direction}");
         }
     }
@@ -225,7 +223,7 @@ internal sealed partial class ContentFile(string file, LoadSession session)
 
     private static string Show(double number) => number.ToString(CultureInfo.InvariantCulture);
 
-    private ContentException RequiredMissing(string location) => Error(location, "required field has no value (it is missing or null)");
+    internal ContentException RequiredMissing(string location) => Error(location, "required field has no value (it is missing or null)");
 
     /// <summary>The object a reference path names; the first name is a top-level object of this file.</summary>
     private GameObject FindObject(string path, string location)
@@ -301,9 +299,9 @@ internal sealed partial class ContentFile(string file, LoadSession session)
 
     private static string DescribeNames(IEnumerable<string> names) => names.Any() ? string.Join(", ", names) : "none";
 
-    private ContentException Error(string location, string problem) => new(file, location, problem);
+    internal ContentException Error(string location, string problem) => new(file, location, problem);
 
-    private ContentException Mismatch(JsonElement data, string location, string expected) =>
+    internal ContentException Mismatch(JsonElement data, string location, string expected) =>
         Error(location, $"expected {expected}, got {Describe(data)}");
 
     private static string Describe(JsonElement data) => data.ValueKind switch

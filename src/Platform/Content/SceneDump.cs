@@ -71,10 +71,10 @@ public static class SceneDump
             {
                 var type = component.GetType();
                 _text.Append(' ', depth * 2 + 2).Append(type.Name).Append(component.Enabled ? "" : " disabled").Append('\n');
-                foreach (var field in Cloner.SceneFields(type))
+                foreach (var field in SceneField.Of(component))
                 {
                     _text.Append(' ', depth * 2 + 4).Append(field.Name).Append(" = ");
-                    WriteValue(field.GetValue(component));
+                    WriteValue(field.Get(component));
                     _text.Append('\n');
                 }
             }

@@ -4,7 +4,13 @@ namespace Velmora.Platform.Hosting;
 public interface IHostSettings
 {
     /// <summary>0 to 1, in tenths.</summary>
-    float SoundVolume { get; set; }
+    float EffectsVolume { get; set; }
+
+    /// <summary>0 to 1, in tenths.</summary>
+    float MusicVolume { get; set; }
+
+    /// <summary>How much larger than the layout's own the texts are drawn, in the game and on these screens alike.</summary>
+    float TextScale { get; set; }
 
     bool MusicOn { get; set; }
 

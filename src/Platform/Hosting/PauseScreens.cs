@@ -15,13 +15,21 @@ namespace Velmora.Platform.Hosting;
 /// </summary>
 public sealed class PauseScreens : IDisposable
 {
-    private const float PanelWidth = 720f;
-    private const float TitleHeight = 84f;
-    private const float EntryHeight = 54f;
-    private const float EntryGap = 10f;
-    private const float TableLineHeight = 26f;
+    // Sized so the controls table and the longest entry still read at the smallest window, 640x360.
+    private const float PanelWidth = 1180f;
+    private const float EntryWidth = 600f;
+    private const float TitleHeight = 64f;
+    private const float EntryHeight = 48f;
+    private const float EntryGap = 8f;
+    private const float TableLineHeight = 34f;
     private const float Margin = 28f;
+    private const float TitleFontSize = 44f;
+    private const float EntryFontSize = 30f;
+    private const float TableFontSize = 30f;
     private const int VolumeSteps = 10;
+
+    /// <summary>The text sizes the settings offer, smallest (the layout's own) first.</summary>
+    private static readonly float[] TextScales = [1f, 1.1f, UiSystem.LargestTextScale];
 
     private static readonly Color Shade = new(10, 14, 24, 170);
     private static readonly Color PanelColor = new(32, 38, 56, 240);
@@ -38,9 +46,10 @@ public sealed class PauseScreens : IDisposable
     private readonly Panel _pause;
     private readonly Panel _settingsPanel;
     private readonly Button _resume, _restartLevel, _openSettings, _leaveToMenu, _quit;
-    private readonly Button _volume, _music, _fullscreen, _frameRate, _back;
+    private readonly Button _effectsVolume, _musicVolume, _music, _textSize, _fullscreen, _frameRate, _back;
     private readonly Button[] _gameSettings;
     private readonly GameObject _settingsButton;
+    private readonly GameObject _mutedBadge;
     private PauseChoices? _shownChoices;
     private bool _settingsOpen;
     private bool _settingsPausedTheGame;
@@ -65,20 +74,24 @@ public sealed class PauseScreens : IDisposable
         _quit = _pause.Entry(4, "Quit", () => QuitRequested = true);
 
         var gameSettings = controls.Settings;
-        _settingsPanel = new Panel(Screens, "Settings", entryCount: 5 + gameSettings.Count, table: null);
-        _volume = _settingsPanel.Entry(0, "", () => StepVolume(1, wrap: true), steps => StepVolume(steps, wrap: false));
-        _music = _settingsPanel.Entry(1, "", ToggleMusic, _ => ToggleMusic());
-        _fullscreen = _settingsPanel.Entry(2, "", ToggleFullscreen, _ => ToggleFullscreen());
-        _frameRate = _settingsPanel.Entry(3, "", () => StepFrameRate(1), StepFrameRate);
+        _settingsPanel = new Panel(Screens, "Settings", entryCount: 7 + gameSettings.Count, table: null);
+        _effectsVolume = _settingsPanel.Entry(0, "", () => StepEffectsVolume(1, wrap: true), steps => StepEffectsVolume(steps, wrap: false));
+        _musicVolume = _settingsPanel.Entry(1, "", () => StepMusicVolume(1, wrap: true), steps => StepMusicVolume(steps, wrap: false));
+        _music = _settingsPanel.Entry(2, "", ToggleMusic, _ => ToggleMusic());
+        _textSize = _settingsPanel.Entry(3, "", () => StepTextSize(1), StepTextSize);
+        _fullscreen = _settingsPanel.Entry(4, "", ToggleFullscreen, _ => ToggleFullscreen());
+        _frameRate = _settingsPanel.Entry(5, "", () => StepFrameRate(1), StepFrameRate);
         _gameSettings = new Button[gameSettings.Count];
         for (int i = 0; i < gameSettings.Count; i++)
         {
             var setting = gameSettings[i];
-            _gameSettings[i] = _settingsPanel.Entry(4 + i, "", () => Toggle(setting), _ => Toggle(setting));
+            _gameSettings[i] = _settingsPanel.Entry(6 + i, "", () => Toggle(setting), _ => Toggle(setting));
         }
-        _back = _settingsPanel.Entry(4 + gameSettings.Count, "Back", CloseSettings);
+        _back = _settingsPanel.Entry(6 + gameSettings.Count, "Back", CloseSettings);
 
         _settingsButton = SettingsButton();
+        _mutedBadge = MutedBadge();
+        ApplyTextScale();
         ShowSettings();
         Show();
     }
@@ -159,6 +172,7 @@ public sealed class PauseScreens : IDisposable
         _settingsPanel.Root.SetActive(_settingsOpen);
         _pause.Root.SetActive(paused && !_settingsOpen);
         _settingsButton.SetActive(!paused && !_settingsOpen && _controls.IsAtMenu(_game));
+        _mutedBadge.SetActive(_game.Audio.Muted);
         if (!paused)
         {
             _shownChoices = null;
@@ -179,7 +193,7 @@ public sealed class PauseScreens : IDisposable
         _settingsPausedTheGame = pausesTheGame;
         if (pausesTheGame) _host.PauseGame("settings");
         Show();
-        Screens.Ui.Focused = _volume;
+        Screens.Ui.Focused = _effectsVolume;
     }
 
     private void CloseSettings()
@@ -203,11 +217,39 @@ public sealed class PauseScreens : IDisposable
         ShowSettings();
     }
 
-    private void StepVolume(int steps, bool wrap)
+    private void StepEffectsVolume(int steps, bool wrap)
     {
-        int step = (int)MathF.Round(_settings.SoundVolume * VolumeSteps) + steps;
-        _settings.SoundVolume = (wrap ? (step % (VolumeSteps + 1) + VolumeSteps + 1) % (VolumeSteps + 1) : Math.Clamp(step, 0, VolumeSteps)) / (float)VolumeSteps;
+        _settings.EffectsVolume = SteppedVolume(_settings.EffectsVolume, steps, wrap);
         ShowSettings();
+    }
+
+    private void StepMusicVolume(int steps, bool wrap)
+    {
+        _settings.MusicVolume = SteppedVolume(_settings.MusicVolume, steps, wrap);
+        ShowSettings();
+    }
+
+    private static float SteppedVolume(float volume, int steps, bool wrap)
+    {
+        int step = (int)MathF.Round(volume * VolumeSteps) + steps;
+        return (wrap ? (step % (VolumeSteps + 1) + VolumeSteps + 1) % (VolumeSteps + 1) : Math.Clamp(step, 0, VolumeSteps)) / (float)VolumeSteps;
+    }
+
+    /// <summary>Moves to the next text size (or the previous, for a negative step), wrapping around.</summary>
+    private void StepTextSize(int steps)
+    {
+        int current = Array.FindIndex(TextScales, scale => scale >= _settings.TextScale - 0.001f);
+        int count = TextScales.Length;
+        _settings.TextScale = TextScales[((Math.Max(current, 0) + steps) % count + count) % count];
+        ApplyTextScale();
+        ShowSettings();
+    }
+
+    private void ApplyTextScale()
+    {
+        float scale = Math.Clamp(_settings.TextScale, 1f, UiSystem.LargestTextScale);
+        _game.Ui.TextScale = scale;
+        Screens.Ui.TextScale = scale;
     }
 
     private void StepFrameRate(int steps)
@@ -219,8 +261,10 @@ public sealed class PauseScreens : IDisposable
     /// <summary>Writes the settings' values into their entries' labels; called whenever one changes.</summary>
     private void ShowSettings()
     {
-        Panel.SetLabel(_volume, $"Sound volume: {MathF.Round(_settings.SoundVolume * 100f)}%");
+        Panel.SetLabel(_effectsVolume, $"Effects volume: {MathF.Round(_settings.EffectsVolume * 100f)}%");
+        Panel.SetLabel(_musicVolume, $"Music volume: {MathF.Round(_settings.MusicVolume * 100f)}%");
         Panel.SetLabel(_music, _settings.MusicOn ? "Music: on" : "Music: off");
+        Panel.SetLabel(_textSize, $"Text size: {MathF.Round(_settings.TextScale * 100f)}%");
         Panel.SetLabel(_fullscreen, _settings.Fullscreen ? "Fullscreen: on" : "Fullscreen: off");
         Panel.SetLabel(_frameRate, $"Frame rate: {_settings.FrameRateName}");
         for (int i = 0; i < _gameSettings.Length; i++)
@@ -234,10 +278,23 @@ public sealed class PauseScreens : IDisposable
     {
         var canvas = Screens.CreateObject("MenuSettings");
         canvas.AddComponent<Canvas>();
-        var box = Place(Screens.CreateObject("Settings", canvas.Transform), new Vector2(1f, 1f), new Vector2(-18f, -18f), new Vector2(150f, 46f));
+        var box = Place(Screens.CreateObject("Settings", canvas.Transform), new Vector2(1f, 1f), new Vector2(-18f, -18f), new Vector2(170f, 50f));
         box.AddComponent<Image>().Color = SettingsButtonColor;
         box.AddComponent<Button>().OnClick += () => OpenSettings(pausesTheGame: true);
-        Label(box, "Settings", 24f, Ink, TextAlignment.Center);
+        Label(box, "Settings", EntryFontSize, Ink, TextAlignment.Center);
+        return canvas;
+    }
+
+    /// <summary>Says in a corner, over every screen, that the sound is off, so a silent game is never a puzzle.</summary>
+    private GameObject MutedBadge()
+    {
+        var canvas = Screens.CreateObject("Muted");
+        canvas.AddComponent<Canvas>().SortOrder = 2;
+        var box = Place(Screens.CreateObject("Badge", canvas.Transform), new Vector2(0f, 1f), new Vector2(18f, -18f), new Vector2(150f, 50f));
+        // Touches go through it to the game.
+        box.AddComponent<CanvasGroup>().BlocksInput = false;
+        box.AddComponent<Image>().Color = Shade;
+        Label(box, "Muted", EntryFontSize, Ink, TextAlignment.Center);
         return canvas;
     }
 
@@ -270,6 +327,7 @@ public sealed class PauseScreens : IDisposable
         private readonly int _tableLines;
         private readonly List<Button> _shown = new();
         private readonly ScreenRect? _tableRect;
+        private readonly float _width;
 
         public Panel(World world, string title, int entryCount, IReadOnlyList<(string Keys, string Action)>? table)
         {
@@ -283,11 +341,12 @@ public sealed class PauseScreens : IDisposable
             _panel = world.CreateObject("Panel", Root.Transform);
             _panelRect = _panel.AddComponent<ScreenRect>();
             _panel.AddComponent<Image>().Color = PanelColor;
-            var heading = Place(world.CreateObject("Title", _panel.Transform), new Vector2(0.5f, 1f), new Vector2(0f, -Margin), new Vector2(PanelWidth, TitleHeight));
-            Label(heading, title, 44f, Ink, TextAlignment.Center);
+            var heading = Place(world.CreateObject("Title", _panel.Transform), new Vector2(0.5f, 1f), new Vector2(0f, -Margin), new Vector2(EntryWidth, TitleHeight));
+            Label(heading, title, TitleFontSize, Ink, TextAlignment.Center);
             _entries = new GameObject[entryCount];
             for (int i = 0; i < entryCount; i++) _entries[i] = world.CreateObject("Entry", _panel.Transform);
             _tableLines = table?.Count ?? 0;
+            _width = table is null ? EntryWidth + 4f * Margin : PanelWidth;
             if (table is null) return;
             var tableObject = world.CreateObject("Table", _panel.Transform);
             _tableRect = tableObject.AddComponent<ScreenRect>();
@@ -296,10 +355,10 @@ public sealed class PauseScreens : IDisposable
             for (int i = 0; i < table.Count; i++)
             {
                 var line = Place(world.CreateObject("Line", tableObject.Transform), new Vector2(0.5f, 1f), new Vector2(0f, -i * TableLineHeight), new Vector2(PanelWidth - 2f * Margin, TableLineHeight));
-                var keys = Place(world.CreateObject("Keys", line.Transform), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(PanelWidth * 0.42f - Margin, TableLineHeight));
-                Label(keys, table[i].Keys, 18f, Ink, TextAlignment.Left);
-                var action = Place(world.CreateObject("Action", line.Transform), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(PanelWidth * 0.58f - Margin, TableLineHeight));
-                Label(action, table[i].Action, 18f, DimInk, TextAlignment.Left);
+                var keys = Place(world.CreateObject("Keys", line.Transform), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(PanelWidth * 0.36f - Margin, TableLineHeight));
+                Label(keys, table[i].Keys, TableFontSize, Ink, TextAlignment.Left);
+                var action = Place(world.CreateObject("Action", line.Transform), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(PanelWidth * 0.64f - Margin, TableLineHeight));
+                Label(action, table[i].Action, TableFontSize, DimInk, TextAlignment.Left);
             }
         }
 
@@ -314,7 +373,7 @@ public sealed class PauseScreens : IDisposable
             var button = entry.AddComponent<Button>();
             button.OnClick += choose;
             if (adjust is not null) button.OnAdjust += adjust;
-            Label(entry, label, 26f, Ink, TextAlignment.Center);
+            Label(entry, label, EntryFontSize, Ink, TextAlignment.Center);
             _shown.Add(button);
             Show([.. _shown]);
             return button;
@@ -335,12 +394,12 @@ public sealed class PauseScreens : IDisposable
                 var rect = entries[i].GetComponent<ScreenRect>()!;
                 rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 1f);
                 rect.AnchoredPosition = new Vector2(0f, -(Margin + TitleHeight + i * (EntryHeight + EntryGap)));
-                rect.Size = new Vector2(PanelWidth - 4f * Margin, EntryHeight);
+                rect.Size = new Vector2(EntryWidth, EntryHeight);
                 entries[i].GameObject.SetActive(true);
             }
             float entriesBottom = Margin + TitleHeight + entries.Count * (EntryHeight + EntryGap) - EntryGap;
             float height = entriesBottom + Margin + (_tableLines > 0 ? Margin + _tableLines * TableLineHeight : 0f);
-            _panelRect.Size = new Vector2(PanelWidth, height);
+            _panelRect.Size = new Vector2(_width, height);
             if (_tableRect is not null) _tableRect.AnchoredPosition = new Vector2(0f, -(entriesBottom + Margin));
         }
     }

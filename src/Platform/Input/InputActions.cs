@@ -19,6 +19,20 @@ public enum InputActions
     NavigateDown = 1 << 7,
     NavigateLeft = 1 << 8,
     NavigateRight = 1 << 9,
+    /// <summary>The level editor's own: undo and redo the last edit, delete, copy and paste, turn the selection.</summary>
+    Undo = 1 << 10,
+    Redo = 1 << 11,
+    Delete = 1 << 12,
+    Copy = 1 << 13,
+    Paste = 1 << 14,
+    Turn = 1 << 15,
+    /// <summary>Plays the level being made from its start; <see cref="PlayTestHere"/> from where the editor's view is.</summary>
+    PlayTest = 1 << 16,
+    PlayTestHere = 1 << 17,
+    Save = 1 << 18,
+    /// <summary>Moves the editor's view along the track (the mouse wheel, Page Up and Page Down).</summary>
+    ScrollForward = 1 << 19,
+    ScrollBack = 1 << 20,
 }
 
 /// <summary>The actions of one frame: the steer axis held (-1 full left to 1 full right) and the actions pressed since the last frame.</summary>

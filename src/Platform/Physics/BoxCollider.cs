@@ -9,7 +9,7 @@ namespace Velmora.Platform.Physics;
 /// lossy scale. A solid box takes its scale when it joins the simulation (or when its centre or size is
 /// set); a trigger box follows its transform's scale every step.
 /// </summary>
-public sealed class BoxCollider : Collider
+public sealed partial class BoxCollider : Collider
 {
     [SceneField] private Vector3 _center;
     [SceneField, InRange(0.001, 10_000)] private Vector3 _size = Vector3.One;

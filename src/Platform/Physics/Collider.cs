@@ -12,7 +12,7 @@ namespace Velmora.Platform.Physics;
 /// colliders of one body never trigger each other. Re-parenting a live collider under another body takes
 /// effect when it next joins the simulation (disabled and enabled again).
 /// </summary>
-public abstract class Collider : Component, IReusable
+public abstract partial class Collider : Component, IReusable
 {
     [SceneField] private bool _isTrigger;
     // Beyond 1 a surface holds whatever touches it: a road of more friction stops the runner for good.

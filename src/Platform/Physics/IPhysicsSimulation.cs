@@ -13,4 +13,7 @@ internal interface IPhysicsSimulation : IDisposable
 
     /// <summary>Time spent in whole steps so far, the library's share included and the game's trigger handlers not.</summary>
     TimeSpan StepTime { get; }
+
+    /// <summary>Trigger pairs tested for an overlap so far: the pairs whose boxes meet and of which a side changed.</summary>
+    long PairTests { get; }
 }

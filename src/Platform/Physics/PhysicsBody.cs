@@ -129,31 +129,14 @@ internal sealed class PhysicsBody
 
     public void MarkShapesChanged() => _shapesChanged = true;
 
-    /// <summary>Reads a transform's world pose in one walk up its parents; it computes exactly what the transform's own getters do, without their repeated walks.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void ReadWorldPose(Transform transform, out Vector3 position, out Quaternion rotation, out Vector3 scale)
-    {
-        var parent = transform.Parent;
-        if (parent is null)
-        {
-            position = transform.LocalPosition;
-            rotation = transform.LocalRotation;
-            scale = transform.LocalScale;
-            return;
-        }
-        ReadWorldPose(parent, out var parentPosition, out var parentRotation, out var parentScale);
-        position = parentPosition + Vector3.Transform(transform.LocalPosition * parentScale, parentRotation);
-        rotation = parentRotation * transform.LocalRotation;
-        scale = parentScale * transform.LocalScale;
-    }
-
     public void TeleportToTransform() => Teleport(Frame.Position, Frame.Rotation);
 
     /// <summary>Brings the body to its transform where code has moved it since the last step.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BeforeStep(float seconds)
     {
-        ReadWorldPose(Frame, out var position, out var rotation, out _);
+        var position = Frame.Position;
+        var rotation = Frame.Rotation;
         bool moved = position != _knownPosition || rotation != _knownRotation;
         if (Rigidbody is { IsKinematic: true })
         {

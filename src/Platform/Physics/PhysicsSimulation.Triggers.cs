@@ -14,15 +14,21 @@ namespace Velmora.Platform.Physics;
 // (kinematic included) and the two are not parts of the same body; this holds for two triggers as well.
 // An overlap notifies once when it begins; a pair that separates and meets again notifies again. A pair
 // whose two sides are unchanged since the previous pass (same box, same join, no motion) cannot have begun
-// or ended overlapping, so its previous state is carried over instead of tested again.
+// or ended overlapping, so its overlap is kept as it stands instead of tested again: the overlaps live from
+// pass to pass, and a pass touches only those of the things that changed (and looks over the rest once).
 // The pairs are found in one sweep along z, the track's long axis, over the swept boxes of the triggers and
 // the solid shapes sorted by their near ends: each box meets only those still open where it begins, so the
 // pass grows with the number of things and of their neighbours, and a long or fast box costs only the pairs
-// it really spans. The open boxes are kept apart by kind, so a box never looks at the kinds it cannot pair
-// with (two solids, or two things that both stand still): the track's long floor does not meet every coin.
+// it really spans. The open boxes are kept apart by kind and by whether they changed, so a box never looks at
+// the kinds it cannot pair with (two solids, or two things that both stand still: the track's long floor does
+// not meet every coin), and an unchanged box never at the other unchanged ones: a heap of pizzas dropped on
+// one spot costs the pass its changed pairs, not every pair in the heap.
 internal sealed partial class PhysicsSimulation
 {
     private const int SweepKinds = 4;
+
+    // The open boxes' groups: each kind, unchanged and changed.
+    private const int SweepGroups = 2 * SweepKinds;
 
     private static readonly Comparison<TriggerEntry> DeliveryOrder = (a, b) =>
         a.TriggerSerial != b.TriggerSerial ? a.TriggerSerial.CompareTo(b.TriggerSerial) : a.OtherSerial.CompareTo(b.OtherSerial);
@@ -33,18 +39,18 @@ internal sealed partial class PhysicsSimulation
     private readonly List<TriggerCheck> _triggerChecks = new();
     private readonly List<TriggerVolume> _volumes = new();
     private readonly List<TriggerEntry> _entries = new();
-    private HashSet<long> _overlaps = new();
-    private HashSet<long> _previousOverlaps = new();
-    private List<OverlapRecord> _overlapRecords = new();
-    private List<OverlapRecord> _previousOverlapRecords = new();
+    // The pairs overlapping as of the last pass, and where each stands in that list by its pair key.
+    private readonly List<OverlapRecord> _overlapRecords = new();
+    private readonly Dictionary<long, int> _overlapIndex = new(PairKeyComparer.Instance);
+    private long _pass;
     private SweepBox[] _sweepBoxes = [];
     private float[] _sweepStarts = [];
     private int[] _sweepOrder = [];
-    // The open boxes, each kind (see SweepBox.Kind) in a stretch of its own as long as the kind's count of boxes.
+    // The open boxes, each group (see SweepBox.Group) in a stretch of its own as long as the group's count of boxes.
     private int[] _openBoxes = [];
-    private readonly int[] _kindCounts = new int[SweepKinds];
-    private readonly int[] _openFrom = new int[SweepKinds];
-    private readonly int[] _openCounts = new int[SweepKinds];
+    private readonly int[] _groupCounts = new int[SweepGroups];
+    private readonly int[] _openFrom = new int[SweepGroups];
+    private readonly int[] _openCounts = new int[SweepGroups];
     private int _sweepCount;
     private int _previousSweepCount;
 
@@ -69,8 +75,18 @@ internal sealed partial class PhysicsSimulation
         /// <summary>Solid or trigger, still or moving with a rigid body: 0 still solid, 1 moving solid, 2 still trigger, 3 moving trigger.</summary>
         public readonly int Kind = (solid is null ? 2 : 0) + (moves ? 1 : 0);
 
-        /// <summary>Whether boxes of the two kinds can make a pair: one is a trigger and one moves.</summary>
-        public static bool CanPair(int kind, int otherKind) => ((kind | otherKind) & 2) != 0 && ((kind | otherKind) & 1) != 0;
+        /// <summary>The kind, and whether the box changed since the last pass: kind times two, plus one when changed.</summary>
+        public int Group => 2 * Kind + (Changed ? 1 : 0);
+
+        /// <summary>
+        /// Whether boxes of the two groups can make a pair that needs testing: one is a trigger, one moves, and
+        /// one changed (a pair of unchanged sides keeps its overlap as it stood).
+        /// </summary>
+        public static bool NeedsTest(int group, int otherGroup)
+        {
+            int kinds = (group | otherGroup) >> 1;
+            return ((group | otherGroup) & 1) != 0 && (kinds & 2) != 0 && (kinds & 1) != 0;
+        }
     }
 
     /// <summary>A trigger's world box at the previous trigger pass, and the join and body it had then; the pass skips pairs whose two sides are unchanged.</summary>
@@ -84,22 +100,34 @@ internal sealed partial class PhysicsSimulation
         public TriggerVolume Volume;
     }
 
-    private readonly record struct OverlapRecord(Collider Trigger, int TriggerSerial, Collider Other, int OtherSerial, long Key);
+    /// <summary>An overlapping pair, and the last pass that found it still overlapping (or kept it, its sides unchanged).</summary>
+    private record struct OverlapRecord(Collider Trigger, int TriggerSerial, Collider Other, int OtherSerial, long Key, long Pass);
+
+    /// <summary>
+    /// Spreads pair keys over the table: the default hash of a long folds its halves together, and the two
+    /// serials of a pair, counted up side by side, fold to a few hundred values for thousands of pairs.
+    /// </summary>
+    private sealed class PairKeyComparer : IEqualityComparer<long>
+    {
+        public static readonly PairKeyComparer Instance = new();
+
+        public bool Equals(long x, long y) => x == y;
+
+        public int GetHashCode(long key) => (int)((ulong)key * 0x9E3779B97F4A7C15UL >> 32);
+    }
 
     private readonly record struct TriggerEntry(Collider Trigger, int TriggerSerial, Collider Other, int OtherSerial);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindTriggerEntries()
     {
-        (_overlaps, _previousOverlaps) = (_previousOverlaps, _overlaps);
-        (_overlapRecords, _previousOverlapRecords) = (_previousOverlapRecords, _overlapRecords);
-        _overlaps.Clear();
-        _overlapRecords.Clear();
+        _pass++;
         _entries.Clear();
         CollectVolumes();
-        CarryOverUnchangedPairs();
+        KeepUnchangedPairs();
         CollectSweepBoxes();
         SweepAlongZ();
+        DropEndedPairs();
         if (_entries.Count > 1) _entries.Sort(DeliveryOrder);
     }
 
@@ -108,7 +136,7 @@ internal sealed partial class PhysicsSimulation
     private void CollectSweepBoxes()
     {
         _sweepCount = 0;
-        Array.Clear(_kindCounts);
+        Array.Clear(_groupCounts);
         var volumes = CollectionsMarshal.AsSpan(_volumes);
         for (int i = 0; i < volumes.Length; i++)
         {
@@ -181,28 +209,28 @@ internal sealed partial class PhysicsSimulation
             Array.Resize(ref _openBoxes, capacity);
         }
         _sweepBoxes[_sweepCount++] = box;
-        _kindCounts[box.Kind]++;
+        _groupCounts[box.Group]++;
     }
 
     /// <summary>
-    /// Meets each box with the boxes still open along z where it begins, of the kinds it can pair with; those
-    /// that ended before it are closed as they are met (a box that ended stays ended for every later start).
+    /// Meets each box with the boxes still open along z where it begins, of the groups it needs testing with;
+    /// those that ended before it are closed as they are met (a box that ended stays ended for every later start).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SweepAlongZ()
     {
         Array.Clear(_openCounts);
-        for (int kind = 1; kind < SweepKinds; kind++) _openFrom[kind] = _openFrom[kind - 1] + _kindCounts[kind - 1];
+        for (int group = 1; group < SweepGroups; group++) _openFrom[group] = _openFrom[group - 1] + _groupCounts[group - 1];
         for (int k = 0; k < _sweepCount; k++)
         {
             int next = _sweepOrder[k];
             float start = _sweepStarts[k];
-            int nextKind = _sweepBoxes[next].Kind;
-            for (int kind = 0; kind < SweepKinds; kind++)
+            int nextGroup = _sweepBoxes[next].Group;
+            for (int group = 0; group < SweepGroups; group++)
             {
-                if (!SweepBox.CanPair(kind, nextKind)) continue;
-                var openBoxes = _openBoxes.AsSpan(_openFrom[kind], _kindCounts[kind]);
-                ref int open = ref _openCounts[kind];
+                if (!SweepBox.NeedsTest(group, nextGroup)) continue;
+                var openBoxes = _openBoxes.AsSpan(_openFrom[group], _groupCounts[group]);
+                ref int open = ref _openCounts[group];
                 for (int o = 0; o < open;)
                 {
                     int earlier = openBoxes[o];
@@ -215,14 +243,13 @@ internal sealed partial class PhysicsSimulation
                     o++;
                 }
             }
-            _openBoxes[_openFrom[nextKind] + _openCounts[nextKind]++] = next;
+            _openBoxes[_openFrom[nextGroup] + _openCounts[nextGroup]++] = next;
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TestSweepPair(in SweepBox a, in SweepBox b)
     {
-        if (!a.Changed && !b.Changed) return;
         var volumes = CollectionsMarshal.AsSpan(_volumes);
         if (a.Solid is { } solidA)
         {
@@ -253,7 +280,8 @@ internal sealed partial class PhysicsSimulation
             ref var check = ref checks[i];
             trigger.UnchangedThisStep = false;
             if (trigger.GameObject.IsDestroyPending) continue;
-            PhysicsBody.ReadWorldPose(trigger.Transform, out var position, out var rotation, out var scale);
+            var transform = trigger.Transform;
+            var (position, rotation, scale) = (transform.Position, transform.Rotation, transform.LossyScale);
             var center = position + Vector3.Transform(trigger.LocalCenter * scale, rotation);
             var halfExtents = Vector3.Max(Vector3.Abs(trigger.LocalSize * scale), new Vector3(ColliderShape.MinimumExtent)) * 0.5f;
             var displacement = trigger.Body?.StepDisplacement ?? Vector3.Zero;
@@ -274,15 +302,41 @@ internal sealed partial class PhysicsSimulation
         }
     }
 
+    /// <summary>Keeps the overlaps whose two sides are as they were at the last pass; the sweep tests the others again.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void CarryOverUnchangedPairs()
+    private void KeepUnchangedPairs()
     {
-        foreach (var record in _previousOverlapRecords)
+        var records = CollectionsMarshal.AsSpan(_overlapRecords);
+        for (int i = 0; i < records.Length; i++)
         {
-            if (!IsUnchanged(record.Trigger, record.TriggerSerial) || !IsUnchanged(record.Other, record.OtherSerial)) continue;
-            _overlaps.Add(record.Key);
-            _overlapRecords.Add(record);
+            ref var record = ref records[i];
+            if (IsUnchanged(record.Trigger, record.TriggerSerial) && IsUnchanged(record.Other, record.OtherSerial)) record.Pass = _pass;
         }
+    }
+
+    /// <summary>Forgets the overlaps this pass neither kept nor found again.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void DropEndedPairs()
+    {
+        var records = CollectionsMarshal.AsSpan(_overlapRecords);
+        int kept = 0;
+        for (int i = 0; i < records.Length; i++)
+        {
+            ref var record = ref records[i];
+            if (record.Pass != _pass)
+            {
+                _overlapIndex.Remove(record.Key);
+                continue;
+            }
+            if (kept != i)
+            {
+                records[kept] = record;
+                _overlapIndex[record.Key] = kept;
+            }
+            kept++;
+        }
+        // Cleared past the kept ones so that no collider that left stays reachable from here.
+        _overlapRecords.RemoveRange(kept, records.Length - kept);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -316,13 +370,19 @@ internal sealed partial class PhysicsSimulation
     private void TestPair<TOther>(in TriggerVolume volume, in TOther otherSupport, in JQuaternion otherRotation,
         in JVector otherPosition, in JVector otherDisplacement, Collider other) where TOther : ISupportMappable
     {
+        PairTests++;
         long pair = PairKey(volume.Collider.Serial, other.Serial);
-        bool wasOverlapping = _previousOverlaps.Contains(pair);
+        bool wasOverlapping = _overlapIndex.TryGetValue(pair, out int record);
         if (NarrowPhase.Overlap(volume.Box, otherSupport, volume.Rotation, otherRotation, volume.Center, otherPosition))
         {
-            _overlaps.Add(pair);
-            _overlapRecords.Add(new OverlapRecord(volume.Collider, volume.Collider.Serial, other, other.Serial, pair));
-            if (!wasOverlapping) AddEntry(volume.Collider, other);
+            if (wasOverlapping)
+            {
+                CollectionsMarshal.AsSpan(_overlapRecords)[record].Pass = _pass;
+                return;
+            }
+            _overlapIndex.Add(pair, _overlapRecords.Count);
+            _overlapRecords.Add(new OverlapRecord(volume.Collider, volume.Collider.Serial, other, other.Serial, pair, _pass));
+            AddEntry(volume.Collider, other);
             return;
         }
         if (wasOverlapping || volume.Displacement == otherDisplacement) return;

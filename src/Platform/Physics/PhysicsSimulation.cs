@@ -45,6 +45,8 @@ internal sealed partial class PhysicsSimulation : IPhysicsSimulation
 
     public TimeSpan StepTime => Stopwatch.GetElapsedTime(0, _stepTicks);
 
+    public long PairTests { get; private set; }
+
     /// <summary>The world's simulation, made when its first body or collider goes live.</summary>
     public static PhysicsSimulation Of(World world)
     {

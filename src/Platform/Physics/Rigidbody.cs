@@ -10,7 +10,7 @@ namespace Velmora.Platform.Physics;
 /// each step; a kinematic one follows its transform and pushes dynamic bodies out of its way. Moving the
 /// transform of a dynamic body from code teleports the body there before the next step.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed partial class Rigidbody : Component
 {
     [SceneField, InRange(0.001, 100_000)] private float _mass = 1f;
     [SceneField] private bool _isKinematic;

@@ -7,7 +7,7 @@ namespace Velmora.Platform.Rendering;
 /// A perspective camera looking along its transform's forward axis. Viewport points are fractions of the
 /// screen: (0, 0) bottom left, (1, 1) top right; screen points are pixels with the origin at the bottom left.
 /// </summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     [SceneField] private float _fieldOfView = 60f;
     [SceneField] private float _nearClip = 0.1f;

@@ -11,7 +11,7 @@ public enum MeshShape { Box, Sphere, Cylinder }
 /// <c>Look</c> names a richer drawing of the same space that a host may know (a host that does not
 /// draws the plain shape); empty for the plain shape.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed partial class MeshRenderer : Component
 {
     [SceneField] private MeshShape _shape = MeshShape.Box;
     [SceneField] private Color _color = Color.White;

@@ -6,7 +6,7 @@ namespace Velmora.Platform.Rendering;
 /// Names the theme of the world drawn around the scene (sky, ground, scenery), for a host that knows it;
 /// the first one active and enabled is the one drawn.
 /// </summary>
-public sealed class Surroundings : Component
+public sealed partial class Surroundings : Component
 {
     [SceneField] private string _theme = "";
 

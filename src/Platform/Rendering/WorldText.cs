@@ -6,7 +6,7 @@ namespace Velmora.Platform.Rendering;
 /// One line of text standing in the world at its transform's position, always turned to face the camera
 /// and centred there. <c>FontSize</c> is its height in world units, times the transform's vertical scale.
 /// </summary>
-public sealed class WorldText : Component
+public sealed partial class WorldText : Component
 {
     [SceneField] private string _text = "";
     [SceneField] private float _fontSize = 1f;

@@ -80,6 +80,12 @@ public abstract class Component
     protected internal virtual void OnDisable() { }
 
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>Adds the designer fields of this kind to the list, its own before its bases'. The build writes the override for each class that declares some.</summary>
+    protected internal virtual void ListSceneFields(List<SceneField> fields) { }
+
+    /// <summary>Gives <paramref name="copy"/>, a component of the same kind, this one's designer fields, references into the cloned hierarchy remapped.</summary>
+    protected internal virtual void CopySceneFields(Component copy, CloneMap map) { }
 }
 
 public static class ComponentExtensions

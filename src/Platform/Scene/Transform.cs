@@ -5,7 +5,9 @@ namespace Velmora.Platform.Scene;
 
 /// <summary>
 /// Position, rotation and scale of a scene object, relative to its parent. World values are derived
-/// from the chain of parents on each read, so moving a parent carries its children along.
+/// from the chain of parents, so moving a parent carries its children along. They are kept once worked
+/// out, until the transform or one of its parents changes: a change marks everything below it stale (down
+/// to what is stale already), and the next read works the world pose out again from the nearest kept one.
 /// </summary>
 public sealed class Transform
 {
@@ -15,6 +17,11 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // The world pose as last worked out; stale while _poseStale, and then so is everything below.
+    private Vector3 _position;
+    private Quaternion _rotation;
+    private Vector3 _lossyScale;
+    private bool _poseStale = true;
 
     internal Transform(GameObject gameObject, int childCapacity)
     {
@@ -26,24 +33,43 @@ public sealed class Transform
 
     public Transform? Parent { get; private set; }
 
+    /// <summary>
+    /// Counts the changes of the world pose: it moves on whenever the pose may have changed (this transform's
+    /// or a parent's was set) since it was last read, so a reader that keeps the count and the pose it read
+    /// knows the pose is still that while the count is.
+    /// </summary>
+    internal int PoseChanges { get; private set; }
+
     public IReadOnlyList<Transform> Children => _children;
 
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            MarkPoseStale();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkPoseStale();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            MarkPoseStale();
+        }
     }
 
     public Vector3 LocalEulerAngles
@@ -54,13 +80,21 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
-        set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+        get
+        {
+            if (_poseStale) WorkOutPose();
+            return _position;
+        }
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
+        get
+        {
+            if (_poseStale) WorkOutPose();
+            return _rotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -71,7 +105,14 @@ public sealed class Transform
     }
 
     /// <summary>The scale in world terms, ignoring the skew that rotated non-uniform parents would add.</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_poseStale) WorkOutPose();
+            return _lossyScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
@@ -112,11 +153,12 @@ public sealed class Transform
         parent?.AddChild(this);
         if (parent is null) world?.OnRootChanged(GameObject, isRoot: true);
 
+        MarkPoseStale();
         if (keepWorldPose)
         {
             Position = position;
             Rotation = rotation;
-            _localScale = parent is null ? scale : scale / SafeScale(parent.LossyScale);
+            LocalScale = parent is null ? scale : scale / SafeScale(parent.LossyScale);
         }
         GameObject.OnHierarchyActivityMayHaveChanged(wasActive);
     }
@@ -139,6 +181,37 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        MarkPoseStale();
+    }
+
+    /// <summary>Works the world pose out from the parent's, as each of them would from its own parent's.</summary>
+    private void WorkOutPose()
+    {
+        var parent = Parent;
+        if (parent is null)
+        {
+            _position = _localPosition;
+            _rotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            if (parent._poseStale) parent.WorkOutPose();
+            _position = parent._position + Vector3.Transform(_localPosition * parent._lossyScale, parent._rotation);
+            _rotation = parent._rotation * _localRotation;
+            _lossyScale = parent._lossyScale * _localScale;
+        }
+        _poseStale = false;
+    }
+
+    /// <summary>Marks this pose and all below it stale; below a transform that is stale already, all is stale already.</summary>
+    private void MarkPoseStale()
+    {
+        if (_poseStale) return;
+        _poseStale = true;
+        PoseChanges++;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkPoseStale();
     }
 
     private static Vector3 SafeScale(Vector3 scale) => new(

@@ -49,6 +49,9 @@ public sealed partial class World
     /// <summary>Wall-clock time spent in whole physics steps so far (the library's share included, trigger handlers not), for benchmarks.</summary>
     public TimeSpan PhysicsStepTime => _physics?.StepTime ?? TimeSpan.Zero;
 
+    /// <summary>Trigger pairs the physics has tested for an overlap so far, for benchmarks and tests.</summary>
+    public long PhysicsPairTests => _physics?.PairTests ?? 0;
+
     /// <summary>Advances the world by one frame of <paramref name="frameSeconds"/>; the host, tests and benchmarks all drive it this way.</summary>
     public void Step(float frameSeconds)
     {

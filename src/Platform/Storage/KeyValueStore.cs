@@ -13,7 +13,7 @@ public sealed class KeyValueStore
     private const int MaxSaveBytes = 1 << 20;
     // When folders stand where the save and its backup go, the save moves to the first free name of a short list.
     private const int SaveNameCount = 9;
-    private const string TemporarySuffix = ".tmp";
+    private const string TemporarySuffix = AtomicFile.TemporarySuffix;
     // Path.GetRandomFileName gives eight lower-case letters or digits, a dot and three more.
     private const int RandomNameLength = 12;
     private static readonly System.Buffers.SearchValues<char> RandomNameCharacters =
@@ -221,32 +221,7 @@ public sealed class KeyValueStore
 
     private static bool IsIoFailure(Exception e) => e is IOException or UnauthorizedAccessException;
 
-    private static void WriteAtomically(string savePath, byte[] contents)
-    {
-        // A name of its own for every write, so a temporary file left by a crash, another user's or a folder never blocks one.
-        string tempPath = $"{savePath}.{Path.GetRandomFileName()}{TemporarySuffix}";
-        try
-        {
-            using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(contents);
-                stream.Flush(flushToDisk: true);
-            }
-            // Replace turns the current save into the backup (on Unix by hard-linking it, so a whole save
-            // exists at every moment) and then renames the new file over the save.
-            if (File.Exists(savePath))
-                File.Replace(tempPath, savePath, BackupPathOf(savePath), ignoreMetadataErrors: true);
-            else
-                File.Move(tempPath, savePath);
-        }
-        catch
-        {
-            File.Delete(tempPath);
-            throw;
-        }
-        // Until the folder itself is synced, a power loss can bring back the old names.
-        if (OperatingSystem.IsLinux()) LinuxFiles.SyncDirectory(Path.GetDirectoryName(savePath)!);
-    }
+    private static void WriteAtomically(string savePath, byte[] contents) => AtomicFile.Write(savePath, contents, BackupPathOf(savePath));
 
     private static Dictionary<string, object> Load(string savePath, string directory, string saveFileName)
     {

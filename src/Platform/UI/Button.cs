@@ -8,7 +8,7 @@ namespace Velmora.Platform.UI;
 /// an <see cref="Image"/> on the same object is its look, which the renderer dims while the button does
 /// not look interactable.
 /// </summary>
-public sealed class Button : Component
+public sealed partial class Button : Component
 {
     [SceneField] private bool _interactable = true;
     [SceneField] private bool _isDefault;

@@ -9,7 +9,7 @@ namespace Velmora.Platform.UI;
 /// proportions and stays on screen when the window is resized to another shape. A canvas below another
 /// canvas is drawn by its own order.
 /// </summary>
-public sealed class Canvas : Component
+public sealed partial class Canvas : Component
 {
     [SceneField] private int _sortOrder;
 

@@ -6,7 +6,7 @@ namespace Velmora.Platform.UI;
 /// Fades and locks a whole UI subtree, this object included: alphas multiply down nested groups, and a
 /// subtree is interactable or blocks input only if every group above it says so. A disabled group has no effect.
 /// </summary>
-public sealed class CanvasGroup : Component
+public sealed partial class CanvasGroup : Component
 {
     [SceneField] private float _alpha = 1f;
     [SceneField] private bool _interactable = true;

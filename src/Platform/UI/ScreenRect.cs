@@ -9,7 +9,7 @@ namespace Velmora.Platform.UI;
 /// <c>_anchoredPosition</c> moves the pivot away from the anchor point, both in reference pixels. The
 /// transform's local scale (x, y) then scales the box about its pivot, along with everything inside it.
 /// </summary>
-public sealed class ScreenRect : Component
+public sealed partial class ScreenRect : Component
 {
     [SceneField] private Vector2 _anchorMin = new(0.5f, 0.5f);
     [SceneField] private Vector2 _anchorMax = new(0.5f, 0.5f);

@@ -7,14 +7,12 @@ namespace Velmora.Platform.UI;
 /// A value kept within [min, max], shown by a fill rectangle whose right anchor follows the value's share
 /// of the range: anchor it at the left of the track (anchorMin.x 0) and the images inside it draw the bar.
 /// </summary>
-public sealed class Slider : Component
+public sealed partial class Slider : Component
 {
     [SceneField] private float _minValue;
     [SceneField] private float _maxValue = 1f;
     [SceneField] private float _value;
     [SceneField] private ScreenRect? _fillRect;
-
-    internal ScreenRect? FillRect { get => _fillRect; set => _fillRect = value; }
 
     public float Value
     {

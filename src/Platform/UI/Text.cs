@@ -6,7 +6,7 @@ namespace Velmora.Platform.UI;
 public enum TextAlignment { Left, Center, Right }
 
 /// <summary>One line of text in its object's layout box, aligned horizontally and centred vertically. Touches pass through it.</summary>
-public sealed class Text : Component
+public sealed partial class Text : Component
 {
     [SceneField] private string _text = "";
     [SceneField] private float _fontSize = 32f;

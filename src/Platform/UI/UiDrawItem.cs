@@ -9,6 +9,7 @@ public enum UiDrawKind { Image, Text }
 /// carries the alpha of the groups above. Text items draw <see cref="Text"/> at <see cref="FontSize"/>
 /// pixels, aligned horizontally by <see cref="Alignment"/> and centred vertically in <see cref="Rect"/>.
 /// <see cref="LooksInteractable"/> is false only for the look of a button that is not interactable now.
+/// <see cref="Shape"/> is the outline an image fills.
 /// </summary>
 public readonly record struct UiDrawItem(
     UiDrawKind Kind,
@@ -17,4 +18,5 @@ public readonly record struct UiDrawItem(
     string Text,
     float FontSize,
     TextAlignment Alignment,
-    bool LooksInteractable);
+    bool LooksInteractable,
+    ImageShape Shape = ImageShape.Box);

@@ -41,6 +41,23 @@ public sealed class UiSystem
 
     private Button? _focused;
 
+    /// <summary>The largest <see cref="TextScale"/>: a fifth larger than the layout's own, which the layout still holds.</summary>
+    public const float LargestTextScale = 1.2f;
+
+    /// <summary>How much larger than the layout's own the player wants the texts, from 1 to <see cref="LargestTextScale"/>; the boxes keep their size.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">Outside 1 to <see cref="LargestTextScale"/>, or not a number.</exception>
+    public float TextScale
+    {
+        get => _textScale;
+        set
+        {
+            if (!(value >= 1f && value <= LargestTextScale)) throw new ArgumentOutOfRangeException(nameof(value), value, $"must be from 1 to {LargestTextScale}");
+            _textScale = value;
+        }
+    }
+
+    private float _textScale = 1f;
+
     /// <summary>The screen size, in pixels, that the UI's layout is authored at; zero for none.</summary>
     public Vector2 ReferenceSize { get; set; }
 
@@ -58,11 +75,11 @@ public sealed class UiSystem
                     var button = image.GetComponent<Button>();
                     bool looksInteractable = button is null || button.LooksInteractableUnder(placed.Groups);
                     if (button is not null && button == Focused) color = Button.FocusedColor(color);
-                    items.Add(new UiDrawItem(UiDrawKind.Image, placed.Rect, color, "", 0f, TextAlignment.Center, looksInteractable));
+                    items.Add(new UiDrawItem(UiDrawKind.Image, placed.Rect, color, "", 0f, TextAlignment.Center, looksInteractable, image.Shape));
                     break;
                 case Text text when (_world.Effects.CountingText(text) ?? text.Value) is { Length: > 0 } shown
                     && Faded(text.Color, placed.Groups.Alpha) is { A: > 0 } color:
-                    float fontSize = text.FontSize * pixelsPerReferencePixel * placed.VerticalScale;
+                    float fontSize = text.FontSize * _textScale * pixelsPerReferencePixel * placed.VerticalScale;
                     items.Add(new UiDrawItem(UiDrawKind.Text, placed.Rect, color, shown, fontSize, text.Alignment, true));
                     break;
             }

@@ -20,27 +20,31 @@ public sealed class DesktopSettingsTests : IDisposable
     public void The_sound_follows_the_settings_and_a_mute_from_the_keyboard_is_kept_in_them()
     {
         var settings = DesktopSettings.Open(_directory);
-        settings.SoundVolume = 0.4f;
+        settings.EffectsVolume = 0.4f;
+        settings.MusicVolume = 0.2f;
         settings.MusicOn = false;
         var audio = new Velmora.Platform.Audio.AudioSystem();
 
         settings.Bind(audio);
-        Assert.Equal((0.4f, false, false), (audio.MasterVolume, audio.MusicEnabled, audio.Muted));
-        settings.SoundVolume = 0.7f;
+        Assert.Equal((0.4f, 0.2f, false, false), (audio.EffectsVolume, audio.MusicVolume, audio.MusicEnabled, audio.Muted));
+        settings.EffectsVolume = 0.7f;
+        settings.MusicVolume = 0.5f;
         settings.MusicOn = true;
         audio.Muted = true;
         settings.Save();
 
-        Assert.Equal((0.7f, true), (audio.MasterVolume, audio.MusicEnabled));
+        Assert.Equal((0.7f, 0.5f, true), (audio.EffectsVolume, audio.MusicVolume, audio.MusicEnabled));
         var reopened = DesktopSettings.Open(_directory);
-        Assert.Equal((0.7f, true, true), (reopened.SoundVolume, reopened.MusicOn, reopened.Muted));
+        Assert.Equal((0.7f, 0.5f, true, true), (reopened.EffectsVolume, reopened.MusicVolume, reopened.MusicOn, reopened.Muted));
     }
 
     [Fact]
     public void Settings_survive_a_restart_in_their_own_file()
     {
         var settings = DesktopSettings.Open(_directory);
-        settings.SoundVolume = 0.3f;
+        settings.EffectsVolume = 0.3f;
+        settings.MusicVolume = 0.9f;
+        settings.TextScale = 1.1f;
         settings.MusicOn = false;
         settings.Fullscreen = true;
         settings.FrameRateCap = FrameRateCap.VSync;
@@ -48,7 +52,8 @@ public sealed class DesktopSettingsTests : IDisposable
         settings.Save();
 
         var reopened = DesktopSettings.Open(_directory);
-        Assert.Equal((0.3f, false, true, FrameRateCap.VSync), (reopened.SoundVolume, reopened.MusicOn, reopened.Fullscreen, reopened.FrameRateCap));
+        Assert.Equal((0.3f, 0.9f, 1.1f, false, true, FrameRateCap.VSync),
+            (reopened.EffectsVolume, reopened.MusicVolume, reopened.TextScale, reopened.MusicOn, reopened.Fullscreen, reopened.FrameRateCap));
         Assert.Equal(new WindowPlacement(40, 60, 900, 500), reopened.Window);
         Assert.Equal([DesktopSettings.FileName], Directory.GetFiles(_directory).Select(Path.GetFileName));
     }
@@ -64,7 +69,8 @@ public sealed class DesktopSettingsTests : IDisposable
         File.WriteAllText(Path.Combine(_directory, DesktopSettings.FileName), "{ \"version\": 1, \"entries\": { \"soundVolume\": ");
 
         var settings = DesktopSettings.Open(_directory);
-        Assert.Equal((DesktopSettings.DefaultSoundVolume, true, false, FrameRateCap.Sixty), (settings.SoundVolume, settings.MusicOn, settings.Fullscreen, settings.FrameRateCap));
+        Assert.Equal((DesktopSettings.DefaultVolume, DesktopSettings.DefaultVolume, 1f, true, false, FrameRateCap.Sixty),
+            (settings.EffectsVolume, settings.MusicVolume, settings.TextScale, settings.MusicOn, settings.Fullscreen, settings.FrameRateCap));
         Assert.Null(settings.Window);
         settings.Fullscreen = true;
         settings.Save();
@@ -74,11 +80,29 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.True(DesktopSettings.Open(_directory).Fullscreen);
     }
 
+    [Fact]
+    public void The_one_volume_of_an_older_settings_file_becomes_both_volumes_until_each_is_set()
+    {
+        var old = KeyValueStore.Open(_directory, DesktopSettings.FileName);
+        old.SetFloat(DesktopSettings.SoundVolumeKey, 0.3f);
+        old.Flush();
+
+        var settings = DesktopSettings.Open(_directory);
+        Assert.Equal((0.3f, 0.3f), (settings.EffectsVolume, settings.MusicVolume));
+        settings.MusicVolume = 1f;
+        settings.Save();
+        var reopened = DesktopSettings.Open(_directory);
+        Assert.Equal((0.3f, 1f), (reopened.EffectsVolume, reopened.MusicVolume));
+    }
+
     public static TheoryData<string, Action<KeyValueStore>> OutOfRange => new()
     {
-        { "a volume above 1", store => store.SetFloat(DesktopSettings.SoundVolumeKey, 7.5f) },
-        { "a volume below 0", store => store.SetFloat(DesktopSettings.SoundVolumeKey, -0.1f) },
-        { "a volume in words", store => store.SetString(DesktopSettings.SoundVolumeKey, "loud") },
+        { "a volume above 1", store => store.SetFloat(DesktopSettings.EffectsVolumeKey, 7.5f) },
+        { "a volume below 0", store => store.SetFloat(DesktopSettings.MusicVolumeKey, -0.1f) },
+        { "a volume in words", store => store.SetString(DesktopSettings.EffectsVolumeKey, "loud") },
+        { "an old single volume above 1", store => store.SetFloat(DesktopSettings.SoundVolumeKey, 7.5f) },
+        { "a text scale smaller than the layout's", store => store.SetFloat(DesktopSettings.TextScaleKey, 0.5f) },
+        { "a text scale past the largest", store => store.SetFloat(DesktopSettings.TextScaleKey, 9f) },
         { "a frame cap the game has not", store => store.SetString(DesktopSettings.FrameRateCapKey, "240") },
         { "a window narrower than the least", store => store.SetInt("windowWidth", 12) },
         { "a window taller than any screen", store => store.SetInt("windowHeight", 99_999_999) },
@@ -98,7 +122,7 @@ public sealed class DesktopSettingsTests : IDisposable
         store.Flush();
 
         var reopened = DesktopSettings.Open(_directory);
-        Assert.Equal(DesktopSettings.DefaultSoundVolume, reopened.SoundVolume);
+        Assert.Equal((DesktopSettings.DefaultVolume, DesktopSettings.DefaultVolume, 1f), (reopened.EffectsVolume, reopened.MusicVolume, reopened.TextScale));
         Assert.Equal(FrameRateCap.Sixty, reopened.FrameRateCap);
         Assert.True(value.Contains("window", StringComparison.Ordinal) ? reopened.Window is null : reopened.Window == new WindowPlacement(0, 0, 800, 600), value);
     }

@@ -36,9 +36,10 @@ public sealed class PlayAllocationTests
     private const long KnockOffBytes = 2 * RoutineBytes;
 
     // Replacing the level allocates the new level's objects and the physics library's bodies for them, some
-    // 55 KB for the first level again in a debug build; the reward zones and markers of the level before are taken
-    // again, and so are the simulation's trigger bookkeeping and its wrappers of the bodies that left.
-    private const long LevelStartBytes = 57 * 1024;
+    // 58 KB for the first level again in a debug build (each transform keeps its world pose, 48 B more an object);
+    // the reward zones and markers of the level before are taken again, and so are the simulation's trigger
+    // bookkeeping and its wrappers of the bodies that left.
+    private const long LevelStartBytes = 61 * 1024;
 
     [Fact]
     public void A_level_start_allocates_little_beyond_the_new_objects_and_steady_play_no_more_than_the_routines_its_events_start()

@@ -66,10 +66,10 @@ internal sealed class TestScene : IDisposable
         Flow.Lose.Animator = animator;
         Flow.InMenu = AddState<InMenuState>(flowObject);
         Flow.InMenu.CameraFollow = CameraFollow;
-        Flow.BeforeSimpleEnding = AddState<BeforeSimpleEndingState>(flowObject);
-        Flow.BeforeSimpleEnding.CameraFollow = CameraFollow;
-        Flow.BeforeSimpleEnding.Animator = animator;
-        States = [Flow.InGame, Flow.Ending, Flow.Win, Flow.Lose, Flow.InMenu, Flow.BeforeSimpleEnding];
+        Flow.BeforeSimpleEndingState = AddState<BeforeSimpleEndingState>(flowObject);
+        Flow.BeforeSimpleEndingState.CameraFollow = CameraFollow;
+        Flow.BeforeSimpleEndingState.Animator = animator;
+        States = [Flow.InGame, Flow.Ending, Flow.Win, Flow.Lose, Flow.InMenu, Flow.BeforeSimpleEndingState];
         foreach (var state in States) state.Player = Player;
 
         var managerObject = new GameObject("LevelManager");

@@ -15,7 +15,7 @@ internal enum SettingsOutcome { WindowTaken, WindowDefaulted }
 internal static class SettingsCases
 {
     private static readonly string[] Keys =
-        [DesktopSettings.SoundVolumeKey, DesktopSettings.MusicOnKey, DesktopSettings.MutedKey, DesktopSettings.FullscreenKey, DesktopSettings.FrameRateCapKey,
+        [DesktopSettings.SoundVolumeKey, DesktopSettings.EffectsVolumeKey, DesktopSettings.MusicVolumeKey, DesktopSettings.TextScaleKey, DesktopSettings.MusicOnKey, DesktopSettings.MutedKey, DesktopSettings.FullscreenKey, DesktopSettings.FrameRateCapKey,
          "windowX", "windowY", "windowWidth", "windowHeight"];
 
     // A missing entry is an empty list of values.
@@ -57,11 +57,14 @@ internal static class SettingsCases
         store.Flush();
 
         var settings = DesktopSettings.Open(directory);
-        float volume = settings.SoundVolume;
+        float volume = settings.EffectsVolume, musicVolume = settings.MusicVolume;
+        float textScale = settings.TextScale;
         _ = (settings.MusicOn, settings.Muted, settings.Fullscreen);
         var cap = settings.FrameRateCap;
         var window = settings.Window;
-        string? wrong = volume is < 0f or > 1f || float.IsNaN(volume) ? $"the volume reads {volume}"
+        string? wrong = volume is < 0f or > 1f || float.IsNaN(volume) ? $"the effects volume reads {volume}"
+            : musicVolume is < 0f or > 1f || float.IsNaN(musicVolume) ? $"the music volume reads {musicVolume}"
+            : textScale is < 1f or > Velmora.Platform.UI.UiSystem.LargestTextScale || float.IsNaN(textScale) ? $"the text scale reads {textScale}"
             : !Enum.IsDefined(cap) ? $"the frame cap reads {cap}"
             : window is { } placement && (placement.Width < DesktopSettings.MinimumWidth || placement.Height < DesktopSettings.MinimumHeight
                 || Math.Abs((long)placement.X) > 16384 || Math.Abs((long)placement.Y) > 16384) ? $"the window reads {placement}"

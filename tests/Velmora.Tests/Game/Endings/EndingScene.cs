@@ -161,12 +161,12 @@ internal sealed class EndingScene : IDisposable
         Meter.TapText = tapText.AddComponent<Text>();
         Meter.TapValue = TapValue;
         Meter.DecreaseSpeed = DecreaseSpeed;
-        scene.Flow.BeforeSimpleEnding!.SimpleEndingUI = meterObject;
+        scene.Flow.BeforeSimpleEndingState!.SimpleEndingUI = meterObject;
         return meterObject;
     }
 
     /// <summary>An ending of another kind, which never finishes by itself.</summary>
-    private sealed class IdleEnding : AbstractEnding
+    internal sealed class IdleEnding : AbstractEnding
     {
         protected override void InitializeRewardZones() { }
 

@@ -209,7 +209,7 @@ public sealed class SwipeEndingTests
         using var level = new SwipeEndingScene(SwipeEnding.Basket);
         var tallyObject = level.Scene.World.CreateObject("Tally");
         var tally = tallyObject.AddComponent<Text>();
-        tallyObject.AddComponent<ThrowTally>().TallyText = tally;
+        tallyObject.AddComponent<ThrowTally>().Text = tally;
         level.CarryOverFinish(3);
         level.RunUntilSwipePhase();
         Assert.Equal("Hits 0 / 3", tally.Value);

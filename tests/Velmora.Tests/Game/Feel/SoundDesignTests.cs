@@ -130,10 +130,10 @@ public sealed class SoundDesignTests(ShippedSounds sounds) : IClassFixture<Shipp
 
     public static TheoryData<string, string[], float> BusyMoments => new()
     {
-        { "a hit that knocks three pizzas off", ["Hit", "KnockOff", "KnockOff", "KnockOff"], AudioSystem.DefaultMasterVolume },
-        { "four cues at once", ["PickUp", "Coin", "Hit", "KnockOff"], AudioSystem.DefaultMasterVolume },
+        { "a hit that knocks three pizzas off", ["Hit", "KnockOff", "KnockOff", "KnockOff"], AudioSystem.DefaultVolume },
+        { "four cues at once", ["PickUp", "Coin", "Hit", "KnockOff"], AudioSystem.DefaultVolume },
         { "four cues at once, turned up", ["PickUp", "Coin", "Hit", "KnockOff"], 1f },
-        { "a win over the music", ["Win"], AudioSystem.DefaultMasterVolume },
+        { "a win over the music", ["Win"], AudioSystem.DefaultVolume },
         { "a loss over the music, turned up", ["Lose"], 1f },
     };
 
@@ -141,7 +141,7 @@ public sealed class SoundDesignTests(ShippedSounds sounds) : IClassFixture<Shipp
     [MemberData(nameof(BusyMoments))]
     public void A_busy_moment_peaks_under_minus_one_dBFS_with_the_limiter_hardly_working(string moment, string[] cues, float volume)
     {
-        var audio = new AudioSystem { MasterVolume = volume };
+        var audio = new AudioSystem { EffectsVolume = volume, MusicVolume = volume };
         var ids = sounds.Cues.ToDictionary(cue => cue.Key, cue => audio.AddSound(cue.Value.Recipe, sounds.Duck(cue.Key)));
         audio.StartMusic(audio.AddMusic(sounds.Song));
         var mixer = new Mixer(audio);

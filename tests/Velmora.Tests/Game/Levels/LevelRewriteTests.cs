@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Velmora.Editor;
 using Velmora.LevelRewrite;
 using Velmora.Platform.Content;
 using Velmora.Platform.Scene;

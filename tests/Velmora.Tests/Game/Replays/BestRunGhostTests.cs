@@ -155,7 +155,7 @@ public sealed class BestRunGhostTests : IDisposable
             if (drawing.Meshes.Any(mesh => mesh.Source is null && mesh.Look == Looks.Rounded)) framesWithGhost++;
         }
         Assert.True(replay.Verify(), $"diverged after {replay.DivergedAfterFrames} frames");
-        string line = world.FindFirstActive<BestRunLine>() is { LineText: { } text } ? text.Value : "";
+        string line = world.FindFirstActive<BestRunLine>() is { Text: { } text } ? text.Value : "";
         return new Played(fingerprints, framesWithGhost, comparisons, line);
     }
 

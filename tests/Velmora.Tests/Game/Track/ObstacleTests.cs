@@ -142,7 +142,7 @@ public sealed class ObstacleTests : IDisposable
             waypoint.Transform.SetParent(course.Transform);
             var moving = Piece($"Mover{x}", new Vector3(x, 0.6f, 8f), Vector3.One, course);
             var mover = moving.AddComponent<ObstacleWithButtonMover>();
-            mover.Button = buttonPiece.GetComponent<PressureButton>();
+            mover.Button = buttonPiece.GetComponent<PressureButton>()!;
             mover.Waypoints = [waypoint.Transform];
             starts.Add(moving.Transform.Position);
         }

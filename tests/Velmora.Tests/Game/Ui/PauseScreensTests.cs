@@ -14,9 +14,13 @@ public sealed class PauseScreensTests
 {
     private const float FrameSeconds = 1f / 60f;
 
-    private sealed class Settings : IHostSettings
+    internal sealed class Settings : IHostSettings
     {
-        public float SoundVolume { get; set; } = 0.8f;
+        public float EffectsVolume { get; set; } = 0.8f;
+
+        public float MusicVolume { get; set; } = 0.8f;
+
+        public float TextScale { get; set; } = 1f;
 
         public bool MusicOn { get; set; } = true;
 
@@ -57,6 +61,17 @@ public sealed class PauseScreensTests
         public int LevelIndex => _session.World.Services.Get<LevelManager>()!.LevelIndex;
 
         public Velmora.Platform.Storage.KeyValueStore Store => _session.World.Store;
+
+        public float GameTextScale => _session.World.Ui.TextScale;
+
+        public Velmora.Platform.Audio.AudioSystem Audio => _session.World.Audio;
+
+        public List<string> DrawnTexts()
+        {
+            var items = new List<UiDrawItem>();
+            Screens.Screens.Ui.CollectDrawItems(items);
+            return [.. items.Where(item => item.Kind == UiDrawKind.Text).Select(item => item.Text)];
+        }
 
         /// <summary>A frame as the window runs it: the screens first, then the game unless paused.</summary>
         public void Frame(InputActions pressed = InputActions.None, params Touch[] touches)
@@ -150,22 +165,28 @@ public sealed class PauseScreensTests
         host.Frame(InputActions.None, new Touch(0, button, TouchPhase.Ended));
         Assert.True(host.Screens.IsSettingsOpen);
         Assert.True(host.Pause.IsPaused);
-        Assert.Equal(["Sound volume: 80%", "Music: on", "Fullscreen: off", "Frame rate: 60", "Best run's ghost: on", "Back"], host.Screens.ShownEntries);
+        Assert.Equal(["Effects volume: 80%", "Music volume: 80%", "Music: on", "Text size: 100%", "Fullscreen: off", "Frame rate: 60", "Best run's ghost: on", "Back"],
+            host.Screens.ShownEntries);
 
-        // The focus starts on the volume; right steps it up, left twice down.
+        // The focus starts on the effects volume; right steps it up, left twice down; the music's volume is its own.
         host.Frame(InputActions.NavigateRight);
         host.Frame(InputActions.NavigateLeft);
         host.Frame(InputActions.NavigateLeft);
-        Assert.Equal(0.7f, host.Settings.SoundVolume, 5);
+        host.Frame(InputActions.NavigateDown);
+        host.Frame(InputActions.NavigateRight);
+        Assert.Equal((0.7f, 0.9f), (host.Settings.EffectsVolume, host.Settings.MusicVolume));
         var music = host.CentreOf("Music: on");
         host.Frame(InputActions.None, new Touch(0, music, TouchPhase.Began));
         host.Frame(InputActions.None, new Touch(0, music, TouchPhase.Ended));
         Assert.False(host.Settings.MusicOn);
-        host.Choose(3);
-        Assert.Equal("Frame rate: 120", host.Screens.ShownEntries[3]);
+        host.Choose(2);
+        Assert.Equal("Text size: 110%", host.Screens.ShownEntries[3]);
+        Assert.Equal((1.1f, 1.1f), (host.Settings.TextScale, host.GameTextScale));
+        host.Choose(2);
+        Assert.Equal("Frame rate: 120", host.Screens.ShownEntries[5]);
         // The game's own setting is kept with the game's progress.
         host.Choose(1);
-        Assert.Equal("Best run's ghost: off", host.Screens.ShownEntries[4]);
+        Assert.Equal("Best run's ghost: off", host.Screens.ShownEntries[6]);
         Assert.False(Velmora.Replays.BestRunGhost.IsShown(host.Store));
 
         host.Frame(InputActions.Back);
@@ -173,5 +194,25 @@ public sealed class PauseScreensTests
         Assert.False(host.Pause.IsPaused);
         Assert.Equal(1, host.Settings.Saves);
         Assert.Equal(GameStates.InMenu, host.State);
+    }
+
+    [Fact]
+    public void A_muted_game_says_so_over_play_and_the_pause_screen_and_the_badge_takes_no_touch()
+    {
+        using var host = new Host(GameStates.InGame);
+        host.Frame();
+        Assert.DoesNotContain("Muted", host.DrawnTexts());
+
+        host.Audio.Muted = true;
+        host.Frame();
+        Assert.Contains("Muted", host.DrawnTexts());
+        var badge = host.CentreOf("Muted");
+        Assert.False(host.Screens.Step(FrameSeconds, [new Touch(0, badge, TouchPhase.Began)], default));
+        host.Frame(InputActions.Pause);
+        Assert.Contains("Muted", host.DrawnTexts());
+
+        host.Audio.Muted = false;
+        host.Frame();
+        Assert.DoesNotContain("Muted", host.DrawnTexts());
     }
 }

@@ -33,7 +33,7 @@ public sealed class RunSummaryTests : IDisposable
     {
         var line = world.CreateObject("Summary");
         var text = line.AddComponent<Text>();
-        line.AddComponent<RunSummary>().SummaryText = text;
+        line.AddComponent<RunSummary>().Text = text;
         return text;
     }
 

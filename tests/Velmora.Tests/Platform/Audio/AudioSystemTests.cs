@@ -79,22 +79,26 @@ public sealed class AudioSystemTests
         int changes = 0;
         audio.SettingsChanged += () => changes++;
 
-        audio.MasterVolume = 0.5f;
-        audio.MasterVolume = 0.5f;
+        audio.EffectsVolume = 0.5f;
+        audio.EffectsVolume = 0.5f;
         audio.MusicLevel = 0.4f;
-        Assert.Equal((1, 0.5f, 0.2f), (changes, audio.EffectsGain, audio.MusicGain));
+        Assert.Equal((1, 0.5f, 0.4f), (changes, audio.EffectsGain, audio.MusicGain));
+
+        audio.MusicVolume = 0.25f;
+        Assert.Equal((2, 0.5f, 0.1f), (changes, audio.EffectsGain, audio.MusicGain));
 
         audio.MusicEnabled = false;
-        Assert.Equal((2, 0.5f, 0f), (changes, audio.EffectsGain, audio.MusicGain));
+        Assert.Equal((3, 0.5f, 0f), (changes, audio.EffectsGain, audio.MusicGain));
 
         audio.MusicEnabled = true;
         audio.Muted = true;
-        Assert.Equal((4, 0f, 0f), (changes, audio.EffectsGain, audio.MusicGain));
+        Assert.Equal((5, 0f, 0f), (changes, audio.EffectsGain, audio.MusicGain));
 
-        Assert.Throws<ArgumentOutOfRangeException>(() => audio.MasterVolume = float.NaN);
+        Assert.Throws<ArgumentOutOfRangeException>(() => audio.EffectsVolume = float.NaN);
+        Assert.Throws<ArgumentOutOfRangeException>(() => audio.MusicVolume = 1.5f);
         Assert.Throws<ArgumentOutOfRangeException>(() => audio.MusicLevel = 2f);
         Assert.Throws<ArgumentOutOfRangeException>(() => audio.StartMusic(new MusicId(0)));
-        Assert.Equal((4, 0.5f), (changes, audio.MasterVolume));
+        Assert.Equal((5, 0.5f, 0.25f), (changes, audio.EffectsVolume, audio.MusicVolume));
     }
 
     private static AudioCue Cue(int index) => new(new SoundId(index), 1f, 1f);

@@ -102,6 +102,27 @@ public sealed class MixerTests
     }
 
     [Fact]
+    public void The_effects_and_the_music_each_follow_their_own_volume()
+    {
+        float[] Played(float effects, float music, bool withCue = true, bool withMusic = true)
+        {
+            var audio = new AudioSystem { EffectsVolume = effects, MusicVolume = music };
+            if (withMusic) audio.StartMusic(audio.AddMusic(new MusicRecipe(60f, 1, [new MusicVoice(Hum, Notes.ParsePattern("A3 ."), volume: 0.5f)])));
+            var pluck = audio.AddSound(Pluck);
+            if (withCue) audio.Play(pluck);
+            return Mix(audio, 1f);
+        }
+        var cueAlone = Played(1f, 1f, withMusic: false);
+        var musicAlone = Played(1f, 1f, withCue: false);
+
+        Assert.Equal(musicAlone, Played(0f, 1f));
+        Assert.Equal(cueAlone, Played(1f, 0f));
+        // Quiet enough that the limiter leaves both alone: each part at its own level, added.
+        var mixed = Played(0.5f, 0.25f);
+        for (int i = 0; i < mixed.Length; i += 101) Assert.Equal(0.5f * cueAlone[i] + 0.25f * musicAlone[i], mixed[i], 4);
+    }
+
+    [Fact]
     public void Taking_cues_and_mixing_allocate_nothing_in_steady_play()
     {
         var audio = new AudioSystem();

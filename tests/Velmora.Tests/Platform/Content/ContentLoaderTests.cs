@@ -7,7 +7,7 @@ using Velmora.Platform.Scene;
 
 namespace Velmora.Tests.Platform.Content;
 
-public sealed class ContentLoaderTests : IDisposable
+public sealed partial class ContentLoaderTests : IDisposable
 {
     public enum Lane { Left, Middle, Right }
 
@@ -15,14 +15,14 @@ public sealed class ContentLoaderTests : IDisposable
 
     public sealed class Marker : Component, IMarked;
 
-    public abstract class ProbeBase : Component
+    public abstract partial class ProbeBase : Component
     {
         [SceneField] private float _baseSpeed = 1f;
 
         public float BaseSpeed => _baseSpeed;
     }
 
-    public sealed class Probe : ProbeBase
+    public sealed partial class Probe : ProbeBase
     {
         [SceneField] public int Count;
         [SceneField] public double Weight;
@@ -42,15 +42,15 @@ public sealed class ContentLoaderTests : IDisposable
         public int NotForDesigners;
     }
 
-    public sealed class Level : Component
+    public sealed partial class Level : Component
     {
         [SceneField] public Transform? Finish;
         [SceneField] public Marker? Obstacle;
     }
 
-    public sealed class Director : Component
+    public sealed partial class Director : Component
     {
-        [SceneField(Required = true)] public GameObject? FirstLevel;
+        [SceneField(Required = true)] public GameObject FirstLevel;
         [SceneField, NonEmpty] public List<Level> Levels = new();
     }
 
@@ -270,10 +270,12 @@ public sealed class ContentLoaderTests : IDisposable
     }
 
     [Fact]
-    public void CatalogTakesConcreteComponentsMadeWithoutArgumentsAndRefusesClashingNames()
+    public void CatalogTakesConcreteComponentsItsAssemblyCanMakeWithoutArgumentsAndRefusesClashingNames()
     {
-        var catalog = new ComponentCatalog([typeof(MadePrivately), typeof(NeedsArgument), typeof(ProbeBase), typeof(Lane)]);
-        Assert.Equal(typeof(MadePrivately), catalog.Find("MadePrivately"));
+        var catalog = new ComponentCatalog([typeof(Marker), typeof(MadePrivately), typeof(NeedsArgument), typeof(ProbeBase), typeof(Lane)]);
+        Assert.Equal(typeof(Marker), catalog.Find("Marker"));
+        // Made by the build's code, which calls only a constructor the assembly can reach.
+        Assert.Null(catalog.Find("MadePrivately"));
         Assert.Null(catalog.Find("NeedsArgument"));
         Assert.Null(catalog.Find("ProbeBase"));
         Assert.Null(catalog.Find("Lane"));

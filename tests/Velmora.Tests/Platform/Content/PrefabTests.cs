@@ -6,24 +6,24 @@ using Velmora.Platform.Scene;
 namespace Velmora.Tests.Platform.Content;
 
 /// <summary>Objects that instantiate another content file: a copy of its objects, with what the instance changes.</summary>
-public sealed class PrefabTests : IDisposable
+public sealed partial class PrefabTests : IDisposable
 {
     public sealed class Marker : Component;
 
-    public sealed class Crate : Component
+    public sealed partial class Crate : Component
     {
         [SceneField] public float Weight = 1f;
         [SceneField] public GameObject? Lid;
         [SceneField] public Crate? Next;
     }
 
-    public sealed class Paint : Component
+    public sealed partial class Paint : Component
     {
         [SceneField] public Color Tint;
         [SceneField] public float Weight;
     }
 
-    public sealed class Mover : Component
+    public sealed partial class Mover : Component
     {
         [SceneField, NonEmpty] public List<Transform> Waypoints = new();
         [SceneField] public float Speed = 1f;

@@ -4,9 +4,9 @@ using Velmora.Platform.Scene;
 namespace Velmora.Tests.Platform.Content;
 
 /// <summary>The canonical text of a loaded hierarchy, which tells a rewritten level from the one it replaces.</summary>
-public sealed class SceneDumpTests : IDisposable
+public sealed partial class SceneDumpTests : IDisposable
 {
-    public sealed class Mover : Component
+    public sealed partial class Mover : Component
     {
         [SceneField] public float Speed = 1f;
         [SceneField] public List<Transform> Waypoints = new();

@@ -272,4 +272,41 @@ public sealed class TriggerTests : IDisposable
 
         Assert.Equal(new[] { ball.GetComponent<BoxCollider>()! }, log.Entered);
     }
+
+    /// <summary>
+    /// Pick-ups copied hundreds of times onto one spot: every zone overlaps every other pick-up. The first step
+    /// enters each such pair once; after it nothing has changed, so no pair is tested again. (Such a level once
+    /// took a minute over its first frames, its overlaps filed under a handful of hash values.)
+    /// </summary>
+    [Fact]
+    public async Task A_heap_of_pick_ups_on_one_spot_enters_each_pair_once_and_then_tests_no_pair_while_it_lies_still()
+    {
+        const int count = 800;
+        var heap = Task.Run(() =>
+        {
+            using var scene = new PhysicsScene();
+            var zones = new List<TriggerLog>();
+            for (int i = 0; i < count; i++)
+            {
+                var body = scene.Body($"Pizza{i}", Vector3.Zero, new Vector3(0.9f, 0.25f, 0.9f), gravity: false);
+                body.IsKinematic = true;
+                var zone = scene.Box("Zone", new Vector3(0f, 0.5f, 0f), new Vector3(1.5f, 1.25f, 1.5f), parent: body.Transform, trigger: true);
+                zones.Add(zone.AddComponent<TriggerLog>());
+            }
+            scene.Run(World.FixedDeltaTime);
+            long testsAfterFirstStep = scene.World.PhysicsPairTests;
+            var entered = zones.Select(zone => zone.Entered.Count).ToList();
+            scene.Run(0.5f);
+            return (testsAfterFirstStep, Later: scene.World.PhysicsPairTests - testsAfterFirstStep, entered,
+                EnteredLater: zones.Sum(zone => zone.Entered.Count) - entered.Sum());
+        });
+
+        // A guard against a hang only: the whole heap takes about a second.
+        var (testsAfterFirstStep, later, entered, enteredLater) = await heap.WaitAsync(TimeSpan.FromMinutes(3));
+        // Each zone with every other pick-up's box and zone; of two zones each is told of the other.
+        Assert.All(entered, entries => Assert.Equal(2 * (count - 1), entries));
+        Assert.Equal(count * (count - 1) + count * (count - 1) / 2, testsAfterFirstStep);
+        Assert.Equal(0, later);
+        Assert.Equal(0, enteredLater);
+    }
 }

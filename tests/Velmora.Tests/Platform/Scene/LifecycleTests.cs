@@ -9,7 +9,7 @@ internal sealed class Journal
 }
 
 /// <summary>Writes every step it receives into a shared journal, as "name:step".</summary>
-internal sealed class Recorder : Component
+internal sealed partial class Recorder : Component
 {
     [SceneField] public string Label = "";
     [SceneField] public Journal Journal = null!;
@@ -25,7 +25,7 @@ internal sealed class Recorder : Component
     protected internal override void OnDestroy() => Note("destroy");
 }
 
-public sealed class LifecycleTests : IDisposable
+public sealed partial class LifecycleTests : IDisposable
 {
     private readonly World _world = new();
     private readonly Journal _journal = new();
@@ -420,7 +420,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     /// <summary>Keeps a count at run time and says how to start it afresh.</summary>
-    internal sealed class Afresh : Component, IReusable
+    internal sealed partial class Afresh : Component, IReusable
     {
         public int Count;
         [SceneField] public Journal Journal = null!;
@@ -440,7 +440,7 @@ public sealed class LifecycleTests : IDisposable
 
     internal sealed class Part : Component;
 
-    internal abstract class LinkerBase : Component
+    internal abstract partial class LinkerBase : Component
     {
         [SceneField] private GameObject? _hidden;
 
@@ -449,7 +449,7 @@ public sealed class LifecycleTests : IDisposable
         public void SetHidden(GameObject gameObject) => _hidden = gameObject;
     }
 
-    internal sealed class Linker : LinkerBase
+    internal sealed partial class Linker : LinkerBase
     {
         [SceneField] public Transform? Inner;
         [SceneField] public GameObject? Outer;

@@ -3,14 +3,14 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Velmora.LevelRewrite;
+namespace Velmora.Editor;
 
 /// <summary>
 /// Writes content JSON for people to read: what fits on a line stays on it; a file's and an object's lists of
 /// children and components take a line per item; anything else too long wraps after its last item that fits,
 /// going on under its first.
 /// </summary>
-internal static class CompactJson
+public static class CompactJson
 {
     public const int Width = 140;
 
