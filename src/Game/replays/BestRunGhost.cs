@@ -50,7 +50,7 @@ public sealed partial class BestRunGhost : DrawnOnlyShapes
     /// <summary>Raised as a run ends, won or lost, when the level has a best run to compare it with (the best before this run).</summary>
     public event Action<BestRunComparison>? RunCompared;
 
-    /// <summary>The level of the last run, by its template's name; empty before the first.</summary>
+    /// <summary>The level of the last run, by its template's name (or the name of the level played in the list's place); empty before the first.</summary>
     public string Level => _level;
 
     /// <summary>The frame of the game's recording in which the last run began (0 when the game is not recorded).</summary>
@@ -153,7 +153,8 @@ public sealed partial class BestRunGhost : DrawnOnlyShapes
     {
         var levels = _levels!;
         var templates = levels.Templates;
-        _level = templates[LevelManager.TemplatePosition(levels.LevelIndex, templates.Count)].GameObject.Name;
+        // A level played in the list's place (the daily, an endless level, one of the player's own) has a best of its own.
+        _level = (levels.StandIn ?? templates[LevelManager.TemplatePosition(levels.LevelIndex, templates.Count)]).GameObject.Name;
         _best = _bestRuns!.Best(_level);
         _underWay = true;
         _startTime = World.Time;

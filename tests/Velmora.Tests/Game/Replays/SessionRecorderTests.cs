@@ -59,5 +59,23 @@ public sealed class SessionRecorderTests : IDisposable
         Assert.True(ReplayCheck.Play(best).Matches, "the best run's recording went another way");
     }
 
+    [Fact]
+    public void Once_the_editors_screens_open_runs_are_no_longer_kept_to_watch_back_nor_offered()
+    {
+        using var session = GameSession.Start(GameStartup.Game, dataDirectory: null, randomSeed: 1);
+        var world = session.World;
+        var recorder = new SessionRecorder(world, new AutoPlayer(world, Skill.Regular, 1), 1);
+        world.Step(FrameSeconds);
+        Assert.Null(recorder.StoppedBecause);
+
+        world.Invoke(() => Velmora.Editor.LevelWorkshop.Of(world)!.Browse());
+        world.Step(FrameSeconds);
+
+        Assert.Contains("editor", recorder.StoppedBecause);
+        bool kept = false;
+        recorder.WhenFramed(_ => kept = true);
+        Assert.False(kept);
+    }
+
     private static string Level(int level) => $"Level-{level:00}";
 }
