@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Input;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Scene;
@@ -134,6 +135,7 @@ public sealed class WatchScreens : IDisposable
     public void Watch(IRunPlayback playback)
     {
         StopWatching();
+        Log.Info($"Watching a run back: frames {playback.FirstFrame} to {playback.FrameCount} of its recording.");
         Playback = playback;
         IsPaused = false;
         _due = 0f;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.Autoplay;
 using Velmora.Desktop.Settings;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Rendering;
@@ -62,6 +63,55 @@ public sealed class WatchBackWindowTests : IDisposable
                 if (played[x, y] != watched[x, y]) differing++;
         Assert.True(differing == 0, $"{differing} pixels of the watched frame differ from the frame drawn in play");
         Assert.NotEqual(played[played.Width / 2, played.Height - 20], watched[played.Width / 2, played.Height - 20]);
+    }
+
+    [MouseFact]
+    public void Watch_run_on_the_game_over_screen_plays_the_lost_run_back_in_the_window()
+    {
+        var (watchRun, chosenSpeed) = ScreenPlaces();
+        string capture = Path.Combine(_directory, "watching.png"), data = Path.Combine(_directory, "watching-data");
+        using var host = HostProcess.Start(["--capture", capture, "--capture-on-enter"], new Dictionary<string, string?> { [GameStartup.App.DataFolderVariable] = data });
+        string window = Xdotool.WaitForWindow(host, "Velmora");
+        HostProcess.WaitForFirstFrame(data);
+        try
+        {
+            // Run straight, the first level is lost at its finish some fifteen seconds in; then Watch run on the game-over screen.
+            Xdotool.Run(host.Display, ["sleep", "1", "windowfocus", "--sync", window, "sleep", "0.3", "key", "space", "sleep", "22",
+                .. Xdotool.MoveTo(window, watchRun.X, watchRun.Y), "sleep", "0.3", "click", "1", "sleep", "2"]);
+            host.WriteLine("capture");
+            var result = host.WaitForExit();
+            Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.StandardError}");
+        }
+        finally
+        {
+            Xdotool.Run(host.Display, "mouseup", "1");
+        }
+
+        var image = PngImage.Read(capture);
+        var retry = ShippedMenu.ButtonAt("GameOverScreen/RestartButton");
+        Assert.True(CaptureColours.CountNear(image, new Color(231, 111, 81), chosenSpeed) > chosenSpeed.Width * chosenSpeed.Height / 2, "the player's 1x does not show");
+        Assert.True(CaptureColours.CountNear(image, retry.Color, retry.Rect) < retry.Rect.Width * retry.Rect.Height / 10, "the game-over screen shows, not the run");
+        Assert.Contains("Watching a run back", File.ReadAllText(Path.Combine(data, Velmora.Desktop.Diagnostics.LogFile.FileName)));
+    }
+
+    /// <summary>Where the window's watch-back screens put the result screens' Watch run and the player's 1x, laid out headless.</summary>
+    private static (System.Numerics.Vector2 WatchRun, ScreenRectangle OneX) ScreenPlaces()
+    {
+        using var game = new Velmora.Platform.Scene.World { ScreenWidth = ShippedMenu.WindowWidth, ScreenHeight = ShippedMenu.WindowHeight };
+        using var screens = new WatchScreens(game, new RunReviews(_ => true, (_, _) => null, _ => null), GameStartup.UiReferenceSize);
+        screens.Step(0f, [], default);
+        var watch = RectOf(screens, "Watch run");
+        screens.Watch(new RecordingPlayback(GameRun.Play(1, Skill.Regular, seed: 1).Recording, GameStartup.Game));
+        screens.Step(0f, [], default);
+        return (new System.Numerics.Vector2(watch.X + watch.Width / 2f, watch.Y + watch.Height / 2f), RectOf(screens, "1x"));
+    }
+
+    /// <summary>On the window, top-left origin: the UI's own rectangles stand on the screen's bottom edge.</summary>
+    private static ScreenRectangle RectOf(WatchScreens screens, string label)
+    {
+        var rect = screens.Screens.Components.OfType<Text>().Single(text => text.Value == label && text.GameObject.ActiveInHierarchy)
+            .Transform.Parent!.GameObject.GetComponent<ScreenRect>()!.GetScreenRectangle();
+        return rect with { Y = ShippedMenu.WindowHeight - rect.Y - rect.Height };
     }
 
     /// <summary>The level won once by the autoplay, then played again on the same progress, into its run.</summary>
