@@ -20,6 +20,9 @@ internal sealed record HeadlessFigures(
     double LibraryMilliseconds,
     double PhysicsLayerMilliseconds,
     double PairTests,
+    double PeerPairTests,
+    double ActiveBodies,
+    double PeerActiveBodies,
     double MeanBytes,
     double MeanLibraryBytes,
     long WorstFrameBytes,
@@ -30,6 +33,9 @@ internal sealed record HeadlessFigures(
     public double Ratio => FrameMilliseconds / PeerMilliseconds;
 
     public double SolidRatio => FrameMilliseconds / SolidPeerMilliseconds;
+
+    /// <summary>The whole frame against the library's own step inside it: the floor.</summary>
+    public double LibraryRatio => FrameMilliseconds / LibraryMilliseconds;
 
     /// <summary>Our physics layer's time around the library against the library's own, in the same steps.</summary>
     public double PhysicsLayerShare => PhysicsLayerMilliseconds / LibraryMilliseconds;
@@ -57,7 +63,7 @@ internal static class HeadlessRun
         var world = play.World;
         int objects = world.Components.Count(component => component is Collider { IsActiveAndEnabled: true });
 
-        long counted = 0, countedPairTests = 0, countedBytes = 0, countedLibraryBytes = 0, worstBytes = 0, endingEntryBytes = 0;
+        long counted = 0, countedPairTests = 0, countedPeerPairTests = 0, countedSteps = 0, activeBodies = 0, countedBytes = 0, countedLibraryBytes = 0, worstBytes = 0, endingEntryBytes = 0;
         // Most laps' level start is the new level's objects alone; now and then a table of the library's or the
         // world's grows in one, so the median tells the usual start and the largest the odd one.
         var levelStarts = new List<long>();
@@ -79,7 +85,7 @@ internal static class HeadlessRun
             long stepsBefore = world.PhysicsStepCount, pairTestsBefore = world.PhysicsPairTests;
             long libraryBytesBefore = world.PhysicsLibraryAllocatedBytes;
             var (libraryBefore, stepTimeBefore) = (world.PhysicsLibraryTime, world.PhysicsStepTime);
-            var (peerBefore, solidPeerBefore) = (peer.StepTime, solidPeer.StepTime);
+            var (peerBefore, solidPeerBefore, peerPairTestsBefore) = (peer.StepTime, solidPeer.StepTime, peer.PairTests);
             long started = Stopwatch.GetTimestamp();
             world.Step(FrameSeconds);
             var elapsed = Stopwatch.GetElapsedTime(started);
@@ -101,6 +107,9 @@ internal static class HeadlessRun
             libraryTime += library;
             layerTime += world.PhysicsStepTime - stepTimeBefore - library;
             countedPairTests += world.PhysicsPairTests - pairTestsBefore;
+            countedPeerPairTests += peer.PairTests - peerPairTestsBefore;
+            countedSteps += steps;
+            if (steps > 0) activeBodies += steps * BarePhysicsPeer.ActiveBodies(world);
             countedBytes += bytes;
             countedLibraryBytes += world.PhysicsLibraryAllocatedBytes - libraryBytesBefore;
             worstBytes = Math.Max(worstBytes, bytes);
@@ -118,6 +127,9 @@ internal static class HeadlessRun
             PerFrame(libraryTime),
             PerFrame(layerTime),
             counted == 0 ? 0 : (double)countedPairTests / counted,
+            counted == 0 ? 0 : (double)countedPeerPairTests / counted,
+            countedSteps == 0 ? 0 : (double)activeBodies / countedSteps,
+            peer.MeanActiveBodies,
             counted == 0 ? 0 : (double)countedBytes / counted,
             counted == 0 ? 0 : (double)countedLibraryBytes / counted,
             worstBytes,

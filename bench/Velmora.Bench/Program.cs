@@ -39,14 +39,16 @@ catch (ArgumentOutOfRangeException e)
 }
 
 Console.WriteLine($"level {options.Level}, {options.Frames} frames of 60 Hz per scale");
-Console.WriteLine("peer: the bare library holding the same bodies, the triggers as its own filtered shapes; solid peer: the same without the triggers");
-Console.WriteLine("scale  colliders  frame ms  peer ms  ratio  solid peer ms  ratio  library ms  layer ms  layer/library  layer ns/object  pair tests  B/frame  library B/frame  worst frame B  ending entry B  level start B (median / largest)");
+Console.WriteLine("peer: the bare library holding the same bodies, asleep when the game's are, and a plain trigger pass over the same triggers (tree queries and the library's overlap test); ratio: frame against it");
+Console.WriteLine("solid peer: the bare library's step over the same bodies alone; ratio: frame against it. frame/library: the frame against the library's own step inside it");
+Console.WriteLine("awake: bodies awake after a step, game / peer; pair tests: trigger pairs tested per frame, game / peer");
+Console.WriteLine("scale  colliders  frame ms  peer ms  ratio  solid peer ms  ratio  library ms  frame/library  layer ms  layer/library  layer ns/object  awake          pair tests     B/frame  library B/frame  worst frame B  ending entry B  level start B (median / largest)");
 foreach (int scale in options.Scales)
 {
     using var content = ScaledContent.Create(options.Level, scale);
     var f = HeadlessRun.Measure(content.Directory, scale, options.Frames);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{f.Scale,4}x  {f.Objects,9}  {f.FrameMilliseconds,8:F4}  {f.PeerMilliseconds,7:F4}  {f.Ratio,5:F2}  {f.SolidPeerMilliseconds,13:F4}  {f.SolidRatio,5:F2}  {f.LibraryMilliseconds,10:F4}  {f.PhysicsLayerMilliseconds,8:F4}  {f.PhysicsLayerShare,13:F2}  {f.PhysicsLayerNanosecondsPerObject,15:F1}  {f.PairTests,10:F1}  {f.MeanBytes,7:F1}  {f.MeanLibraryBytes,15:F1}  {f.WorstFrameBytes,13}  {f.EndingEntryBytes,14}  {f.MedianLevelStartBytes,14} / {f.LevelStartBytes}"));
+        $"{f.Scale,4}x  {f.Objects,9}  {f.FrameMilliseconds,8:F4}  {f.PeerMilliseconds,7:F4}  {f.Ratio,5:F2}  {f.SolidPeerMilliseconds,13:F4}  {f.SolidRatio,5:F2}  {f.LibraryMilliseconds,10:F4}  {f.LibraryRatio,13:F2}  {f.PhysicsLayerMilliseconds,8:F4}  {f.PhysicsLayerShare,13:F2}  {f.PhysicsLayerNanosecondsPerObject,15:F1}  {f.ActiveBodies,5:F1} / {f.PeerActiveBodies,5:F1}  {f.PairTests,5:F1} / {f.PeerPairTests,5:F1}  {f.MeanBytes,7:F1}  {f.MeanLibraryBytes,15:F1}  {f.WorstFrameBytes,13}  {f.EndingEntryBytes,14}  {f.MedianLevelStartBytes,14} / {f.LevelStartBytes}"));
 }
 SmoothMotion.Print();
 return ExitCodes.Success;

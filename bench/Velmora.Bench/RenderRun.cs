@@ -13,7 +13,7 @@ internal static class RenderRun
     {
         Console.WriteLine($"level {options.Level}, {options.Frames} drawn frames per scale, 1280x720");
         Console.WriteLine("drawing ratio: the game's mean frame without its world step (step ms), against the bare loop's");
-        Console.WriteLine("with physics: each bare frame plus the bare physics library stepping the same bodies as often (its mean, p99 and the game's ratios to them)");
+        Console.WriteLine("with physics: each bare frame plus the headless peer (the bare library stepping the same bodies as often, asleep when the game's are, and its plain trigger pass): its mean, p99 and the game's ratios to them");
         Console.WriteLine("scale  meshes  texts  game mean ms  game p99 ms  bare mean ms  bare p99 ms  mean ratio  p99 ratio  step ms  drawing ratio  with physics mean ms  p99 ms  mean ratio  p99 ratio");
         foreach (int scale in options.Scales)
         {

@@ -285,15 +285,18 @@ public sealed class PauseScreens : IDisposable
         return canvas;
     }
 
-    /// <summary>Says in a corner, over every screen, that the sound is off, so a silent game is never a puzzle.</summary>
+    /// <summary>Says at the top, over every screen, that the sound is off, so a silent game is never a puzzle; beside the menu's Settings button, above the HUD's counters.</summary>
     private GameObject MutedBadge()
     {
         var canvas = Screens.CreateObject("Muted");
         canvas.AddComponent<Canvas>().SortOrder = 2;
-        var box = Place(Screens.CreateObject("Badge", canvas.Transform), new Vector2(0f, 1f), new Vector2(18f, -18f), new Vector2(150f, 50f));
+        var box = Place(Screens.CreateObject("Badge", canvas.Transform), new Vector2(1f, 1f), new Vector2(-200f, -18f), new Vector2(150f, 50f));
         // Touches go through it to the game.
         box.AddComponent<CanvasGroup>().BlocksInput = false;
-        box.AddComponent<Image>().Color = Shade;
+        // A pill, not a button's box: it tells, and takes no press.
+        var pill = box.AddComponent<Image>();
+        pill.Color = Shade;
+        pill.Shape = ImageShape.Round;
         Label(box, "Muted", EntryFontSize, Ink, TextAlignment.Center);
         return canvas;
     }

@@ -89,9 +89,16 @@ internal sealed partial class PhysicsSimulation
         }
     }
 
-    /// <summary>A trigger's world box at the previous trigger pass, and the join and body it had then; the pass skips pairs whose two sides are unchanged.</summary>
+    /// <summary>
+    /// A trigger's world box at the previous trigger pass, and the join and body it had then; the pass skips pairs
+    /// whose two sides are unchanged. The box was worked out from the transform at its count of pose changes and
+    /// from the collider's local box, so while those stand it stands too.
+    /// </summary>
     private struct TriggerCheck
     {
+        public int PoseChanges;
+        public Vector3 LocalCenter;
+        public Vector3 LocalSize;
         public Vector3 Center;
         public Quaternion Rotation;
         public Vector3 HalfExtents;
@@ -281,11 +288,22 @@ internal sealed partial class PhysicsSimulation
             trigger.UnchangedThisStep = false;
             if (trigger.GameObject.IsDestroyPending) continue;
             var transform = trigger.Transform;
-            var (position, rotation, scale) = (transform.Position, transform.Rotation, transform.LossyScale);
-            var center = position + Vector3.Transform(trigger.LocalCenter * scale, rotation);
-            var halfExtents = Vector3.Max(Vector3.Abs(trigger.LocalSize * scale), new Vector3(ColliderShape.MinimumExtent)) * 0.5f;
             var displacement = trigger.Body?.StepDisplacement ?? Vector3.Zero;
             int bodySerial = trigger.Body?.Serial ?? 0;
+            if (displacement == Vector3.Zero && check.Serial == trigger.Serial && check.BodySerial == bodySerial
+                && check.PoseChanges == transform.PoseChanges && check.LocalCenter == trigger.LocalCenter
+                && check.LocalSize == trigger.LocalSize && check.Volume.Displacement == JVector.Zero)
+            {
+                trigger.UnchangedThisStep = true;
+                _volumes.Add(check.Volume);
+                continue;
+            }
+            var (position, rotation, scale) = (transform.Position, transform.Rotation, transform.LossyScale);
+            check.PoseChanges = transform.PoseChanges;
+            check.LocalCenter = trigger.LocalCenter;
+            check.LocalSize = trigger.LocalSize;
+            var center = position + Vector3.Transform(trigger.LocalCenter * scale, rotation);
+            var halfExtents = Vector3.Max(Vector3.Abs(trigger.LocalSize * scale), new Vector3(ColliderShape.MinimumExtent)) * 0.5f;
             trigger.UnchangedThisStep = displacement == Vector3.Zero && check.Serial == trigger.Serial
                 && check.BodySerial == bodySerial && center == check.Center
                 && rotation == check.Rotation && halfExtents == check.HalfExtents;

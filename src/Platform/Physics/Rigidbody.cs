@@ -135,6 +135,9 @@ public sealed partial class Rigidbody : Component
     /// <summary>Wakes a sleeping body at the next step.</summary>
     public void WakeUp() => Body?.Jitter.SetActivationState(true);
 
+    /// <summary>Whether the physics has put the body to sleep: it rests, and steps pass it by until something wakes it.</summary>
+    public bool IsSleeping => Body is { } body && !body.Jitter.IsActive;
+
     protected internal override void OnEnable()
     {
         var body = PhysicsSimulation.Of(World).AddBody(this);

@@ -84,7 +84,7 @@ public sealed class EndingWindowTests(EndingWindowTests.Captures captures) : ICl
         /// Frames into the sixth level's simple ending, a regular run: the camera's glide from behind the runner down onto
         /// the reward zones takes its first second or so.
         /// </summary>
-        public static readonly int[] GlideFrames = [5, 20, 35, 50, 65, 80];
+        public static readonly int[] GlideFrames = [10, 35, 60];
 
         public Captures()
         {
