@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Editor;
 using Velmora.Feel;
 using Velmora.GameStream;
 using Velmora.Levels;
@@ -151,9 +152,15 @@ public sealed partial class BestRunGhost : DrawnOnlyShapes
 
     private void OnRunStarted()
     {
+        // A run of the editor's (a level being made, or one of the player's own, maybe from partway) races nobody.
+        if (LevelWorkshop.Of(World) is { Screen: not WorkshopScreen.Closed })
+        {
+            _underWay = false;
+            return;
+        }
         var levels = _levels!;
         var templates = levels.Templates;
-        // A level played in the list's place (the daily, an endless level, one of the player's own) has a best of its own.
+        // A level played in the list's place (the daily, an endless level) has a best of its own.
         _level = (levels.StandIn ?? templates[LevelManager.TemplatePosition(levels.LevelIndex, templates.Count)]).GameObject.Name;
         _best = _bestRuns!.Best(_level);
         _underWay = true;

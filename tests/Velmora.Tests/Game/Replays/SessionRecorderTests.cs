@@ -72,6 +72,7 @@ public sealed class SessionRecorderTests : IDisposable
         world.Step(FrameSeconds);
 
         Assert.Contains("editor", recorder.StoppedBecause);
+        Assert.False(WatchBack.IsOffered(world));
         bool kept = false;
         recorder.WhenFramed(_ => kept = true);
         Assert.False(kept);
