@@ -111,17 +111,21 @@ internal static class GameWindow
         try
         {
             settings.Bind(world.Audio);
-            var keys = new KeyboardActions();
+            var map = settings.LoadControls();
+            var prompts = new InputPrompts { Map = map };
+            prompts.Use(InputDevice.Mouse);
+            world.Input.Prompts = prompts;
+            var actions = new HostActions(new KeyboardActions(map), new GamepadReader(new RaylibGamepads(), map), prompts);
             using var mouse = new LeftButton(X11ButtonPresses.Open());
-            var touches = new RaylibTouchSource(keys, mouse);
+            var touches = new RaylibTouchSource(actions, mouse);
             world.Input.Source = replay ?? recordInput?.Invoke(touches) ?? touches;
             using var renderer = new Renderer(openWindow.Art);
             var hostText = renderer.Text;
             var pause = new GamePause(world, controls);
-            using var screens = new PauseScreens(world, controls, pause, new WindowSettings(settings, window), world.Ui.ReferenceSize, KeyboardActions.Controls);
+            using var screens = new PauseScreens(world, controls, pause, new WindowSettings(settings, window), world.Ui.ReferenceSize, prompts, WindowKeys);
             using var watch = reviews is null && watchOnly is null ? null : new WatchScreens(world, reviews ?? NothingOffered, world.Ui.ReferenceSize);
             if (watchOnly is not null) watch!.Watch(watchOnly);
-            var parts = new FrameParts(pause, screens, watch, watchOnly is not null, touches, keys, mouse, window, new StatsOverlay(hostText), openFile);
+            var parts = new FrameParts(pause, screens, watch, watchOnly is not null, touches, actions, mouse, window, new StatsOverlay(hostText), openFile);
             return RunFrames(world, options, renderer, parts, replayFrameSeconds);
         }
         finally
@@ -132,8 +136,15 @@ internal static class GameWindow
 
     private static readonly RunReviews NothingOffered = new(_ => false, (_, _) => null, _ => null);
 
+    /// <summary>The window's own keys, which bind to nothing else, shown under the controls on the pause screen (the README has the same table).</summary>
+    private static readonly (string Keys, string Action)[] WindowKeys =
+    [
+        ("F11, Alt+Enter", "Fullscreen"),
+        ("F3", "Frame statistics"),
+    ];
+
     /// <param name="WatchOnly">The window only shows a recording: leaving it closes the window.</param>
-    private sealed record FrameParts(GamePause Pause, PauseScreens Screens, WatchScreens? Watch, bool WatchOnly, RaylibTouchSource Touches, KeyboardActions Keys,
+    private sealed record FrameParts(GamePause Pause, PauseScreens Screens, WatchScreens? Watch, bool WatchOnly, RaylibTouchSource Touches, HostActions Actions,
         LeftButton Mouse, WindowMode Window, StatsOverlay Stats, Action<string>? OpenFile);
 
     private static int RunFrames(World world, HostOptions options, Renderer renderer, FrameParts parts, Func<float?>? replayFrameSeconds)
@@ -157,8 +168,10 @@ internal static class GameWindow
                     world.ScreenWidth = Raylib.GetScreenWidth();
                     world.ScreenHeight = Raylib.GetScreenHeight();
                 }
-                parts.Keys.Poll();
+                parts.Actions.Poll();
                 parts.Mouse.Poll();
+                if (parts.Actions.Pad.WasUnplugged) parts.Pause.PauseRun("the gamepad went away");
+                if (parts.Screens.KeyWanted is not null || parts.Screens.ButtonWanted is not null) HandOverBinding(parts);
                 HandleWindowKeys(world, parts);
                 if (parts.OpenFile is { } openFile && Raylib.IsFileDropped())
                 {
@@ -169,13 +182,13 @@ internal static class GameWindow
                 // run is watched back, its screens take it all.
                 bool watching = parts.Watch?.Playback is not null;
                 bool taken = watching
-                    ? parts.Watch!.Step(Raylib.GetFrameTime(), parts.Touches.Frame, parts.Keys.Current)
-                    : parts.Screens.Step(Raylib.GetFrameTime(), parts.Touches.Frame, parts.Keys.Current)
-                      || (!parts.Screens.IsOpen && parts.Watch?.Step(Raylib.GetFrameTime(), parts.Touches.Frame, parts.Keys.Current) == true);
+                    ? parts.Watch!.Step(Raylib.GetFrameTime(), parts.Touches.Frame, parts.Actions.Current)
+                    : parts.Screens.Step(Raylib.GetFrameTime(), parts.Touches.Frame, parts.Actions.Current)
+                      || (!parts.Screens.IsOpen && parts.Watch?.Step(Raylib.GetFrameTime(), parts.Touches.Frame, parts.Actions.Current) == true);
                 if (taken)
                 {
                     parts.Touches.Withhold();
-                    parts.Keys.TakeAll();
+                    parts.Actions.TakeAll();
                 }
                 if (parts.Screens.QuitRequested || (parts.WatchOnly && parts.Watch!.Playback is null)) return ExitCodes.Success;
                 var playback = parts.Watch?.Playback;
@@ -239,9 +252,25 @@ internal static class GameWindow
 
     private static void HandleWindowKeys(World world, FrameParts parts)
     {
-        if (parts.Keys.Current.WasPressed(InputActions.Mute)) world.Audio.Muted = !world.Audio.Muted;
-        if (parts.Keys.FullscreenPressed) parts.Screens.ToggleFullscreen();
-        if (parts.Keys.StatisticsPressed) parts.Stats.IsShown = !parts.Stats.IsShown;
+        if (parts.Actions.Current.WasPressed(InputActions.Mute)) world.Audio.Muted = !world.Audio.Muted;
+        if (parts.Actions.Keys.FullscreenPressed) parts.Screens.ToggleFullscreen();
+        if (parts.Actions.Keys.StatisticsPressed) parts.Stats.IsShown = !parts.Stats.IsShown;
+    }
+
+    /// <summary>
+    /// The controls page waits for a control's new key or pad button: the first of that kind pressed is bound, and acts
+    /// no further; Esc, or a press of the other kind, keeps the old one.
+    /// </summary>
+    private static void HandOverBinding(FrameParts parts)
+    {
+        var key = parts.Actions.Keys.FirstPressed;
+        var button = parts.Actions.Pad.Pressed;
+        if (key == KeyboardKey.Null && button == GamepadButtons.None) return;
+        var screens = parts.Screens;
+        if (screens.KeyWanted is not null && key != KeyboardKey.Escape && KeyboardActions.IsBindable(key)) screens.BindKey((int)key);
+        else if (screens.ButtonWanted is not null && button != GamepadButtons.None) screens.BindButton((GamepadButtons)((int)button & -(int)button));
+        else screens.StopListening();
+        parts.Actions.TakeAll();
     }
 
     /// <summary>Saves the frame being drawn as a PNG; call it before the frame is presented.</summary>

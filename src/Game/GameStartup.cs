@@ -46,6 +46,7 @@ public static class GameStartup
         var roots = loader.LoadScene(SceneFile);
         var world = new World(store, randomSeed, analytics);
         world.Ui.ReferenceSize = UiReferenceSize;
+        world.Services.TryAdd(new ChallengeSetup(contentDirectory, ChallengeRecords.Beside(store)));
         world.LoadScene(roots);
         var ownLevels = store.FilePath is { } savePath ? Path.Combine(Path.GetDirectoryName(savePath)!, OwnLevels.FolderName) : null;
         LevelWorkshop.AddTo(world, contentDirectory, loader, ownLevels);

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Velmora.Levels.Generated;
 using Velmora.Platform.Hosting;
 
 namespace Velmora.Autoplay;
@@ -33,6 +35,12 @@ internal sealed record Arguments
     /// <summary>How the runs are played: touches, or the keyboard's actions.</summary>
     public PlayInput Input { get; private init; }
 
+    /// <summary>The first day the daily command looks at.</summary>
+    public DateOnly From { get; private init; }
+
+    /// <summary>How many days the daily command looks at.</summary>
+    public int Days { get; private init; }
+
     /// <summary>Whether the command line asks for the usage.</summary>
     public bool ShowHelp { get; private init; }
 
@@ -47,6 +55,8 @@ internal sealed record Arguments
             "play" => ["--levels", "--skill", "--runs", "--seed", "--content", "--record-best", "--screen", "--input"],
             "curve" => ["--levels", "--runs", "--seed", "--content", "--plot", "--input"],
             "check" or "replay" => ["--content"],
+            "daily" => ["--from", "--days", "--runs", "--seed", "--content"],
+            "endless" => ["--levels", "--runs", "--seed", "--content"],
             _ => throw new UsageException($"unknown command '{command}'"),
         };
         var line = new CommandLine(args.Skip(1).ToList(), switches: [], options, words: command == "replay" ? 1 : 0,
@@ -57,7 +67,9 @@ internal sealed record Arguments
         {
             Command = command,
             File = line.Words.Count > 0 ? line.Words[0] : null,
-            Levels = line.Value("--levels") is { } levels ? LevelRange(levels) : null,
+            Levels = line.Value("--levels") is { } levels ? LevelRange(levels, command == "endless" ? ChallengeLevels.FirstEndlessIndex + 1 : 1) : null,
+            From = line.Value("--from") is { } from ? Day(from) : ChallengeLevels.Today(DateTime.UtcNow),
+            Days = line.Value("--days", (name, text) => CommandLine.WholeNumber(name, text, 1, 3660)) ?? 7,
             Skills = line.Value("--skill") is { } skill
                 ? skill == "all" ? Skill.All : [Skill.Named(skill) ?? throw new UsageException($"no skill named '{skill}'")]
                 : [Skill.Regular],
@@ -76,15 +88,20 @@ internal sealed record Arguments
         };
     }
 
-    private static List<int> LevelRange(string text)
+    private static List<int> LevelRange(string text, int lowest)
     {
         var parts = text.Split('-');
         if (parts.Length > 2) throw new UsageException($"--levels takes a level or a range A-B, not '{text}'");
-        int first = CommandLine.WholeNumber("--levels", parts[0], 1, 1000);
-        int last = parts.Length == 2 ? CommandLine.WholeNumber("--levels", parts[1], 1, 1000) : first;
+        int first = CommandLine.WholeNumber("--levels", parts[0], lowest, 1000);
+        int last = parts.Length == 2 ? CommandLine.WholeNumber("--levels", parts[1], lowest, 1000) : first;
         if (last < first) throw new UsageException($"--levels {text} runs backwards");
         return Enumerable.Range(first, last - first + 1).ToList();
     }
+
+    private static DateOnly Day(string text) =>
+        DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
+            ? day
+            : throw new UsageException($"--from takes a date as YYYY-MM-DD, not '{text}'");
 
     private static (int Width, int Height) ScreenSize(string text)
     {

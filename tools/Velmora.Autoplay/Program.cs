@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmora.Autoplay;
+using Velmora.Levels.Generated;
 using Velmora.Platform.Content;
 using Velmora.Platform.Hosting;
 
@@ -12,6 +13,8 @@ const string usage = """
       autoplay curve  [--levels A[-B]] [--runs N] [--seed S] [--content DIR] [--plot FILE.svg] [--input touch|keys]
       autoplay check  [--content DIR]
       autoplay replay FILE [--content DIR]
+      autoplay daily  [--from YYYY-MM-DD] [--days N] [--runs N] [--seed S] [--content DIR]
+      autoplay endless [--levels A[-B]] [--runs N] [--seed S] [--content DIR]
 
     play    plays each level N times (default 20) at a skill (default regular) and prints, per level, the runs won,
             the pizzas at the finish, the coins, the reward, the hits taken and the best run; --record-best saves the
@@ -21,6 +24,9 @@ const string usage = """
             --plot draws them as a picture, an SVG file.
     check   looks through every level for what a designer would want to know before play; exits 1 on a problem.
     replay  plays a recorded run again and says whether it ended exactly as recorded; exits 1 if it did not.
+    daily   finds each day's challenge as the game does (from today, or --from, for 7 days or --days), prints the seed
+            that passed the fairness rule, and plays the level at all three skills as play does; exits 1 on a day with none.
+    endless the same for the endless levels (21 and on; --levels 21 by default).
     --content DIR plays the content in DIR (such as src/Game/content) instead of the one built beside the program.
     --input keys  plays by the keyboard's actions alone (steer axis, confirm, throw) instead of the touch screen.
     """;
@@ -83,6 +89,28 @@ static int Run(Arguments arguments)
                 foreach (var problem in problems) Console.WriteLine(problem);
                 Console.WriteLine(problems.Count == 0 ? "No problems found." : $"{problems.Count} problem(s).");
                 return problems.Count == 0 ? ExitCodes.Success : 1;
+            }
+        case "daily":
+        case "endless":
+            {
+                var chosen = arguments.Command == "daily"
+                    ? Enumerable.Range(0, arguments.Days).Select(arguments.From.AddDays)
+                        .Select(day => (Number: 1, Name: "Daily-" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), Level: ChallengeLevels.Daily(day, level => Fairness.IsFair(level, 0, arguments.Content))))
+                    : (arguments.Levels ?? [ChallengeLevels.FirstEndlessIndex + 1])
+                        .Select(number => (Number: number, Name: $"Level-{number}", Level: ChallengeLevels.Endless(number - 1, level => Fairness.IsFair(level, number - 1, arguments.Content))));
+                bool allFound = true;
+                foreach (var (number, name, level) in chosen)
+                {
+                    if (level is null)
+                    {
+                        Console.WriteLine($"{name}: no seed of {ChallengeLevels.MaxAttempts} passes the fairness rule");
+                        allFound = false;
+                        continue;
+                    }
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: seed {level.Seed:x16}, difficulty {level.Difficulty}"));
+                    Console.Write(Tournament.Details(Tournament.Play([number], Skill.All, arguments.Runs, arguments.Seed, arguments.Content, generated: level)));
+                }
+                return allFound ? ExitCodes.Success : 1;
             }
         case "replay":
             {

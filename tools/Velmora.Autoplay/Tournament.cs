@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
+using Velmora.Levels.Generated;
 
 namespace Velmora.Autoplay;
 
@@ -8,13 +9,14 @@ namespace Velmora.Autoplay;
 internal static class Tournament
 {
     /// <summary>Plays every level at every skill <paramref name="runs"/> times; run i of a level and skill uses seed <paramref name="firstSeed"/> + i.</summary>
+    /// <param name="generated">A generated level played in place of each level's.</param>
     public static IReadOnlyList<RunResult> Play(IReadOnlyList<int> levels, IReadOnlyList<Skill> skills, int runs, int firstSeed, string? contentDirectory,
-        (int Width, int Height)? screen = null, PlayInput input = PlayInput.Touch)
+        (int Width, int Height)? screen = null, PlayInput input = PlayInput.Touch, GeneratedLevel? generated = null)
     {
         var jobs = (from level in levels from skill in skills from run in Enumerable.Range(0, runs) select (level, skill, seed: firstSeed + run)).ToList();
         var results = new ConcurrentBag<RunResult>();
         var options = new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount };
-        Parallel.ForEach(jobs, options, job => results.Add(GameRun.Play(job.level, job.skill, job.seed, contentDirectory, screen, input)));
+        Parallel.ForEach(jobs, options, job => results.Add(GameRun.Play(job.level, job.skill, job.seed, contentDirectory, screen, input, generated)));
         return results.OrderBy(r => r.Level).ThenBy(r => Index(skills, r.Skill)).ThenBy(r => r.Seed).ToList();
     }
 

@@ -5,10 +5,10 @@ namespace Velmora.Desktop.Input;
 
 /// <summary>
 /// The window's input: the left mouse button is finger 0 and real touch points follow it; the keyboard gives
-/// actions (see <see cref="KeyboardActions"/>), never touches. The host reads a frame's touches once
+/// actions (see <see cref="HostActions"/>), never touches. The host reads a frame's touches once
 /// (<see cref="ReadFrame"/>) and hands them to its own screens before the game, which sees what they left.
 /// </summary>
-internal sealed class RaylibTouchSource(KeyboardActions keyboard, LeftButton mouse) : ITouchSource
+internal sealed class RaylibTouchSource(HostActions actions, LeftButton mouse) : ITouchSource
 {
     private const int MouseFingerId = 0;
     private const int FirstTouchPointId = 1;
@@ -37,6 +37,7 @@ internal sealed class RaylibTouchSource(KeyboardActions keyboard, LeftButton mou
             _tracker.PointerDown(FirstTouchPointId + Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i), screenHeight);
         }
         _tracker.EndFrame(_frame);
+        actions.NotePointer(_frame, MouseFingerId);
         foreach (var touch in _frame)
         {
             if (touch.FingerId == MouseFingerId && touch.Phase is TouchPhase.Ended or TouchPhase.Canceled) _hostsPressEnds = _pressIsHosts;
@@ -65,5 +66,5 @@ internal sealed class RaylibTouchSource(KeyboardActions keyboard, LeftButton mou
         }
     }
 
-    public ActionFrame ReadActions() => keyboard.Current;
+    public ActionFrame ReadActions() => actions.Current;
 }

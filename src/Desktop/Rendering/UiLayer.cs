@@ -9,6 +9,8 @@ namespace Velmora.Desktop.Rendering;
 /// <summary>The screen-space pass over the scene: the canvases' images as filled boxes and their texts in the game's font.</summary>
 internal sealed class UiLayer(TextPainter text, ISceneRecorder? recorder)
 {
+    private readonly GlyphPainter _glyphs = new(text);
+
     private const float CornerRadiusReferencePixels = 12f;
     private const int CornerSegments = 8;
 
@@ -64,13 +66,16 @@ internal sealed class UiLayer(TextPainter text, ISceneRecorder? recorder)
     private void DrawText(in UiDrawItem item, Rectangle box)
     {
         float size = item.FontSize;
-        var extent = text.Measure(item.Text, size);
+        bool hasGlyphs = GlyphPainter.HasGlyphs(item.Text);
+        var extent = hasGlyphs ? _glyphs.Measure(item.Text, size) : text.Measure(item.Text, size);
         float x = item.Alignment switch
         {
             TextAlignment.Left => box.X,
             TextAlignment.Right => box.X + box.Width - extent.X,
             _ => box.X + (box.Width - extent.X) / 2f,
         };
-        text.Draw(item.Text, new Vector2(x, box.Y + (box.Height - extent.Y) / 2f), size, RaylibSpace.ToRaylib(item.Color));
+        var topLeft = new Vector2(x, box.Y + (box.Height - extent.Y) / 2f);
+        if (hasGlyphs) _glyphs.Draw(item.Text, topLeft, size, RaylibSpace.ToRaylib(item.Color));
+        else text.Draw(item.Text, topLeft, size, RaylibSpace.ToRaylib(item.Color));
     }
 }

@@ -1,3 +1,6 @@
+using Velmora.Desktop.Input;
+using Velmora.Platform.Diagnostics;
+using Velmora.Platform.Input;
 using Velmora.Platform.Storage;
 using Velmora.Platform.UI;
 
@@ -31,6 +34,9 @@ internal sealed class DesktopSettings(KeyValueStore store)
     private const string WindowYKey = "windowY";
     private const string WindowWidthKey = "windowWidth";
     private const string WindowHeightKey = "windowHeight";
+    // A control's keys ("keys.throw": "Up W") and pad buttons ("pad.throw": "FaceLeft, RightShoulder").
+    private const string KeysKeyPrefix = "keys.";
+    private const string ButtonsKeyPrefix = "pad.";
 
     public const float DefaultVolume = Platform.Audio.AudioSystem.DefaultVolume;
 
@@ -143,6 +149,61 @@ internal sealed class DesktopSettings(KeyValueStore store)
             Muted = audio.Muted;
         };
         _audio = audio;
+    }
+
+    /// <summary>
+    /// The controls' bindings as kept, and kept from now on whenever one changes. A control whose entry is damaged or
+    /// names a key or button this game does not know keeps its defaults, and the log says which and why.
+    /// </summary>
+    public ControlMap LoadControls()
+    {
+        var map = new ControlMap(KeyboardActions.DefaultKeys, KeyboardActions.NameOf);
+        foreach (var control in ControlMap.All)
+        {
+            string keysKey = KeysKeyPrefix + FileNameOf(control), buttonsKey = ButtonsKeyPrefix + FileNameOf(control);
+            if (store.HasKey(keysKey))
+            {
+                string kept = store.GetString(keysKey);
+                if (TryReadKeys(kept, out var keys)) map.SetKeys(control, keys);
+                else Log.Warning($"The settings' keys for \"{ControlMap.Label(control)}\" (\"{kept}\") name no keys this game knows; it keeps its own ({map.KeyNames(control)}).");
+            }
+            if (store.HasKey(buttonsKey))
+            {
+                string kept = store.GetString(buttonsKey);
+                if (TryReadButtons(kept, out var buttons)) map.SetButtons(control, buttons);
+                else Log.Warning($"The settings' pad buttons for \"{ControlMap.Label(control)}\" (\"{kept}\") name no buttons this game knows; it keeps its own ({map.ButtonNames(control, GamepadLayout.Xbox)} on an Xbox pad).");
+            }
+        }
+        map.Changed += () => KeepControls(map);
+        return map;
+    }
+
+    private void KeepControls(ControlMap map)
+    {
+        foreach (var control in ControlMap.All)
+        {
+            store.SetString(KeysKeyPrefix + FileNameOf(control), string.Join(' ', map.KeysOf(control).Select(KeyboardActions.FileNameOf)));
+            store.SetString(ButtonsKeyPrefix + FileNameOf(control), map.ButtonsOf(control).ToString());
+        }
+    }
+
+    private static string FileNameOf(Control control) => char.ToLowerInvariant(control.ToString()[0]) + control.ToString()[1..];
+
+    private static bool TryReadKeys(string kept, out int[] keys)
+    {
+        var names = kept.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        keys = new int[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            if (!KeyboardActions.TryReadFileName(names[i], out keys[i])) return false;
+        }
+        return names.Length > 0;
+    }
+
+    private static bool TryReadButtons(string kept, out GamepadButtons buttons)
+    {
+        const GamepadButtons all = (GamepadButtons)((int)GamepadButtons.RightStick * 2 - 1);
+        return Enum.TryParse(kept, ignoreCase: false, out buttons) && !int.TryParse(kept, out _) && buttons != GamepadButtons.None && (buttons & ~all) == 0;
     }
 
     /// <summary>A volume kept before the effects and the music had their own reads as both.</summary>

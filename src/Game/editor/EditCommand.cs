@@ -92,6 +92,16 @@ public sealed record SetEndingTime(float Seconds) : EditCommand
     }
 }
 
+/// <summary>Sets how much each reward zone of a simple ending multiplies by over the one before.</summary>
+public sealed record SetZoneStep(float Step) : EditCommand
+{
+    internal override IReadOnlyList<string>? Apply(LevelDraft draft)
+    {
+        draft.SetZoneStep(Step);
+        return null;
+    }
+}
+
 public sealed record SetTarget(int Target) : EditCommand
 {
     internal override IReadOnlyList<string>? Apply(LevelDraft draft)

@@ -53,9 +53,9 @@ public sealed class LevelDraft
     /// <summary>The level root's name, which every reference inside the level starts with.</summary>
     public string RootName => LevelJson.Text(_root["name"])!;
 
-    public int Target => (int)LevelJson.Number(LevelFields["_targetPizzasCount"]);
+    public int Target => (int)LevelJson.Number(LevelFieldsRead?["_targetPizzasCount"]);
 
-    public LevelTheme Theme => Enum.TryParse<LevelTheme>(LevelJson.Text(LevelFields["_theme"]), out var theme) ? theme : LevelTheme.ByNumber;
+    public LevelTheme Theme => Enum.TryParse<LevelTheme>(LevelJson.Text(LevelFieldsRead?["_theme"]), out var theme) ? theme : LevelTheme.ByNumber;
 
     /// <summary>How far ahead of the spawn point the finish line stands.</summary>
     public float Length => FinishPosition.Z - SpawnPosition.Z;
@@ -72,7 +72,11 @@ public sealed class LevelDraft
     };
 
     /// <summary>How long the ending plays before the result, in seconds.</summary>
-    public float EndingTime => EndingFields["_endingTime"] is { } time ? LevelJson.Number(time) : Ending == EndingKind.Simple ? DefaultSimpleEndingTime : DefaultThrowEndingTime;
+    public float EndingTime => (EndingHolder["fields"] as JsonObject)?["_endingTime"] is { } time ? LevelJson.Number(time) : Ending == EndingKind.Simple ? DefaultSimpleEndingTime : DefaultThrowEndingTime;
+
+    /// <summary>How much each reward zone of a simple ending multiplies by over the one before; null for the throwing endings.</summary>
+    public float? ZoneStep => Ending != EndingKind.Simple ? null
+        : (EndingHolder["fields"] as JsonObject)?["_rewardMultiplierStep"] is { } step ? LevelJson.Number(step) : DefaultZoneStep;
 
     /// <summary>Every piece on the track and in the ending, in the file's order.</summary>
     public IReadOnlyList<PlacedPiece> Pieces => _pieces ??= ReadPieces();
@@ -143,7 +147,9 @@ public sealed class LevelDraft
         {
             if (LevelJson.Child(root, name) is null) throw new InvalidDataException($"the level has no '{name}', which the editor lays it out by");
         }
-        if (draft.EndingObjectOrNull() is null) throw new InvalidDataException("the level's ending is not one of its objects");
+        if (draft.EndingObjectOrNull() is not { } ending) throw new InvalidDataException("the level's ending is not one of its objects");
+        if (LevelJson.Text(ending["prefab"]) != SimpleEndingFile && !HasComponent(ending, "BasketEnding") && !HasComponent(ending, "BossEnding"))
+            throw new InvalidDataException($"the editor knows three endings: an instance of {SimpleEndingFile}, or an object with a BasketEnding or a BossEnding");
         return draft;
     }
 
@@ -181,6 +187,13 @@ public sealed class LevelDraft
         foreach (var piece in Pieces.Where(piece => piece.Kind.Group == PieceGroup.Ending)) MovePiece(piece.Name, by);
         FitTrack();
         Changed();
+    }
+
+    internal void SetZoneStep(float step)
+    {
+        if (Ending != EndingKind.Simple) throw new EditRefusedException("only the tap meter's ending has reward zones");
+        if (!(step >= 0.01f && step <= 1f)) throw new EditRefusedException("a zone's step is 0.01 to 1");
+        EndingFields["_rewardMultiplierStep"] = LevelJson.Round(step);
     }
 
     internal void SetEndingTime(float seconds)
@@ -258,7 +271,7 @@ public sealed class LevelDraft
     private void AddInstance(PieceKind kind, JsonObject instance, string name)
     {
         ListOf(kind.Group).Add(instance);
-        if (kind.Label == "basket") ((JsonArray)EndingFields["_zones"]!).Add(LevelJson.ReferenceTo($"{RootName}/{ContainerName(kind.Group)}/{name}"));
+        if (kind.Label == "basket") LevelJson.Array(EndingFields, "_zones").Add(LevelJson.ReferenceTo($"{RootName}/{ContainerName(kind.Group)}/{name}"));
         Changed();
     }
 
@@ -269,7 +282,7 @@ public sealed class LevelDraft
         ListOf(piece.Kind.Group).Remove(instance);
         if (piece.Kind.Label == "basket")
         {
-            var zones = (JsonArray)EndingFields["_zones"]!;
+            var zones = LevelJson.Array(EndingFields, "_zones");
             foreach (var zone in zones.Where(zone => LevelJson.Reference(zone)?.EndsWith("/" + name, StringComparison.Ordinal) == true).ToList()) zones.Remove(zone);
         }
         Changed();
@@ -328,24 +341,32 @@ public sealed class LevelDraft
     private const string SimpleEndingFile = "pieces/simple-ending.json";
     private const float DefaultSimpleEndingTime = 4f;
     private const float DefaultThrowEndingTime = 3f;
+    private const float DefaultZoneStep = 0.1f;
 
     /// <summary>The ending's target the palette offers now: baskets on a basket ending, none on the others.</summary>
     private string? EndingTargetLabel => Ending == EndingKind.Basket ? "basket" : null;
 
+    /// <summary>The Level component's fields, made where the file leaves them out: for changes only, so that reading never changes the file.</summary>
     private JsonObject LevelFields => LevelJson.Object(LevelComponentOrNull()!, "fields");
+
+    private JsonObject? LevelFieldsRead => LevelComponentOrNull()?["fields"] as JsonObject;
 
     private JsonObject EndingObject => EndingObjectOrNull()!;
 
-    private JsonObject EndingFields => Ending == EndingKind.Simple
-        ? LevelJson.Object(EndingObject, "fields")
-        : LevelJson.Object(EndingObject["components"]!.AsArray().OfType<JsonObject>().First(component => LevelJson.Text(component["type"]) is "BasketEnding" or "BossEnding"), "fields");
+    /// <summary>The ending's fields, made where the file leaves them out: for changes only, as <see cref="LevelFields"/>.</summary>
+    private JsonObject EndingFields => LevelJson.Object(EndingHolder, "fields");
+
+    /// <summary>What holds the ending's fields: the simple ending's instance, or a throwing ending's component.</summary>
+    private JsonObject EndingHolder => Ending == EndingKind.Simple
+        ? EndingObject
+        : EndingObject["components"]!.AsArray().OfType<JsonObject>().First(component => LevelJson.Text(component["type"]) is "BasketEnding" or "BossEnding");
 
     private JsonObject? LevelComponentOrNull() =>
         (_root["components"] as JsonArray ?? []).OfType<JsonObject>().FirstOrDefault(component => LevelJson.Text(component["type"]) == "Level");
 
     private JsonObject? EndingObjectOrNull()
     {
-        var path = LevelJson.Reference(LevelComponentOrNull()?["fields"]?["_ending"]);
+        var path = LevelJson.Reference(LevelFieldsRead?["_ending"]);
         return path is null || !path.StartsWith(RootName + "/", StringComparison.Ordinal) ? null : LevelJson.Child(_root, path[(RootName.Length + 1)..]);
     }
 
@@ -359,7 +380,7 @@ public sealed class LevelDraft
     private JsonObject Top(string name) => LevelJson.Child(_root, name)!;
 
     private static bool HasComponent(JsonObject data, string type) =>
-        (data["components"] as JsonArray ?? []).Any(component => LevelJson.Text(component?["type"]) == type);
+        (data["components"] as JsonArray ?? []).OfType<JsonObject>().Any(component => LevelJson.Text(component["type"]) == type);
 
     private string ContainerName(PieceGroup group) => group switch
     {
@@ -392,7 +413,7 @@ public sealed class LevelDraft
     private PlacedPiece? Read(JsonObject instance)
     {
         if (LevelJson.Text(instance["prefab"]) is not { } file || _kinds.FirstOrDefault(kind => kind.File == file) is not { } kind) return null;
-        string name = LevelJson.Text(instance["name"]) ?? kind.Name;
+        string name = InstanceName(instance)!;
         var parts = new PiecePart[kind.Parts.Count];
         for (int i = 0; i < parts.Length; i++)
         {
@@ -403,10 +424,14 @@ public sealed class LevelDraft
         return new PlacedPiece(name, kind, parts);
     }
 
+    /// <summary>An instance's name: its own, or left out, its prefab's.</summary>
+    private string? InstanceName(JsonObject instance) =>
+        LevelJson.Text(instance["name"]) ?? _kinds.FirstOrDefault(kind => kind.File == LevelJson.Text(instance["prefab"]))?.Name;
+
     private (JsonObject Instance, PlacedPiece Piece) Locate(string name)
     {
         var piece = Find(name) ?? throw new EditRefusedException($"there is no piece '{name}' in the level");
-        var instance = ListOf(piece.Kind.Group).OfType<JsonObject>().First(data => LevelJson.Text(data["name"]) == name);
+        var instance = ListOf(piece.Kind.Group).OfType<JsonObject>().First(data => InstanceName(data) == name);
         return (instance, piece);
     }
 

@@ -85,12 +85,6 @@ public sealed class LevelEditing(LevelDraft draft)
         }
     }
 
-    /// <summary>Adds the piece to the selection, or takes it out if it is in.</summary>
-    public void ToggleSelected(string name)
-    {
-        if (!_selection.Remove(name) && Draft.Find(name) is not null) _selection.Add(name);
-    }
-
     /// <summary>Keeps the selected pieces to paste later.</summary>
     public void CopySelection()
     {

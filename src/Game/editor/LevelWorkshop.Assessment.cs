@@ -25,6 +25,7 @@ public sealed partial class LevelWorkshop
     private int _assessment;
     private readonly List<Vector3> _problemPlaces = new();
     private readonly List<Vector3> _lostPlaces = new();
+    private int _nextPlace;
 
     /// <summary>Whether the checker and the autoplay look at the level being made; tests of other things switch them off.</summary>
     public bool AssessesInBackground { get; set; } = true;
@@ -41,6 +42,7 @@ public sealed partial class LevelWorkshop
         Verdicts = null;
         _problemPlaces.Clear();
         _lostPlaces.Clear();
+        ShowPlaces();
         Interlocked.Increment(ref _assessment);
         _assessIn = AssessesInBackground ? AssessAfterSeconds : -1f;
         if (_autoplayText is not null) _autoplayText.Value = AssessesInBackground ? "Autoplay: waiting for the level to settle" : "";
@@ -102,6 +104,7 @@ public sealed partial class LevelWorkshop
             }
         }
         ShowProblems([.. problems]);
+        ShowPlaces();
     }
 
     private void ShowVerdicts(IReadOnlyList<SkillVerdict> verdicts)
@@ -116,6 +119,22 @@ public sealed partial class LevelWorkshop
             foreach (var z in verdict.LostAt.Where(z => z < finish - 0.5f)) _lostPlaces.Add(new Vector3(0f, 0f, z));
         }
         _autoplayText!.Value = string.Join("\n", lines);
+        ShowPlaces();
+    }
+
+    /// <summary>"Go to next" shows while there is a marked place to go to: a problem's, or where a run was lost.</summary>
+    private void ShowPlaces()
+    {
+        _nextPlace = 0;
+        _goToNext?.GameObject.SetActive(_problemPlaces.Count + _lostPlaces.Count > 0);
+    }
+
+    /// <summary>Moves the view to the next marked place, the problems' first, then where runs were lost, and round again.</summary>
+    private void GoToNextPlace()
+    {
+        var places = _problemPlaces.Concat(_lostPlaces).ToList();
+        if (places.Count == 0) return;
+        ViewZ = places[_nextPlace++ % places.Count].Z;
     }
 
     /// <summary>Where runs were lost, as "lost at z 30 (2), at the finish (3)": on the track to the nearest few units, or short of the target at the finish.</summary>

@@ -27,9 +27,9 @@ public sealed partial class LevelWorkshop
     private GameObject? _browserRows;
     private GameObject? _problemsBox;
     private Text? _title, _status, _problemsText, _selectedText, _browserNote, _autoplayText;
-    private Button? _target, _length, _theme, _ending, _endingTime, _grid, _snap;
+    private Button? _target, _length, _theme, _ending, _endingTime, _grid, _snap, _zoneStep;
     private readonly List<(PieceKind Kind, Button Button)> _palette = new();
-    private Button? _select;
+    private Button? _select, _goToNext, _undo, _redo;
     private readonly List<(int Number, Text Label, GameObject Row)> _pieceNumbers = new();
 
     /// <summary>The labels of "My levels" as shown, top first.</summary>
@@ -38,6 +38,7 @@ public sealed partial class LevelWorkshop
     private void BuildMenuEntries()
     {
         _menuEntries = Widgets.Screen(World, "WorkshopEntries", sortOrder: 1);
+        // Sized to read at the smallest window, as the menu's own controls are.
         Widgets.Button(_menuEntries, "Make a level", new Vector2(0f, 1f), new Vector2(18f, -18f), new Vector2(250f, 54f), OpenNew, 30f);
         Widgets.Button(_menuEntries, "My levels", new Vector2(0f, 1f), new Vector2(18f, -80f), new Vector2(250f, 54f), Browse, 30f);
         ShowScreens();
@@ -60,8 +61,9 @@ public sealed partial class LevelWorkshop
         _ending = Widgets.Button(top, "", new Vector2(0f, 1f), new Vector2(x + 176f, second), new Vector2(170f, BarHeight), CycleEnding);
         _grid = Widgets.Button(top, "", new Vector2(0f, 1f), new Vector2(x + 352f, second), new Vector2(120f, BarHeight), () => SetGrid(_trackGrid.NextStep()));
         _snap = Widgets.Button(top, "", new Vector2(0f, 1f), new Vector2(x + 478f, second), new Vector2(120f, BarHeight), () => SetGrid(_trackGrid with { IsOn = !_trackGrid.IsOn }));
+        _zoneStep = Widgets.Button(top, "", new Vector2(0f, 1f), new Vector2(x + 604f, second), new Vector2(126f, BarHeight), CycleZoneStep);
         Widgets.Label(Widgets.Box(top, "Keys", new Vector2(0f, 1f), new Vector2(12f, second), new Vector2(330f, BarHeight)),
-            "Wheel, PgUp/PgDn: move the view", 16f, TextAlignment.Left);
+            "Wheel, PgUp/PgDn: move the view", 18f, TextAlignment.Left);
 
         var palette = Widgets.Box(_editorScreen, "Palette", new Vector2(0f, 1f), new Vector2(0f, -(2f * BarHeight + 4f * Gap)), new Vector2(150f, 12f * (36f + Gap)), Widgets.Panel);
         _select = Widgets.Button(palette, "Select", new Vector2(0.5f, 1f), new Vector2(0f, -Gap), new Vector2(136f, 36f), () => Arm(null));
@@ -78,17 +80,19 @@ public sealed partial class LevelWorkshop
         {
             int number = i;
             var row = Widgets.Box(side, PieceNumbers[i].Label, new Vector2(0f, 1f), new Vector2(12f, -40f - i * (34f + Gap)), new Vector2(306f, 34f));
-            var label = Widgets.Label(Widgets.Box(row, "Value", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(200f, 34f)), "", 17f, TextAlignment.Left);
+            var label = Widgets.Label(Widgets.Box(row, "Value", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(200f, 34f)), "", 18f, TextAlignment.Left);
             Widgets.Button(row, "-", new Vector2(1f, 0.5f), new Vector2(-52f, 0f), new Vector2(46f, 34f), () => ChangePieceNumber(number, -1));
             Widgets.Button(row, "+", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(46f, 34f), () => ChangePieceNumber(number, 1));
             _pieceNumbers.Add((number, label, row));
         }
         _problemsBox = Widgets.Box(side, "Problems", new Vector2(0f, 1f), new Vector2(12f, -170f), new Vector2(306f, 20f));
-        _problemsText = Widgets.Label(_problemsBox, "", 15f, TextAlignment.Left, Widgets.Warning);
-        _autoplayText = Widgets.Label(Widgets.Box(side, "Autoplay", new Vector2(0f, 0f), new Vector2(12f, 10f), new Vector2(306f, 110f)), "", 15f, TextAlignment.Left);
+        _problemsText = Widgets.Label(_problemsBox, "", 18f, TextAlignment.Left, Widgets.Warning);
+        _goToNext = Widgets.Button(side, "Go to next", new Vector2(1f, 1f), new Vector2(-12f, -166f), new Vector2(116f, 28f), GoToNextPlace, 18f);
+        _goToNext.GameObject.SetActive(false);
+        _autoplayText = Widgets.Label(Widgets.Box(side, "Autoplay", new Vector2(0f, 0f), new Vector2(12f, 10f), new Vector2(306f, 112f)), "", 18f, TextAlignment.Left);
 
         var bottom = Widgets.Box(_editorScreen, "Bottom", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1280f, BarHeight + 2f * Gap + 30f), Widgets.Panel);
-        _status = Widgets.Label(Widgets.Box(bottom, "Status", new Vector2(0f, 1f), new Vector2(12f, -2f), new Vector2(1256f, 28f)), "", 17f, TextAlignment.Left);
+        _status = Widgets.Label(Widgets.Box(bottom, "Status", new Vector2(0f, 1f), new Vector2(12f, -2f), new Vector2(1256f, 28f)), "", 18f, TextAlignment.Left);
         (string Label, Action Choose)[] tools =
         [
             ("Undo", () => _editing?.Undo()), ("Redo", () => _editing?.Redo()), ("Copy", CopySelection), ("Paste", PasteAtView),
@@ -96,8 +100,9 @@ public sealed partial class LevelWorkshop
             ("Save", () => Save()), ("Close", CloseEditor),
         ];
         float width = (1280f - 2f * Gap - (tools.Length - 1) * Gap) / tools.Length;
-        for (int i = 0; i < tools.Length; i++)
-            Widgets.Button(bottom, tools[i].Label, new Vector2(0f, 0f), new Vector2(Gap + i * (width + Gap), Gap), new Vector2(width, BarHeight), tools[i].Choose);
+        var toolButtons = tools.Select((tool, i) =>
+            Widgets.Button(bottom, tool.Label, new Vector2(0f, 0f), new Vector2(Gap + i * (width + Gap), Gap), new Vector2(width, BarHeight), tool.Choose)).ToArray();
+        (_undo, _redo) = (toolButtons[0], toolButtons[1]);
 
         BuildMarkers();
     }
@@ -119,7 +124,7 @@ public sealed partial class LevelWorkshop
         _browser = Widgets.Screen(World, "MyLevels", sortOrder: 1);
         var panel = Widgets.Box(_browser, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 640f), Widgets.Panel);
         Widgets.Label(Widgets.Box(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(720f, 56f)), "My levels", 40f);
-        _browserNote = Widgets.Label(Widgets.Box(panel, "Note", new Vector2(0.5f, 1f), new Vector2(0f, -74f), new Vector2(720f, 52f)), "", 15f);
+        _browserNote = Widgets.Label(Widgets.Box(panel, "Note", new Vector2(0.5f, 1f), new Vector2(0f, -74f), new Vector2(720f, 52f)), "", 18f);
         _browserRows = Widgets.Box(panel, "Rows", new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(720f, 420f));
         Widgets.Button(panel, "New level", new Vector2(0f, 0f), new Vector2(20f, 20f), new Vector2(220f, 50f), OpenNew, 24f);
         Widgets.Button(panel, "Back", new Vector2(1f, 0f), new Vector2(-20f, 20f), new Vector2(220f, 50f), Close, 24f);
@@ -177,7 +182,11 @@ public sealed partial class LevelWorkshop
         Widgets.SetLabel(_ending!, $"End: {draft.Ending switch { EndingKind.Simple => "tap meter", EndingKind.Basket => "baskets", _ => "boss" }}");
         Widgets.SetLabel(_grid!, Invariant($"Grid: {_trackGrid.Step:0.#}"));
         Widgets.SetLabel(_snap!, _trackGrid.IsOn ? "Snap: on" : "Snap: off");
+        Widgets.SetLabel(_zoneStep!, draft.ZoneStep is { } step ? Invariant($"Zones: +{step:0.0#}") : "Zones: -");
+        _zoneStep!.Interactable = draft.ZoneStep is not null;
         Widgets.SetColor(_select!, _armed is null ? Widgets.Chosen : Widgets.Entry);
+        _undo!.Interactable = _editing.CanUndo;
+        _redo!.Interactable = _editing.CanRedo;
         foreach (var (kind, button) in _palette)
         {
             Widgets.SetColor(button, _armed == kind ? Widgets.Chosen : Widgets.Entry);
@@ -217,6 +226,16 @@ public sealed partial class LevelWorkshop
     private void CycleTheme() => Do(new SetTheme((LevelTheme)(((int)_editing!.Draft.Theme + 1) % Enum.GetValues<LevelTheme>().Length)));
 
     private void CycleEnding() => Do(new SetEnding((EndingKind)(((int)_editing!.Draft.Ending + 1) % Enum.GetValues<EndingKind>().Length)));
+
+    /// <summary>The simple ending's zone steps the editor offers, round and round.</summary>
+    private static readonly float[] ZoneSteps = [0.05f, 0.1f, 0.2f, 0.3f, 0.5f];
+
+    private void CycleZoneStep()
+    {
+        if (_editing!.Draft.ZoneStep is not { } step) return;
+        int at = Array.FindIndex(ZoneSteps, offered => offered > step + 1e-4f);
+        Do(new SetZoneStep(ZoneSteps[at < 0 ? 0 : at]));
+    }
 
     private void ChangePieceNumber(int number, int direction)
     {

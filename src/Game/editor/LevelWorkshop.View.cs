@@ -20,9 +20,9 @@ public sealed partial class LevelWorkshop
     private const float ViewBehind = 9f;
     private const float ViewPitch = 48f;
     /// <summary>The problems' lines wrap at this many characters, to fit beside the view.</summary>
-    private const int ProblemLineLength = 40;
-    private const float ProblemLineHeight = 19f;
-    private const int MostProblemLines = 11;
+    private const int ProblemLineLength = 31;
+    private const float ProblemLineHeight = 22f;
+    private const int MostProblemLines = 10;
     private const float ScrollStep = 6f;
     /// <summary>A press lands on a piece or handle within this many reference pixels of it.</summary>
     private const float PickRadius = 26f;

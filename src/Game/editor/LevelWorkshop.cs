@@ -203,7 +203,7 @@ public sealed partial class LevelWorkshop : Component
         ShowScreens();
     }
 
-    /// <summary>Shows "My levels".</summary>
+    /// <summary>Shows "My levels" in place of the menu.</summary>
     public void Browse()
     {
         _editing = null;
@@ -211,6 +211,8 @@ public sealed partial class LevelWorkshop : Component
         ShowGame();
         if (Screen != WorkshopScreen.Closed) GameFlow.Instance?.EnterState(GameStates.InMenu);
         Screen = WorkshopScreen.Browsing;
+        // The list stands over the track alone: the menu's own controls are not to be reached under it.
+        foreach (var screen in _gameScreens) screen.SetActive(false);
         FillBrowser();
         ShowScreens();
     }

@@ -73,5 +73,5 @@ public sealed record PieceKind(string File, string Name, bool IsGroup, IReadOnly
     }
 
     private static bool HasComponent(JsonObject data, string type) =>
-        data["components"] is JsonArray components && components.Any(component => component?["type"]?.GetValue<string>() == type);
+        data["components"] is JsonArray components && components.OfType<JsonObject>().Any(component => LevelJson.Text(component["type"]) == type);
 }

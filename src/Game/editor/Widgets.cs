@@ -51,8 +51,6 @@ internal static class Widgets
 
     public static void SetLabel(Button button, string label) => button.GameObject.Transform.Children[0].GameObject.GetComponent<Text>()!.Value = label;
 
-    public static string LabelOf(Button button) => button.GameObject.Transform.Children[0].GameObject.GetComponent<Text>()!.Value;
-
     public static void SetColor(Button button, Color color) => button.GetComponent<Image>()!.Color = color;
 
     /// <summary>A canvas of its own, drawn over the game's.</summary>

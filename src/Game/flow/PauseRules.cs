@@ -1,3 +1,4 @@
+using Velmora.Levels.Generated;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Scene;
 using Velmora.Replays;
@@ -37,6 +38,7 @@ public static class PauseRules
     {
         if (choice is not (PauseChoices.RestartLevel or PauseChoices.LeaveToMenu) || (ChoicesNow(world) & choice) == 0)
             throw new ArgumentException($"'{choice}' is not offered in the state {StateOf(world)?.ToString() ?? "none"}.", nameof(choice));
+        if (choice == PauseChoices.RestartLevel) world.Services.Get<Challenges>()?.Restart();
         world.Services.Get<GameFlow>()!.EnterState(GameStates.InMenu);
         if (choice == PauseChoices.RestartLevel) world.Ui.DefaultButton()?.Press();
     }

@@ -23,6 +23,7 @@ public sealed class WinState : GameState
         if (_isBanked) return;
         _isBanked = true;
         var levels = LevelManager.Instance!;
+        // A level played in place of the list's (the daily, an endless one, a player's own) is played aside from the progress.
         if (levels.StandIn is not null) return;
         levels.LevelIndex = Saturating.Add(levels.LevelIndex, 1);
         var player = levels.Player;

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Velmora.Levels.Generated;
 
 /// <summary>
@@ -16,6 +18,8 @@ public static class ChallengeLevels
     private const int DailyDifficulty = 75;
     private const int EndlessFirstDifficulty = 40;
     private const int EndlessDifficultyStep = 3;
+    // Beyond this the regular player wins too few runs of too many levels: endless play stays this hard from level 38 on.
+    private const int EndlessMostDifficulty = 90;
 
     // Keep the daily and endless lines of seeds apart.
     private const ulong DailyLine = 0x4441_494C_5900_0000UL;
@@ -24,15 +28,15 @@ public static class ChallengeLevels
     /// <summary>The day of the daily challenge: the date in UTC, the same everywhere at once.</summary>
     public static DateOnly Today(DateTime utcNow) => DateOnly.FromDateTime(utcNow.ToUniversalTime());
 
-    /// <summary>The <paramref name="attempt"/>-th candidate for <paramref name="day"/>'s challenge.</summary>
+    /// <summary>The <paramref name="attempt"/>-th candidate for <paramref name="day"/>'s challenge, named after the day (Daily-2027-01-04).</summary>
     public static GeneratedLevel DailyCandidate(DateOnly day, int attempt) =>
-        LevelGenerator.Generate("Daily", SeedOf(DailyLine, (ulong)day.DayNumber, attempt), DailyDifficulty);
+        LevelGenerator.Generate("Daily-" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), SeedOf(DailyLine, (ulong)day.DayNumber, attempt), DailyDifficulty);
 
     /// <summary>The <paramref name="attempt"/>-th candidate for the endless level at <paramref name="levelIndex"/>; harder further on.</summary>
     public static GeneratedLevel EndlessCandidate(int levelIndex, int attempt)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(levelIndex, FirstEndlessIndex);
-        int difficulty = EndlessFirstDifficulty + (int)Math.Min(LevelGenerator.MaxDifficulty, (long)(levelIndex - FirstEndlessIndex) * EndlessDifficultyStep);
+        int difficulty = (int)Math.Min(EndlessMostDifficulty, EndlessFirstDifficulty + (long)(levelIndex - FirstEndlessIndex) * EndlessDifficultyStep);
         return LevelGenerator.Generate($"Level-{levelIndex + 1L}", SeedOf(EndlessLine, (ulong)levelIndex, attempt), difficulty);
     }
 

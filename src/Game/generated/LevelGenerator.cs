@@ -90,8 +90,9 @@ public static class LevelGenerator
         {
             case EndingKind.Basket:
                 int size = 276 - d;
-                level.Basket(-220, 220, 1400, size, 490 - d);
-                level.Basket(220, -220, 2000, size, 400 - d);
+                // From 16 units past the finish on, a flick up the screen reaches the nearer basket from the tallest stack.
+                level.Basket(-220, 220, 1600, size, 490 - d);
+                level.Basket(220, -220, 2200, size, 400 - d);
                 break;
             case EndingKind.Boss:
                 level.Boss(1800, 556 - 2 * d);

@@ -9,6 +9,7 @@ namespace Velmora.UI;
 public sealed partial class LevelNumber : Component
 {
     [SceneField(Required = true)] private Text _text;
+    private string? _title;
 
     protected override void Start()
     {
@@ -22,6 +23,13 @@ public sealed partial class LevelNumber : Component
         if (LevelManager.Instance is { } levels) levels.OnLevelIndexChanged -= FillLevelIndex;
     }
 
+    /// <summary>Shows <paramref name="title"/> (a generated level's) in place of the level number; null shows the number again.</summary>
+    public void ShowTitle(string? title)
+    {
+        _title = title;
+        FillLevelIndex(LevelManager.Instance?.LevelIndex ?? 0);
+    }
+
     private void FillLevelIndex(int index) =>
-        _text.Value = string.Format(CultureInfo.InvariantCulture, "Level {0}", index + 1);
+        _text.Value = _title ?? string.Format(CultureInfo.InvariantCulture, "Level {0}", index + 1);
 }

@@ -26,6 +26,15 @@ public sealed class PauseScreens : IDisposable
     private const float TitleFontSize = 44f;
     private const float EntryFontSize = 30f;
     private const float TableFontSize = 30f;
+    // The controls page: a row a control, its name, then its keys' and its pad buttons' entries.
+    private const float ControlNameWidth = 300f;
+    private const float ControlKeysWidth = 440f;
+    private const float ControlButtonsWidth = 300f;
+    private const float ControlRowHeight = 40f;
+    private const float ControlRowGap = 6f;
+    private const float ControlFontSize = 30f;
+    // A control's entry names this many of its keys, and says how many more it has.
+    private const int ControlKeysShown = 2;
     private const int VolumeSteps = 10;
 
     /// <summary>The text sizes the settings offer, smallest (the layout's own) first.</summary>
@@ -42,31 +51,42 @@ public sealed class PauseScreens : IDisposable
     private readonly RunControls _controls;
     private readonly IPauseHost _host;
     private readonly IHostSettings _settings;
+    private readonly InputPrompts _prompts;
+    private readonly ControlMap _map;
+    private readonly IReadOnlyList<(string Keys, string Action)> _windowKeys;
     private readonly FrameInput _input = new();
     private readonly Panel _pause;
     private readonly Panel _settingsPanel;
+    private readonly ControlsPage _controlsPage;
     private readonly Button _resume, _restartLevel, _openSettings, _leaveToMenu, _quit;
-    private readonly Button _effectsVolume, _musicVolume, _music, _textSize, _fullscreen, _frameRate, _back;
+    private readonly Button _effectsVolume, _musicVolume, _music, _textSize, _fullscreen, _frameRate, _openControls, _back;
     private readonly Button[] _gameSettings;
     private readonly GameObject _settingsButton;
     private readonly GameObject _mutedBadge;
     private PauseChoices? _shownChoices;
+    private int _shownPrompts = -1;
     private bool _settingsOpen;
+    private bool _controlsOpen;
     private bool _settingsPausedTheGame;
 
     /// <param name="referenceSize">The screen the screens are laid out for; others scale them.</param>
-    /// <param name="controls">The host's keys and what they do, shown on the pause screen.</param>
+    /// <param name="prompts">The controls' bindings, which the controls page changes, and the device the pause screen's table names.</param>
+    /// <param name="windowKeys">The window's own keys and what they do, shown under the controls on the pause screen.</param>
     public PauseScreens(World game, RunControls controls, IPauseHost host, IHostSettings settings, Vector2 referenceSize,
-        IReadOnlyList<(string Keys, string Action)> controlsTable)
+        InputPrompts prompts, IReadOnlyList<(string Keys, string Action)> windowKeys)
     {
         _game = game;
         _controls = controls;
         _host = host;
         _settings = settings;
+        _prompts = prompts;
+        _map = prompts.Map ?? throw new ArgumentException("The screens need the controls' bindings.", nameof(prompts));
+        _windowKeys = windowKeys;
         Screens = new World { Ui = { ReferenceSize = referenceSize } };
         Screens.Input.Source = _input;
+        Screens.Input.Prompts = prompts;
 
-        _pause = new Panel(Screens, "Paused", entryCount: 5, controlsTable);
+        _pause = new Panel(Screens, "Paused", entryCount: 5, tableLines: ControlsTable().Count);
         _resume = _pause.Entry(0, "Resume", host.ResumeGame);
         _restartLevel = _pause.Entry(1, "Restart level", () => host.Choose(PauseChoices.RestartLevel));
         _openSettings = _pause.Entry(2, "Settings", () => OpenSettings(pausesTheGame: false));
@@ -74,20 +94,22 @@ public sealed class PauseScreens : IDisposable
         _quit = _pause.Entry(4, "Quit", () => QuitRequested = true);
 
         var gameSettings = controls.Settings;
-        _settingsPanel = new Panel(Screens, "Settings", entryCount: 7 + gameSettings.Count, table: null);
+        _settingsPanel = new Panel(Screens, "Settings", entryCount: 8 + gameSettings.Count, tableLines: 0);
         _effectsVolume = _settingsPanel.Entry(0, "", () => StepEffectsVolume(1, wrap: true), steps => StepEffectsVolume(steps, wrap: false));
         _musicVolume = _settingsPanel.Entry(1, "", () => StepMusicVolume(1, wrap: true), steps => StepMusicVolume(steps, wrap: false));
         _music = _settingsPanel.Entry(2, "", ToggleMusic, _ => ToggleMusic());
         _textSize = _settingsPanel.Entry(3, "", () => StepTextSize(1), StepTextSize);
         _fullscreen = _settingsPanel.Entry(4, "", ToggleFullscreen, _ => ToggleFullscreen());
         _frameRate = _settingsPanel.Entry(5, "", () => StepFrameRate(1), StepFrameRate);
+        _openControls = _settingsPanel.Entry(6, "Controls", OpenControls);
         _gameSettings = new Button[gameSettings.Count];
         for (int i = 0; i < gameSettings.Count; i++)
         {
             var setting = gameSettings[i];
-            _gameSettings[i] = _settingsPanel.Entry(6 + i, "", () => Toggle(setting), _ => Toggle(setting));
+            _gameSettings[i] = _settingsPanel.Entry(7 + i, "", () => Toggle(setting), _ => Toggle(setting));
         }
-        _back = _settingsPanel.Entry(6 + gameSettings.Count, "Back", CloseSettings);
+        _back = _settingsPanel.Entry(7 + gameSettings.Count, "Back", CloseSettings);
+        _controlsPage = new ControlsPage(Screens, this);
 
         _settingsButton = SettingsButton();
         _mutedBadge = MutedBadge();
@@ -101,14 +123,51 @@ public sealed class PauseScreens : IDisposable
 
     public bool QuitRequested { get; private set; }
 
-    /// <summary>The settings screen is up.</summary>
+    /// <summary>The settings screen, or its controls page, is up.</summary>
     public bool IsSettingsOpen => _settingsOpen;
+
+    /// <summary>The controls page is up.</summary>
+    public bool IsControlsOpen => _settingsOpen && _controlsOpen;
 
     /// <summary>A screen is up: the game is paused behind it.</summary>
     public bool IsOpen => _settingsOpen || _host.IsPaused;
 
-    /// <summary>The labels of the entries the screen on top offers now, top first; none while no screen is up.</summary>
-    public IReadOnlyList<string> ShownEntries => _settingsOpen ? _settingsPanel.ShownLabels() : _host.IsPaused ? _pause.ShownLabels() : [];
+    /// <summary>The control whose next key the controls page waits for, if it waits for one: the host hands it over.</summary>
+    public Control? KeyWanted { get; private set; }
+
+    /// <summary>The control whose next pad button the controls page waits for, if it waits for one: the host hands it over.</summary>
+    public Control? ButtonWanted { get; private set; }
+
+    /// <summary>The labels of the entries the screen on top offers now, top first (on the controls page, row by row); none while no screen is up.</summary>
+    public IReadOnlyList<string> ShownEntries => IsControlsOpen ? _controlsPage.Labels()
+        : _settingsOpen ? _settingsPanel.ShownLabels()
+        : _host.IsPaused ? _pause.ShownLabels() : [];
+
+    /// <summary>The lines of the pause screen's table of controls, keys (or pad buttons) first.</summary>
+    public IReadOnlyList<(string Keys, string Action)> ShownControls => _pause.TableLines;
+
+    /// <summary>The key pressed while the controls page waits for one is now the only key of its control.</summary>
+    public void BindKey(int key)
+    {
+        if (KeyWanted is not { } control) return;
+        StopListening();
+        _map.SetKeys(control, key);
+    }
+
+    /// <summary>The pad button pressed while the controls page waits for one is now the only button of its control.</summary>
+    public void BindButton(GamepadButtons button)
+    {
+        if (ButtonWanted is not { } control) return;
+        StopListening();
+        _map.SetButtons(control, button);
+    }
+
+    /// <summary>The controls page stops waiting, the binding as it was.</summary>
+    public void StopListening()
+    {
+        KeyWanted = ButtonWanted = null;
+        _controlsPage.Show();
+    }
 
     /// <summary>
     /// Runs the screens' frame on the frame's input: pause and back open and close them, the rest reaches their
@@ -120,7 +179,21 @@ public sealed class PauseScreens : IDisposable
         Screens.ScreenHeight = _game.ScreenHeight;
         bool wasOpen = IsOpen;
         _input.Set(touches, actions);
-        if (_settingsOpen && actions.WasPressed(InputActions.Back))
+        if (KeyWanted is not null || ButtonWanted is not null)
+        {
+            // A press anywhere leaves the binding as it was.
+            foreach (var touch in touches)
+            {
+                if (touch.Phase == TouchPhase.Began) StopListening();
+            }
+            _input.Set([], default);
+        }
+        else if (IsControlsOpen && actions.WasPressed(InputActions.Back))
+        {
+            CloseControls();
+            _input.Set([], default);
+        }
+        else if (_settingsOpen && actions.WasPressed(InputActions.Back))
         {
             CloseSettings();
             _input.Set([], default);
@@ -169,7 +242,14 @@ public sealed class PauseScreens : IDisposable
     private void Show()
     {
         bool paused = _host.IsPaused;
-        _settingsPanel.Root.SetActive(_settingsOpen);
+        if (_prompts.Version != _shownPrompts)
+        {
+            _shownPrompts = _prompts.Version;
+            _pause.SetTable(ControlsTable());
+            _controlsPage.Show();
+        }
+        _controlsPage.Root.SetActive(IsControlsOpen);
+        _settingsPanel.Root.SetActive(_settingsOpen && !_controlsOpen);
         _pause.Root.SetActive(paused && !_settingsOpen);
         _settingsButton.SetActive(!paused && !_settingsOpen && _controls.IsAtMenu(_game));
         _mutedBadge.SetActive(_game.Audio.Muted);
@@ -196,9 +276,40 @@ public sealed class PauseScreens : IDisposable
         Screens.Ui.Focused = _effectsVolume;
     }
 
+    private void OpenControls()
+    {
+        _controlsOpen = true;
+        Show();
+        Screens.Ui.Focused = _controlsPage.First;
+    }
+
+    private void CloseControls()
+    {
+        _controlsOpen = false;
+        StopListening();
+        Show();
+        Screens.Ui.Focused = _openControls;
+    }
+
+    private void WantKey(Control control)
+    {
+        KeyWanted = control;
+        ButtonWanted = null;
+        _controlsPage.Show();
+    }
+
+    private void WantButton(Control control)
+    {
+        ButtonWanted = control;
+        KeyWanted = null;
+        _controlsPage.Show();
+    }
+
     private void CloseSettings()
     {
         _settingsOpen = false;
+        _controlsOpen = false;
+        KeyWanted = ButtonWanted = null;
         _settings.Save();
         if (_settingsPausedTheGame) _host.ResumeGame();
         Show();
@@ -274,6 +385,41 @@ public sealed class PauseScreens : IDisposable
         }
     }
 
+    /// <summary>
+    /// The controls and what they do, named for the device last used (the pad's buttons as their glyphs, or the keys),
+    /// then the window's keys.
+    /// </summary>
+    private List<(string Keys, string Action)> ControlsTable()
+    {
+        bool pad = _prompts.Device == InputDevice.Gamepad;
+        // Two keys a line leave room for the table's second column.
+        string Of(Control control) => pad ? Glyphs(_map.ButtonsOf(control)) : _map.KeyNames(control, most: ControlKeysShown);
+        List<(string Keys, string Action)> table =
+        [
+            (pad ? $"{Of(Control.SteerLeft)} {Of(Control.SteerRight)}" : $"Drag; {Of(Control.SteerLeft)} / {Of(Control.SteerRight)}", pad ? "Steer (the left stick too)" : "Steer"),
+            (pad ? Of(Control.Confirm) : $"Click; {Of(Control.Confirm)}", "Play, Next level, Try again; tap the meter"),
+            (pad ? Of(Control.Throw) : $"Flick up; {Of(Control.Throw)}", pad ? "Throw (a right-stick flick too)" : "Throw (with steering held: aside)"),
+            (Of(Control.Retry), "Play again at once after a loss"),
+            (Of(Control.Pause), "Pause and resume"),
+            (Of(Control.Mute), "Sound off and on"),
+        ];
+        table.AddRange(_windowKeys);
+        return table;
+    }
+
+    /// <summary>The buttons' glyphs on the pad last used, side by side.</summary>
+    private string Glyphs(GamepadButtons buttons)
+    {
+        var glyphs = new System.Text.StringBuilder();
+        foreach (var button in Enum.GetValues<GamepadButtons>())
+        {
+            if (button == GamepadButtons.None || (buttons & button) == 0) continue;
+            if (glyphs.Length > 0) glyphs.Append(' ');
+            glyphs.Append(GamepadGlyphs.Of(button, _prompts.Layout));
+        }
+        return glyphs.ToString();
+    }
+
     private GameObject SettingsButton()
     {
         var canvas = Screens.CreateObject("MenuSettings");
@@ -331,8 +477,9 @@ public sealed class PauseScreens : IDisposable
         private readonly List<Button> _shown = new();
         private readonly ScreenRect? _tableRect;
         private readonly float _width;
+        private readonly List<(Text Keys, Text Action)> _table = new();
 
-        public Panel(World world, string title, int entryCount, IReadOnlyList<(string Keys, string Action)>? table)
+        public Panel(World world, string title, int entryCount, int tableLines)
         {
             Root = world.CreateObject(title + "Screen");
             Root.AddComponent<Canvas>().SortOrder = 1;
@@ -348,24 +495,35 @@ public sealed class PauseScreens : IDisposable
             Label(heading, title, TitleFontSize, Ink, TextAlignment.Center);
             _entries = new GameObject[entryCount];
             for (int i = 0; i < entryCount; i++) _entries[i] = world.CreateObject("Entry", _panel.Transform);
-            _tableLines = table?.Count ?? 0;
-            _width = table is null ? EntryWidth + 4f * Margin : PanelWidth;
-            if (table is null) return;
+            _tableLines = tableLines;
+            _width = tableLines == 0 ? EntryWidth + 4f * Margin : PanelWidth;
+            if (tableLines == 0) return;
             var tableObject = world.CreateObject("Table", _panel.Transform);
             _tableRect = tableObject.AddComponent<ScreenRect>();
             _tableRect.AnchorMin = _tableRect.AnchorMax = _tableRect.Pivot = new Vector2(0.5f, 1f);
-            _tableRect.Size = new Vector2(PanelWidth, table.Count * TableLineHeight);
-            for (int i = 0; i < table.Count; i++)
+            _tableRect.Size = new Vector2(PanelWidth, tableLines * TableLineHeight);
+            for (int i = 0; i < tableLines; i++)
             {
                 var line = Place(world.CreateObject("Line", tableObject.Transform), new Vector2(0.5f, 1f), new Vector2(0f, -i * TableLineHeight), new Vector2(PanelWidth - 2f * Margin, TableLineHeight));
                 var keys = Place(world.CreateObject("Keys", line.Transform), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(PanelWidth * 0.36f - Margin, TableLineHeight));
-                Label(keys, table[i].Keys, TableFontSize, Ink, TextAlignment.Left);
                 var action = Place(world.CreateObject("Action", line.Transform), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(PanelWidth * 0.64f - Margin, TableLineHeight));
-                Label(action, table[i].Action, TableFontSize, DimInk, TextAlignment.Left);
+                _table.Add((Label(keys, "", TableFontSize, Ink, TextAlignment.Left), Label(action, "", TableFontSize, DimInk, TextAlignment.Left)));
             }
         }
 
         public GameObject Root { get; }
+
+        public List<(string Keys, string Action)> TableLines => _table.Select(line => (line.Keys.Value, line.Action.Value)).ToList();
+
+        /// <summary>Writes the table's lines, as many as it was made with.</summary>
+        public void SetTable(List<(string Keys, string Action)> lines)
+        {
+            for (int i = 0; i < _table.Count; i++)
+            {
+                _table[i].Keys.Value = lines[i].Keys;
+                _table[i].Action.Value = lines[i].Action;
+            }
+        }
 
         /// <summary>Makes entry <paramref name="index"/> a button; <paramref name="adjust"/> takes left and right when it has a value.</summary>
         public Button Entry(int index, string label, Action choose, Action<int>? adjust = null)
@@ -405,6 +563,85 @@ public sealed class PauseScreens : IDisposable
             _panelRect.Size = new Vector2(_width, height);
             if (_tableRect is not null) _tableRect.AnchoredPosition = new Vector2(0f, -(entriesBottom + Margin));
         }
+    }
+
+    /// <summary>
+    /// The settings' controls page: a row a control, with its name, an entry for its keys and one for its pad buttons,
+    /// each waiting for the next key or button when chosen; then "Reset controls" and "Back".
+    /// </summary>
+    private sealed class ControlsPage
+    {
+        private readonly PauseScreens _screens;
+        private readonly (Button Keys, Button Buttons)[] _rows;
+        private readonly Button _reset, _back;
+
+        public ControlsPage(World world, PauseScreens screens)
+        {
+            _screens = screens;
+            Root = world.CreateObject("ControlsScreen");
+            Root.AddComponent<Canvas>().SortOrder = 1;
+            var shade = world.CreateObject("Shade", Root.Transform);
+            var shadeRect = shade.AddComponent<ScreenRect>();
+            shadeRect.AnchorMin = Vector2.Zero;
+            shadeRect.AnchorMax = Vector2.One;
+            shade.AddComponent<Image>().Color = Shade;
+            float rowWidth = ControlNameWidth + ControlKeysWidth + ControlButtonsWidth + 2f * ControlRowGap;
+            int rowCount = ControlMap.All.Count + 1;
+            var panel = Place(world.CreateObject("Panel", Root.Transform), new Vector2(0.5f, 0.5f), Vector2.Zero,
+                new Vector2(rowWidth + 2f * Margin, 2f * Margin + TitleHeight + rowCount * (ControlRowHeight + ControlRowGap) - ControlRowGap));
+            panel.AddComponent<Image>().Color = PanelColor;
+            var heading = Place(world.CreateObject("Title", panel.Transform), new Vector2(0.5f, 1f), new Vector2(0f, -Margin), new Vector2(EntryWidth, TitleHeight));
+            Label(heading, "Controls", TitleFontSize, Ink, TextAlignment.Center);
+
+            float left = -rowWidth / 2f;
+            GameObject Cell(float x, float width, int row) =>
+                Place(world.CreateObject("Cell", panel.Transform), new Vector2(0.5f, 1f),
+                    new Vector2(left + x + width / 2f, -(Margin + TitleHeight + row * (ControlRowHeight + ControlRowGap))), new Vector2(width, ControlRowHeight));
+            Button Entry(GameObject cell, string label, Action choose)
+            {
+                cell.AddComponent<Image>().Color = EntryColor;
+                var button = cell.AddComponent<Button>();
+                button.OnClick += choose;
+                Label(cell, label, ControlFontSize, Ink, TextAlignment.Center);
+                return button;
+            }
+
+            _rows = new (Button, Button)[ControlMap.All.Count];
+            foreach (var control in ControlMap.All)
+            {
+                int row = (int)control;
+                Label(Cell(0f, ControlNameWidth, row), ControlMap.Label(control), ControlFontSize, DimInk, TextAlignment.Left);
+                _rows[row] = (Entry(Cell(ControlNameWidth + ControlRowGap, ControlKeysWidth, row), "", () => screens.WantKey(control)),
+                    Entry(Cell(ControlNameWidth + ControlKeysWidth + 2f * ControlRowGap, ControlButtonsWidth, row), "", () => screens.WantButton(control)));
+            }
+            float half = (rowWidth - ControlRowGap) / 2f;
+            _reset = Entry(Cell(0f, half, ControlMap.All.Count), "Reset controls", screens._map.Reset);
+            _back = Entry(Cell(half + ControlRowGap, half, ControlMap.All.Count), "Back", screens.CloseControls);
+            Root.SetActive(false);
+        }
+
+        public GameObject Root { get; }
+
+        public Button First => _rows[0].Keys;
+
+        /// <summary>Writes each control's keys and pad buttons into its entries, or what its entry waits for.</summary>
+        public void Show()
+        {
+            var map = _screens._map;
+            foreach (var control in ControlMap.All)
+            {
+                var (keys, buttons) = _rows[(int)control];
+                var shownKeys = map.KeysOf(control);
+                string more = shownKeys.Count > ControlKeysShown ? $" +{shownKeys.Count - ControlKeysShown}" : "";
+                Panel.SetLabel(keys, _screens.KeyWanted == control ? "Press a key (Esc: keep)" : map.KeyNames(control, most: ControlKeysShown) + more);
+                Panel.SetLabel(buttons, _screens.ButtonWanted == control ? "Press a button" : map.ButtonNames(control, _screens._prompts.Layout));
+            }
+        }
+
+        /// <summary>Every entry's label, row by row: a control's keys, then its pad buttons; then the last row's.</summary>
+        public List<string> Labels() => [.. _rows.SelectMany(row => new[] { row.Keys, row.Buttons }).Append(_reset).Append(_back).Select(LabelOf)];
+
+        private static string LabelOf(Button entry) => entry.Transform.Children[0].GameObject.GetComponent<Text>()!.Value;
     }
 
     /// <summary>The frame's input as the host read it, handed to the screens' world.</summary>

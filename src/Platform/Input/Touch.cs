@@ -30,6 +30,9 @@ public sealed class TouchInput
 
     public ActionFrame Actions { get; private set; }
 
+    /// <summary>What prompts should name: the device last used and its bindings.</summary>
+    public InputPrompts Prompts { get; set; } = new();
+
     internal void BeginFrame()
     {
         _touches.Clear();

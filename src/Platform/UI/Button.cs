@@ -36,6 +36,9 @@ public sealed partial class Button : Component
     internal static Color FocusedColor(Color color) => new(
         (byte)(color.R + (255 - color.R) / 3), (byte)(color.G + (255 - color.G) / 3), (byte)(color.B + (255 - color.B) / 3), color.A);
 
+    /// <summary>The button has a value that left and right step.</summary>
+    internal bool TakesAdjust => OnAdjust is not null;
+
     internal void Adjust(int steps) => OnAdjust?.Invoke(steps);
 
     /// <summary>Clicks the button as a touch released on it would, if it takes a press now; true when it did.</summary>

@@ -22,7 +22,7 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvasesInDrawOrder = new();
     private readonly List<PlacedWidget> _placed = new();
     private readonly List<Press> _presses = new();
-    private readonly List<(Button Button, float Top, int Order)> _pressable = new();
+    private readonly List<(Button Button, ScreenRectangle Rect, int Order)> _pressable = new();
     private long _canvasesCreated;
 
     internal UiSystem(World world) => _world = world;
@@ -65,6 +65,8 @@ public sealed class UiSystem
     public void CollectDrawItems(List<UiDrawItem> items)
     {
         items.Clear();
+        // Played by keys or a pad, the control that confirm would press shows it before any navigation.
+        var focused = Focused ?? (_world.Input.Prompts.Device is InputDevice.Keyboard or InputDevice.Gamepad ? DefaultButton() : null);
         PlaceWidgets(asDrawn: true);
         float pixelsPerReferencePixel = Canvas.PixelsPerReferencePixel(_world);
         foreach (var placed in _placed)
@@ -74,7 +76,7 @@ public sealed class UiSystem
                 case Image image when Faded(image.Color, placed.Groups.Alpha) is { A: > 0 } color:
                     var button = image.GetComponent<Button>();
                     bool looksInteractable = button is null || button.LooksInteractableUnder(placed.Groups);
-                    if (button is not null && button == Focused) color = Button.FocusedColor(color);
+                    if (button is not null && button == focused) color = Button.FocusedColor(color);
                     items.Add(new UiDrawItem(UiDrawKind.Image, placed.Rect, color, "", 0f, TextAlignment.Center, looksInteractable, image.Shape));
                     break;
                 case Text text when (_world.Effects.CountingText(text) ?? text.Value) is { Length: > 0 } shown
@@ -118,7 +120,10 @@ public sealed class UiSystem
 
     private static Vector2 Centre(ScreenRectangle rect) => new(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
 
-    /// <summary>Routes the frame's actions to the controls: navigation moves the focus, left and right adjust it, confirm clicks.</summary>
+    /// <summary>
+    /// Routes the frame's actions to the controls: navigation moves the focus, left and right adjust it (or, for a
+    /// control without a value, move the focus along its row), confirm clicks.
+    /// </summary>
     internal void ProcessActions(ActionFrame actions)
     {
         const InputActions handled = InputActions.Confirm | InputActions.NavigateUp | InputActions.NavigateDown
@@ -126,10 +131,17 @@ public sealed class UiSystem
         if ((actions.Pressed & handled) == 0) return;
         if (actions.WasPressed(InputActions.NavigateDown)) MoveFocus(1);
         if (actions.WasPressed(InputActions.NavigateUp)) MoveFocus(-1);
-        if (Focused is { } adjusted)
+        // Shown lit, the main control is where a move aside starts from.
+        if (Focused is null && actions.WasPressed(InputActions.NavigateLeft | InputActions.NavigateRight)) _focused = DefaultButton();
+        if (Focused is { TakesAdjust: true } adjusted)
         {
             if (actions.WasPressed(InputActions.NavigateLeft)) adjusted.Adjust(-1);
             if (actions.WasPressed(InputActions.NavigateRight)) adjusted.Adjust(1);
+        }
+        else if (Focused is { } focused)
+        {
+            if (actions.WasPressed(InputActions.NavigateLeft)) MoveFocusAside(focused, -1);
+            if (actions.WasPressed(InputActions.NavigateRight)) MoveFocusAside(focused, 1);
         }
         if (actions.WasPressed(InputActions.Confirm) && (Focused ?? DefaultButton()) is { AcceptsPress: true } chosen) chosen.Click();
     }
@@ -137,16 +149,10 @@ public sealed class UiSystem
     /// <summary>Moves the focus by <paramref name="steps"/> along the pressable buttons, top of the screen first; from none, to the main control or the first.</summary>
     private void MoveFocus(int steps)
     {
-        PlaceWidgets(asDrawn: false);
-        _pressable.Clear();
-        foreach (var placed in _placed)
-        {
-            if (placed.Widget is Button button && ButtonOf(PlacedTargetAt(Centre(placed.Rect))) == button)
-                _pressable.Add((button, placed.Rect.Y + placed.Rect.Height, _pressable.Count));
-        }
+        FindPressable();
         if (_pressable.Count == 0) return;
         // Buttons in one row keep their hierarchy order.
-        _pressable.Sort((a, b) => a.Top != b.Top ? b.Top.CompareTo(a.Top) : a.Order.CompareTo(b.Order));
+        _pressable.Sort((a, b) => Top(a.Rect) != Top(b.Rect) ? Top(b.Rect).CompareTo(Top(a.Rect)) : a.Order.CompareTo(b.Order));
         int current = _pressable.FindIndex(entry => entry.Button == Focused);
         if (current < 0)
         {
@@ -156,6 +162,36 @@ public sealed class UiSystem
         }
         _focused = _pressable[((current + steps) % _pressable.Count + _pressable.Count) % _pressable.Count].Button;
     }
+
+    /// <summary>Moves the focus to the nearest pressable button beside the focused one, on the side of <paramref name="side"/>, in its row; none there keeps it.</summary>
+    private void MoveFocusAside(Button focused, int side)
+    {
+        FindPressable();
+        int current = _pressable.FindIndex(entry => entry.Button == focused);
+        if (current < 0) return;
+        var from = _pressable[current].Rect;
+        float nearest = float.MaxValue;
+        foreach (var (button, rect, _) in _pressable)
+        {
+            bool sameRow = rect.Y < Top(from) && Top(rect) > from.Y;
+            float distance = (Centre(rect).X - Centre(from).X) * side;
+            if (button == focused || !sameRow || distance <= 0f || distance >= nearest) continue;
+            nearest = distance;
+            _focused = button;
+        }
+    }
+
+    private void FindPressable()
+    {
+        PlaceWidgets(asDrawn: false);
+        _pressable.Clear();
+        foreach (var placed in _placed)
+        {
+            if (placed.Widget is Button button && ButtonOf(PlacedTargetAt(Centre(placed.Rect))) == button) _pressable.Add((button, placed.Rect, _pressable.Count));
+        }
+    }
+
+    private static float Top(ScreenRectangle rect) => rect.Y + rect.Height;
 
     internal void ProcessTouches(TouchInput input)
     {

@@ -1,4 +1,6 @@
+using Raylib_cs;
 using Velmora.Desktop.Settings;
+using Velmora.Platform.Input;
 using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Storage;
 
@@ -125,5 +127,61 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Equal((DesktopSettings.DefaultVolume, DesktopSettings.DefaultVolume, 1f), (reopened.EffectsVolume, reopened.MusicVolume, reopened.TextScale));
         Assert.Equal(FrameRateCap.Sixty, reopened.FrameRateCap);
         Assert.True(value.Contains("window", StringComparison.Ordinal) ? reopened.Window is null : reopened.Window == new WindowPlacement(0, 0, 800, 600), value);
+    }
+
+    [Fact]
+    public void Remapped_keys_and_pad_buttons_survive_a_restart_and_a_reset_is_kept_too()
+    {
+        var settings = DesktopSettings.Open(_directory);
+        var map = settings.LoadControls();
+        map.SetKeys(Control.Throw, (int)KeyboardKey.K);
+        map.SetButtons(Control.Confirm, GamepadButtons.RightTrigger | GamepadButtons.FaceDown);
+        settings.Save();
+
+        var reopened = DesktopSettings.Open(_directory).LoadControls();
+        Assert.Equal([(int)KeyboardKey.K], reopened.KeysOf(Control.Throw));
+        Assert.Equal("K", reopened.KeyNames(Control.Throw));
+        Assert.Equal(GamepadButtons.RightTrigger | GamepadButtons.FaceDown, reopened.ButtonsOf(Control.Confirm));
+        Assert.Equal(InputActions.Throw, reopened.ActionsOfKey((int)KeyboardKey.K));
+        Assert.Equal(InputActions.NavigateUp, reopened.ActionsOfKey((int)KeyboardKey.Up));
+
+        var again = DesktopSettings.Open(_directory);
+        again.LoadControls().Reset();
+        again.Save();
+        var reset = DesktopSettings.Open(_directory).LoadControls();
+        Assert.Equal("Up, W", reset.KeyNames(Control.Throw));
+        Assert.Equal(GamepadButtons.FaceDown, reset.ButtonsOf(Control.Confirm));
+    }
+
+    public static TheoryData<string, string> DamagedBindings => new()
+    {
+        { "keys.throw", "Jump" },
+        { "keys.throw", "" },
+        { "keys.throw", "F11" },
+        { "keys.throw", "65" },
+        { "pad.throw", "Trigger" },
+        { "pad.throw", "None" },
+        { "pad.throw", "123456789" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedBindings))]
+    public void A_binding_the_game_cannot_read_falls_back_to_its_defaults_with_a_line_in_the_log(string key, string kept)
+    {
+        var store = KeyValueStore.Open(_directory, DesktopSettings.FileName);
+        store.SetString(key, kept);
+        store.SetString("keys.confirm", "Enter");
+        store.Flush();
+        var log = new List<string>();
+        Log.SetSink((_, line) => log.Add(line));
+
+        var map = DesktopSettings.Open(_directory).LoadControls();
+
+        Assert.Equal("Up, W", map.KeyNames(Control.Throw));
+        Assert.Equal(GamepadButtons.FaceLeft | GamepadButtons.RightShoulder, map.ButtonsOf(Control.Throw));
+        Assert.Equal("Enter", map.KeyNames(Control.Confirm));
+        var line = Assert.Single(log);
+        Assert.Contains("\"Throw\"", line);
+        Assert.Contains($"\"{kept}\"", line);
     }
 }

@@ -81,8 +81,12 @@ public sealed class EditorWindowTests : IDisposable
                 .. Click(layout.Button("Select")),
                 // The length's minus: the level's finish comes 60 units nearer, so the run is short.
                 .. Enumerable.Repeat(Click(layout.Button("-", nth: 1)), 6).SelectMany(step => step),
-                "key", "F5", "sleep", "20",
-                "key", "ctrl+s", "sleep", "0.5",
+                "key", "F5",
+            ]);
+            // The run takes what the machine gives it: the keys go on once the editor is back.
+            WaitForLog(data, "A run of an own level ended");
+            Xdotool.Run(host.Display, [
+                "sleep", "0.5", "key", "ctrl+s", "sleep", "0.5",
                 .. Click(layout.Button("Close")),
                 .. Click(layout.MyLevels), "sleep", "0.5",
             ]);
@@ -96,7 +100,6 @@ public sealed class EditorWindowTests : IDisposable
         }
 
         string log = File.ReadAllText(Path.Combine(data, LogFile.FileName));
-        Assert.Contains("A run of an own level ended", log);
         string saved = Path.Combine(data, OwnLevels.FolderName, "my-level-1.json");
         Assert.Contains($"The editor saved the level to {saved}.", log);
         var text = File.ReadAllText(saved);
@@ -111,5 +114,35 @@ public sealed class EditorWindowTests : IDisposable
         var image = PngImage.Read(capture);
         var firstRow = new ScreenRectangle(280, 130 + 40, 700, 40);
         Assert.True(CountNear(image, new Color(64, 86, 120, 255), firstRow) > 5000, "My levels shows no row for the saved level");
+    }
+
+    private static void WaitForLog(string data, string line)
+    {
+        string path = Path.Combine(data, LogFile.FileName);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(180))
+        {
+            using (var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete)))
+            {
+                if (reader.ReadToEnd().Contains(line, StringComparison.Ordinal)) return;
+            }
+            Thread.Sleep(100);
+        }
+        Assert.Fail($"The log did not say \"{line}\" within three minutes.");
+    }
+
+    [WindowFact]
+    public void Editing_a_file_that_is_not_a_level_stops_with_what_is_wrong_in_it()
+    {
+        string file = Path.Combine(_directory, "not-a-level.json");
+        File.WriteAllText(file, """{ "root": { "name": "Level" } }""");
+
+        var result = HostProcess.Run(["--edit", file, "--frames", "1"], new Dictionary<string, string?>
+        {
+            [GameStartup.App.DataFolderVariable] = Path.Combine(_directory, "data"),
+        });
+
+        Assert.Equal(ExitCodes.BadContent, result.ExitCode);
+        Assert.Contains("not-a-level.json: the level's root has no Level component", result.StandardError);
     }
 }

@@ -31,6 +31,7 @@ public sealed class HostOptionsTests
         { ["--replay"], "--replay needs a value" },
         { ["--replay", "a.json", "--watch", "b.json"], "--replay, --record and --watch each play the game their own way" },
         { ["--record", "a.json", "--replay", "a.json"], "give one of them" },
+        { ["--edit", "5", "--replay", "run.json"], "--edit and --replay do not go together" },
     };
 
     [Theory]

@@ -23,9 +23,18 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : IDisposable
     private sealed record Run(PngImage Capture, string Log);
 
     /// <summary>Starts the game, gives its window the keyboard, plays the keys (and whatever else), captures and quits.</summary>
-    private Run Play(string name, Func<string, IEnumerable<string>> steps, Action<HostProcess.Running, string>? meanwhile = null)
+    /// <param name="settings">Settings kept from an earlier start, written into the data folder first.</param>
+    private Run Play(string name, Func<string, IEnumerable<string>> steps, Action<HostProcess.Running, string>? meanwhile = null,
+        Action<DesktopSettings>? settings = null)
     {
         string capture = Path.Combine(_directory, name + ".png"), data = Path.Combine(_directory, name + "-data");
+        if (settings is not null)
+        {
+            Directory.CreateDirectory(data);
+            var kept = DesktopSettings.Open(data);
+            settings(kept);
+            kept.Save();
+        }
         using var host = HostProcess.Start(["--capture", capture, "--capture-on-enter"], new Dictionary<string, string?>
         {
             [GameStartup.App.DataFolderVariable] = data,
@@ -75,6 +84,21 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [MouseFact]
+    public void Keys_bound_on_the_controls_page_at_an_earlier_start_play_and_the_old_ones_no_longer_do()
+    {
+        var play = ShippedMenu.PlayButton();
+        void Remapped(DesktopSettings settings) => settings.LoadControls().SetKeys(Velmora.Platform.Input.Control.Confirm, (int)Raylib_cs.KeyboardKey.K);
+
+        var (byNewKey, byOldKey) = HostProcess.SideBySide(
+            () => Play("new-key", _ => Press("k"), settings: Remapped),
+            () => Play("old-key", _ => Press("space"), settings: Remapped));
+
+        Assert.True(CountNear(byNewKey.Capture, play.Color, play.Rect) < 100, "the Play button still shows after K");
+        // Played by the keys, Play is lit.
+        Assert.True(CountNear(byOldKey.Capture, Velmora.Platform.UI.Button.FocusedColor(play.Color), play.Rect) > 1000, "Space, no longer bound, pressed Play");
+    }
+
+    [MouseFact]
     public void The_first_run_shows_the_drag_hint_and_the_distance_bar_and_the_hint_goes_once_the_runner_is_steered()
     {
         // Where the hint's words and the distance bar stand on a 1280x720 window, top-left origin.
@@ -101,8 +125,9 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : IDisposable
         // The first level asks for steering: run straight, it is lost at the finish, some fifteen seconds in.
         var lost = Play("lost", _ => [.. Press("space"), "sleep", "22"]);
 
-        int button = CountNear(lost.Capture, retry.Color, retry.Rect);
-        Assert.True(button > retry.Rect.Width * retry.Rect.Height / 2, $"the Try again button shows in only {button} pixels of its colour");
+        // Played by the keys, the screen's main control is lit.
+        int button = CountNear(lost.Capture, Velmora.Platform.UI.Button.FocusedColor(retry.Color), retry.Rect);
+        Assert.True(button > retry.Rect.Width * retry.Rect.Height / 2, $"the Try again button shows in only {button} pixels of its lit colour");
         Assert.True(CountNear(lost.Capture, retry.LabelColor, retry.Rect) > 100, "the button's label does not show");
     }
 

@@ -70,7 +70,7 @@ public sealed class ScreenLayoutTests
         var world = session.World;
         (world.ScreenWidth, world.ScreenHeight) = (width, height);
         var pause = new GamePause(world, session.Game.Controls);
-        using var screens = new PauseScreens(world, session.Game.Controls, pause, new PauseScreensTests.Settings(), GameStartup.UiReferenceSize, KeyboardActions.Controls);
+        using var screens = new PauseScreens(world, session.Game.Controls, pause, new PauseScreensTests.Settings(), GameStartup.UiReferenceSize, PauseScreensTests.Prompts(), []);
         screens.Step(0f, [], default);
 
         var drawn = new List<(string Where, UiDrawItem Item)>();
@@ -82,6 +82,10 @@ public sealed class ScreenLayoutTests
         screens.Step(0f, [], new ActionFrame(0f, InputActions.Confirm));
         Assert.True(screens.IsSettingsOpen);
         Collect(screens.Screens, "settings screen", drawn);
+        for (int i = 0; i < screens.ShownEntries.ToList().IndexOf("Controls"); i++) screens.Step(0f, [], new ActionFrame(0f, InputActions.NavigateDown));
+        screens.Step(0f, [], new ActionFrame(0f, InputActions.Confirm));
+        Assert.True(screens.IsControlsOpen);
+        Collect(screens.Screens, "controls page", drawn);
         return drawn;
     }
 
@@ -100,7 +104,7 @@ public sealed class ScreenLayoutTests
         // A text size kept from before takes hold as the host's screens open, over the game and on them alike.
         float smallest = SmallestDrawn(world);
         var kept = new PauseScreensTests.Settings { TextScale = UiSystem.LargestTextScale };
-        using var screens = new PauseScreens(world, session.Game.Controls, new GamePause(world, session.Game.Controls), kept, GameStartup.UiReferenceSize, KeyboardActions.Controls);
+        using var screens = new PauseScreens(world, session.Game.Controls, new GamePause(world, session.Game.Controls), kept, GameStartup.UiReferenceSize, PauseScreensTests.Prompts(), []);
         Assert.Equal(smallest * UiSystem.LargestTextScale, SmallestDrawn(world), 3);
         Assert.Equal(UiSystem.LargestTextScale, screens.Screens.Ui.TextScale);
     }

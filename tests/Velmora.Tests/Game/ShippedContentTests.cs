@@ -150,6 +150,27 @@ public sealed class ShippedContentTests
         }
     }
 
+    [Fact]
+    public void A_prompt_naming_no_control_stops_loading_with_an_error_naming_it()
+    {
+        var copy = Directory.CreateTempSubdirectory("velmora-content-");
+        try
+        {
+            CopyDirectory(ContentDirectory, copy.FullName);
+            var scene = Path.Combine(copy.FullName, "scene.json");
+            File.WriteAllText(scene, File.ReadAllText(scene).Replace("Press {Throw} to throw!", "Press {Thorw} to throw!"));
+
+            var error = Assert.Throws<ContentException>(() => GameSession.Start(GameStartup.Game, dataDirectory: null, contentDirectory: copy.FullName));
+
+            Assert.Equal("scene.json", error.File);
+            Assert.Contains("\"{Thorw}\", which is no control", error.Message);
+        }
+        finally
+        {
+            copy.Delete(recursive: true);
+        }
+    }
+
     private static void CopyDirectory(string from, string to)
     {
         foreach (var directory in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

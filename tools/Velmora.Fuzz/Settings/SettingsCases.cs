@@ -9,14 +9,14 @@ internal enum SettingsOutcome { WindowTaken, WindowDefaulted }
 
 /// <summary>
 /// A settings file whose every entry is missing, of the wrong kind, or at the edges of its kind (the checksum sound, as the
-/// store writes it), opened as the window host opens it: every setting reads within its range, and a window placement
-/// kept afterwards is saved and read back.
+/// store writes it), opened as the window host opens it: every setting reads within its range, every control keeps a key
+/// and a pad button, and a window placement kept afterwards is saved and read back.
 /// </summary>
 internal static class SettingsCases
 {
     private static readonly string[] Keys =
         [DesktopSettings.SoundVolumeKey, DesktopSettings.EffectsVolumeKey, DesktopSettings.MusicVolumeKey, DesktopSettings.TextScaleKey, DesktopSettings.MusicOnKey, DesktopSettings.MutedKey, DesktopSettings.FullscreenKey, DesktopSettings.FrameRateCapKey,
-         "windowX", "windowY", "windowWidth", "windowHeight"];
+         "windowX", "windowY", "windowWidth", "windowHeight", "keys.throw", "pad.confirm"];
 
     // A missing entry is an empty list of values.
     private static readonly Gen<object[]> Value = Gen.OneOf<object[]>(
@@ -27,7 +27,9 @@ internal static class SettingsCases
         Gen.OneOf(int.MinValue, int.MinValue + 1, -16385, -1, 0, 1, 359, 360, 640, 1280, 16384, 16385, int.MaxValue).Select(number => new object[] { number }),
         Gen.Int.Select(number => new object[] { number }),
         Gen.OneOf(-3.4e38f, -1f, -0f, 0f, 0.5f, 1f, 1.0001f, 3.4e38f).Select(number => new object[] { number }),
-        Gen.OneOf("", "60", "120", "vsync", "240", "VSYNC", "\u00e9", "\0").Select(text => new object[] { text }));
+        Gen.OneOf("", "60", "120", "vsync", "240", "VSYNC", "\u00e9", "\0").Select(text => new object[] { text }),
+        // Bindings, kept and damaged.
+        Gen.OneOf("Up W", "K", "F11", "Jump", "65", "FaceDown, Start", "None", "FaceUp, 99999", "  ").Select(text => new object[] { text }));
 
     private sealed record SettingsCase(object[][] Values)
     {
@@ -62,7 +64,10 @@ internal static class SettingsCases
         _ = (settings.MusicOn, settings.Muted, settings.Fullscreen);
         var cap = settings.FrameRateCap;
         var window = settings.Window;
-        string? wrong = volume is < 0f or > 1f || float.IsNaN(volume) ? $"the effects volume reads {volume}"
+        var controls = settings.LoadControls();
+        var unbound = Velmora.Platform.Input.ControlMap.All.FirstOrDefault(control => controls.KeysOf(control).Count == 0 || controls.ButtonsOf(control) == 0);
+        string? wrong = controls.KeysOf(unbound).Count == 0 || controls.ButtonsOf(unbound) == 0 ? $"{unbound} has no key or no pad button"
+            : volume is < 0f or > 1f || float.IsNaN(volume) ? $"the effects volume reads {volume}"
             : musicVolume is < 0f or > 1f || float.IsNaN(musicVolume) ? $"the music volume reads {musicVolume}"
             : textScale is < 1f or > Velmora.Platform.UI.UiSystem.LargestTextScale || float.IsNaN(textScale) ? $"the text scale reads {textScale}"
             : !Enum.IsDefined(cap) ? $"the frame cap reads {cap}"

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using System.Text.Json.Nodes;
 using Velmora.Editor;
 using Velmora.Levels;
 using Velmora.Levels.Endings.BasketEnding;
@@ -49,6 +50,8 @@ public sealed class LevelEditingTests
         Done(editing, new MoveHandle("Slider-1", 1, new Vector3(2f, 0.6f, 40f)));
         Done(editing, new SetPieceField(["Slider-1"], "_moveTime", 2.5f));
         Done(editing, new MovePieces(["Pizza-2", "Coin-1"], new Vector3(1f, 0f, 1f)));
+        Done(editing, new SetZoneStep(0.2f));
+        Assert.Contains("_rewardMultiplierStep = 0.2\n", SceneDump.Of(Load(editing.Draft.Save())));
         Done(editing, new SetEnding(EndingKind.Basket));
         Done(editing, new SetLength(80f));
         Done(editing, new SetTarget(2));
@@ -119,6 +122,7 @@ public sealed class LevelEditingTests
         [
             (new SetTarget(21), "target"),
             (new SetLength(5f), "long"),
+            (new SetZoneStep(0.2f), "tap meter"),
             (new DeletePieces(["Boss"]), "boss"),
             (new PlacePiece("basket", new Vector3(0f, 0f, 120f)), "basket"),
             (new MovePieces(["Pizza-9"], Vector3.UnitZ), "Pizza-9"),
@@ -162,12 +166,32 @@ public sealed class LevelEditingTests
         Assert.Equal(new Vector3(snappedX, 0.6f, snappedZ), snapped);
     }
 
+    [Fact]
+    public void A_basket_ending_that_leaves_its_list_of_baskets_to_the_code_takes_a_placed_basket_into_a_new_list()
+    {
+        var draft = LevelDraft.New(Kinds);
+        var editing = new LevelEditing(draft);
+        Done(editing, new SetEnding(EndingKind.Basket));
+        var file = JsonNode.Parse(draft.Save())!;
+        var ending = file["root"]!["children"]!.AsArray().First(child => (string?)child!["name"] == "BasketEnding")!;
+        Assert.True(ending["components"]![0]!["fields"]!.AsObject().Remove("_zones"));
+        var text = file.ToJsonString();
+        var reread = new LevelEditing(LevelDraft.Parse(text, Kinds));
+
+        Done(reread, new PlacePiece("basket", new Vector3(0f, 0f, 125f)));
+        Done(reread, new DeletePieces(["Basket-1"]));
+
+        var zones = JsonNode.Parse(reread.Draft.Save())!["root"]!["children"]!.AsArray().First(child => (string?)child!["name"] == "BasketEnding")!["components"]![0]!["fields"]!["_zones"]!;
+        Assert.Equal("""[{"ref":"Level/BasketEnding/Basket-3"}]""", zones.ToJsonString());
+    }
+
     [Theory]
     [InlineData("not json", "invalid JSON")]
     [InlineData("""{ "root": { "name": "L", "name": "M" } }""", "invalid JSON")]
     [InlineData("""{ "objects": [] }""", "root")]
     [InlineData("""{ "root": { "name": "L" } }""", "Level component")]
     [InlineData("""{ "root": { "name": "L", "components": [ { "type": "Level" } ], "children": [ { "name": "Track" } ] } }""", "RailLeft")]
+    [InlineData("""{ "root": { "name": "L", "components": [ { "type": "Level", "fields": { "_ending": { "ref": "L/End" } } } ], "children": [ { "name": "Track" }, { "name": "RailLeft" }, { "name": "RailRight" }, { "name": "SpawnPoint" }, { "name": "Finish" }, { "name": "Pizzas" }, { "name": "Coins" }, { "name": "Obstacles" }, { "name": "End", "components": [ { "type": "SimpleEnding" } ] } ] } }""", "three endings")]
     public void A_file_not_laid_out_as_a_level_is_refused_saying_what_is_missing(string text, string says)
     {
         var refused = Assert.Throws<InvalidDataException>(() => LevelDraft.Parse(text, Kinds));

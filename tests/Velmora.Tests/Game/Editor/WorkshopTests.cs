@@ -170,6 +170,8 @@ public sealed class WorkshopTests : IDisposable
         Click(ButtonCentre("My levels"));
         Assert.Equal(WorkshopScreen.Browsing, Workshop.Screen);
         Assert.Equal(["my-level-1"], Workshop.ListedLevels);
+        // The menu's own controls are not there to be pressed under the list.
+        Assert.DoesNotContain(_world.Components.OfType<Button>(), button => button.GameObject.ActiveInHierarchy && button.GameObject.Name == "PlayButton");
 
         Click(ButtonCentre("Play"));
         Assert.Equal(WorkshopScreen.Testing, Workshop.Screen);
@@ -226,6 +228,9 @@ public sealed class WorkshopTests : IDisposable
         Assert.Contains(Workshop.CheckedProblems!, problem => problem.Contains("'Coin-1'", StringComparison.Ordinal) && problem.Contains("inside the obstacle 'Wall-1'", StringComparison.Ordinal));
         Assert.Equal(["beginner", "regular", "expert"], Workshop.Verdicts!.Select(verdict => verdict.Skill));
         Assert.All(Workshop.Verdicts!, verdict => Assert.Equal(verdict.Runs - verdict.Won, verdict.LostAt.Count));
+        Workshop.ViewZ = 0f;
+        Click(ButtonCentre("Go to next"));
+        Assert.Equal(15f, Workshop.ViewZ);
 
         // A change makes what was found stale: it is looked at again.
         Assert.Null(editing.Do(new DeletePieces(["Coin-1"])));

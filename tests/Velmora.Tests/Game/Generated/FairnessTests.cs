@@ -25,10 +25,17 @@ public sealed class FairnessTests
         Assert.Equal(WeekAttempts, attempts);
     }
 
+    [Theory]
+    [InlineData(ChallengeLevels.FirstEndlessIndex)]
+    [InlineData(ChallengeLevels.FirstEndlessIndex + 18)]
+    public void Endless_levels_from_the_first_to_the_hardest_find_a_fair_seed(int levelIndex) =>
+        Assert.NotNull(ChallengeLevels.Endless(levelIndex, level => Fairness.IsFair(level, levelIndex)));
+
     public static TheoryData<string, Func<GeneratedLevel>> UnfairLevels => new()
     {
         { "so easy that the beginner never loses", () => LevelGenerator.Generate("Easy", seed: 7, difficulty: 0) },
         { "a target above the pizzas it holds, which the checker reports", () => WithTarget(ChallengeLevels.DailyCandidate(new DateOnly(2027, 1, 4), 0), 99) },
+        { "a file that does not load", () => new GeneratedLevel("Broken", 0, 0, Encoding.UTF8.GetBytes("{ \"root\": { \"name\": \"Broken\" } }")) },
     };
 
     [Theory]

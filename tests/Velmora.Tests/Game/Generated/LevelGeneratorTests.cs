@@ -10,7 +10,7 @@ namespace Velmora.Tests.Game.Generated;
 public sealed class LevelGeneratorTests
 {
     // Every daily level of 2027, first candidate of each day, hashed in day order; a change here changes every player's daily.
-    private const string YearDigest = "c94668e4edae4585ebdcf762bb5227fc63a67734973c3485f0da69abe0170acc";
+    private const string YearDigest = "7deca75cf0068bd10b8c53464cdc0105ce56859578e1b8c5acb43970473d8631";
 
     private static readonly DateOnly FirstDay = new(2027, 1, 1);
 
@@ -109,7 +109,7 @@ public sealed class LevelGeneratorTests
         var level = ChallengeLevels.DailyCandidate(FirstDay, 0);
         Assert.NotEqual(level.Json, ChallengeLevels.DailyCandidate(FirstDay, 1).Json);
         Assert.NotEqual(level.Json, ChallengeLevels.DailyCandidate(FirstDay.AddDays(1), 0).Json);
-        Assert.Equal(level.Json, LevelGenerator.Generate("Daily", level.Seed, level.Difficulty).Json);
-        Assert.Contains("\"Daily/Finish\"", Encoding.UTF8.GetString(level.Json), StringComparison.Ordinal);
+        Assert.Equal(level.Json, LevelGenerator.Generate("Daily-2027-01-01", level.Seed, level.Difficulty).Json);
+        Assert.Contains("\"Daily-2027-01-01/Finish\"", Encoding.UTF8.GetString(level.Json), StringComparison.Ordinal);
     }
 }

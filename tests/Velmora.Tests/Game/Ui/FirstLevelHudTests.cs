@@ -55,6 +55,43 @@ public sealed class FirstLevelHudTests : IDisposable
     }
 
     [Fact]
+    public void The_hint_to_steer_is_worded_for_the_device_used_last_and_names_its_bindings_as_they_are()
+    {
+        var map = new ControlMap(control => control switch
+        {
+            Control.SteerLeft => [1, 2],
+            Control.SteerRight => [3],
+            _ => [],
+        }, key => key == 1 ? "Left" : key == 3 ? "Right" : "A");
+        var prompts = new InputPrompts { Map = map };
+        World.Input.Prompts = prompts;
+        var text = Find("SteerHint/Prompt").GetComponent<Text>()!;
+        PressPlay();
+        Frames(1);
+        Assert.Equal("Hold and drag to steer", text.Value);
+
+        var lines = new List<string>();
+        foreach (var change in new Action[]
+        {
+            () => prompts.Use(InputDevice.Mouse),
+            () => prompts.Use(InputDevice.Keyboard),
+            () => map.SetKeys(Control.SteerRight, 2),
+            () => prompts.UsePad(GamepadLayout.PlayStation),
+            () => prompts.Use(InputDevice.Touch),
+        })
+        {
+            change();
+            Frames(1);
+            lines.Add(text.Value);
+        }
+
+        string left = GamepadGlyphs.Of(GamepadButtons.DpadLeft, GamepadLayout.PlayStation).ToString();
+        string right = GamepadGlyphs.Of(GamepadButtons.DpadRight, GamepadLayout.PlayStation).ToString();
+        Assert.Equal(["Hold the button and drag to steer", "Hold Left or Right to steer", "Hold Left or A to steer",
+            $"Tilt the left stick or press {left} {right} to steer", "Hold and drag to steer"], lines);
+    }
+
+    [Fact]
     public void The_distance_bar_fills_as_the_runner_nears_the_finish()
     {
         var fill = Find("Hud/Distance/Fill").Transform;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Desktop;
+using Velmora.Desktop.Input;
 using Velmora.GameStream;
 using Velmora.Levels;
 using Velmora.Platform.Hosting;
@@ -39,6 +40,9 @@ public sealed class PauseScreensTests
         public void Save() => Saves++;
     }
 
+    /// <summary>The window's own bindings, for screens whose keys do not matter to the test.</summary>
+    internal static InputPrompts Prompts() => new() { Map = new ControlMap(KeyboardActions.DefaultKeys, KeyboardActions.NameOf) };
+
     private sealed class Host : IDisposable
     {
         private readonly GameSession _session;
@@ -47,8 +51,25 @@ public sealed class PauseScreensTests
         {
             (_session, _) = ShippedStates.Reach(state, dataDirectory: null);
             Pause = new GamePause(_session.World, _session.Game.Controls);
-            Screens = new PauseScreens(_session.World, _session.Game.Controls, Pause, Settings, GameStartup.UiReferenceSize, [("Esc", "Pause")]);
+            Prompts = new InputPrompts { Map = Map };
+            Screens = new PauseScreens(_session.World, _session.Game.Controls, Pause, Settings, GameStartup.UiReferenceSize, Prompts, [("F3", "Frame statistics")]);
         }
+
+        /// <summary>Keys numbered from 1 (Left, Right, Up, Down, Space, Esc, P, R, M), named "K1", "K2", and so on.</summary>
+        public ControlMap Map { get; } = new(control => control switch
+        {
+            Control.SteerLeft => [1],
+            Control.SteerRight => [2],
+            Control.Up or Control.Throw => [3],
+            Control.Down => [4],
+            Control.Confirm => [5],
+            Control.Back => [6],
+            Control.Pause => [6, 7],
+            Control.Retry => [8],
+            _ => [9],
+        }, key => $"K{key}");
+
+        public InputPrompts Prompts { get; }
 
         public Settings Settings { get; } = new();
 
@@ -165,7 +186,7 @@ public sealed class PauseScreensTests
         host.Frame(InputActions.None, new Touch(0, button, TouchPhase.Ended));
         Assert.True(host.Screens.IsSettingsOpen);
         Assert.True(host.Pause.IsPaused);
-        Assert.Equal(["Effects volume: 80%", "Music volume: 80%", "Music: on", "Text size: 100%", "Fullscreen: off", "Frame rate: 60", "Best run's ghost: on", "Back"],
+        Assert.Equal(["Effects volume: 80%", "Music volume: 80%", "Music: on", "Text size: 100%", "Fullscreen: off", "Frame rate: 60", "Controls", "Best run's ghost: on", "Back"],
             host.Screens.ShownEntries);
 
         // The focus starts on the effects volume; right steps it up, left twice down; the music's volume is its own.
@@ -185,8 +206,8 @@ public sealed class PauseScreensTests
         host.Choose(2);
         Assert.Equal("Frame rate: 120", host.Screens.ShownEntries[5]);
         // The game's own setting is kept with the game's progress.
-        host.Choose(1);
-        Assert.Equal("Best run's ghost: off", host.Screens.ShownEntries[6]);
+        host.Choose(2);
+        Assert.Equal("Best run's ghost: off", host.Screens.ShownEntries[7]);
         Assert.False(Velmora.Replays.BestRunGhost.IsShown(host.Store));
 
         host.Frame(InputActions.Back);
@@ -194,6 +215,63 @@ public sealed class PauseScreensTests
         Assert.False(host.Pause.IsPaused);
         Assert.Equal(1, host.Settings.Saves);
         Assert.Equal(GameStates.InMenu, host.State);
+    }
+
+    [Fact]
+    public void The_controls_page_binds_the_next_key_or_pad_button_to_a_control_and_the_pause_table_follows_the_binding_and_the_device()
+    {
+        using var host = new Host(GameStates.InGame);
+        host.Frame(InputActions.Pause);
+        Assert.Contains(("Flick up; K3", "Throw (with steering held: aside)"), host.Screens.ShownControls);
+        Assert.Equal(("F3", "Frame statistics"), host.Screens.ShownControls[^1]);
+        host.Choose(2);
+        host.Choose(6);
+        Assert.True(host.Screens.IsControlsOpen);
+        // A row a control: its keys' entry, then its pad buttons'.
+        int throwKeys = 2 * (int)Control.Throw;
+        Assert.Equal(("K3", "X, RB"), (host.Screens.ShownEntries[throwKeys], host.Screens.ShownEntries[throwKeys + 1]));
+        Assert.Equal(["Reset controls", "Back"], host.Screens.ShownEntries.TakeLast(2));
+
+        host.Choose(throwKeys);
+        Assert.Equal((Control.Throw, null), (host.Screens.KeyWanted, host.Screens.ButtonWanted));
+        Assert.Equal("Press a key (Esc: keep)", host.Screens.ShownEntries[throwKeys]);
+        // While it waits, the frame's actions are the binding's, not the page's; a pad button is not a key.
+        host.Frame(InputActions.NavigateDown | InputActions.Back);
+        Assert.True(host.Screens.IsControlsOpen);
+        host.Screens.BindButton(GamepadButtons.FaceUp);
+        host.Screens.BindKey(20);
+        host.Frame();
+        Assert.Null(host.Screens.KeyWanted);
+        Assert.Equal([20], host.Map.KeysOf(Control.Throw));
+        Assert.Equal([3], host.Map.KeysOf(Control.Up));
+
+        // Right, along the row, to the pad buttons' entry: bind one, then wait for another that a click takes back.
+        host.Frame(InputActions.NavigateRight);
+        host.Frame(InputActions.Confirm);
+        Assert.Equal(Control.Throw, host.Screens.ButtonWanted);
+        host.Screens.BindButton(GamepadButtons.RightTrigger);
+        host.Frame(InputActions.Confirm);
+        var elsewhere = new Vector2(5f, 5f);
+        host.Frame(InputActions.None, new Touch(0, elsewhere, TouchPhase.Began));
+        host.Screens.BindButton(GamepadButtons.FaceUp);
+        host.Frame(InputActions.None, new Touch(0, elsewhere, TouchPhase.Ended));
+        Assert.Equal(GamepadButtons.RightTrigger, host.Map.ButtonsOf(Control.Throw));
+        Assert.Equal(("K20", "RT"), (host.Screens.ShownEntries[throwKeys], host.Screens.ShownEntries[throwKeys + 1]));
+
+        // Played by a pad, the pause screen's table shows its buttons' glyphs.
+        host.Prompts.UsePad(GamepadLayout.PlayStation);
+        host.Frame(InputActions.Back);
+        host.Frame(InputActions.Back);
+        string Glyph(GamepadButtons button) => GamepadGlyphs.Of(button, GamepadLayout.PlayStation).ToString();
+        Assert.Contains((Glyph(GamepadButtons.RightTrigger), "Throw (a right-stick flick too)"), host.Screens.ShownControls);
+        Assert.Contains((Glyph(GamepadButtons.FaceDown), "Play, Next level, Try again; tap the meter"), host.Screens.ShownControls);
+
+        // Back on the pause screen, the focus is on its settings entry.
+        host.Choose(0);
+        host.Choose(6);
+        host.Choose(2 * ControlMap.All.Count);
+        Assert.Equal([3], host.Map.KeysOf(Control.Throw));
+        Assert.Equal(("K3", "Square, R1"), (host.Screens.ShownEntries[throwKeys], host.Screens.ShownEntries[throwKeys + 1]));
     }
 
     [Fact]

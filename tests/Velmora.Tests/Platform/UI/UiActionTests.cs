@@ -56,7 +56,7 @@ public sealed class UiActionTests : IDisposable
         { "down from the main control goes to the one below it", [InputActions.NavigateDown, InputActions.NavigateDown, InputActions.Confirm], ["Lower"] },
         { "up wraps from the top to the bottom", [InputActions.NavigateDown, InputActions.NavigateUp, InputActions.NavigateUp, InputActions.Confirm], ["Lower"] },
         { "left and right adjust the focused control", [InputActions.NavigateDown, InputActions.NavigateLeft, InputActions.NavigateRight], ["Middle -1", "Middle +1"] },
-        { "left and right with no focus do nothing", [InputActions.NavigateLeft, InputActions.NavigateRight], [] },
+        { "left and right with no focus start from the main control", [InputActions.NavigateLeft, InputActions.NavigateRight], ["Middle -1", "Middle +1"] },
         { "a move and confirm in one frame click where the move went", [InputActions.NavigateDown | InputActions.NavigateUp | InputActions.Confirm], ["Top"] },
     };
 
@@ -96,5 +96,55 @@ public sealed class UiActionTests : IDisposable
         // Drawn in hierarchy order: Hidden, Top, Middle, Lower.
         Assert.Equal([before[0], before[1], Button.FocusedColor(before[2]), before[3]], items.Select(item => item.Color));
         Assert.NotEqual(before[2], Button.FocusedColor(before[2]));
+    }
+
+    [Theory]
+    [InlineData(InputDevice.Touch, false)]
+    [InlineData(InputDevice.Mouse, false)]
+    [InlineData(InputDevice.Keyboard, true)]
+    [InlineData(InputDevice.Gamepad, true)]
+    public void Played_by_keys_or_a_pad_the_main_control_is_lit_before_any_move(InputDevice device, bool lit)
+    {
+        var items = new List<UiDrawItem>();
+        _world.Step(0.02f);
+        _world.Ui.CollectDrawItems(items);
+        var plain = items[2].Color;
+
+        _world.Input.Prompts.Use(device);
+        _world.Ui.CollectDrawItems(items);
+
+        Assert.Equal(lit ? Button.FocusedColor(plain) : plain, items[2].Color);
+        Assert.Null(_world.Ui.Focused);
+    }
+
+    [Fact]
+    public void Left_and_right_on_a_control_without_a_value_move_the_focus_to_the_nearest_one_beside_it_in_its_row()
+    {
+        var screen = _world.Roots.Single(root => root.Name == "Screen");
+        Button Plain(string name, float x, float y)
+        {
+            var box = screen.Box(name, 200, 60, x, y);
+            box.Filled(1);
+            return _buttons[name] = box.AddComponent<Button>();
+        }
+        var west = Plain("West", -500, 10);
+        Plain("FarEast", 500, -20);
+        var east = Plain("East", 260, 0);
+        Plain("Above", 400, 200);
+        _world.Step(0.02f);
+
+        _world.Ui.Focused = west;
+        Press(InputActions.NavigateLeft);
+        Assert.Same(west, _world.Ui.Focused);
+        Press(InputActions.NavigateRight);
+        Assert.Same(_buttons["Middle"], _world.Ui.Focused);
+        _world.Ui.Focused = east;
+        Press(InputActions.NavigateRight);
+        Assert.Same(_buttons["FarEast"], _world.Ui.Focused);
+        Press(InputActions.NavigateLeft, InputActions.NavigateLeft);
+        Assert.Same(_buttons["Middle"], _world.Ui.Focused);
+        // A control with a value takes left and right itself.
+        Press(InputActions.NavigateLeft);
+        Assert.Equal(["Middle -1"], _events);
     }
 }
