@@ -337,13 +337,15 @@ public sealed class RunRecording
         return new Touch(touch[0].GetInt32(), position, phase);
     }
 
+    // Every action there is, the editor's too: a recording of a sitting that used them reads back.
+    private static readonly InputActions AllActions = Enum.GetValues<InputActions>().Aggregate(InputActions.None, (all, action) => all | action);
+
     private static ActionFrame ReadActions(JsonElement entry, int index)
     {
         float steer = Required(entry, "steer").GetSingle();
         if (!float.IsFinite(steer) || steer < -1f || steer > 1f) throw new FormatException($"frame {index}: a steer axis of {steer} is outside -1 to 1");
         string names = Required(entry, "pressed").GetString()!;
-        const InputActions all = (InputActions)((int)InputActions.NavigateRight * 2 - 1);
-        if (!Enum.TryParse(names, ignoreCase: false, out InputActions pressed) || (pressed & ~all) != 0 || int.TryParse(names, out _))
+        if (!Enum.TryParse(names, ignoreCase: false, out InputActions pressed) || (pressed & ~AllActions) != 0 || int.TryParse(names, out _))
             throw new FormatException($"frame {index}: '{names}' are not actions");
         return new ActionFrame(steer, pressed);
     }
