@@ -1,5 +1,6 @@
 using Velmora.Editor;
 using Velmora.GameStream;
+using Velmora.Levels;
 using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Input;
@@ -52,7 +53,7 @@ public sealed class SessionRecorder : ITouchSource
 
     /// <summary>
     /// Why the recording no longer replays the game: something its frames do not hold changed the game (the level
-    /// editor, the player's own level files, a file dropped on the window). Null while it replays it.
+    /// editor, the player's own level files, the daily or endless levels, a file dropped on the window). Null while it replays it.
     /// </summary>
     public string? StoppedBecause { get; private set; }
 
@@ -103,8 +104,13 @@ public sealed class SessionRecorder : ITouchSource
     public void ReadTouches(List<Touch> touches)
     {
         // The frames so far have all run: what was asked for during the last one can be made, and a checkpoint taken.
-        // The editor and the player's own levels read files the recording does not hold.
-        if (StoppedBecause is null && LevelWorkshop.Of(_world) is { Screen: not WorkshopScreen.Closed }) StopKeeping("the level editor or the player's own levels were opened");
+        // The editor and the player's own levels read files the recording does not hold; the daily and endless levels are
+        // made on a worker, ready in whichever frame it finishes.
+        if (StoppedBecause is null
+            && (LevelWorkshop.Of(_world) is { Screen: not WorkshopScreen.Closed } || _world.Services.Get<LevelManager>() is { StandIn: not null }))
+        {
+            StopKeeping("the level editor, the player's own levels, the daily or endless play were opened");
+        }
         if (_waiting.Count > 0 && StoppedBecause is null)
         {
             var recording = Recording();
