@@ -14,10 +14,16 @@ internal static unsafe partial class DisplayCheck
     private const int GlxDrawableType = 0x8010, GlxWindowBit = 0x1, GlxRenderType = 0x8011, GlxRgbaBit = 0x1;
     private const int GlxContextMajorVersion = 0x2091, GlxContextMinorVersion = 0x2092, GlxContextProfileMask = 0x9126, GlxContextCoreProfile = 0x1;
 
+    /// <summary>The X connection the check found the display through, kept open for the rest of the run; zero before, or when there is none.</summary>
+    public static IntPtr Connection { get; private set; }
+
     // Set by the X error handler while the trial context is made: a driver without OpenGL 3.3 answers with an X error.
     [ThreadStatic] private static bool s_xErrorSeen;
 
-    /// <summary>Why no window can open, or null when one can.</summary>
+    /// <summary>
+    /// Why no window can open, or null when one can: an X display, the OpenGL library and an OpenGL 3.3 context on it. The
+    /// trial context takes a few milliseconds, so a host starts this on a worker as it starts and asks before the window opens.
+    /// </summary>
     public static string? FindProblem(HostEnvironment environment)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
@@ -38,27 +44,16 @@ internal static unsafe partial class DisplayCheck
             return "the X11 client library (libX11.so.6) is not installed";
         }
         if (connection == IntPtr.Zero) return $"cannot connect to the X display '{display}' named by DISPLAY";
-        _ = XCloseDisplay(connection);
-        if (!NativeLibrary.TryLoad(OpenGlLibrary, out IntPtr library))
-            return $"the OpenGL library ({OpenGlLibrary}) is not installed";
-        NativeLibrary.Free(library);
-        return null;
-    }
-
-    /// <summary>
-    /// Why the display that <see cref="FindProblem"/> found offers no OpenGL 3.3 context, or null when it does: the window
-    /// library's own attempt crashes the process. It takes a few milliseconds, so a host tries it while the content loads.
-    /// </summary>
-    public static string? FindOpenGl33Problem()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         // The connection and the library stay open for the rest of the run: closing a connection that has made a GLX
-        // context left the window library's own connection refused, now and then, a moment later (and it crashes then).
-        IntPtr connection = XOpenDisplay(null);
-        if (connection == IntPtr.Zero) return null;
-        string? problem = FindOpenGl33Problem(connection, NativeLibrary.Load(OpenGlLibrary));
-        if (problem is null) Platform.Diagnostics.Log.Info("The display offers an OpenGL 3.3 context.");
-        return problem;
+        // context left the window library's own connection refused, now and then, a moment later (and it crashes then);
+        // and the library, with the driver it loaded, is what the window library's own loading then finds in place.
+        if (!NativeLibrary.TryLoad(OpenGlLibrary, out IntPtr library))
+        {
+            _ = XCloseDisplay(connection);
+            return $"the OpenGL library ({OpenGlLibrary}) is not installed";
+        }
+        Connection = connection;
+        return FindOpenGl33Problem(connection, library);
     }
 
     /// <summary>Makes, and at once destroys, a context of the kind the window library asks for: OpenGL 3.3, core profile.</summary>

@@ -30,7 +30,6 @@ internal static class GameWindow
     {
         // Plain work, done while the window library opens the window.
         var art = Task.Run(() => PreparedArt.Make(game.Art));
-        if (DisplayCheck.FindOpenGl33Problem() is { } problem) throw new NoWindowException(problem);
         var window = new WindowMode(settings);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (width, height) = window.InitialSize;
@@ -116,7 +115,7 @@ internal static class GameWindow
             prompts.Use(InputDevice.Mouse);
             world.Input.Prompts = prompts;
             var actions = new HostActions(new KeyboardActions(map), new GamepadReader(new RaylibGamepads(), map), prompts);
-            using var mouse = new LeftButton(X11ButtonPresses.Open());
+            using var mouse = new LeftButton(X11ButtonPresses.Open(DisplayCheck.Connection));
             var touches = new RaylibTouchSource(actions, mouse);
             world.Input.Source = replay ?? recordInput?.Invoke(touches) ?? touches;
             using var renderer = new Renderer(openWindow.Art);

@@ -40,6 +40,8 @@ static int Run(string[] args)
     // The settings are read before the window opens: what a first read of a save costs is paid on another thread meanwhile.
     _ = Task.Run(KeyValueStore.PrepareFirstUse);
     var environment = HostEnvironment.Read(GameStartup.App, Environment.GetEnvironmentVariable);
+    // The display is tried on a worker, its X connection and OpenGL library kept for the window, while the log opens.
+    var display = Task.Run(() => DisplayCheck.FindProblem(environment));
     // Taken before the log starts afresh, which would move a running copy's log aside.
     if (AnotherCopyRuns(environment.DataDirectory, out var folderLock)) return DesktopExitCodes.AlreadyRunning;
     using var heldFolder = folderLock;
@@ -49,12 +51,14 @@ static int Run(string[] args)
     Log.Info($"Velmora {GameVersion.Text}");
     Log.Info($"OS: {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), .NET {Environment.Version}");
     Log.Info($"Data folder: {Path.GetFullPath(environment.DataDirectory)}");
-    if (DisplayCheck.FindProblem(environment) is { } problem)
+    // Read on a worker (which writes to the log, now open) while the display check ends and the window library loads.
+    var openSettings = Task.Run(() => DesktopSettings.Open(environment.DataDirectory));
+    if (display.Result is { } problem)
         return FatalError.Report(log, $"Velmora needs a graphical display: {problem}.", DesktopExitCodes.NoDisplay);
 
     // Opening the window reports the GL renderer among the library's informational lines; after that only its warnings are kept.
     RaylibLog.RouteTo(log, TraceLogLevel.Info);
-    var settings = DesktopSettings.Open(environment.DataDirectory);
+    var settings = openSettings.Result;
     var startErrors = new StringWriter();
     int exitCode;
     try

@@ -3,7 +3,8 @@ using System.Runtime.InteropServices;
 namespace Velmora.Desktop.Input;
 
 /// <summary>
-/// Presses of the left mouse button as the X server reports them, on a connection of its own. The window library
+/// Presses of the left mouse button as the X server reports them, on the display check's connection (the window
+/// library keeps its own to itself), or on one of its own where there is none. The window library
 /// keeps only each button's state at frame time, so a press and release that fall within one frame (a touchpad's
 /// tap-to-click, a quick click) would be lost; the server's raw events keep every one. They come from the whole
 /// display, so the host counts them only while its window has the focus and the pointer is over it.
@@ -20,24 +21,30 @@ internal sealed unsafe partial class X11ButtonPresses : IDisposable
     private const int Success = 0;
 
     private readonly IntPtr _display;
+    private readonly bool _ownsDisplay;
     private readonly int _inputOpcode;
 
-    private X11ButtonPresses(IntPtr display, int inputOpcode)
+    private X11ButtonPresses(IntPtr display, bool ownsDisplay, int inputOpcode)
     {
         _display = display;
+        _ownsDisplay = ownsDisplay;
         _inputOpcode = inputOpcode;
     }
 
-    /// <summary>Listens on the display the window is on; null when there is none or it has no XInput 2 (the host then sees only held buttons).</summary>
-    public static X11ButtonPresses? Open()
+    /// <summary>
+    /// Listens on the display the window is on, through <paramref name="connection"/> when there is one (kept open by its
+    /// owner); null when there is no display or it has no XInput 2 (the host then sees only held buttons).
+    /// </summary>
+    public static X11ButtonPresses? Open(IntPtr connection)
     {
         if (!NativeLibrary.TryLoad(XInput, out _)) return null;
-        var display = XOpenDisplay(IntPtr.Zero);
+        bool owns = connection == IntPtr.Zero;
+        var display = owns ? XOpenDisplay(IntPtr.Zero) : connection;
         if (display == IntPtr.Zero) return null;
         int major = 2, minor = 2;
         if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != Success)
         {
-            _ = XCloseDisplay(display);
+            if (owns) _ = XCloseDisplay(display);
             return null;
         }
         byte* bits = stackalloc byte[3];
@@ -47,11 +54,11 @@ internal sealed unsafe partial class X11ButtonPresses : IDisposable
         var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 3, Mask = bits };
         if (XISelectEvents(display, XDefaultRootWindow(display), &mask, 1) != Success)
         {
-            _ = XCloseDisplay(display);
+            if (owns) _ = XCloseDisplay(display);
             return null;
         }
         _ = XFlush(display);
-        return new X11ButtonPresses(display, opcode);
+        return new X11ButtonPresses(display, owns, opcode);
     }
 
     /// <summary>The left button's presses since the last call.</summary>
@@ -70,7 +77,10 @@ internal sealed unsafe partial class X11ButtonPresses : IDisposable
         return presses;
     }
 
-    public void Dispose() => _ = XCloseDisplay(_display);
+    public void Dispose()
+    {
+        if (_ownsDisplay) _ = XCloseDisplay(_display);
+    }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XIEventMask

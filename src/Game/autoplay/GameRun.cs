@@ -34,8 +34,9 @@ internal static class GameRun
     /// <param name="screen">The screen played on, in pixels; null keeps the world's own.</param>
     /// <param name="input">Plays by touches, or by the keyboard's actions alone.</param>
     /// <param name="generated">A generated level played in place of the list's; the level number is still <paramref name="level"/>.</param>
+    /// <param name="isWanted">Asked every frame: a run no longer wanted (the editor's level changed) stops there, as a failure.</param>
     public static RunResult Play(int level, Skill skill, int seed, string? contentDirectory = null, (int Width, int Height)? screen = null,
-        PlayInput input = PlayInput.Touch, GeneratedLevel? generated = null)
+        PlayInput input = PlayInput.Touch, GeneratedLevel? generated = null, Func<bool>? isWanted = null)
     {
         var game = RunRecording.StartingAt(GameStartup.Game, seed, level - 1);
         if (generated is not null) game = GeneratedPlay.Playing(game, generated);
@@ -51,11 +52,16 @@ internal static class GameRun
         {
             while (recorder.FrameCount < MaxFrames && !HasEnded(flow))
             {
+                if (isWanted?.Invoke() == false)
+                {
+                    failure = "called off";
+                    break;
+                }
                 if (flow.ActiveState?.StateName is GameStates.InGame or GameStates.BeforeSimpleEndingState)
                     pizzasAtFinish = levels.Player.PizzaStack.Pizzas.Count;
                 recorder.Step(FrameSeconds);
             }
-            if (!HasEnded(flow)) failure = $"no end after {MaxFrames / 60} s of play, at {FrameFault.StandingOf(world)}";
+            if (!HasEnded(flow) && failure is null) failure = $"no end after {MaxFrames / 60} s of play, at {FrameFault.StandingOf(world)}";
         }
         catch (Exception fault)
         {

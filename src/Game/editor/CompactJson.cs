@@ -116,5 +116,5 @@ public static class CompactJson
     /// <summary>A number of content as the loader reads it, whatever it was made from.</summary>
     public static double NumberOf(JsonValue value) => double.Parse(value.ToJsonString(), CultureInfo.InvariantCulture);
 
-    private static string Quote(string text) => JsonSerializer.Serialize(text, Options);
+    private static string Quote(string text) => JsonValue.Create(text).ToJsonString(Options);
 }

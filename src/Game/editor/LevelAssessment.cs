@@ -23,7 +23,7 @@ internal static class LevelAssessment
         return ContentChecker.Check(level, index: 0, contentDirectory).Select(problem => problem[(problem.IndexOf("): ", StringComparison.Ordinal) + 3)..]).ToArray();
     }
 
-    /// <param name="isWanted">Asked before each run: once the level has changed, the rest are not played.</param>
+    /// <param name="isWanted">Asked before each run and each of its frames: once the level has changed, the runs stop.</param>
     /// <exception cref="OperationCanceledException">The level changed meanwhile, and the runs were called off.</exception>
     public static IReadOnlyList<SkillVerdict> Play(byte[] json, string? contentDirectory, Func<bool> isWanted)
     {
@@ -33,7 +33,7 @@ internal static class LevelAssessment
             var results = new RunResult[RunsPerSkill];
             Parallel.For(0, RunsPerSkill, (run, loop) =>
             {
-                if (isWanted()) results[run] = GameRun.Play(1, skill, seed: run + 1, contentDirectory, generated: level);
+                if (isWanted()) results[run] = GameRun.Play(1, skill, seed: run + 1, contentDirectory, generated: level, isWanted: isWanted);
                 else loop.Stop();
             });
             if (!isWanted()) throw new OperationCanceledException("the level changed");

@@ -212,15 +212,16 @@ public sealed class LevelDraft
         LevelFields["_ending"] = LevelJson.ReferenceTo($"{RootName}/{container}");
         if (kind == EndingKind.Simple)
         {
-            children.Add(new JsonObject { ["prefab"] = "pieces/before-finish.json", ["name"] = MeterLineName, ["position"] = LevelJson.Write(new Vector3(0f, 0.01f, finish - MeterLineBeforeFinish)) });
-            children.Add(new JsonObject { ["prefab"] = SimpleEndingFile, ["name"] = container, ["position"] = LevelJson.Write(new Vector3(0f, 0f, finish)) });
+            // Added as nodes: the generic Add<T> a JsonObject would pick serialises through code made at run time.
+            children.Add((JsonNode)new JsonObject { ["prefab"] = "pieces/before-finish.json", ["name"] = MeterLineName, ["position"] = LevelJson.Write(new Vector3(0f, 0.01f, finish - MeterLineBeforeFinish)) });
+            children.Add((JsonNode)new JsonObject { ["prefab"] = SimpleEndingFile, ["name"] = container, ["position"] = LevelJson.Write(new Vector3(0f, 0f, finish)) });
             Changed();
             return;
         }
         var fields = new JsonObject { ["_pizzaMarkerPrefab"] = new JsonObject { ["template"] = "endings/swipe-marker.json" }, ["_endingTime"] = DefaultThrowEndingTime };
         if (kind == EndingKind.Basket) fields["_zones"] = new JsonArray();
         else fields["_boss"] = LevelJson.ReferenceTo($"{RootName}/{container}/Boss");
-        children.Add(new JsonObject
+        children.Add((JsonNode)new JsonObject
         {
             ["name"] = container,
             ["components"] = new JsonArray(new JsonObject { ["type"] = kind == EndingKind.Basket ? "BasketEnding" : "BossEnding", ["fields"] = fields }),
@@ -270,8 +271,8 @@ public sealed class LevelDraft
 
     private void AddInstance(PieceKind kind, JsonObject instance, string name)
     {
-        ListOf(kind.Group).Add(instance);
-        if (kind.Label == "basket") LevelJson.Array(EndingFields, "_zones").Add(LevelJson.ReferenceTo($"{RootName}/{ContainerName(kind.Group)}/{name}"));
+        ListOf(kind.Group).Add((JsonNode)instance);
+        if (kind.Label == "basket") LevelJson.Array(EndingFields, "_zones").Add((JsonNode)LevelJson.ReferenceTo($"{RootName}/{ContainerName(kind.Group)}/{name}"));
         Changed();
     }
 

@@ -12,7 +12,7 @@ internal static class LevelJson
     public static Vector3 Vector(JsonNode? node, Vector3 fallback) =>
         node is JsonArray { Count: 3 } items ? new Vector3(Number(items[0]), Number(items[1]), Number(items[2])) : fallback;
 
-    public static JsonArray Write(Vector3 value) => [Round(value.X), Round(value.Y), Round(value.Z)];
+    public static JsonArray Write(Vector3 value) => new(Round(value.X), Round(value.Y), Round(value.Z));
 
     public static float Number(JsonNode? node) => node is JsonValue value ? (float)CompactJson.NumberOf(value) : 0f;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Velmora.Platform.Physics;
 
 namespace Velmora.Platform.Scene;
@@ -19,8 +20,12 @@ public enum LifecycleStage
 /// Behaviour attached to a scene object. The world calls the virtual steps; a component overrides the
 /// ones it needs. Routines it starts belong to it and end when its object is deactivated or destroyed.
 /// </summary>
+[DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Component
 {
+    /// <summary>What of each kind of component is looked up by name at run time (which steps it overrides), so trimming keeps it.</summary>
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool _enabled = true;
     /// <summary>The newest of this component's running routines; each links to the one started before it, so starting one allocates no list.</summary>
     internal Routine? LastRoutine;

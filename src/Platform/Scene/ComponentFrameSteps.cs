@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Velmora.Platform.Scene;
@@ -27,9 +28,13 @@ internal static class ComponentFrameSteps
     // Worlds on several threads enlist components at once.
     private static readonly ConcurrentDictionary<Type, FrameSteps> ByType = new();
 
-    public static FrameSteps Of(Component component) => ByType.GetOrAdd(component.GetType(), static type => Find(type));
+    public static FrameSteps Of(Component component)
+    {
+        var type = component.GetType();
+        return ByType.TryGetValue(type, out var steps) ? steps : ByType.GetOrAdd(type, Find(type));
+    }
 
-    private static FrameSteps Find(Type type)
+    private static FrameSteps Find([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type)
     {
         var steps = FrameSteps.None;
         if (Overrides(type, BaseFixedUpdate)) steps |= FrameSteps.FixedUpdate;
@@ -38,7 +43,8 @@ internal static class ComponentFrameSteps
     }
 
     /// <summary>Whether the type or a base of it below <see cref="Component"/> overrides the step; a method hiding it with <c>new</c> does not count.</summary>
-    private static bool Overrides(Type type, MethodInfo step)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Each base walked to derives from Component, whose annotation keeps the methods of every class below it.")]
+    private static bool Overrides([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, MethodInfo step)
     {
         for (var declaring = type; declaring is not null && declaring != typeof(Component); declaring = declaring.BaseType)
         {
