@@ -38,6 +38,9 @@ internal sealed class KeyboardActions(ControlMap map)
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             var pressed = (KeyboardKey)key;
+            // A chord pressed and let go within one frame (a slow frame, a quick hand) still holds its modifier for the keys after it.
+            controlDown |= pressed is KeyboardKey.LeftControl or KeyboardKey.RightControl;
+            shiftDown |= pressed is KeyboardKey.LeftShift or KeyboardKey.RightShift;
             bool enter = pressed is KeyboardKey.Enter or KeyboardKey.KpEnter;
             bool fullscreen = pressed == KeyboardKey.F11 || (enter && altDown);
             FullscreenPressed |= fullscreen;

@@ -36,7 +36,10 @@ public sealed partial class GameFlow : Component, IPlayStanding, IContentChecked
         _activeState?.ExitState();
         _activeState = GetState(name);
         _activeState?.EnterState();
+        StandingChanged?.Invoke();
     }
+
+    public event Action? StandingChanged;
 
     /// <summary>
     /// The host calls this when the game is closing, before it flushes the store: a win still on screen

@@ -2,10 +2,13 @@ using Velmora.Platform.Scene;
 
 namespace Velmora.Platform.Hosting;
 
-/// <summary>Where play stands, told in a game's own words (level, screen) for a fault report; a game registers one as a world service.</summary>
+/// <summary>Where play stands, told in a game's own words (level, screen) for a fault report and the log; a game registers one as a world service.</summary>
 public interface IPlayStanding
 {
     string DescribeStanding();
+
+    /// <summary>Raised when play moves on: to another screen, or into another phase of a run.</summary>
+    event Action? StandingChanged;
 }
 
 /// <summary>What a host reports of an exception that escaped a world's frame: where play stood, and the exception itself.</summary>

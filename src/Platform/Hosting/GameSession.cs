@@ -102,6 +102,8 @@ public sealed class GameSession : IDisposable
                 errors.WriteLine(contentError!.Message);
                 return ExitCodes.BadContent;
             }
+            // The log follows play from screen to screen: a fault report, or a test driving the window, can tell where it went.
+            if (session.World.Services.Get<IPlayStanding>() is { } standing) standing.StandingChanged += () => Log.Info($"Play is at {standing.DescribeStanding()}.");
             using (session) return runFrames(session.World);
         }
     }

@@ -86,7 +86,7 @@ public sealed class EditorWindowTests : IDisposable
             // The run takes what the machine gives it: the keys go on once the editor is back.
             WaitForLog(data, "A run of an own level ended");
             Xdotool.Run(host.Display, [
-                "sleep", "0.5", "key", "ctrl+s", "sleep", "0.5",
+                "sleep", "0.5", "keydown", "ctrl", "sleep", "0.2", "key", "s", "sleep", "0.2", "keyup", "ctrl", "sleep", "0.5",
                 .. Click(layout.Button("Close")),
                 .. Click(layout.MyLevels), "sleep", "0.5",
             ]);
@@ -101,7 +101,7 @@ public sealed class EditorWindowTests : IDisposable
 
         string log = File.ReadAllText(Path.Combine(data, LogFile.FileName));
         string saved = Path.Combine(data, OwnLevels.FolderName, "my-level-1.json");
-        Assert.Contains($"The editor saved the level to {saved}.", log);
+        Assert.True(log.Contains($"The editor saved the level to {saved}.", StringComparison.Ordinal), $"Ctrl+S saved nothing; the log:\n{log}");
         var text = File.ReadAllText(saved);
         var draft = LevelDraft.Parse(text, PieceKind.ReadAll(ShippedContent.Directory));
         Assert.Equal(text, draft.Save());

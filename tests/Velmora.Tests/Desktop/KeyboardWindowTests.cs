@@ -43,7 +43,7 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : IDisposable
         HostProcess.WaitForFirstFrame(data);
         try
         {
-            Xdotool.Run(host.Display, ["sleep", "1", "windowfocus", "--sync", window, "sleep", "0.3", .. steps(window)]);
+            RunSteps(host, data, ["sleep", "1", "windowfocus", "--sync", window, "sleep", "0.3", .. steps(window)]);
             meanwhile?.Invoke(host, window);
             host.WriteLine("capture");
             var result = host.WaitForExit();
@@ -60,6 +60,31 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : IDisposable
         return new Run(PngImage.Read(capture), log);
     }
 
+    // A step that waits until the game's log holds its text: the steps after it go by where play is, not by the clock,
+    // which a loaded machine slows down.
+    private const string LogStep = "log:";
+
+    private static string[] Logged(string text) => [LogStep + text];
+
+    private static readonly string[] InGame = Logged("state InGame");
+
+    /// <summary>Runs the xdotool steps on the host's display, waiting at each logged step for the game's log.</summary>
+    private static void RunSteps(HostProcess.Running host, string data, IEnumerable<string> steps)
+    {
+        var chunk = new List<string>();
+        foreach (string step in steps.Append(LogStep))
+        {
+            if (!step.StartsWith(LogStep, StringComparison.Ordinal))
+            {
+                chunk.Add(step);
+                continue;
+            }
+            if (chunk.Count > 0) Xdotool.Run(host.Display, chunk);
+            chunk.Clear();
+            if (step.Length > LogStep.Length) HostProcess.WaitForLog(data, step[LogStep.Length..]);
+        }
+    }
+
     private static string[] Press(string key, double seconds = 0.15) => ["keydown", key, "sleep", Seconds(seconds), "keyup", key, "sleep", "0.3"];
 
     private static string Seconds(double seconds) => seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -70,8 +95,8 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : IDisposable
         var play = ShippedMenu.PlayButton();
 
         var (right, left) = HostProcess.SideBySide(
-            () => Play("right", _ => [.. Press("space"), .. Press("Right", 0.8)]),
-            () => Play("left", _ => [.. Press("space"), .. Press("Left", 0.8)]));
+            () => Play("right", _ => [.. Press("space"), .. InGame, .. Press("Right", 0.8)]),
+            () => Play("left", _ => [.. Press("space"), .. InGame, .. Press("Left", 0.8)]));
 
         foreach (var run in new[] { right, left })
         {
@@ -107,8 +132,8 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : IDisposable
         var distanceFill = new Color(255, 210, 63, 255);
 
         var (hinted, steered) = HostProcess.SideBySide(
-            () => Play("hinted", _ => [.. Press("space"), "sleep", "1"]),
-            () => Play("steered", _ => [.. Press("space"), .. Press("Right", 0.5), "sleep", "0.5"]));
+            () => Play("hinted", _ => [.. Press("space"), .. InGame, "sleep", "1"]),
+            () => Play("steered", _ => [.. Press("space"), .. InGame, .. Press("Right", 0.5), "sleep", "0.5"]));
 
         int hintedWords = CountNear(hinted.Capture, Color.White, hintWords), steeredWords = CountNear(steered.Capture, Color.White, hintWords);
         Assert.True(hintedWords > 800, $"before the first steer the hint's words show in only {hintedWords} white pixels");
@@ -123,7 +148,7 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : IDisposable
         var retry = ShippedMenu.ButtonAt("GameOverScreen/RestartButton");
 
         // The first level asks for steering: run straight, it is lost at the finish, some fifteen seconds in.
-        var lost = Play("lost", _ => [.. Press("space"), "sleep", "22"]);
+        var lost = Play("lost", _ => [.. Press("space"), .. Logged("state Lose"), "sleep", "1"]);
 
         // Played by the keys, the screen's main control is lit.
         int button = CountNear(lost.Capture, Velmora.Platform.UI.Button.FocusedColor(retry.Color), retry.Rect);
@@ -135,8 +160,8 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : IDisposable
     public void Escape_pauses_the_run_behind_the_pause_screen_and_again_resumes_it()
     {
         var (paused, resumed) = HostProcess.SideBySide(
-            () => Play("paused", _ => [.. Press("space"), .. Press("Escape"), "sleep", "1"]),
-            () => Play("resumed", _ => [.. Press("space"), .. Press("Escape"), "sleep", "1", .. Press("Escape"), "sleep", "0.5"]));
+            () => Play("paused", _ => [.. Press("space"), .. InGame, .. Press("Escape"), .. Logged("Paused"), "sleep", "1"]),
+            () => Play("resumed", _ => [.. Press("space"), .. InGame, .. Press("Escape"), .. Logged("Paused"), "sleep", "1", .. Press("Escape"), .. Logged("Resumed."), "sleep", "0.5"]));
 
         Assert.Contains("Paused (Esc or P).", paused.Log);
         int panel = CountNear(paused.Capture, PausePanel);
@@ -150,7 +175,7 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : IDisposable
     [MouseFact]
     public void A_run_pauses_by_itself_when_its_window_loses_the_keyboard_and_stays_paused()
     {
-        var run = Play("focus", _ => Press("space"), (host, window) =>
+        var run = Play("focus", _ => [.. Press("space"), .. InGame], (host, window) =>
         {
             // A second game's window, on the same display, takes the keyboard from the first.
             using var other = HostProcess.Start(["--frames", "100000"], new Dictionary<string, string?>
@@ -211,12 +236,13 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : IDisposable
     {
         var play = ShippedMenu.PlayButton();
         var (bar, fill) = Meter();
-        // The first level's run reaches its last stretch, where the meter shows, about 8.4 s after Play and its
-        // finish 2.2 s later; the taps begin just before the stretch and the capture falls inside it.
+        // The first level's run reaches its finish 2.2 s after its last stretch, where the meter shows, begins: the taps
+        // begin with the stretch and the capture falls inside it.
         IEnumerable<string> Steer(string window, bool tapSpace) =>
         [
             .. Xdotool.MoveTo(window, play.Centre.X, play.Centre.Y), "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3",
-            .. Xdotool.MoveTo(window, ShippedMenu.WindowWidth / 2f, ShippedMenu.WindowHeight * 0.7f), "mousedown", "1", "sleep", "8",
+            .. Xdotool.MoveTo(window, ShippedMenu.WindowWidth / 2f, ShippedMenu.WindowHeight * 0.7f), "mousedown", "1",
+            .. Logged("state BeforeSimpleEndingState"),
             .. Enumerable.Repeat<string[]>(tapSpace ? ["key", "space", "sleep", "0.06"] : ["sleep", "0.06"], 20).SelectMany(step => step),
         ];
 
