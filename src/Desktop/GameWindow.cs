@@ -99,8 +99,12 @@ internal static class GameWindow
     /// <param name="replay">Plays a recorded run instead of the mouse and keys, at its recorded frame times, on the recorded screen size.</param>
     /// <param name="controls">What the pause screen may do to the game (see <see cref="GameDefinition.Controls"/>).</param>
     /// <param name="openFile">What the game does with a file dropped on the window (a shared level, say); run with the world acting.</param>
+    /// <param name="recordInput">Puts a recorder between the mouse and keys and the game: it is handed their source and gives the one the world reads.</param>
+    /// <param name="reviews">What the game's result screens offer to watch back and share; none when null.</param>
+    /// <param name="watchOnly">A recording to watch back instead of playing: the window closes when the player leaves it.</param>
     public static int Run(World world, RunControls controls, HostOptions options, DesktopSettings settings, OpenWindow openWindow, ITouchSource? replay = null,
-        Func<float?>? replayFrameSeconds = null, Action<string>? openFile = null)
+        Func<float?>? replayFrameSeconds = null, Action<string>? openFile = null, Func<ITouchSource, ITouchSource>? recordInput = null, RunReviews? reviews = null,
+        IRunPlayback? watchOnly = null)
     {
         var window = openWindow.Mode;
         try
@@ -113,18 +117,23 @@ internal static class GameWindow
             var actions = new HostActions(new KeyboardActions(map), new GamepadReader(new RaylibGamepads(), map), prompts);
             using var mouse = new LeftButton(X11ButtonPresses.Open(DisplayCheck.Connection));
             var touches = new RaylibTouchSource(actions, mouse);
-            world.Input.Source = replay ?? touches;
+            world.Input.Source = replay ?? recordInput?.Invoke(touches) ?? touches;
             using var renderer = new Renderer(openWindow.Art);
             var hostText = renderer.Text;
             var pause = new GamePause(world, controls);
             using var screens = new PauseScreens(world, controls, pause, new WindowSettings(settings, window), world.Ui.ReferenceSize, prompts, WindowKeys);
-            return RunFrames(world, options, renderer, new FrameParts(pause, screens, touches, actions, mouse, window, new StatsOverlay(hostText), openFile), replayFrameSeconds);
+            using var watch = reviews is null && watchOnly is null ? null : new WatchScreens(world, reviews ?? NothingOffered, world.Ui.ReferenceSize);
+            if (watchOnly is not null) watch!.Watch(watchOnly);
+            var parts = new FrameParts(pause, screens, watch, watchOnly is not null, touches, actions, mouse, window, new StatsOverlay(hostText), openFile);
+            return RunFrames(world, options, renderer, parts, replayFrameSeconds);
         }
         finally
         {
             world.Input.Source = null;
         }
     }
+
+    private static readonly RunReviews NothingOffered = new(_ => false, (_, _) => null, _ => null);
 
     /// <summary>The window's own keys, which bind to nothing else, shown under the controls on the pause screen: the keys of their texts (the README has the same table).</summary>
     internal static readonly (string Keys, string Action)[] WindowKeys =
@@ -133,8 +142,9 @@ internal static class GameWindow
         ("controls.statistics.keys", "controls.statistics"),
     ];
 
-    private sealed record FrameParts(GamePause Pause, PauseScreens Screens, RaylibTouchSource Touches, HostActions Actions, LeftButton Mouse, WindowMode Window,
-        StatsOverlay Stats, Action<string>? OpenFile);
+    /// <param name="WatchOnly">The window only shows a recording: leaving it closes the window.</param>
+    private sealed record FrameParts(GamePause Pause, PauseScreens Screens, WatchScreens? Watch, bool WatchOnly, RaylibTouchSource Touches, HostActions Actions,
+        LeftButton Mouse, WindowMode Window, StatsOverlay Stats, Action<string>? OpenFile);
 
     private static int RunFrames(World world, HostOptions options, Renderer renderer, FrameParts parts, Func<float?>? replayFrameSeconds)
     {
@@ -167,25 +177,35 @@ internal static class GameWindow
                     foreach (var path in DroppedFiles()) world.Invoke(() => openFile(path));
                 }
                 parts.Touches.ReadFrame();
-                // The window's screens take the frame's input first; what they take, the game does not see.
-                if (parts.Screens.Step(Raylib.GetFrameTime(), parts.Touches.Frame, parts.Actions.Current))
+                // The window's screens take the frame's input first; what they take, the game does not see. While a
+                // run is watched back, its screens take it all.
+                bool watching = parts.Watch?.Playback is not null;
+                bool taken = watching
+                    ? parts.Watch!.Step(Raylib.GetFrameTime(), parts.Touches.Frame, parts.Actions.Current)
+                    : parts.Screens.Step(Raylib.GetFrameTime(), parts.Touches.Frame, parts.Actions.Current)
+                      || (!parts.Screens.IsOpen && parts.Watch?.Step(Raylib.GetFrameTime(), parts.Touches.Frame, parts.Actions.Current) == true);
+                if (taken)
                 {
                     parts.Touches.Withhold();
                     parts.Actions.TakeAll();
                 }
-                if (parts.Screens.QuitRequested) return ExitCodes.Success;
+                if (parts.Screens.QuitRequested || (parts.WatchOnly && parts.Watch!.Playback is null)) return ExitCodes.Success;
+                var playback = parts.Watch?.Playback;
 
                 if (frame == options.FaultAfterFrames) throw new InvalidOperationException($"--fault-after {frame} asked for a fault in this frame.");
                 float frameSeconds = replayFrameSeconds?.Invoke() ?? options.FixedStep ?? Raylib.GetFrameTime();
                 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-                var physicsBefore = world.PhysicsStepTime;
-                parts.Pause.Step(frameSeconds);
+                var shown = playback?.World ?? world;
+                var physicsBefore = shown.PhysicsStepTime;
+                if (playback is null) parts.Pause.Step(frameSeconds);
+                else parts.Watch!.Advance(frameSeconds);
                 audio?.Update();
 
                 Raylib.BeginDrawing();
-                renderer.Draw(world);
-                parts.Stats.Record(Raylib.GetFrameTime(), (float)(world.PhysicsStepTime - physicsBefore).TotalSeconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+                renderer.Draw(shown);
+                parts.Stats.Record(Raylib.GetFrameTime(), (float)(shown.PhysicsStepTime - physicsBefore).TotalSeconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 renderer.DrawScreens(parts.Screens.Screens);
+                if (parts.Watch is { } watchScreens) renderer.DrawScreens(watchScreens.Screens);
                 parts.Stats.Draw(world, Raylib.GetFrameTime());
                 // The capture reads the frame before it is presented: afterwards the back buffer is undefined.
                 bool captureNow = frame == options.CaptureAfterFrames || enter is { Received: true };

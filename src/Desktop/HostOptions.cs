@@ -27,6 +27,8 @@ internal sealed record HostOptions
           --fixed-step SECONDS                    advance the game SECONDS per frame instead of by the clock (0.0001 to 0.333)
           --fault-after FRAMES                    fail in frame FRAMES as a fault in the game would, to show the fault screen
                                                   (with --capture, it is the fault screen that is saved)
+          --record PATH                           save the whole game as played, from its start, as a replay at PATH when it ends
+          --watch FILE                            open a recorded run in the watch-back player, as the result screens' Watch run does
         """;
 
     private const float ShortestStep = 0.0001f;
@@ -56,11 +58,15 @@ internal sealed record HostOptions
 
     public int? FaultAfterFrames { get; private init; }
 
+    public string? RecordPath { get; private init; }
+
+    public string? WatchPath { get; private init; }
+
     /// <exception cref="UsageException">The arguments are not ones the host knows.</exception>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var line = new CommandLine(args, ["--version", "--verbose", "--capture-on-enter"],
-            ["--capture", "--capture-after", "--frames", "--fixed-step", "--replay", "--language", "--edit", "--fault-after"]);
+            ["--capture", "--capture-after", "--frames", "--fixed-step", "--replay", "--language", "--edit", "--fault-after", "--record", "--watch"]);
         var options = new HostOptions
         {
             ShowHelp = line.WantsHelp,
@@ -75,8 +81,12 @@ internal sealed record HostOptions
             Language = line.Value("--language") is { } language ? LanguageCode("--language", language) : null,
             EditLevel = line.Value("--edit"),
             FaultAfterFrames = line.Value("--fault-after", CommandLine.PositiveNumber),
+            RecordPath = line.Value("--record"),
+            WatchPath = line.Value("--watch"),
         };
-        if (options.ReplayPath is not null && options.EditLevel is not null) throw new UsageException("--edit and --replay do not go together");
+        if ((options.ReplayPath is not null ? 1 : 0) + (options.RecordPath is not null ? 1 : 0) + (options.WatchPath is not null ? 1 : 0) > 1)
+            throw new UsageException("--replay, --record and --watch each play the game their own way: give one of them");
+        if ((options.ReplayPath ?? options.WatchPath) is not null && options.EditLevel is not null) throw new UsageException("--edit and --replay do not go together");
         int captureMoments = (options.CaptureAfterFrames > 0 ? 1 : 0) + (options.CaptureOnEnter ? 1 : 0);
         if (options.CapturePath is null ? captureMoments > 0 : captureMoments != 1)
             throw new UsageException("--capture goes with one of --capture-after and --capture-on-enter");

@@ -63,8 +63,8 @@ static int Run(string[] args)
     int exitCode;
     try
     {
-        exitCode = options.ReplayPath is { } replayPath
-            ? Replay(replayPath, options, settings, startErrors)
+        exitCode = options.ReplayPath is { } replayPath ? Replay(replayPath, options, settings, startErrors)
+            : options.WatchPath is { } watchPath ? Watch(watchPath, options, settings, startErrors)
             : RunGame(environment, options, settings, startErrors);
     }
     catch (GameWindow.NoWindowException e)
@@ -78,7 +78,20 @@ static int RunGame(HostEnvironment environment, HostOptions options, DesktopSett
 {
     // The window opens while the content loads.
     GameWindow.OpenWindow? window = null;
-    var game = GameStartup.Game;
+    // The game is recorded as it is played, from its start, to be watched back or shared: its seed is chosen here to be kept.
+    int seed = unchecked((int)DateTime.UtcNow.Ticks);
+    SessionRecorder? recorder = null;
+    var game = GameStartup.Game with
+    {
+        Controls = GameStartup.Game.Controls with
+        {
+            Choose = (world, choice) =>
+            {
+                recorder?.NoteChoice(choice);
+                GameStartup.Game.Controls.Choose(world, choice);
+            },
+        },
+    };
     return GameSession.Run(game, environment.DataDirectory, world =>
     {
         // Before anything shows, so every text is made in the player's language.
@@ -88,11 +101,32 @@ static int RunGame(HostEnvironment environment, HostOptions options, DesktopSett
             startErrors.WriteLine($"Velmora cannot edit {level}: {problem}");
             return ExitCodes.BadContent;
         }
-        return GameWindow.Run(world, game.Controls, options, settings, window!, openFile: path => ShareLevel(world, path));
-    }, startErrors, openWhileStarting: () => window = GameWindow.Open(options, settings, game));
+        int code = GameWindow.Run(world, game.Controls, options, settings, window!, openFile: path => ShareLevel(world, path, recorder),
+            recordInput: touches => recorder = new SessionRecorder(world, touches, seed), reviews: game.Reviews);
+        if (options.RecordPath is { } path && recorder is not null) SaveRecording(recorder.Recording(), path);
+        return code;
+    }, startErrors, openWhileStarting: () => window = GameWindow.Open(options, settings, game), randomSeed: seed);
 }
 
-static void ShareLevel(World world, string path) => LevelWorkshop.Of(world)?.Receive(path);
+static void SaveRecording(RunRecording recording, string path)
+{
+    try
+    {
+        recording.Save(path);
+        Log.Info($"The game as played is saved to {Path.GetFullPath(path)}.");
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Log.Warning($"The game as played could not be saved to {Path.GetFullPath(path)} ({e.Message}).");
+    }
+}
+
+// A level dropped on the window changes the game between its frames: the recording cannot replay what follows.
+static void ShareLevel(World world, string path, SessionRecorder? recorder)
+{
+    recorder?.StopKeeping("a level file was dropped on the window");
+    LevelWorkshop.Of(world)?.Receive(path);
+}
 
 // A number names a shipped level in the content folder the game runs with; anything else is a level file's path.
 static string? OpenEditor(World world, string level)
@@ -126,8 +160,9 @@ static bool AnotherCopyRuns(string dataDirectory, out DataFolderLock? folderLock
     return true;
 }
 
-// A replay plays on a fresh progress in memory: the player's own save is neither read nor touched.
-static int Replay(string path, HostOptions options, DesktopSettings settings, TextWriter startErrors)
+// A recording plays on a fresh progress in memory, in a window of its screen's size: the player's own save is neither read nor touched.
+static int OnRecording(string path, HostOptions options, DesktopSettings settings, TextWriter startErrors,
+    Func<RunRecording, GameDefinition, World, GameWindow.OpenWindow, int> runFrames)
 {
     RunRecording recording;
     try
@@ -145,10 +180,26 @@ static int Replay(string path, HostOptions options, DesktopSettings settings, Te
     {
         PlayerLanguage.ChooseFor(world, options, settings);
         window!.ShowRecordedScreen(recording.ScreenWidth, recording.ScreenHeight);
-        world.ScreenWidth = recording.ScreenWidth;
-        world.ScreenHeight = recording.ScreenHeight;
+        (world.ScreenWidth, world.ScreenHeight) = (recording.ScreenWidth, recording.ScreenHeight);
+        return runFrames(recording, game, world, window);
+    }, startErrors, openWhileStarting: () => window = GameWindow.Open(options, settings, game));
+}
+
+static int Replay(string path, HostOptions options, DesktopSettings settings, TextWriter startErrors) =>
+    OnRecording(path, options, settings, startErrors, (recording, game, world, window) =>
+    {
         var replay = new RunReplay(recording, world);
-        int code = GameWindow.Run(world, game.Controls, options, settings, window, replay, () => replay.NextFrameSeconds);
+        // What was played before the run to watch (earlier in the same sitting) is run, not shown.
+        for (int frame = 0; frame < recording.ShownFrom && replay.NextFrameSeconds is { } seconds; frame++)
+        {
+            replay.CarryOutChoice(game.Controls);
+            world.Step(seconds);
+        }
+        int code = GameWindow.Run(world, game.Controls, options, settings, window, replay, () =>
+        {
+            replay.CarryOutChoice(game.Controls);
+            return replay.NextFrameSeconds;
+        });
         if (replay.NextFrameSeconds is not null)
         {
             Console.WriteLine("The window closed before the replay ended.");
@@ -161,8 +212,12 @@ static int Replay(string path, HostOptions options, DesktopSettings settings, Te
         }
         Console.WriteLine($"The replay diverged: after {replay.DivergedAfterFrames} frames the game no longer stood where the recording did.");
         return code == ExitCodes.Success ? DesktopExitCodes.ReplayDiverged : code;
-    }, startErrors, openWhileStarting: () => window = GameWindow.Open(options, settings, game));
-}
+    });
+
+// The watch-back player on a recording, as the result screens open it; the game's own world waits unseen behind it.
+static int Watch(string path, HostOptions options, DesktopSettings settings, TextWriter startErrors) =>
+    OnRecording(path, options, settings, startErrors, (recording, game, world, window) =>
+        GameWindow.Run(world, game.Controls, options, settings, window, watchOnly: new RecordingPlayback(recording, GameStartup.Game)));
 
 /// <summary>The exit codes only the window host meets, beside those every host shares.</summary>
 internal static class DesktopExitCodes

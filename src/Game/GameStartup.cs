@@ -32,6 +32,7 @@ public static class GameStartup
         GameIcon.Draw)
     {
         Art = GameArt.Make,
+        Reviews = Replays.WatchBack.Reviews,
     };
 
     /// <summary>

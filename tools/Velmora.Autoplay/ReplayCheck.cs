@@ -19,13 +19,18 @@ internal static class ReplayCheck
     /// <param name="maxFrames">Stops the replay after so many frames; the frames not played then count as diverging nowhere.</param>
     public static ReplayOutcome Play(RunRecording recording, string? contentDirectory = null, int maxFrames = int.MaxValue)
     {
-        using var session = GameSession.Start(recording.Replaying(GameStartup.Game), dataDirectory: null, randomSeed: recording.Seed, contentDirectory);
+        var game = recording.Replaying(GameStartup.Game);
+        using var session = GameSession.Start(game, dataDirectory: null, randomSeed: recording.Seed, contentDirectory);
         var world = session.World;
         world.ScreenWidth = recording.ScreenWidth;
         world.ScreenHeight = recording.ScreenHeight;
         var replay = new RunReplay(recording, world);
         world.Input.Source = replay;
-        for (int frame = 0; frame < maxFrames && replay.NextFrameSeconds is { } seconds; frame++) world.Step(seconds);
+        for (int frame = 0; frame < maxFrames && replay.NextFrameSeconds is { } seconds; frame++)
+        {
+            replay.CarryOutChoice(game.Controls);
+            world.Step(seconds);
+        }
         replay.Verify();
         return new ReplayOutcome(recording.Frames.Count, replay.DivergedAfterFrames);
     }

@@ -82,7 +82,7 @@ internal sealed class SceneLayer : IDisposable
         for (int i = 0; i < meshes.Count; i++)
         {
             var draw = meshes[i];
-            var look = _looks.Find(draw.Source?.Look);
+            var look = _looks.Find(draw.Source?.Look ?? draw.Look);
             if (look is null)
             {
                 if (draw.Color.A < 255) _seeThrough.Add(i);
@@ -94,7 +94,7 @@ internal sealed class SceneLayer : IDisposable
             var color = RaylibSpace.ToRaylib(draw.Color);
             if (color.A < 255) _fadedLooks.Add(new FadedLook(Vector3.DistanceSquared(eye, model.Translation), look, color, model));
             else if (!_batches[look].TryAdd(color, model)) _material.DrawBuilt(look.Mesh, color, model);
-            if (look.CastsShadow) _shadows.Add(ShadowOwner(draw.Source!.Transform), model);
+            if (look.CastsShadow && draw.Source is { } owner) _shadows.Add(ShadowOwner(owner.Transform), model);
         }
         foreach (var (look, batch) in _batches)
         {

@@ -1,6 +1,7 @@
 using Velmora.Levels.Generated;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Scene;
+using Velmora.Replays;
 
 namespace Velmora.GameStream;
 
@@ -13,7 +14,10 @@ namespace Velmora.GameStream;
 /// </summary>
 public static class PauseRules
 {
-    public static readonly RunControls Controls = new(IsRunUnderWay, IsAtMenu, ChoicesNow, Choose);
+    public static readonly RunControls Controls = new(IsRunUnderWay, IsAtMenu, ChoicesNow, Choose)
+    {
+        Settings = [new GameSetting("settings.ghost_on", "settings.ghost_off", world => BestRunGhost.IsShown(world.Store), (world, on) => BestRunGhost.SetShown(world.Store, on))],
+    };
 
     /// <summary>True while the runner is on the track or at its ending: the phases that must not run unattended.</summary>
     public static bool IsRunUnderWay(World world) =>

@@ -61,9 +61,14 @@ public sealed partial class Challenges : Component
 
     protected override void Start()
     {
-        _setup = World.Services.Get<ChallengeSetup>()!;
-        _flow = World.Services.Get<GameFlow>()!;
-        _levels = World.Services.Get<LevelManager>()!;
+        // A scene without the game's flow or levels has no challenges to offer.
+        if (World.Services.Get<ChallengeSetup>() is not { } setup || World.Services.Get<GameFlow>() is not { } flow
+            || World.Services.Get<LevelManager>() is not { } levels)
+        {
+            Enabled = false;
+            return;
+        }
+        (_setup, _flow, _levels) = (setup, flow, levels);
         _dailyButton.OnClick += OnDaily;
         _endlessButton.OnClick += OnEndless;
         _flow.GetState(GameStates.InMenu)!.OnEnterState += OnMenu;

@@ -16,6 +16,11 @@ public static class GameSaver
     private const string PowerMultiplierPriceKey = "PowerMultiplierPrice";
     private const string MoneyMultiplierPriceKey = "MoneyMultiplierPrice";
 
+    /// <summary>The saved keys that hold whole numbers, and those that hold floats.</summary>
+    public static readonly IReadOnlyList<string> IntKeys = [MoneyKey, LevelIndexKey, PowerMultiplierPriceKey, MoneyMultiplierPriceKey];
+
+    public static readonly IReadOnlyList<string> FloatKeys = [MoneyMultiplierKey, PowerMultiplierKey];
+
     private const float MoneyMultiplierFloor = 2f;
     private const float PowerMultiplierFloor = 1f;
 
@@ -59,6 +64,9 @@ public static class GameSaver
 
     /// <summary>Puts the level index into a store before a world is built on it, so the game starts at that level.</summary>
     public static void PresetLevelIndex(KeyValueStore store, int levelIndex) => store.SetInt(LevelIndexKey, levelIndex);
+
+    /// <summary>The level index a world built on <paramref name="store"/> would start at.</summary>
+    public static int LevelIndexIn(KeyValueStore store) => store.GetInt(LevelIndexKey);
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "One of the static accessors the design names.")]
     private static KeyValueStore Store =>

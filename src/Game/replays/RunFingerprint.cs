@@ -18,7 +18,9 @@ public static class RunFingerprint
     public static ulong Of(World world)
     {
         ulong hash = OffsetBasis;
-        foreach (var root in world.Roots) AddObject(ref hash, root);
+        // Indexed, not enumerated: a recording in play takes a fingerprint every second, and allocates nothing for it.
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) AddObject(ref hash, roots[i]);
         Add(ref hash, (int?)world.Services.Get<GameFlow>()?.ActiveState?.StateName ?? -1);
         if (world.Services.Get<LevelManager>() is { } levels)
         {
@@ -43,7 +45,8 @@ public static class RunFingerprint
         var rotation = transform.Rotation;
         Add(ref hash, new Vector3(rotation.X, rotation.Y, rotation.Z));
         Add(ref hash, BitConverter.SingleToInt32Bits(rotation.W));
-        foreach (var child in transform.Children) AddObject(ref hash, child.GameObject);
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++) AddObject(ref hash, children[i].GameObject);
     }
 
     private static void Add(ref ulong hash, Vector3 vector)

@@ -8,8 +8,22 @@ using Velmora.Platform.Storage;
 
 namespace Velmora.Replays;
 
-/// <summary>One frame of a run as its host drove it: its length, and the touches and actions read as it began.</summary>
-public sealed record RecordedFrame(float Seconds, Touch[] Touches, ActionFrame Actions = default);
+/// <summary>
+/// One frame of a run as its host drove it: its length, the touches and actions read as it began, and the choice of the
+/// host's pause screen carried out just before it, between frames.
+/// </summary>
+public sealed record RecordedFrame(float Seconds, Touch[] Touches, ActionFrame Actions = default, PauseChoices Choice = PauseChoices.None);
+
+/// <summary>
+/// What a recording's world held as it began besides its level: the progress's numbers (all fresh when empty) and the
+/// best runs of levels its ghosts followed, by level name, as <see cref="GhostTrack.Encode"/> writes them.
+/// </summary>
+public sealed record RecordedStart(IReadOnlyDictionary<string, int> Ints, IReadOnlyDictionary<string, float> Floats, IReadOnlyDictionary<string, string> Ghosts)
+{
+    public static readonly RecordedStart Fresh = new(new Dictionary<string, int>(), new Dictionary<string, float>(), new Dictionary<string, string>());
+
+    public bool IsFresh => Ints.Count == 0 && Floats.Count == 0 && Ghosts.Count == 0;
+}
 
 /// <summary>
 /// What a run's outcome depends on besides the game itself: the seed of its random draws, the level it
@@ -29,10 +43,15 @@ public sealed class RunRecording
     private const int MaxTouchesPerFrame = 64;
     /// <summary>The largest screen side a recording may name: as large as the window may be.</summary>
     public const int MaxScreenSide = 16384;
+    // Far more progress entries and levels than the game has.
+    private const int MaxStartEntries = 256;
 
     public RunRecording(int seed, int levelIndex, int screenWidth, int screenHeight,
-        IReadOnlyList<RecordedFrame> frames, IReadOnlyDictionary<int, ulong> fingerprints)
+        IReadOnlyList<RecordedFrame> frames, IReadOnlyDictionary<int, ulong> fingerprints, RecordedStart? start = null, int shownFrom = 0)
     {
+        if (shownFrom < 0 || shownFrom > frames.Count) throw new ArgumentOutOfRangeException(nameof(shownFrom), shownFrom, $"not a frame of the {frames.Count} recorded");
+        Start = start ?? RecordedStart.Fresh;
+        ShownFrom = shownFrom;
         Seed = seed;
         LevelIndex = levelIndex;
         ScreenWidth = screenWidth;
@@ -54,8 +73,29 @@ public sealed class RunRecording
     /// <summary>The run's fingerprint by the number of frames played when it was taken.</summary>
     public IReadOnlyDictionary<int, ulong> Fingerprints { get; }
 
-    /// <summary>The game as the recording began: its seed for every random draw, and a fresh progress at the recorded level.</summary>
-    public GameDefinition Replaying(GameDefinition game) => StartingAt(game, Seed, LevelIndex);
+    public RecordedStart Start { get; }
+
+    /// <summary>
+    /// The frame the run to watch begins at: the frames before it (the game played earlier in the same sitting) are run
+    /// but not shown.
+    /// </summary>
+    public int ShownFrom { get; }
+
+    /// <summary>The same recording, shown from frame <paramref name="frame"/>.</summary>
+    public RunRecording ShowingFrom(int frame) => new(Seed, LevelIndex, ScreenWidth, ScreenHeight, Frames, Fingerprints, Start, frame);
+
+    /// <summary>The game as the recording began: its seed for every random draw, and its progress (fresh unless recorded) at the recorded level.</summary>
+    public GameDefinition Replaying(GameDefinition game) => Start.IsFresh ? StartingAt(game, Seed, LevelIndex) : game with
+    {
+        CreateWorld = services =>
+        {
+            foreach (var (key, value) in Start.Ints) services.Store.SetInt(key, value);
+            foreach (var (key, value) in Start.Floats) services.Store.SetFloat(key, value);
+            foreach (var (level, track) in Start.Ghosts) BestRuns.Preset(services.Store, level, track);
+            GameSaver.PresetLevelIndex(services.Store, LevelIndex);
+            return game.CreateWorld(services with { RandomSeed = Seed });
+        },
+    };
 
     /// <summary>The game with every random draw fixed by <paramref name="seed"/>, on a fresh progress at level index <paramref name="levelIndex"/>.</summary>
     public static GameDefinition StartingAt(GameDefinition game, int seed, int levelIndex) => game with
@@ -71,6 +111,12 @@ public sealed class RunRecording
     public void Save(string path)
     {
         using var stream = File.Create(path);
+        Write(stream);
+    }
+
+    /// <summary>Writes the recording as <see cref="Save"/> does, to a stream left open.</summary>
+    public void Write(Stream stream)
+    {
         using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = false });
         json.WriteStartObject();
         json.WriteNumber("seed", Seed);
@@ -100,6 +146,23 @@ public sealed class RunRecording
         foreach (var (frames, fingerprint) in Fingerprints.OrderBy(entry => entry.Key))
             json.WriteString(frames.ToString(CultureInfo.InvariantCulture), RunFingerprint.Format(fingerprint));
         json.WriteEndObject();
+        if (!Start.IsFresh) WriteStart(json, Start);
+        if (ShownFrom > 0) json.WriteNumber("shownFrom", ShownFrom);
+        json.WriteEndObject();
+    }
+
+    private static void WriteStart(Utf8JsonWriter json, RecordedStart start)
+    {
+        json.WriteStartObject("start");
+        json.WriteStartObject("ints");
+        foreach (var (key, value) in start.Ints) json.WriteNumber(key, value);
+        json.WriteEndObject();
+        json.WriteStartObject("floats");
+        foreach (var (key, value) in start.Floats) json.WriteNumber(key, value);
+        json.WriteEndObject();
+        json.WriteStartObject("ghosts");
+        foreach (var (level, track) in start.Ghosts) json.WriteString(level, track);
+        json.WriteEndObject();
         json.WriteEndObject();
     }
 
@@ -108,13 +171,27 @@ public sealed class RunRecording
     {
         try
         {
-            using var document = JsonDocument.Parse(RegularFile.ReadAllBytes(path, MaxFileBytes));
+            return Read(RegularFile.ReadAllBytes(path, MaxFileBytes));
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new InvalidDataException($"replay '{path}': {e.Message}", e);
+        }
+    }
+
+    /// <summary>Reads a recording as <see cref="Write"/> wrote it.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not a readable recording; the message says what is wrong.</exception>
+    public static RunRecording Read(ReadOnlyMemory<byte> bytes)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(bytes);
             return Read(document.RootElement);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException or InvalidDataException
                                       or IOException or UnauthorizedAccessException or ArgumentException or OverflowException)
         {
-            throw new InvalidDataException($"replay '{path}': {e.Message}", e);
+            throw new InvalidDataException(e.Message, e);
         }
     }
 
@@ -153,7 +230,35 @@ public sealed class RunRecording
             if (count > frames.Count) throw new FormatException($"a fingerprint after frame {count}, beyond the last frame {frames.Count}");
             fingerprints[count] = ulong.Parse(property.Value.GetString()!, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
         }
-        return new RunRecording(seed, levelIndex, width, height, frames, fingerprints);
+        var start = root.TryGetProperty("start", out var startElement) ? ReadStart(startElement) : null;
+        int shownFrom = root.TryGetProperty("shownFrom", out var shown) ? shown.GetInt32() : 0;
+        if (shownFrom < 0 || shownFrom > frames.Count) throw new FormatException($"shown from frame {shownFrom}, which is not one of its {frames.Count} frames");
+        return new RunRecording(seed, levelIndex, width, height, frames, fingerprints, start, shownFrom);
+    }
+
+    private static RecordedStart ReadStart(JsonElement start)
+    {
+        var ints = ReadEntries(Required(start, "ints"), "progress", value => value.GetInt32());
+        var floats = ReadEntries(Required(start, "floats"), "progress", value =>
+            value.GetSingle() is var number && float.IsFinite(number) ? number : throw new FormatException($"the progress holds {number}"));
+        var ghosts = ReadEntries(Required(start, "ghosts"), "ghosts", value =>
+        {
+            string track = value.GetString()!;
+            GhostTrack.Decode(track);
+            return track;
+        });
+        return new RecordedStart(ints, floats, ghosts);
+    }
+
+    private static Dictionary<string, T> ReadEntries<T>(JsonElement entries, string what, Func<JsonElement, T> read)
+    {
+        var values = new Dictionary<string, T>();
+        foreach (var entry in entries.EnumerateObject())
+        {
+            if (values.Count == MaxStartEntries) throw new FormatException($"the {what} hold more than {MaxStartEntries} entries");
+            values[entry.Name] = read(entry.Value);
+        }
+        return values;
     }
 
     private static JsonElement Required(JsonElement root, string name) =>
@@ -174,11 +279,12 @@ public sealed class RunRecording
             json.WriteStringValue(touch.Phase.ToString());
             json.WriteEndArray();
         }
-        if (frame.Actions != default)
+        if (frame.Actions != default || frame.Choice != PauseChoices.None)
         {
             json.WriteStartObject();
             json.WriteNumber("steer", frame.Actions.Steer);
             json.WriteString("pressed", frame.Actions.Pressed.ToString());
+            if (frame.Choice != PauseChoices.None) json.WriteString("choice", frame.Choice.ToString());
             json.WriteEndObject();
         }
         json.WriteEndArray();
@@ -193,6 +299,7 @@ public sealed class RunRecording
         if (!float.IsFinite(seconds) || seconds < 0f) throw new FormatException($"frame {index} lasts {seconds} seconds");
         var touches = new List<Touch>();
         ActionFrame? actions = null;
+        var choice = PauseChoices.None;
         while (items.MoveNext())
         {
             var item = items.Current;
@@ -201,12 +308,22 @@ public sealed class RunRecording
             if (item.ValueKind == JsonValueKind.Object)
             {
                 actions = ReadActions(item, index);
+                choice = ReadChoice(item, index);
                 continue;
             }
             if (touches.Count == MaxTouchesPerFrame) throw new FormatException($"frame {index} holds more than {MaxTouchesPerFrame} touches");
             touches.Add(ReadTouch(item, index));
         }
-        return new RecordedFrame(seconds, [.. touches], actions ?? default);
+        return new RecordedFrame(seconds, [.. touches], actions ?? default, choice);
+    }
+
+    private static PauseChoices ReadChoice(JsonElement entry, int index)
+    {
+        if (!entry.TryGetProperty("choice", out var value)) return PauseChoices.None;
+        string name = value.GetString()!;
+        return Enum.TryParse(name, ignoreCase: false, out PauseChoices choice) && choice is PauseChoices.RestartLevel or PauseChoices.LeaveToMenu
+            ? choice
+            : throw new FormatException($"frame {index}: '{name}' is not a choice of the pause screen");
     }
 
     private static Touch ReadTouch(JsonElement touch, int frameIndex)
@@ -220,18 +337,20 @@ public sealed class RunRecording
         return new Touch(touch[0].GetInt32(), position, phase);
     }
 
+    // Every action there is, the editor's too: a recording of a sitting that used them reads back.
+    private static readonly InputActions AllActions = Enum.GetValues<InputActions>().Aggregate(InputActions.None, (all, action) => all | action);
+
     private static ActionFrame ReadActions(JsonElement entry, int index)
     {
         float steer = Required(entry, "steer").GetSingle();
         if (!float.IsFinite(steer) || steer < -1f || steer > 1f) throw new FormatException($"frame {index}: a steer axis of {steer} is outside -1 to 1");
         string names = Required(entry, "pressed").GetString()!;
-        const InputActions all = (InputActions)((int)InputActions.NavigateRight * 2 - 1);
-        if (!Enum.TryParse(names, ignoreCase: false, out InputActions pressed) || (pressed & ~all) != 0 || int.TryParse(names, out _))
+        if (!Enum.TryParse(names, ignoreCase: false, out InputActions pressed) || (pressed & ~AllActions) != 0 || int.TryParse(names, out _))
             throw new FormatException($"frame {index}: '{names}' are not actions");
         return new ActionFrame(steer, pressed);
     }
 
     private static bool SameFrame(RecordedFrame a, RecordedFrame b) =>
         BitConverter.SingleToInt32Bits(a.Seconds) == BitConverter.SingleToInt32Bits(b.Seconds) && a.Touches.AsSpan().SequenceEqual(b.Touches)
-        && a.Actions == b.Actions;
+        && a.Actions == b.Actions && a.Choice == b.Choice;
 }

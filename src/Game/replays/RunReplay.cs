@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Platform.Hosting;
 using Velmora.Platform.Input;
 using Velmora.Platform.Scene;
 
@@ -15,6 +16,7 @@ public sealed class RunReplay : ITouchSource
     private readonly RunRecording _recording;
     private readonly World _world;
     private int _next;
+    private int _choiceCarriedOutBefore = -1;
     private ActionFrame _actions;
     // The end's fingerprint is taken once, where the recording ends: a host may go on running the game after it.
     private bool _endChecked;
@@ -27,6 +29,18 @@ public sealed class RunReplay : ITouchSource
 
     /// <summary>The length of the frame to run next, or null once every recorded frame has run.</summary>
     public float? NextFrameSeconds => _next < _recording.Frames.Count ? _recording.Frames[_next].Seconds : null;
+
+    /// <summary>
+    /// Carries out the pause screen's choice that the recorded host carried out before the next frame, with the world
+    /// acting, as that host did; a driver calls it between frames, before each step. Once per frame however often it is called.
+    /// </summary>
+    public void CarryOutChoice(RunControls controls)
+    {
+        if (_next >= _recording.Frames.Count || _choiceCarriedOutBefore == _next) return;
+        _choiceCarriedOutBefore = _next;
+        var choice = _recording.Frames[_next].Choice;
+        if (choice != PauseChoices.None) _world.Invoke(() => controls.Choose(_world, choice));
+    }
 
     /// <summary>The number of frames after which the world first stood elsewhere than the recorded run; null while it agrees.</summary>
     public int? DivergedAfterFrames { get; private set; }

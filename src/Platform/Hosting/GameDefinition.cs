@@ -15,6 +15,9 @@ public sealed record GameDefinition(AppIdentity App, Func<GameServices, World> C
 {
     public RunControls Controls { get; init; } = Controls ?? RunControls.None;
 
+    /// <summary>Watching runs back and sharing them from the result screens, for a host that records the game; none by default.</summary>
+    public RunReviews? Reviews { get; init; }
+
     /// <summary>Makes what a host draws the world with; plain work, for any thread, run while the host opens.</summary>
     public required Func<SceneArt> Art { get; init; }
 }

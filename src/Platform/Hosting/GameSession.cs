@@ -75,12 +75,13 @@ public sealed class GameSession : IDisposable
     /// What the host can open before it has a world (a window, say): it runs on this thread while the world is built
     /// on another, and what it returns is disposed after the session ends, bad content included.
     /// </param>
+    /// <param name="randomSeed">Fixes every random draw; null seeds from the clock.</param>
     public static int Run(GameDefinition game, string? dataDirectory, Func<World, int> runFrames, TextWriter errors,
-        Func<IDisposable>? openWhileStarting = null)
+        Func<IDisposable>? openWhileStarting = null, int? randomSeed = null)
     {
         var starting = openWhileStarting is null
-            ? Task.FromResult(TryStart(game, dataDirectory))
-            : Task.Run(() => TryStart(game, dataDirectory));
+            ? Task.FromResult(TryStart(game, dataDirectory, randomSeed))
+            : Task.Run(() => TryStart(game, dataDirectory, randomSeed));
         IDisposable? opened;
         try
         {
@@ -107,11 +108,11 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    private static (GameSession? Session, ContentException? Error) TryStart(GameDefinition game, string? dataDirectory)
+    private static (GameSession? Session, ContentException? Error) TryStart(GameDefinition game, string? dataDirectory, int? randomSeed)
     {
         try
         {
-            return (Start(game, dataDirectory), null);
+            return (Start(game, dataDirectory, randomSeed), null);
         }
         catch (ContentException e)
         {

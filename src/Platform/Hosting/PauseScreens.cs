@@ -61,6 +61,7 @@ public sealed class PauseScreens : IDisposable
     private readonly ControlsPage _controlsPage;
     private readonly Button _resume, _restartLevel, _openSettings, _leaveToMenu, _quit;
     private readonly Button _effectsVolume, _musicVolume, _music, _textSize, _fullscreen, _frameRate, _language, _openControls, _back;
+    private readonly Button[] _gameSettings;
     private readonly GameObject _settingsButton;
     private readonly GameObject _mutedBadge;
     private PauseChoices? _shownChoices;
@@ -93,7 +94,8 @@ public sealed class PauseScreens : IDisposable
         _leaveToMenu = _pause.Entry(3, "pause.menu", () => host.Choose(PauseChoices.LeaveToMenu));
         _quit = _pause.Entry(4, "pause.quit", () => QuitRequested = true);
 
-        _settingsPanel = new Panel(Screens, "Settings", "settings.title", entryCount: 9, tableLines: 0);
+        var gameSettings = controls.Settings;
+        _settingsPanel = new Panel(Screens, "Settings", "settings.title", entryCount: 9 + gameSettings.Count, tableLines: 0);
         _effectsVolume = _settingsPanel.Entry(0, "", () => StepEffectsVolume(1, wrap: true), steps => StepEffectsVolume(steps, wrap: false));
         _musicVolume = _settingsPanel.Entry(1, "", () => StepMusicVolume(1, wrap: true), steps => StepMusicVolume(steps, wrap: false));
         _music = _settingsPanel.Entry(2, "", ToggleMusic, _ => ToggleMusic());
@@ -102,7 +104,13 @@ public sealed class PauseScreens : IDisposable
         _frameRate = _settingsPanel.Entry(5, "", () => StepFrameRate(1), StepFrameRate);
         _language = _settingsPanel.Entry(6, "", () => StepLanguage(1), StepLanguage);
         _openControls = _settingsPanel.Entry(7, "settings.controls", OpenControls);
-        _back = _settingsPanel.Entry(8, "settings.back", CloseSettings);
+        _gameSettings = new Button[gameSettings.Count];
+        for (int i = 0; i < gameSettings.Count; i++)
+        {
+            var setting = gameSettings[i];
+            _gameSettings[i] = _settingsPanel.Entry(8 + i, "", () => Toggle(setting), _ => Toggle(setting));
+        }
+        _back = _settingsPanel.Entry(8 + gameSettings.Count, "settings.back", CloseSettings);
         _controlsPage = new ControlsPage(Screens, this);
 
         _settingsButton = SettingsButton();
@@ -316,6 +324,12 @@ public sealed class PauseScreens : IDisposable
         ShowSettings();
     }
 
+    private void Toggle(GameSetting setting)
+    {
+        setting.Set(_game, !setting.IsOn(_game));
+        ShowSettings();
+    }
+
     private void StepEffectsVolume(int steps, bool wrap)
     {
         _settings.EffectsVolume = SteppedVolume(_settings.EffectsVolume, steps, wrap);
@@ -380,6 +394,11 @@ public sealed class PauseScreens : IDisposable
         Panel.SetLabel(_fullscreen, _settings.Fullscreen ? "settings.fullscreen_on" : "settings.fullscreen_off");
         Panel.SetLabel(_frameRate, "settings.frame_rate", texts.Text(_settings.FrameRateName));
         Panel.SetLabel(_language, "settings.language", texts.Current?.Name ?? Translations.DefaultCode);
+        for (int i = 0; i < _gameSettings.Length; i++)
+        {
+            var setting = _controls.Settings[i];
+            Panel.SetLabel(_gameSettings[i], setting.IsOn(_game) ? setting.OnTextKey : setting.OffTextKey);
+        }
     }
 
     /// <summary>
@@ -447,7 +466,7 @@ public sealed class PauseScreens : IDisposable
     }
 
     /// <summary>Gives an object a box of <paramref name="size"/> whose corner or edge at <paramref name="anchor"/> sits <paramref name="offset"/> from the parent's.</summary>
-    private static GameObject Place(GameObject gameObject, Vector2 anchor, Vector2 offset, Vector2 size)
+    internal static GameObject Place(GameObject gameObject, Vector2 anchor, Vector2 offset, Vector2 size)
     {
         var rect = gameObject.AddComponent<ScreenRect>();
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = anchor;
@@ -457,7 +476,7 @@ public sealed class PauseScreens : IDisposable
     }
 
     /// <summary>A text in the player's language: <paramref name="key"/>'s, or the key itself where the texts have none.</summary>
-    private static Text Label(GameObject parent, string key, float size, Color color, TextAlignment alignment)
+    internal static Text Label(GameObject parent, string key, float size, Color color, TextAlignment alignment)
     {
         var text = parent.World!.CreateObject("Label", parent.Transform).AddComponent<Text>();
         text.Show(key);
@@ -645,7 +664,7 @@ public sealed class PauseScreens : IDisposable
     }
 
     /// <summary>The frame's input as the host read it, handed to the screens' world.</summary>
-    private sealed class FrameInput : ITouchSource
+    internal sealed class FrameInput : ITouchSource
     {
         private readonly List<Touch> _touches = new();
         private ActionFrame _actions;

@@ -24,6 +24,15 @@ public sealed record RunControls(
     Func<World, PauseChoices> ChoicesNow,
     Action<World, PauseChoices> Choose)
 {
+    /// <summary>The game's own settings, which the host's settings screen shows below its own, each on or off.</summary>
+    public IReadOnlyList<GameSetting> Settings { get; init; } = [];
+
     /// <summary>For a game with nothing to pause: never under way, no menu, nothing to choose.</summary>
     public static readonly RunControls None = new(_ => false, _ => false, _ => PauseChoices.None, (_, _) => { });
 }
+
+/// <summary>
+/// A setting of the game's that is on or off, read and set on the game's world; the settings screen shows it by the
+/// keys of its texts for either value.
+/// </summary>
+public sealed record GameSetting(string OnTextKey, string OffTextKey, Func<World, bool> IsOn, Action<World, bool> Set);

@@ -10,8 +10,11 @@ namespace Velmora.Platform.Rendering;
 /// renderer's size and the transform's scale, then its rotation, then its position with the renderer's
 /// offset; what physics moves is drawn between its last two step poses.
 /// </summary>
-/// <remarks><see cref="Source"/> is null for what effects draw (particles).</remarks>
-public readonly record struct MeshDraw(MeshRenderer? Source, MeshShape Shape, Matrix4x4 Model, Color Color);
+/// <remarks>
+/// <see cref="Source"/> is null for what stands for nothing in the world: what effects draw (particles), and the shapes of
+/// <see cref="DrawnOnlyShapes"/>, which may name the <see cref="Look"/> they take (a source's own look wins).
+/// </remarks>
+public readonly record struct MeshDraw(MeshRenderer? Source, MeshShape Shape, Matrix4x4 Model, Color Color, string? Look = null);
 
 /// <summary>
 /// One line of text standing in the world, centred on <see cref="Position"/> and facing the camera,
@@ -31,6 +34,7 @@ public sealed class SceneDrawList
     private readonly List<MeshDraw> _meshes = new();
     private readonly List<WorldTextDraw> _texts = new();
     private readonly List<Matrix4x4> _toMeshSpace = new();
+    private readonly List<DrawnOnlyShapes> _drawnOnly = new();
 
     /// <summary>World texts are fully shown up to this distance from the camera, and gone at <see cref="TextGoneDistance"/>.</summary>
     public const float TextFadeDistance = 30f;
@@ -65,6 +69,7 @@ public sealed class SceneDrawList
         long lastStep = world.PhysicsStepCount - 1;
         float fraction = world.PhysicsStepFraction;
         var components = world.Components;
+        _drawnOnly.Clear();
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -79,9 +84,14 @@ public sealed class SceneDrawList
                 case WorldText { IsActiveAndEnabled: true } text when text.Value.Length > 0:
                     _texts.Add(new WorldTextDraw(text.Value, text.Transform.Position, text.WorldHeight, text.Color));
                     break;
+                case DrawnOnlyShapes { IsActiveAndEnabled: true } drawnOnly:
+                    _drawnOnly.Add(drawnOnly);
+                    break;
             }
         }
         AddSunk(world.Effects, lastStep, fraction);
+        // After the world's own shapes, which they may copy.
+        foreach (var drawnOnly in _drawnOnly) drawnOnly.AddDraws(_meshes);
         // The scene's own labels fade and hide; what effects add (a floating +1) reads over everything.
         ShadeTexts(View.Value.Position);
         world.Effects.AddDraws(_meshes, _texts);

@@ -29,7 +29,7 @@ public sealed partial class World
     public long FrameCount { get; private set; }
 
     /// <summary>Whether <see cref="Step"/> is running a frame now.</summary>
-    internal bool IsInFrame { get; private set; }
+    public bool IsInFrame { get; private set; }
 
     /// <summary>Whether a physics step is running now; <see cref="PhysicsStepCount"/> is then that step's number.</summary>
     internal bool IsInPhysicsStep { get; private set; }

@@ -189,7 +189,7 @@ public sealed class EndingWindowTests(EndingWindowTests.Captures captures) : ICl
     }
 
     /// <summary>The screen box around the unit shape under <paramref name="model"/>, its corners projected, cut to the screen.</summary>
-    private static ScreenRectangle ScreenBox(CameraView view, Matrix4x4 model, int width, int height)
+    internal static ScreenRectangle ScreenBox(CameraView view, Matrix4x4 model, int width, int height)
     {
         float left = width, right = 0f, top = height, bottom = 0f;
         foreach (float x in new[] { -0.5f, 0.5f })

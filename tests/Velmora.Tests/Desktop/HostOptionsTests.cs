@@ -31,6 +31,8 @@ public sealed class HostOptionsTests
         { ["--frames", "3", "--frames", "3"], "--frames is given more than once" },
         { ["--fullscreen"], "unknown argument '--fullscreen'" },
         { ["--replay"], "--replay needs a value" },
+        { ["--replay", "a.json", "--watch", "b.json"], "--replay, --record and --watch each play the game their own way" },
+        { ["--record", "a.json", "--replay", "a.json"], "give one of them" },
         { ["--edit", "5", "--replay", "run.json"], "--edit and --replay do not go together" },
     };
 

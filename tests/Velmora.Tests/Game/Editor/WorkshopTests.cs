@@ -147,6 +147,8 @@ public sealed class WorkshopTests : IDisposable
         Assert.Equal((4, 7), (_store.GetInt("LevelIndex"), _store.GetInt("Money")));
         Assert.Equal(0, _world.Services.Get<LevelManager>()!.Player.Coins);
         Assert.DoesNotContain(_world.Analytics.Events, e => e.Name == "Level Passed");
+        // A test run races no best run and leaves none.
+        Assert.Empty(Directory.GetFiles(_data, "best-*.json"));
 
         Workshop.Close();
         Steps(1);

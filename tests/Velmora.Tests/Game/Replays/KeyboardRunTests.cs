@@ -41,5 +41,8 @@ public sealed class KeyboardRunTests : IDisposable
 
         Assert.Contains("frame 1", error.Message);
         Assert.Contains("Jump", error.Message);
+        // The editor's own actions are actions too.
+        File.WriteAllText(path, """{"seed":1,"levelIndex":0,"screen":[640,480],"frames":[[0.016,{"steer":0,"pressed":"Save, PlayTest"}]],"fingerprints":{}}""");
+        Assert.Equal(InputActions.Save | InputActions.PlayTest, RunRecording.Load(path).Frames[0].Actions.Pressed);
     }
 }

@@ -109,6 +109,11 @@ public sealed class RunReplayTests : IDisposable
     [InlineData("""{ "seed": 1, "levelIndex": 0, "screen": [1280, 720], "frames": [[0.016], 2147483647], "fingerprints": {} }""", "more than")]
     [InlineData("""{ "seed": 1, "levelIndex": 0, "screen": [100000, 100000], "frames": [], "fingerprints": {} }""", "larger than any window")]
     [InlineData("""{ "seed": 1, "levelIndex": 0, "screen": [1280, 2147483647], "frames": [], "fingerprints": {} }""", "larger than any window")]
+    [InlineData("""{ "seed": 1, "levelIndex": 0, "screen": [1280, 720], "frames": [[0.016, {"steer": 0, "pressed": "None", "choice": "Quit"}]], "fingerprints": {} }""", "'Quit' is not a choice")]
+    [InlineData("""{ "seed": 1, "levelIndex": 0, "screen": [1280, 720], "frames": [[0.016]], "fingerprints": {}, "shownFrom": 2 }""", "shown from frame 2")]
+    [InlineData("""{ "seed": 1, "levelIndex": 0, "screen": [1280, 720], "frames": [], "fingerprints": {}, "start": { "ints": {}, "floats": { "Money": 1e39 }, "ghosts": {} } }""", "replay")]
+    [InlineData("""{ "seed": 1, "levelIndex": 0, "screen": [1280, 720], "frames": [], "fingerprints": {}, "start": { "ints": {}, "floats": {}, "ghosts": { "Level-01": "AQAA" } } }""", "too few")]
+    [InlineData("""{ "seed": 1, "levelIndex": 0, "screen": [1280, 720], "frames": [], "fingerprints": {}, "start": { "ints": {} } }""", "it has no \"floats\"")]
     public void A_damaged_replay_file_is_refused_with_an_error_naming_it_and_the_fault(string text, string phrase)
     {
         string path = Path.Combine(_folder.FullName, "damaged.replay.json");

@@ -83,6 +83,8 @@ public sealed class PauseScreensTests
 
         public int LevelIndex => _session.World.Services.Get<LevelManager>()!.LevelIndex;
 
+        public Velmora.Platform.Storage.KeyValueStore Store => _session.World.Store;
+
         public float GameTextScale => _session.World.Ui.TextScale;
 
         public Velmora.Platform.Audio.AudioSystem Audio => _session.World.Audio;
@@ -189,7 +191,8 @@ public sealed class PauseScreensTests
         host.Frame(InputActions.None, new Touch(0, button, TouchPhase.Ended));
         Assert.True(host.Screens.IsSettingsOpen);
         Assert.True(host.Pause.IsPaused);
-        Assert.Equal(["Effects volume: 80%", "Music volume: 80%", "Music: on", "Text size: 100%", "Fullscreen: off", "Frame rate: 60", "Language: English", "Controls", "Back"], host.Screens.ShownEntries);
+        Assert.Equal(["Effects volume: 80%", "Music volume: 80%", "Music: on", "Text size: 100%", "Fullscreen: off", "Frame rate: 60", "Language: English", "Controls",
+            "Best run's ghost: on", "Back"], host.Screens.ShownEntries);
 
         // The focus starts on the effects volume; right steps it up, left twice down; the music's volume is its own.
         host.Frame(InputActions.NavigateRight);
@@ -207,13 +210,17 @@ public sealed class PauseScreensTests
         Assert.Equal((1.1f, 1.1f), (host.Settings.TextScale, host.GameTextScale));
         host.Choose(2);
         Assert.Equal("Frame rate: 120", host.Screens.ShownEntries[5]);
-
         // The next language shows at once on the screens and in the game behind them, and is kept as the player's.
         host.Choose(1);
-        Assert.Equal(["Głośność efektów: 70%", "Głośność muzyki: 90%", "Muzyka: wyłączona", "Rozmiar tekstu: 110%", "Pełny ekran: wyłączony", "Klatki na sekundę: 120", "Język: Polski", "Sterowanie", "Wróć"],
-            host.Screens.ShownEntries);
+        Assert.Equal(["Głośność efektów: 70%", "Głośność muzyki: 90%", "Muzyka: wyłączona", "Rozmiar tekstu: 110%", "Pełny ekran: wyłączony", "Klatki na sekundę: 120", "Język: Polski", "Sterowanie",
+            "Duch najlepszego przejazdu: włączony", "Wróć"], host.Screens.ShownEntries);
         Assert.Equal("pl", host.Settings.Language);
         Assert.Equal("Graj", host.TextOnScreen("menu.play"));
+
+        // The game's own setting is kept with the game's progress.
+        host.Choose(2);
+        Assert.Equal("Duch najlepszego przejazdu: wyłączony", host.Screens.ShownEntries[8]);
+        Assert.False(Velmora.Replays.BestRunGhost.IsShown(host.Store));
 
         host.Frame(InputActions.Back);
         Assert.False(host.Screens.IsSettingsOpen);
