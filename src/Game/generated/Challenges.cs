@@ -5,6 +5,7 @@ using Velmora.Platform.Content;
 using Velmora.Platform.Diagnostics;
 using Velmora.Platform.Scene;
 using Velmora.Platform.UI;
+using Velmora.Replays;
 using Velmora.UI;
 
 namespace Velmora.Levels.Generated;
@@ -124,6 +125,8 @@ public sealed partial class Challenges : Component
     private void Prepare(Challenge challenge, Task<GeneratedLevel?> level)
     {
         if (_preparing is not null) return;
+        // The level starts whenever the worker is done, a moment no recording of the game holds.
+        World.Services.Get<SessionRecorder>()?.StopKeeping("a daily or endless level was asked for");
         _preparingFor = challenge;
         _preparing = level;
         _status.Show(CheckingKey);

@@ -80,6 +80,8 @@ public sealed class ChallengeTests : IDisposable
             Assert.Equal(2, levels.LevelIndex);
             var best = world.Services.Get<ChallengeSetup>()!.Records.BestOn(Day)!.Value;
             Assert.Equal((true, coinsWon), (best.Won, best.Coins));
+            // The day's best run is the ghost of the day's next run.
+            Assert.NotNull(world.Services.Get<Velmora.Replays.BestRuns>()!.Best("Daily-2027-01-04"));
             Assert.True(coinsWon > 0);
         }
         var progress = KeyValueStore.Open(_data.FullName, GameStartup.App.SaveFileName);
@@ -134,6 +136,18 @@ public sealed class ChallengeTests : IDisposable
         Assert.Equal(state, Flow(world).ActiveState!.StateName);
         Assert.Equal(runCoins, Levels(world).Player.Coins);
         Assert.Equal(choice == PauseChoices.RestartLevel, ChallengesOf(world).IsPlaying);
+    }
+
+    [Fact]
+    public void Asking_for_a_generated_level_stops_the_keeping_of_runs_to_watch_back()
+    {
+        using var session = Start();
+        var world = session.World;
+        var recorder = new Velmora.Replays.SessionRecorder(world, new ScriptedTouches(), 5);
+
+        Choose(world, c => c.EndlessButton!);
+
+        Assert.NotNull(recorder.StoppedBecause);
     }
 
     [Fact]
