@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.GameStream;
 using Velmora.Levels.Endings.SimpleEnding;
 using Velmora.Levels.PickUps;
+using Velmora.Platform.Content;
 using Velmora.Platform.Scene;
 using Velmora.PlayerFeatures;
 
@@ -21,7 +22,8 @@ public abstract partial class AbstractEnding : Component
     private readonly Dictionary<Pizza, PizzaMarker> _markers = new();
     private Action<PizzaMarker>? _onMarkerUpdate;
     private bool _areZoneInitialized;
-    [SceneField] private float _endingTime = 5f;
+    // Past a minute the result screen would seem never to come.
+    [SceneField, InRange(0, 60)] private float _endingTime = 5f;
     [SceneField(Required = true)] private PizzaMarker _pizzaMarkerPrefab;
     [SceneField] private AbstractRewardZone? _rewardZonePrefab;
     [SceneField] private Vector3 _rewardMarkerOffset = Vector3.One;

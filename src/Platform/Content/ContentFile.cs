@@ -116,9 +116,12 @@ internal sealed partial class ContentFile(string file, LoadSession session)
         _objectLocations[gameObject] = location;
         ReadPose(gameObject, data, location);
         var componentTypes = new Dictionary<Type, string>();
+        int colliders = 0;
         foreach (var (componentData, componentLocation) in Items(data, "components", location))
         {
             var type = ReadComponent(gameObject, componentData, componentLocation).GetType();
+            if (type.IsAssignableTo(typeof(Collider)) && ++colliders > ContentLimits.MaxCollidersPerObject)
+                throw Error(componentLocation, $"the object has more than {ContentLimits.MaxCollidersPerObject} colliders, the most one object may carry");
             // Colliders add up to one shape of the object's body. Anything else is found by its type, so a
             // second one would go unseen or act twice on every event.
             if (!type.IsAssignableTo(typeof(Collider)) && !componentTypes.TryAdd(type, componentLocation))

@@ -12,6 +12,12 @@ public static class ContentLimits
     /// <summary>Items in any one list (objects, components, children, list fields); the longest in the game holds 26.</summary>
     public const int MaxListItems = 1000;
 
+    /// <summary>
+    /// Colliders on one object; the game's own carry one or two. Hundreds on each pizza of a level would have the
+    /// physics meet every one with every other, frame after frame.
+    /// </summary>
+    public const int MaxCollidersPerObject = 32;
+
     /// <summary>Objects in one file, far above any hand-made content file.</summary>
     public const int MaxObjectsPerFile = 10_000;
 

@@ -258,6 +258,18 @@ public sealed partial class ContentLoaderTests : IDisposable
         Assert.StartsWith(location.Length == 0 ? $"{file}: " : $"{file}: {location}: ", error.Message);
     }
 
+    [Fact]
+    public void An_object_with_more_colliders_than_one_may_carry_is_refused_at_the_first_too_many()
+    {
+        string colliders = string.Join(", ", Enumerable.Repeat("""{ "type": "BoxCollider" }""", ContentLimits.MaxCollidersPerObject + 1));
+        Write("scene.json", $$"""{ "objects": [ { "name": "A", "components": [ {{colliders}} ] } ] }""");
+
+        var error = Assert.Throws<ContentException>(() => Loader().LoadScene("scene.json"));
+
+        Assert.Equal($"objects[0].components[{ContentLimits.MaxCollidersPerObject}]", error.Location);
+        Assert.Contains("colliders, the most one object may carry", error.Message);
+    }
+
     [Theory]
     [InlineData("missing.json", "file not found")]
     [InlineData("../props/crate.json", "must stay inside the content folder")]
