@@ -46,6 +46,15 @@ public static class PlayRules
                 yield return $"the finish's trigger {Format(line.Min)} to {Format(line.Max)} lies beside the runner's way from {Format(spawn)}";
             else if (line.Centre with { Y = line.Min.Y } is var foot && !ground.Any(box => IsGroundUnder(box, foot)))
                 yield return $"the finish at {Format(foot)} is not on the track: no solid box lies under it for the runner to get there on";
+            // A solid box as wide as the finish, standing on the road between the spawn and the finish, stops the runner for good.
+            foreach (var wall in root.GetComponentsInActiveDescendants<BoxCollider>())
+            {
+                if (wall.IsTrigger || !wall.Enabled) continue;
+                var box = ColliderBounds.Of(wall);
+                if (box.Max.Y > spawn.Y + GroundAboveSpawn && box.Min.Y < spawn.Y + RunnerHeight && box.Min.X <= line.Min.X && box.Max.X >= line.Max.X
+                    && box.Max.Z > spawn.Z && box.Min.Z < line.Min.Z)
+                    yield return $"'{wall.GameObject.Name}' is a solid box {Format(box.Min)} to {Format(box.Max)} across the whole way to the finish, which the runner cannot pass";
+            }
         }
 
         foreach (var pizza in root.GetComponentsInActiveDescendants<Pizza>())

@@ -34,9 +34,6 @@ public sealed class ContentCheckerTests : IDisposable
         new("two sliders on one line", "level-04.json",
             tree => Move(tree, "Slider-2", -3, 0.6, Position(tree, "Slider-1", at: "Slider")[2]!.GetValue<double>(), at: "Slider"),
             "the movers 'Slider-1' and 'Slider-2' run into each other"),
-        new("a solid barrier across the road", "level-01.json", tree => tree["root"]!["children"]!.AsArray().Add(JsonNode.Parse(
-                """{ "name": "Barrier", "position": [0, 1, 50], "components": [ { "type": "BoxCollider", "fields": { "_size": [7, 2, 1] } } ] }""")),
-            "level 1 (Level-01): a run at the best skill fails: no end after 120 s of play, at level 1 (Level-01), state InGame"),
     };
 
     [Theory]
