@@ -19,6 +19,7 @@ public static class PlayRules
 {
     // The runner stands this tall on its spawn point, and the road's top may lie this far below it.
     private const float RunnerHeight = 1.9f;
+    private const float RunnerHalfWidth = 0.5f;
     private const float GroundBelowSpawn = 1f;
     private const float GroundAboveSpawn = 0.5f;
 
@@ -44,8 +45,12 @@ public static class PlayRules
                 yield return string.Create(CultureInfo.InvariantCulture, $"the finish's trigger (z {line.Min.Z:0.##} to {line.Max.Z:0.##}) is not ahead of the spawn point at z {spawn.Z:0.##}");
             else if (spawn.X < line.Min.X || spawn.X > line.Max.X || spawn.Y + RunnerHeight < line.Min.Y || spawn.Y > line.Max.Y)
                 yield return $"the finish's trigger {Format(line.Min)} to {Format(line.Max)} lies beside the runner's way from {Format(spawn)}";
-            else if (line.Centre with { Y = line.Min.Y } is var foot && !ground.Any(box => IsGroundUnder(box, foot)))
+            else if (line.Centre with { Y = line.Min.Y } is var foot && ground.FirstOrDefault(box => IsGroundUnder(box, foot)) is not { Half.X: > 0f } road)
                 yield return $"the finish at {Format(foot)} is not on the track: no solid box lies under it for the runner to get there on";
+            // The last stretch runs straight on wherever the runner is: a finish narrower than the road lets it pass by.
+            else if (line.Min.X > road.Min.X + RunnerHalfWidth || line.Max.X < road.Max.X - RunnerHalfWidth)
+                yield return string.Create(CultureInfo.InvariantCulture,
+                    $"the finish's trigger spans x {line.Min.X:0.##} to {line.Max.X:0.##}, narrower than the road's {road.Min.X:0.##} to {road.Max.X:0.##}: a runner to one side passes it by");
             // A solid box as wide as the finish, standing on the road between the spawn and the finish, stops the runner for good.
             foreach (var wall in root.GetComponentsInActiveDescendants<BoxCollider>())
             {

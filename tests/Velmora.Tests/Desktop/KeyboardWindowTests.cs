@@ -51,8 +51,8 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : IDisposable
         }
         finally
         {
-            // The pointer is the whole display's: a button left down would press into the next window on it.
-            Xdotool.Run(host.Display, "mouseup", "1");
+            // The pointer and keys are the whole display's: a button or key left down would press into the next window on it.
+            Xdotool.Run(host.Display, "mouseup", "1", "keyup", "Left", "Right");
         }
         string log = File.ReadAllText(Path.Combine(data, LogFile.FileName));
         // These runs go by the clock: a failure on a loaded machine is told apart by what the game logged meanwhile.
@@ -95,8 +95,9 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : IDisposable
         var play = ShippedMenu.PlayButton();
 
         var (right, left) = HostProcess.SideBySide(
-            () => Play("right", _ => [.. Press("space"), .. InGame, .. Press("Right", 0.8)]),
-            () => Play("left", _ => [.. Press("space"), .. InGame, .. Press("Left", 0.8)]));
+            // Captured with the key still held: steered aside past the first pizzas, the run is lost at the first wall.
+            () => Play("right", _ => [.. Press("space"), .. InGame, "keydown", "Right", "sleep", "0.8"]),
+            () => Play("left", _ => [.. Press("space"), .. InGame, "keydown", "Left", "sleep", "0.8"]));
 
         foreach (var run in new[] { right, left })
         {

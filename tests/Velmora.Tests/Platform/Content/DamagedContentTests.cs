@@ -72,6 +72,8 @@ public sealed class DamagedContentTests : IDisposable
             tree => { Set(Object(tree, "SpawnPoint")["position"]!, new JsonArray(999_999, 0, 0)); return Fields(tree, "Level"); }, "not on the track"),
         new("the finish a million units down a road that ends long before", "levels/level-12.json",
             tree => { Set(Object(tree, "Finish")["position"]![2]!, 999_999); return Fields(tree, "Level"); }, "the finish at (0, 0.01, 999999) is not on the track"),
+        new("the finish turned across the road, a trigger narrower than it", "levels/level-18.json",
+            tree => { Object(tree, "Finish")["rotation"] = new JsonArray(0, 80, 0); return Fields(tree, "Level"); }, "narrower than the road's"),
         new("a solid barrier across the road", "levels/level-01.json",
             tree => { tree["root"]!["children"]!.AsArray().Add(JsonNode.Parse("""{ "name": "Barrier", "position": [0, 1, 50], "components": [ { "type": "BoxCollider", "fields": { "_size": [7, 2, 1] } } ] }""")); return Fields(tree, "Level"); },
             "'Barrier' is a solid box (-3.5, 0, 49.5) to (3.5, 2, 50.5) across the whole way to the finish"),
