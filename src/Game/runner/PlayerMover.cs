@@ -9,8 +9,11 @@ namespace Velmora.PlayerFeatures;
 /// Drives the runner's body: a constant forward speed and, while steering, a sideways speed that pulls
 /// the body towards the x the finger's drag asks for. The game states choose the mode through the flags.
 /// </summary>
-public sealed partial class PlayerMover : Component
+public sealed partial class PlayerMover : Component, IContentChecked
 {
+    // The runner meets the road's pickups, obstacles and finish through its box, which must stand about its feet.
+    private const float FarthestColliderCentre = 5f;
+
     private Vector3 _forwardSpeedVector;
     // Until a touch is handled the runner drifts right at one side length per second.
     private Vector3 _sideSpeedVector;
@@ -109,4 +112,10 @@ public sealed partial class PlayerMover : Component
     }
 
     private void OnMoveEnded() => _sideSpeedVector = Vector3.Zero;
+
+    public string? FindContentProblem() =>
+        GetComponent<BoxCollider>() is { } box && box.Center.Length() > FarthestColliderCentre
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"the runner's box collider is centred {box.Center.Length():0.##} units from the runner, more than {FarthestColliderCentre}: it would never meet what lies on the road")
+            : null;
 }
