@@ -29,7 +29,8 @@ public static class PlayRules
         var root = level.GameObject;
         if (level.SpawnPointTransform is not { } spawnPoint || level.Finish is not { } finish) yield break;
         var spawn = spawnPoint.Position;
-        var ground = root.GetComponentsInActiveDescendants<BoxCollider>().Where(collider => !collider.IsTrigger).Select(ColliderBounds.Of).ToList();
+        var solids = root.GetComponentsInActiveDescendants<BoxCollider>().Where(collider => !collider.IsTrigger).ToList();
+        var ground = solids.Select(ColliderBounds.Of).ToList();
         if (!ground.Any(box => IsGroundUnder(box, spawn)))
             yield return $"the spawn point at {Format(spawn)} is not on the track: no solid box lies under it";
         if (level.Ending is null) yield return "the level has no ending, so a run that crosses the finish never ends";
@@ -52,10 +53,10 @@ public static class PlayRules
                 yield return string.Create(CultureInfo.InvariantCulture,
                     $"the finish's trigger spans x {line.Min.X:0.##} to {line.Max.X:0.##}, narrower than the road's {road.Min.X:0.##} to {road.Max.X:0.##}: a runner to one side passes it by");
             // A solid box as wide as the finish, standing on the road between the spawn and the finish, stops the runner for good.
-            foreach (var wall in root.GetComponentsInActiveDescendants<BoxCollider>())
+            for (int i = 0; i < solids.Count; i++)
             {
-                if (wall.IsTrigger || !wall.Enabled) continue;
-                var box = ColliderBounds.Of(wall);
+                var (wall, box) = (solids[i], ground[i]);
+                if (!wall.Enabled) continue;
                 if (box.Max.Y > spawn.Y + GroundAboveSpawn && box.Min.Y < spawn.Y + RunnerHeight && box.Min.X <= line.Min.X && box.Max.X >= line.Max.X
                     && box.Max.Z > spawn.Z && box.Min.Z < line.Min.Z)
                     yield return $"'{wall.GameObject.Name}' is a solid box {Format(box.Min)} to {Format(box.Max)} across the whole way to the finish, which the runner cannot pass";
